@@ -187,3 +187,11 @@ def write(group, name, w, h, body, defs=""):
     with open(p, "w", encoding="utf-8") as fh:
         fh.write(doc(w, h, body, defs))
     return p
+
+
+def puff(circles, fill, stroke="auto", sw=SW):
+    """Overlapping circles merged into one soft silhouette with a single outline."""
+    o = outline(fill) if stroke == "auto" else stroke
+    out = "".join(circle(x, y, r, fill, o, sw) for x, y, r in circles)
+    out += "".join(circle(x, y, r - sw / 2.0, fill, None, 0) for x, y, r in circles)
+    return g(out)
