@@ -1,0 +1,319 @@
+#!/usr/bin/env python3
+"""Renders the book's music: the title-menu piece, the Word Round-Up piece and
+the page music, as seamless loops, into content/Resources/Sounds/BackGroundSound/.
+
+Four original tunes are written out below as notes and chords. Each is rendered
+by additive synthesis (marimba, music box, celesta, harp, soft flute and pad
+voices) into a buffer exactly as long as the tune; notes that ring past the end
+continue at the start, and the reverb is taken from the second of two passes,
+so the end flows into the beginning without a seam. Pages share a few
+arrangements of the tunes (see PAGE_MUSIC).
+
+Usage: python3 tools/audio/make_music.py [--only NAME ...] [--jobs N]
+"""
+
+import argparse
+import os
+import random
+import sys
+from concurrent.futures import ProcessPoolExecutor
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import synth  # noqa: E402
+from synth import SR, freq_of, midi  # noqa: E402
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+OUT_DIR = os.path.join(ROOT, "content", "Resources", "Sounds", "BackGroundSound")
+
+# ------------------------------------------------------------------ voices
+
+
+def marimba(f, dur):
+    return synth.decaying_partials(
+        f, [(1.0, 1.0, 2.0 + f / 450.0), (3.93, 0.28, 9.0 + f / 120.0),
+            (9.2, 0.05, 30.0)], 2.2, attack=0.004)
+
+
+def music_box(f, dur):
+    return synth.decaying_partials(
+        f, [(1.0, 1.0, 1.1 + f / 1500.0), (2.0, 0.10, 3.0), (6.27, 0.16, 7.0),
+            (17.55, 0.03, 18.0)], 3.0, attack=0.002)
+
+
+def celesta(f, dur):
+    return synth.decaying_partials(
+        f, [(1.0, 1.0, 1.6), (2.76, 0.30, 4.0), (5.40, 0.10, 9.0),
+            (8.93, 0.03, 14.0)], 2.5, attack=0.002)
+
+
+def harp(f, dur):
+    return synth.decaying_partials(
+        f, [(n, 1.0 / n ** 1.6, 1.4 + 1.3 * n) for n in range(1, 7)], 2.5,
+        attack=0.003)
+
+
+def flute(f, dur):
+    return synth.sustained(f, [(1, 1.0), (2, 0.12), (3, 0.05)], max(0.1, dur * 0.92),
+                           attack=0.07, release=0.18, vibrato=(5.0, 0.004, 0.3))
+
+
+def pad(f, dur):
+    return synth.sustained(f, [(1, 1.0), (2, 0.22), (3, 0.06)], dur,
+                           attack=0.6, release=1.2, detune=0.0025)
+
+
+def bass(f, dur):
+    return synth.decaying_partials(f, [(1.0, 1.0, 1.8), (2.0, 0.25, 4.0),
+                                       (3.0, 0.06, 8.0)], 2.5, attack=0.008)
+
+
+VOICES = {"marimba": marimba, "music_box": music_box, "celesta": celesta,
+          "harp": harp, "flute": flute, "pad": pad, "bass": bass}
+
+# ------------------------------------------------------------------- tunes
+# Melodies: "NOTE/beats" tokens, "r" is a rest, "|" separates bars (checked).
+# Chords: one entry per bar; two chords in one bar share it equally.
+
+TUNES = {
+    # Title menu: a bright, welcoming tune in C major.
+    "sunny": dict(
+        bpm=92, meter=4,
+        chords="C | Am | F | G | C | Am | Dm G | C | F | G | Em | Am | F | G | C | G",
+        melody="""E5/1 G5/1 E5/1 C5/1 | C5/1.5 D5/0.5 E5/1 C5/1 | F5/1 A5/1 G5/1 F5/1 |
+                  E5/1 D5/2 r/1 | E5/1 G5/1 C6/1 G5/1 | A5/1.5 G5/0.5 E5/2 |
+                  D5/1 F5/1 B4/1 D5/1 | C5/3 r/1 | A5/1 A5/0.5 G5/0.5 F5/1 A5/1 |
+                  G5/1.5 F5/0.5 D5/2 | E5/1 G5/1 B5/1 G5/1 | A5/2 E5/2 |
+                  F5/1 E5/0.5 F5/0.5 A5/1 F5/1 | G5/1 D5/1 B4/1 D5/1 |
+                  C5/1 E5/1 G5/1 E5/1 | D5/2 B4/1 D5/1"""),
+    # Word Round-Up: a cheerful little waltz in G major.
+    "waltz": dict(
+        bpm=108, meter=3,
+        chords="""G | G | C | C | D | D | G | G | Em | Em | C | C | Am | Am | D | D |
+                  G | G | C | C | D | D | G | D""",
+        melody="""D5/1 G5/1 B5/1 | A5/1 G5/2 | E5/1 G5/1 C6/1 | E5/2 r/1 |
+                  F#5/1 A5/1 D6/1 | C6/1 A5/2 | B5/1 A5/1 G5/1 | G5/2 r/1 |
+                  B5/1 G5/1 E5/1 | G5/1 F#5/1 E5/1 | E5/1 G5/1 C6/1 | B5/1 G5/2 |
+                  A5/1 C6/1 A5/1 | E5/3 | F#5/1 A5/1 F#5/1 | D5/2 r/1 |
+                  D5/1 G5/1 B5/1 | D6/1 B5/2 | C6/1 B5/1 A5/1 | G5/1 E5/2 |
+                  F#5/1 G5/1 A5/1 | D6/1 C6/1 A5/1 | G5/3 | A5/1 F#5/1 D5/1"""),
+    # Pages: an easy-going walking tune in F major.
+    "stroll": dict(
+        bpm=84, meter=4,
+        chords="F | Dm | Bb | C | F | Dm | Gm C | F | Bb | F | Gm | C | Dm | Bb | Gm | C",
+        melody="""C5/1 F5/1 A5/1 G5/1 | F5/1.5 E5/0.5 D5/2 | D5/1 F5/1 Bb5/1 A5/1 |
+                  G5/3 r/1 | A5/1 G5/1 F5/1 A5/1 | D6/1.5 C6/0.5 A5/2 |
+                  Bb5/1 G5/1 E5/1 G5/1 | F5/3 r/1 | D5/1 F5/1 Bb5/2 |
+                  A5/1 F5/1 C5/2 | Bb4/1 D5/1 G5/1 F5/1 | E5/2 G5/2 |
+                  F5/1 A5/1 D6/1 A5/1 | Bb5/1.5 A5/0.5 F5/2 | G5/1 Bb5/1 A5/1 G5/1 |
+                  E5/2 C5/2"""),
+    # Pages: a slow, dreamy lullaby in D major.
+    "lullaby": dict(
+        bpm=72, meter=3,
+        chords="D | Bm | G | A | D | Bm | Em | A | G | D | Em | Bm | G | D | Em | A",
+        melody="""F#5/2 A5/1 | F#5/1 D5/2 | G5/2 B5/1 | A5/2 E5/1 | F#5/2 A5/1 |
+                  D6/2 B5/1 | B5/1 G5/1 E5/1 | A5/2 C#5/1 | D5/2 G5/1 | F#5/2 A5/1 |
+                  G5/1 F#5/1 E5/1 | F#5/2 D5/1 | B5/2 G5/1 | A5/2 F#5/1 |
+                  E5/1 G5/1 B5/1 | A5/1 G5/1 E5/1"""),
+}
+
+# Arrangements: a tune, a transposition, its voices and its loudness (RMS dBFS).
+ARRANGEMENTS = {
+    "menu":      dict(tune="sunny", lead="music_box", acc="marimba", style="arp4",
+                      pad=True, sparkle=True, level=-18.0),
+    "roundup":   dict(tune="waltz", lead="marimba", acc="marimba", style="waltz",
+                      pad=False, sparkle=True, level=-18.0),
+    "sunny_b":   dict(tune="sunny", transpose=2, lead="marimba", acc="harp",
+                      style="arp8", pad=True, sparkle=False, level=-20.0),
+    "waltz_b":   dict(tune="waltz", transpose=-2, lead="music_box", acc="harp",
+                      style="waltz", pad=True, sparkle=False, level=-20.0),
+    "stroll_a":  dict(tune="stroll", lead="music_box", acc="marimba", style="arp8",
+                      pad=True, sparkle=False, level=-20.0),
+    "stroll_b":  dict(tune="stroll", lead="flute", acc="harp", style="arp4",
+                      pad=False, sparkle=True, level=-20.0),
+    "lullaby_a": dict(tune="lullaby", lead="music_box", acc="harp", style="arp3",
+                      pad=True, sparkle=False, level=-20.0),
+    "lullaby_b": dict(tune="lullaby", lead="flute", acc="celesta", style="arp3",
+                      pad=True, sparkle=False, level=-20.0),
+}
+
+# Which arrangement each music file uses.
+MUSIC_FILES = {"MUS_Menu": "menu", "MUS_Roundup": "roundup"}
+PAGE_MUSIC = ["stroll_a", "stroll_a", "stroll_a",      # pages 1-3
+              "sunny_b", "sunny_b", "sunny_b",         # pages 4-6
+              "waltz_b", "waltz_b", "waltz_b",         # pages 7-9
+              "stroll_b", "stroll_b", "stroll_b",      # pages 10-12
+              "lullaby_b", "lullaby_b", "lullaby_b",   # pages 13-15
+              "lullaby_a", "lullaby_a", "lullaby_a"]   # pages 16-18
+for _page, _arr in enumerate(PAGE_MUSIC, start=1):
+    MUSIC_FILES["SFX_Page_MUS_%d" % _page] = _arr
+
+GAINS = {"lead": 1.0, "acc": 0.42, "bass": 0.55, "pad": 0.16, "sparkle": 0.22}
+
+# ----------------------------------------------------------------- parsing
+
+
+def parse_chord(sym, transpose):
+    root = sym[0]
+    rest = sym[1:]
+    if rest[:1] in ("#", "b"):
+        root += rest[0]
+        rest = rest[1:]
+    third = 3 if rest.startswith("m") else 4
+    r = midi(root + "3") + transpose
+    while r > midi("B3"):
+        r -= 12
+    return [r, r + third, r + 7]
+
+
+def parse_chords(text, meter, transpose):
+    """-> list of (start beat, length in beats, triad midi list)."""
+    out = []
+    for bar, cell in enumerate(c.strip() for c in text.split("|")):
+        syms = cell.split()
+        length = meter / len(syms)
+        for k, sym in enumerate(syms):
+            out.append((bar * meter + k * length, length, parse_chord(sym, transpose)))
+    return out
+
+
+def parse_melody(text, meter, transpose):
+    notes = []
+    beat = 0.0
+    for bar, cell in enumerate(text.split("|")):
+        bar_beats = 0.0
+        for tok in cell.split():
+            name, length = tok.split("/")
+            length = float(length)
+            if name != "r":
+                notes.append((beat, length, midi(name) + transpose))
+            beat += length
+            bar_beats += length
+        if abs(bar_beats - meter) > 1e-9:
+            raise ValueError("bar %d has %g beats, expected %d" % (bar + 1, bar_beats, meter))
+    return notes, beat
+
+# ---------------------------------------------------------- accompaniment
+
+
+def accompaniment(chords, style, meter):
+    """-> (acc notes, bass notes), each (beat, length, midi, velocity)."""
+    acc, low = [], []
+    for start, length, (r, t, f) in chords:
+        low.append((start, length, r - 12, 1.0))
+        if style == "waltz":
+            for b in range(1, int(length)):
+                for m in (t + 12, f + 12, r + 12):
+                    acc.append((start + b, 1.0, m, 0.55))
+        elif style == "arp4":
+            pattern = [t + 12, f, r + 12, f]
+            for b in range(int(length)):
+                acc.append((start + b, 1.0, pattern[b % 4], 0.8 if b else 0.9))
+        elif style == "arp3":
+            pattern = [r + 12, f, t + 12, f + 12, t + 12, f]
+            for k in range(int(length * 2)):
+                acc.append((start + k * 0.5, 0.5, pattern[k % 6], 0.6 if k % 2 else 0.75))
+        elif style == "arp8":
+            pattern = [r, f, r + 12, t + 12, f + 12, t + 12, r + 12, f]
+            for k in range(int(length * 2)):
+                m = pattern[k % 8]
+                acc.append((start + k * 0.5, 0.5, m, 0.55 if k % 2 else 0.7))
+        else:
+            raise ValueError(style)
+    return acc, low
+
+
+def sparkles(chords, meter, seed):
+    """A few high celesta notes on chord tones, every other bar."""
+    rnd = random.Random(seed)
+    out = []
+    bars = {}
+    for start, length, triad in chords:
+        bars.setdefault(int(start // meter), (start, triad))
+    for bar, (start, triad) in sorted(bars.items()):
+        if bar % 2 == 1:
+            m = rnd.choice(triad) + 36
+            out.append((start + meter - 1 + rnd.choice((0.0, 0.5)), 1.0, m, 0.8))
+    return out
+
+# --------------------------------------------------------------- rendering
+
+
+def render(arr_name):
+    arr = ARRANGEMENTS[arr_name]
+    tune = TUNES[arr["tune"]]
+    tr = arr.get("transpose", 0)
+    meter, bpm = tune["meter"], tune["bpm"]
+    melody, beats = parse_melody(tune["melody"], meter, tr)
+    chords = parse_chords(tune["chords"], meter, tr)
+    if abs(chords[-1][0] + chords[-1][1] - beats) > 1e-9:
+        raise ValueError("%s: chords and melody differ in length" % arr["tune"])
+    spb = 60.0 / bpm
+    total = int(round(beats * spb * SR))
+    buf = [0.0] * total
+    rnd = random.Random(arr_name)
+    cache = {}
+
+    def play(voice, notes, gain):
+        fn = VOICES[voice]
+        for beat, length, m, vel in notes:
+            key = (voice, m, round(length, 3))
+            if key not in cache:
+                cache[key] = fn(freq_of(m), length * spb)
+            human = 1.0 + rnd.uniform(-0.06, 0.06)
+            synth.mix_into(buf, cache[key], int(round(beat * spb * SR)),
+                           gain * vel * human, wrap=True)
+
+    lead = [(b, l, m, 1.0 if (b % meter) == 0 else 0.88) for b, l, m in melody]
+    play(arr["lead"], lead, GAINS["lead"])
+    acc, low = accompaniment(chords, arr["style"], meter)
+    play(arr["acc"], acc, GAINS["acc"])
+    play("bass", low, GAINS["bass"])
+    if arr["pad"]:
+        for start, length, triad in chords:
+            play("pad", [(start, length, m + 12, 1.0) for m in triad], GAINS["pad"])
+    if arr["sparkle"]:
+        play("celesta", sparkles(chords, meter, arr_name), GAINS["sparkle"])
+
+    # Two passes through the reverb; the second one already carries the tail
+    # of the end, so it loops without a seam.
+    wet = synth.sox_reverb(buf + buf, reverberance=45, hf_damping=55, room=70, wet_db=-4)
+    loop = wet[total:2 * total]
+    loop = synth.highpass(loop + loop, 45.0)[total:]  # keep it free of rumble, loop-safe
+    loop = synth.normalize_rms(loop, arr["level"], peak_ceiling_dbfs=-3.0)
+    return loop
+
+
+def build(arr_name, files):
+    loop = render(arr_name)
+    info = []
+    for name in files:
+        path = os.path.join(OUT_DIR, name + ".ogg")
+        synth.encode_ogg(loop, path, quality=3)
+        info.append((name, len(loop) / SR, os.path.getsize(path),
+                     synth.db(synth.rms(loop)), synth.db(synth.peak(loop))))
+    return arr_name, info
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
+    ap.add_argument("--only", nargs="*", help="music file names to rebuild (default: all)")
+    ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
+    args = ap.parse_args()
+    synth.require_tools("oggenc", "sox")
+    wanted = MUSIC_FILES if not args.only else {n: MUSIC_FILES[n] for n in args.only}
+    by_arr = {}
+    for name, arr in wanted.items():
+        by_arr.setdefault(arr, []).append(name)
+    print("rendering %d arrangement(s) for %d file(s) into %s" % (
+        len(by_arr), len(wanted), os.path.relpath(OUT_DIR, ROOT)))
+    with ProcessPoolExecutor(max_workers=max(1, args.jobs)) as pool:
+        futures = [pool.submit(build, a, f) for a, f in sorted(by_arr.items())]
+        for fut in futures:
+            arr_name, info = fut.result()
+            for name, secs, size, r, p in info:
+                print("  %-18s %-10s %5.1f s %7.1f KB  rms %5.1f dBFS  peak %5.1f dBFS"
+                      % (name, arr_name, secs, size / 1024.0, r, p), flush=True)
+
+
+if __name__ == "__main__":
+    main()
