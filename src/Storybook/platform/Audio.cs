@@ -1,0 +1,236 @@
+using System.Buffers.Binary;
+
+namespace Storybook.Platform;
+
+/// <summary>A sound file. Its length is read from the file header, so it is known without a sound device.</summary>
+public sealed class AudioClip : Asset
+{
+    public float length { get; internal set; }
+    public int frequency { get; internal set; }
+    public int channels { get; internal set; }
+    /// <summary>What the audio backend keeps for the clip (decoded sound, stream).</summary>
+    public object backendHandle;
+
+    /// <summary>A clip that exists only in memory, with a given length (tests).</summary>
+    public static AudioClip Create(string name, float length) =>
+        new() { name = name, resourcePath = name, length = length, frequency = 22050, channels = 1 };
+
+    internal static Asset FromFile(string file)
+    {
+        var clip = new AudioClip();
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        bool ok = ext == ".wav" ? ReadWav(file, clip) : ReadOgg(file, clip);
+        if (!ok)
+        {
+            Log.System($"Sound '{file}' is not a readable {ext} file");
+            return null;
+        }
+        return clip;
+    }
+
+    protected internal override void ReleaseBackend()
+    {
+        if (backendHandle != null) Engine.Current?.Backends.Audio.Release(this);
+        backendHandle = null;
+    }
+
+    static bool ReadWav(string file, AudioClip clip)
+    {
+        using var fs = File.OpenRead(file);
+        using var br = new BinaryReader(fs);
+        if (fs.Length < 12 || new string(br.ReadChars(4)) != "RIFF") return false;
+        br.ReadInt32();
+        if (new string(br.ReadChars(4)) != "WAVE") return false;
+        int byteRate = 0;
+        while (fs.Position + 8 <= fs.Length)
+        {
+            string id = new string(br.ReadChars(4));
+            int size = br.ReadInt32();
+            if (id == "fmt ")
+            {
+                br.ReadInt16();
+                clip.channels = br.ReadInt16();
+                clip.frequency = br.ReadInt32();
+                byteRate = br.ReadInt32();
+                fs.Position += size - 12;
+            }
+            else if (id == "data")
+            {
+                if (byteRate <= 0) return false;
+                clip.length = (float)((double)size / byteRate);
+                return true;
+            }
+            else fs.Position += size + (size & 1);
+        }
+        return false;
+    }
+
+    /// <summary>Ogg Vorbis: sample rate from the identification header, sample count from the
+    /// granule position of the last page.</summary>
+    static bool ReadOgg(string file, AudioClip clip)
+    {
+        var data = File.ReadAllBytes(file);
+        if (data.Length < 58 || data[0] != 'O' || data[1] != 'g' || data[2] != 'g' || data[3] != 'S') return false;
+        int segs = data[26];
+        int p = 27 + segs;
+        if (p + 16 > data.Length || data[p] != 1 || data[p + 1] != 'v') return false;
+        clip.channels = data[p + 11];
+        clip.frequency = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(p + 12));
+        if (clip.frequency <= 0) return false;
+        for (int i = data.Length - 27; i >= 0; i--)
+        {
+            if (data[i] == 'O' && data[i + 1] == 'g' && data[i + 2] == 'g' && data[i + 3] == 'S')
+            {
+                long granule = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i + 6));
+                if (granule < 0) continue;
+                clip.length = (float)((double)granule / clip.frequency);
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>The global audio pause.</summary>
+public static class AudioListener
+{
+    static bool paused;
+
+    public static bool pause
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            var e = Engine.Current;
+            if (e == null) return;
+            e.Backends.Audio.SetPaused(value);
+            foreach (var s in AudioSource.Live(e)) s.OnGlobalPause(value);
+        }
+    }
+
+    internal static void ResetPause() => paused = false;
+}
+
+/// <summary>
+/// Plays clips. Whether a source is playing follows engine time (start, clip length, loop, pause),
+/// so the story keeps the same time with or without a sound device.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip clip;
+    public bool loop;
+    public float volume = 1f;
+    public bool playOnAwake;
+    public bool mute;
+
+    int voice = -1;
+    double startTime = double.NaN;   // when the clip began (or begins, after a delay)
+    double pausedAt = double.NaN;
+    bool scheduled;
+
+    static readonly List<AudioSource> all = new();
+
+    public override void Awake()
+    {
+        all.Add(this);
+        if (playOnAwake && clip != null) Play();
+    }
+
+    public override void OnDestroy()
+    {
+        Stop();
+        all.Remove(this);
+    }
+
+    public override void OnDisable() => Stop();
+
+    internal static IEnumerable<AudioSource> Live(Engine e) => all.Where(s => !s.destroyed).ToArray();
+
+    double Now => Engine.Current.Time;
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (double.IsNaN(startTime) || clip == null) return false;
+            if (loop) return true;
+            double t = double.IsNaN(pausedAt) ? Now : pausedAt;
+            return t < startTime + clip.length;
+        }
+    }
+
+    /// <summary>Seconds into the clip.</summary>
+    public float time => double.IsNaN(startTime) || clip == null ? 0 : (float)Math.Max(0, (double.IsNaN(pausedAt) ? Now : pausedAt) - startTime);
+
+    public void Play() => PlayDelayed(0);
+
+    /// <summary>Starts the clip after a delay in seconds; it counts as playing from now.</summary>
+    public void PlayDelayed(float delay)
+    {
+        StopVoice();
+        if (clip == null) { startTime = double.NaN; return; }
+        startTime = Now + Math.Max(0, delay);
+        pausedAt = AudioListener.pause ? Now : double.NaN;
+        if (delay <= 0) StartVoice();
+        else scheduled = true;
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays; its own clip, loop and volume stay.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null) return;
+        Engine.Current.Backends.Audio.Play(oneShot, mute ? 0 : volume * volumeScale, false, gameObject.name);
+    }
+
+    public void Stop()
+    {
+        StopVoice();
+        startTime = double.NaN;
+        pausedAt = double.NaN;
+    }
+
+    void StartVoice()
+    {
+        scheduled = false;
+        voice = Engine.Current.Backends.Audio.Play(clip, mute ? 0 : volume, loop, gameObject.name);
+    }
+
+    void StopVoice()
+    {
+        scheduled = false;
+        if (voice >= 0) Engine.Current.Backends.Audio.Stop(voice);
+        voice = -1;
+    }
+
+    internal void OnGlobalPause(bool paused)
+    {
+        if (double.IsNaN(startTime)) return;
+        if (paused) pausedAt = Now;
+        else if (!double.IsNaN(pausedAt))
+        {
+            startTime += Now - pausedAt;
+            pausedAt = double.NaN;
+        }
+    }
+
+    /// <summary>Starts delayed clips whose moment has come and ends clips that have run out.</summary>
+    internal static void UpdateAll(Engine e)
+    {
+        if (all.Count == 0) return;
+        foreach (var s in all.ToArray())
+        {
+            if (s.destroyed) { all.Remove(s); continue; }
+            if (double.IsNaN(s.startTime) || !double.IsNaN(s.pausedAt)) continue;
+            if (s.scheduled && e.Time >= s.startTime) s.StartVoice();
+            if (!s.loop && s.clip != null && !s.scheduled && e.Time >= s.startTime + s.clip.length)
+            {
+                s.StopVoice();
+                s.startTime = double.NaN;
+            }
+        }
+    }
+
+    internal static void ResetAll() => all.Clear();
+}

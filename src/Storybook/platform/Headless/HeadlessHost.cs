@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Storybook.Platform.Headless;
+
+/// <summary>
+/// Runs the engine without a window: a simulated clock, and records of what was drawn, heard,
+/// logged and opened. Ten minutes of story take milliseconds and happen exactly the same way
+/// every time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public readonly Engine Engine;
+    public readonly RecordingLog LogSink = new();
+    public readonly RecordingAudio Audio = new();
+    public readonly RecordingRenderer Renderer = new();
+    public readonly HeadlessDevice Device = new();
+    public IPrefsStore Prefs { get; }
+
+    public HeadlessHost(string contentRoot = null, IPrefsStore prefs = null)
+    {
+        Prefs = prefs ?? new MemoryPrefsStore();
+        var backends = new Backends
+        {
+            Renderer = Renderer,
+            Audio = Audio,
+            LogSink = LogSink,
+            Prefs = Prefs,
+            Device = Device,
+            Fonts = new FixedFontMetrics(),
+            ContentRoot = contentRoot ?? ContentLocator.Find(),
+        };
+        Audio.clock = () => Engine.Time;
+        Engine = new Engine(backends);
+        Engine.MakeCurrent();
+        AudioSource.ResetAll();
+    }
+
+    public double Time => Engine.Time;
+
+    /// <summary>The frame length used by <see cref="Advance"/>: the engine's target frame rate, else 24 per second.</summary>
+    public float FrameTime => 1f / (Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 24);
+
+    /// <summary>Loads a scene at once (as the first scene of a run) and runs one frame.</summary>
+    public Scene Start(string sceneName)
+    {
+        var s = Engine.Scenes.LoadNow(sceneName, LoadSceneMode.Single);
+        Step();
+        return s;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (default: one frame at the target rate).</summary>
+    public void Step(float? dt = null)
+    {
+        Input.BeginFrame();
+        Engine.Step(dt ?? FrameTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> more seconds have passed.</summary>
+    public void Advance(double seconds)
+    {
+        double end = Engine.Time + seconds;
+        while (Engine.Time < end - 1e-9)
+        {
+            float dt = (float)Math.Min(FrameTime, end - Engine.Time);
+            Step(dt);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool AdvanceUntil(Func<bool> condition, double maxSeconds = 600)
+    {
+        double end = Engine.Time + maxSeconds;
+        while (!condition())
+        {
+            if (Engine.Time >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames until the named scene is the active one.</summary>
+    public bool AdvanceUntilScene(string name, double maxSeconds = 600) =>
+        AdvanceUntil(() => SceneManager.GetActiveScene()?.name == name && !Engine.Scenes.HasPendingLoads, maxSeconds);
+
+    // ------------------------------------------------------------ input
+
+    public void PointerDown(Vector2 screen, int id = -1) => Input.PointerDown(screen, id);
+    public void PointerUp(Vector2 screen, int id = -1) => Input.PointerUp(screen, id);
+    public void PointerMove(Vector2 screen, int id = -1) => Input.PointerMove(screen, id);
+
+    /// <summary>A press and release at a window point.</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        Input.PointerMove(screen);
+        Input.PointerDown(screen);
+        Input.PointerUp(screen);
+    }
+
+    /// <summary>A press and release at a canvas point (2048 x 1536 units).</summary>
+    public void TapCanvas(Vector2 canvas) => TapScreen(CanvasMapping.CanvasToScreen(canvas));
+
+    /// <summary>Taps the middle of an interface object, or the tap area of a world object.</summary>
+    public void Tap(GameObject go)
+    {
+        if (go.GetComponent<TapArea2D>() is { } area) { TapScreen(area.ScreenCenter()); return; }
+        TapCanvas(go.transform.CanvasRect.center);
+    }
+
+    public void Tap(string objectName)
+    {
+        var go = GameObject.Find(objectName) ?? throw new InvalidOperationException($"no active object '{objectName}'");
+        Tap(go);
+    }
+
+    /// <summary>A drag from one canvas point to another in a few moves.</summary>
+    public void DragCanvas(Vector2 from, Vector2 to, int moves = 5)
+    {
+        var a = CanvasMapping.CanvasToScreen(from);
+        var b = CanvasMapping.CanvasToScreen(to);
+        Input.PointerMove(a);
+        Input.PointerDown(a);
+        for (int i = 1; i <= moves; i++) Input.PointerMove(Vector2.Lerp(a, b, i / (float)moves));
+        Input.PointerUp(b);
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        Input.KeyPressed(key);
+    }
+
+    // ------------------------------------------------------------ output
+
+    /// <summary>Draws one frame into the recording renderer.</summary>
+    public RecordingRenderer Render()
+    {
+        RenderPass.Render(Engine);
+        return Renderer;
+    }
+
+    public IReadOnlyList<LogLine> Log => LogSink.Lines;
+
+    public bool Logged(string text) => LogSink.Lines.Any(l => l.Text == text);
+
+    public void Dispose() { }
+}
+
+public sealed class RecordingLog : ILogSink
+{
+    public readonly List<LogLine> Lines = new();
+    /// <summary>Also print every line (debugging a test).</summary>
+    public bool Echo;
+
+    public void Write(LogLine line)
+    {
+        Lines.Add(line);
+        if (Echo) Console.WriteLine($"[{line.Time:0.000}] {line.Level}: {line.Text}");
+    }
+
+    public void Clear() => Lines.Clear();
+}
+
+public readonly record struct HeardSound(double Time, string Clip, string Source, bool Loop, float Volume);
+
+public sealed class RecordingAudio : IAudioBackend
+{
+    public readonly List<HeardSound> Played = new();
+    public readonly List<(double Time, int Voice)> Stopped = new();
+    internal Func<double> clock = () => 0;
+    int next;
+    public bool Paused { get; private set; }
+
+    public int Play(AudioClip clip, float volume, bool loop, string source)
+    {
+        Played.Add(new HeardSound(clock(), clip.resourcePath ?? clip.name, source, loop, volume));
+        return next++;
+    }
+
+    public void Stop(int voice) => Stopped.Add((clock(), voice));
+    public void SetVolume(int voice, float volume) { }
+    public void SetPaused(bool paused) => Paused = paused;
+    public void Update() { }
+    public void Release(AudioClip clip) { }
+}
+
+public readonly record struct DrawnGlyph(int Codepoint, Vector2 ScreenPosition, Color Color);
+
+/// <summary>Keeps what the last frame drew: pictures by resource path, rectangles, and text.</summary>
+public sealed class RecordingRenderer : IRenderer
+{
+    public readonly List<string> Textures = new();
+    public readonly List<DrawnGlyph> Glyphs = new();
+    public int Rects;
+    public int Frames;
+
+    public void BeginFrame(Color clear) { Textures.Clear(); Glyphs.Clear(); Rects = 0; }
+    public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint) => Textures.Add(texture?.resourcePath);
+    public void DrawRect(Vector2 size, Matrix3x2 transform, Color color) => Rects++;
+    public void DrawGlyph(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color) =>
+        Glyphs.Add(new DrawnGlyph(codepoint, Vector2.Transform(position, transform), color));
+    public void PushClip(Rect r) { }
+    public void PopClip() { }
+    public void EndFrame() => Frames++;
+    public void Release(Texture texture) { }
+
+    /// <summary>Every glyph drawn, as one string (spaces are not drawn).</summary>
+    public string Text => string.Concat(Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)));
+}
+
+public sealed class HeadlessDevice : IDevice
+{
+    public string SystemLanguage { get; set; } = "English";
+    public DateTime LocalNow { get; set; } = new(2026, 6, 1, 10, 0, 0);
+    public readonly List<Uri> Opened = new();
+    public int ScreenWidth { get; set; } = 1024;
+    public int ScreenHeight { get; set; } = 768;
+    public void Open(Uri address) => Opened.Add(address);
+}

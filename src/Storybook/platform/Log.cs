@@ -1,0 +1,45 @@
+namespace Storybook.Platform;
+
+public enum LogLevel { Info, Warning, Error, System }
+
+public readonly record struct LogLine(LogLevel Level, string Text, double Time);
+
+/// <summary>Where log lines go: the headless host records them, the desktop prints them.</summary>
+public interface ILogSink
+{
+    void Write(LogLine line);
+}
+
+/// <summary>
+/// The engine log. Game diagnostics (Info, Warning, Error) pass only while <see cref="Enabled"/>;
+/// the loading screen switches it off for the whole run. <see cref="System"/> lines are the
+/// engine's own reports about missing content and failures, and always pass.
+/// </summary>
+public static class Log
+{
+    public static bool Enabled = true;
+
+    static ILogSink Sink => Engine.Current?.Backends.LogSink;
+    static double Now => Engine.Current?.Time ?? 0;
+
+    public static void Info(object message)
+    {
+        if (Enabled) Sink?.Write(new LogLine(LogLevel.Info, message?.ToString() ?? "Null", Now));
+    }
+
+    public static void Warning(object message)
+    {
+        if (Enabled) Sink?.Write(new LogLine(LogLevel.Warning, message?.ToString() ?? "Null", Now));
+    }
+
+    public static void Error(object message)
+    {
+        if (Enabled) Sink?.Write(new LogLine(LogLevel.Error, message?.ToString() ?? "Null", Now));
+    }
+
+    public static void System(string message) => Sink?.Write(new LogLine(LogLevel.System, message, Now));
+
+    /// <summary>An exception escaped game code: one line naming it and where it came from.</summary>
+    public static void Exception(Exception e, string where) =>
+        System($"{e.GetType().Name} in {where}: {e.Message}");
+}

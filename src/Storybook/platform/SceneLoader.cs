@@ -1,0 +1,471 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Storybook.Platform;
+
+/// <summary>
+/// Builds scenes and templates from their data files (content/Scenes/NAME.json and templates under
+/// content/Resources/). A file holds {"objects": [ ... ]} (a template: one object). An object:
+/// <code>
+/// { "name": "Next", "tag": "Untagged", "active": true,
+///   "position": [x, y], "scale": [1, 1], "rotation": 0,
+///   "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "size": [w, h],
+///   "template": "Prefabs/Thing",            (optional: build this template here)
+///   "components": [ { "type": "Image", "sprite": "Sprites/UI/Next" }, ... ],
+///   "children": [ ... ] }
+/// </code>
+/// A component's other keys set its public fields (or fields marked [Authored]) by name. Values:
+/// numbers, strings, booleans, enums by name or number, vectors as [x, y], colours as "#RRGGBBAA",
+/// resources (sprites, clips, templates, texts) by resource path, links to objects or components as
+/// {"ref": "Root/Child"} (a path from a root object of the same file, or a unique object name), and
+/// click lists as [{"target": path, "component": type, "method": name, "arg": value}].
+/// </summary>
+public static class SceneLoader
+{
+    public static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    [ThreadStatic] static BuildContext context;
+    internal static int Building;
+
+    static Dictionary<string, Type> componentTypes;
+
+    public static string ScenesRoot => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Scenes");
+
+    static string ScenePath(string name) => Path.Combine(ScenesRoot, name + ".json");
+
+    public static bool SceneExists(string name) =>
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains("..") && File.Exists(ScenePath(name));
+
+    /// <summary>The scene file's data, or null (and a log line) when it is missing or malformed.</summary>
+    internal static JsonElement? ReadScene(string name)
+    {
+        if (!SceneExists(name)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(ScenePath(name)), DocumentOptions);
+            return doc.RootElement.Clone();
+        }
+        catch (Exception e)
+        {
+            Log.System($"Scene file {name}.json is malformed: {e.Message}");
+            return null;
+        }
+    }
+
+    sealed class BuildContext
+    {
+        public readonly Dictionary<string, GameObject> byPath = new();
+        public readonly Dictionary<string, List<GameObject>> byName = new();
+        public readonly List<(Component c, JsonElement spec)> pending = new();
+        public string source;
+    }
+
+    /// <summary>Builds a file's objects into a scene (or below a parent) without running their lifecycle.</summary>
+    internal static List<GameObject> Build(JsonElement data, Scene scene, Transform parent, string source)
+    {
+        var ctx = new BuildContext { source = source };
+        var roots = new List<GameObject>();
+        Building++;
+        var outer = context;
+        context = ctx;
+        try
+        {
+            if (data.ValueKind == JsonValueKind.Object && data.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var o in objs.EnumerateArray())
+                {
+                    var go = CreateObject(o, null, "", ctx);
+                    if (go != null) roots.Add(go);
+                }
+            }
+            else if (data.ValueKind == JsonValueKind.Object && data.TryGetProperty("name", out _))
+            {
+                var go = CreateObject(data, null, "", ctx);
+                if (go != null) roots.Add(go);
+            }
+            foreach (var go in roots)
+            {
+                if (parent != null) go.transform.SetParentRaw(parent);
+                else if (scene != null) { go.scene = scene; scene.roots.Add(go); }
+            }
+            foreach (var (c, spec) in ctx.pending) ApplyValues(c, spec, ctx);
+            foreach (var (c, _) in ctx.pending.ToArray())
+            {
+                try { c.OnAuthored(); }
+                catch (Exception e) { Engine.Current.ReportException(e, c, "authoring"); }
+            }
+        }
+        finally
+        {
+            context = outer;
+            Building--;
+        }
+        return roots;
+    }
+
+    /// <summary>Creates an instance of a template below a parent (or in the active scene) and runs its lifecycle.</summary>
+    internal static GameObject Instantiate(Template template, Transform parent)
+    {
+        var scene = parent == null ? Engine.Current.Scenes.ActiveScene : null;
+        var roots = Build(template.root, scene, parent, template.resourcePath);
+        if (roots.Count == 0) return null;
+        foreach (var r in roots) Engine.Current.Activate(r);
+        return roots[0];
+    }
+
+    static GameObject CreateObject(JsonElement spec, GameObject parent, string parentPath, BuildContext ctx)
+    {
+        if (spec.TryGetProperty("template", out var tpl) && tpl.ValueKind == JsonValueKind.String)
+        {
+            var t = Resources.Load<Template>(tpl.GetString());
+            if (t == null)
+            {
+                Log.System($"{ctx.source}: template '{tpl.GetString()}' not found");
+                return null;
+            }
+            var inner = t.root.TryGetProperty("objects", out var arr) && arr.ValueKind == JsonValueKind.Array ? arr[0] : t.root;
+            var built = CreateObject(inner, parent, parentPath, ctx);
+            if (built == null) return null;
+            if (spec.TryGetProperty("name", out var nn)) Rename(built, nn.GetString(), parentPath, ctx);
+            ApplyTransform(built, spec);
+            if (spec.TryGetProperty("active", out var act2)) built.activeSelf = act2.GetBoolean();
+            return built;
+        }
+
+        string name = spec.TryGetProperty("name", out var n) ? n.GetString() : "GameObject";
+        var go = new GameObject(name);
+        if (spec.TryGetProperty("tag", out var tag)) go.tag = tag.GetString();
+        if (spec.TryGetProperty("active", out var act)) go.activeSelf = act.GetBoolean();
+        if (parent != null) go.transform.SetParentRaw(parent.transform);
+        ApplyTransform(go, spec);
+        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        Register(go, path, ctx);
+
+        if (spec.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var cs in comps.EnumerateArray())
+            {
+                string typeName = cs.TryGetProperty("type", out var tn) ? tn.GetString() : null;
+                var type = ComponentType(typeName);
+                if (type == null)
+                {
+                    Log.System($"{ctx.source}: object '{path}' names an unknown component type '{typeName}'");
+                    continue;
+                }
+                Component c = type == typeof(Transform) ? go.transform : (Component)Activator.CreateInstance(type, true);
+                if (c != go.transform) go.Attach(c);
+                if (cs.TryGetProperty("enabled", out var en)) c.enabledFlag = en.GetBoolean();
+                ctx.pending.Add((c, cs));
+            }
+        }
+        if (spec.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var ch in children.EnumerateArray())
+                CreateObject(ch, go, path, ctx);
+        return go;
+    }
+
+    static void Register(GameObject go, string path, BuildContext ctx)
+    {
+        ctx.byPath.TryAdd(path, go);
+        if (!ctx.byName.TryGetValue(go.name, out var list)) ctx.byName[go.name] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    static void Rename(GameObject go, string newName, string parentPath, BuildContext ctx)
+    {
+        go.name = newName;
+        string path = parentPath.Length == 0 ? newName : parentPath + "/" + newName;
+        Register(go, path, ctx);
+    }
+
+    static void ApplyTransform(GameObject go, JsonElement spec)
+    {
+        var t = go.transform;
+        if (spec.TryGetProperty("position", out var p)) t.localPosition = ReadVector2(p);
+        if (spec.TryGetProperty("scale", out var s)) t.localScale = ReadVector2(s);
+        if (spec.TryGetProperty("rotation", out var r)) t.localRotation = r.GetSingle();
+        if (spec.TryGetProperty("anchorMin", out var amin)) t.anchorMin = ReadVector2(amin);
+        if (spec.TryGetProperty("anchorMax", out var amax)) t.anchorMax = ReadVector2(amax);
+        if (spec.TryGetProperty("anchor", out var anc)) t.anchorMin = t.anchorMax = ReadVector2(anc);
+        if (spec.TryGetProperty("pivot", out var pv)) t.pivot = ReadVector2(pv);
+        if (spec.TryGetProperty("size", out var sz)) t.sizeDelta = ReadVector2(sz);
+    }
+
+    internal static Vector2 ReadVector2(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            float x = e.GetArrayLength() > 0 ? e[0].GetSingle() : 0;
+            float y = e.GetArrayLength() > 1 ? e[1].GetSingle() : 0;
+            return new Vector2(x, y);
+        }
+        if (e.ValueKind == JsonValueKind.Object)
+            return new Vector2(e.TryGetProperty("x", out var x) ? x.GetSingle() : 0, e.TryGetProperty("y", out var y) ? y.GetSingle() : 0);
+        if (e.ValueKind == JsonValueKind.Number) { var v = e.GetSingle(); return new Vector2(v, v); }
+        throw new JsonException("expected [x, y]");
+    }
+
+    /// <summary>The component class with this name.</summary>
+    public static Type ComponentType(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (componentTypes == null)
+        {
+            var map = new Dictionary<string, Type>();
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+                .Where(a => !a.IsDynamic && a.GetName().Name is string n && !n.StartsWith("System") && !n.StartsWith("Microsoft") && !n.StartsWith("xunit"));
+            foreach (var t in assemblies.SelectMany(SafeTypes))
+            {
+                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+                map[t.FullName!] = t;
+                map.TryAdd(t.Name, t);
+            }
+            componentTypes = map;
+        }
+        return componentTypes.TryGetValue(name, out var type) ? type : null;
+    }
+
+    static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
+    }
+
+    // ------------------------------------------------------------------ values
+
+    static readonly Dictionary<Type, Dictionary<string, MemberInfo>> memberCache = new();
+
+    static Dictionary<string, MemberInfo> Members(Type t)
+    {
+        lock (memberCache)
+        {
+            if (memberCache.TryGetValue(t, out var m)) return m;
+            m = new Dictionary<string, MemberInfo>();
+            for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            {
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if ((f.IsPublic || f.GetCustomAttribute<AuthoredAttribute>() != null) && !f.IsInitOnly) m.TryAdd(f.Name, f);
+                foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (p.CanWrite && p.GetIndexParameters().Length == 0 && (p.SetMethod!.IsPublic || p.GetCustomAttribute<AuthoredAttribute>() != null))
+                        m.TryAdd(p.Name, p);
+            }
+            memberCache[t] = m;
+            return m;
+        }
+    }
+
+    static void ApplyValues(Component c, JsonElement spec, BuildContext ctx)
+    {
+        var members = Members(c.GetType());
+        foreach (var prop in spec.EnumerateObject())
+        {
+            if (prop.Name is "type" or "enabled") continue;
+            if (!members.TryGetValue(prop.Name, out var member))
+            {
+                Log.System($"{ctx.source}: {c.GetType().Name} on '{c.gameObject.name}' has no field '{prop.Name}'");
+                continue;
+            }
+            var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            try
+            {
+                var value = ReadValue(prop.Value, type);
+                if (member is FieldInfo fi) fi.SetValue(c, value);
+                else ((PropertyInfo)member).SetValue(c, value);
+            }
+            catch (Exception e)
+            {
+                Log.System($"{ctx.source}: value of {c.GetType().Name}.{prop.Name} on '{c.gameObject.name}' could not be read: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Reads one authored value of a type (used by the loader and by tests).</summary>
+    public static object ReadValue(JsonElement value, Type type) => value.Deserialize(type, ValueOptions);
+
+    static JsonSerializerOptions valueOptions;
+
+    public static JsonSerializerOptions ValueOptions => valueOptions ??= MakeOptions();
+
+    static JsonSerializerOptions MakeOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        };
+        o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        o.Converters.Add(new Vector2Converter());
+        o.Converters.Add(new Vector3Converter());
+        o.Converters.Add(new ColorConverter());
+        o.Converters.Add(new ActionListConverter());
+        o.Converters.Add(new EngineRefConverterFactory());
+        o.Converters.Add(new AssetConverterFactory());
+        return o;
+    }
+
+    internal static GameObject ResolvePath(string path)
+    {
+        var ctx = context;
+        if (string.IsNullOrEmpty(path)) return null;
+        if (ctx != null)
+        {
+            if (ctx.byPath.TryGetValue(path, out var go)) return go;
+            if (ctx.byName.TryGetValue(path, out var list) && list.Count >= 1) return list[0];
+        }
+        var found = GameObject.Find(path);
+        if (found == null) Log.System($"{ctx?.source}: link to '{path}' names no object");
+        return found;
+    }
+
+    sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            return ReadVector2(doc.RootElement);
+        }
+        public override void Write(Utf8JsonWriter w, Vector2 v, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteEndArray();
+        }
+    }
+
+    sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var e = doc.RootElement;
+            float Get(int i) => e.GetArrayLength() > i ? e[i].GetSingle() : 0;
+            return new Vector3(Get(0), Get(1), Get(2));
+        }
+        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteEndArray();
+        }
+    }
+
+    sealed class ColorConverter : JsonConverter<Color>
+    {
+        public override Color Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var e = doc.RootElement;
+            if (e.ValueKind == JsonValueKind.String)
+                return Color.TryParseHex(e.GetString(), out var c) ? c : throw new JsonException($"bad colour '{e.GetString()}'");
+            float Get(int i, float d) => e.GetArrayLength() > i ? e[i].GetSingle() : d;
+            return new Color(Get(0, 0), Get(1, 0), Get(2, 0), Get(3, 1));
+        }
+        public override void Write(Utf8JsonWriter w, Color c, JsonSerializerOptions o)
+        {
+            w.WriteStartArray(); w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a); w.WriteEndArray();
+        }
+    }
+
+    sealed class EngineRefConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type t) => typeof(EngineObject).IsAssignableFrom(t);
+        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
+            (JsonConverter)Activator.CreateInstance(typeof(RefConverter<>).MakeGenericType(t))!;
+    }
+
+    sealed class RefConverter<T> : JsonConverter<T> where T : EngineObject
+    {
+        public override T Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var e = doc.RootElement;
+            string path = e.ValueKind switch
+            {
+                JsonValueKind.String => e.GetString(),
+                JsonValueKind.Object when e.TryGetProperty("ref", out var r) => r.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw new JsonException("expected {\"ref\": path}"),
+            };
+            var go = ResolvePath(path);
+            if (go == null) return null;
+            if (typeof(T) == typeof(GameObject)) return (T)(object)go;
+            if (typeof(T) == typeof(Transform)) return (T)(object)go.transform;
+            var c = go.GetComponent(typeof(T));
+            if (c == null) Log.System($"{context?.source}: '{path}' has no {typeof(T).Name}");
+            return (T)(object)c;
+        }
+        public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => w.WriteNullValue();
+    }
+
+    sealed class AssetConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type t) => typeof(Asset).IsAssignableFrom(t);
+        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
+            (JsonConverter)Activator.CreateInstance(typeof(AssetConverter<>).MakeGenericType(t))!;
+    }
+
+    sealed class AssetConverter<T> : JsonConverter<T> where T : Asset
+    {
+        public override T Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            string path = reader.GetString();
+            if (string.IsNullOrEmpty(path)) return null;
+            var a = (T)Resources.Load(typeof(T), path);
+            if (a == null) Log.System($"{context?.source}: resource '{path}' ({typeof(T).Name}) not found");
+            return a;
+        }
+        public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => w.WriteStringValue(v?.resourcePath);
+    }
+
+    sealed class ActionListConverter : JsonConverter<ActionList>
+    {
+        public override ActionList Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var list = new ActionList();
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return list;
+            foreach (var call in doc.RootElement.EnumerateArray())
+            {
+                var action = ResolveCall(call, o);
+                if (action != null) list.persistent.Add(action);
+            }
+            return list;
+        }
+
+        public override void Write(Utf8JsonWriter w, ActionList v, JsonSerializerOptions o) => w.WriteNullValue();
+    }
+
+    static Action ResolveCall(JsonElement call, JsonSerializerOptions o)
+    {
+        string target = call.TryGetProperty("target", out var tg) ? tg.GetString() : null;
+        string compName = call.TryGetProperty("component", out var cn) ? cn.GetString() : null;
+        string methodName = call.TryGetProperty("method", out var mn) ? mn.GetString() : null;
+        bool hasArg = call.TryGetProperty("arg", out var arg);
+        var go = ResolvePath(target);
+        if (go == null || methodName == null) return null;
+        Component comp = null;
+        MethodInfo method = null;
+        foreach (var c in go.components)
+        {
+            if (compName != null && c.GetType().Name != compName && c.GetType().FullName != compName) continue;
+            var m = c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .FirstOrDefault(x => x.Name == methodName && x.GetParameters().Length == (hasArg ? 1 : 0));
+            if (m != null) { comp = c; method = m; break; }
+        }
+        if (method == null)
+        {
+            Log.System($"{context?.source}: click target '{target}' has no operation {compName}.{methodName}");
+            return null;
+        }
+        object[] args = hasArg ? new[] { arg.Deserialize(method.GetParameters()[0].ParameterType, o) } : null;
+        var owner = comp;
+        var mi = method;
+        return () =>
+        {
+            if (owner == null) return;
+            try { mi.Invoke(owner, args); }
+            catch (Exception e) { Engine.Current.ReportException(e, owner, mi.Name); }
+        };
+    }
+}

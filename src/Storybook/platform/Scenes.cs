@@ -1,0 +1,175 @@
+namespace Storybook.Platform;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>A loaded scene: a name and its root objects.</summary>
+public sealed class Scene
+{
+    public readonly string name;
+    internal readonly List<GameObject> roots = new();
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(string name) { this.name = name; }
+
+    public IReadOnlyList<GameObject> GetRootGameObjects() => roots.Where(r => !r.destroyed).ToList();
+    public bool IsValid() => isLoaded;
+    public override string ToString() => name;
+}
+
+/// <summary>The progress of a load or unload that completes in a later frame.</summary>
+public sealed class AsyncOperation
+{
+    public bool isDone { get; internal set; }
+    public GameEvent<AsyncOperation> completed = new();
+    internal int framesToWait;
+    internal Action work;
+}
+
+/// <summary>Loading scenes by name.</summary>
+public static class SceneManager
+{
+    public static GameEvent<Scene, LoadSceneMode> sceneLoaded => Engine.Current.Scenes.SceneLoaded;
+    public static GameEvent<Scene> sceneUnloaded => Engine.Current.Scenes.SceneUnloaded;
+
+    /// <summary>Loads a scene; it is built at the start of the next frame.</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Engine.Current.Scenes.Request(name, mode, 0);
+
+    /// <summary>Loads a scene asynchronously; it is built a frame later than <see cref="LoadScene"/>.</summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Engine.Current.Scenes.Request(name, mode, 1);
+
+    public static AsyncOperation UnloadSceneAsync(string name) => Engine.Current.Scenes.RequestUnload(name);
+
+    public static Scene GetActiveScene() => Engine.Current.Scenes.ActiveScene;
+
+    public static bool SceneExists(string name) => SceneLoader.SceneExists(name);
+}
+
+public sealed class SceneManagerImpl
+{
+    readonly Engine engine;
+    readonly List<Scene> loaded = new();
+    readonly List<AsyncOperation> pending = new();
+    public readonly Scene Persistent = new("DontDestroyOnLoad") { isLoaded = true };
+    public readonly GameEvent<Scene, LoadSceneMode> SceneLoaded = new();
+    public readonly GameEvent<Scene> SceneUnloaded = new();
+
+    public Scene ActiveScene { get; private set; }
+
+    internal SceneManagerImpl(Engine engine) { this.engine = engine; }
+
+    /// <summary>Loaded scenes in load order, then the scene of objects kept across loads.</summary>
+    public IEnumerable<Scene> AllScenes
+    {
+        get
+        {
+            foreach (var s in loaded) yield return s;
+            yield return Persistent;
+        }
+    }
+
+    public IReadOnlyList<Scene> LoadedScenes => loaded;
+
+    public Scene GetScene(string name) => loaded.FirstOrDefault(s => s.name == name);
+
+    internal AsyncOperation Request(string name, LoadSceneMode mode, int extraFrames)
+    {
+        var op = new AsyncOperation { framesToWait = extraFrames };
+        op.work = () => LoadNow(name, mode);
+        pending.Add(op);
+        return op;
+    }
+
+    internal AsyncOperation RequestUnload(string name)
+    {
+        var op = new AsyncOperation { framesToWait = 1 };
+        op.work = () =>
+        {
+            var s = GetScene(name);
+            if (s != null) Unload(s);
+        };
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Runs the loads whose frame has come (called at the start of each frame).</summary>
+    internal void ProcessPending()
+    {
+        if (pending.Count == 0) return;
+        var ready = new List<AsyncOperation>();
+        foreach (var op in pending.ToArray())
+        {
+            if (op.framesToWait > 0) { op.framesToWait--; continue; }
+            ready.Add(op);
+            pending.Remove(op);
+        }
+        foreach (var op in ready)
+        {
+            try { op.work(); }
+            catch (Exception e) { engine.ReportException(e, null, "scene load"); }
+            op.isDone = true;
+            op.completed.Invoke(op);
+        }
+    }
+
+    public bool HasPendingLoads => pending.Count > 0;
+
+    /// <summary>Builds a scene now. A scene without a content file is reported and nothing changes.</summary>
+    public Scene LoadNow(string name, LoadSceneMode mode)
+    {
+        var data = SceneLoader.ReadScene(name);
+        if (data == null)
+        {
+            Log.System($"Scene '{name}' couldn't be loaded: no scene file content/Scenes/{name}.json");
+            return null;
+        }
+        if (mode == LoadSceneMode.Single)
+            foreach (var s in loaded.ToArray()) Unload(s);
+
+        var scene = new Scene(name) { isLoaded = true };
+        loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.isLoaded) ActiveScene = scene;
+        var roots = SceneLoader.Build(data.Value, scene, null, name);
+        foreach (var r in roots) engine.Activate(r);
+        SceneLoaded.Invoke(scene, mode);
+        return scene;
+    }
+
+    void Unload(Scene s)
+    {
+        foreach (var r in s.roots.ToArray()) engine.DestroyObject(r);
+        s.roots.Clear();
+        s.isLoaded = false;
+        loaded.Remove(s);
+        if (ActiveScene == s) ActiveScene = loaded.LastOrDefault();
+        SceneUnloaded.Invoke(s);
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.scene == Persistent || root.transform.parentT != null) return;
+        root.scene?.roots.Remove(root);
+        root.scene = Persistent;
+        Persistent.roots.Add(root);
+    }
+
+    /// <summary>Creates an empty scene and makes it active (tests and tools).</summary>
+    public Scene CreateScene(string name)
+    {
+        var s = new Scene(name) { isLoaded = true };
+        loaded.Add(s);
+        ActiveScene = s;
+        return s;
+    }
+
+    /// <summary>Adds a root object built by code to the active scene and runs its lifecycle.</summary>
+    public GameObject AddRoot(GameObject go, Scene scene = null)
+    {
+        scene ??= ActiveScene ?? CreateScene("Untitled");
+        go.scene = scene;
+        scene.roots.Add(go);
+        engine.Activate(go);
+        return go;
+    }
+}

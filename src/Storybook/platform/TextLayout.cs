@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Storybook.Platform;
+
+/// <summary>One laid-out character: its index in the text, its code point and its top-left corner.</summary>
+public struct GlyphPlacement
+{
+    public int index;
+    public int codepoint;
+    public Vector2 position;
+    public float advance;
+    public int line;
+}
+
+/// <summary>Lays a text out in a rectangle: word wrap at spaces, line breaks, alignment.</summary>
+public sealed class TextLayout
+{
+    public readonly List<GlyphPlacement> glyphs = new();
+    public float fontSize;
+    public float lineHeight;
+    public int lineCount;
+    public Vector2 size;
+
+    static bool IsVisibleBreak(int cp) => cp == ' ';
+
+    /// <summary>Lays the text out, shrinking the font (to half at most) when
+    /// <paramref name="shrinkToFit"/> is set and the text is taller than the rectangle.</summary>
+    public static TextLayout Fit(string text, FontAsset font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics, bool shrinkToFit)
+    {
+        var layout = Build(text, font, fontSize, rect, wrap, align, metrics);
+        if (!shrinkToFit) return layout;
+        float size = fontSize;
+        while ((layout.size.Y > rect.height || (!wrap && layout.size.X > rect.width)) && size > fontSize * 0.5f)
+        {
+            size *= 0.92f;
+            layout = Build(text, font, size, rect, wrap, align, metrics);
+        }
+        return layout;
+    }
+
+    public static TextLayout Build(string text, FontAsset font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics)
+    {
+        var layout = new TextLayout { fontSize = fontSize, lineHeight = metrics.LineHeight(font, fontSize) };
+        text ??= "";
+        // code points with their indexes in the text
+        var cps = new List<(int index, int cp)>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            int idx = i;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            cps.Add((idx, cp));
+        }
+
+        var lines = new List<List<GlyphPlacement>>();
+        var current = new List<GlyphPlacement>();
+        float x = 0;
+        int k = 0;
+        while (k < cps.Count)
+        {
+            var (idx, cp) = cps[k];
+            if (cp == '\n')
+            {
+                lines.Add(current); current = new(); x = 0; k++;
+                continue;
+            }
+            if (IsVisibleBreak(cp))
+            {
+                float adv = metrics.Advance(font, cp, fontSize);
+                current.Add(new GlyphPlacement { index = idx, codepoint = cp, position = new Vector2(x, 0), advance = adv });
+                x += adv;
+                k++;
+                continue;
+            }
+            // a word: run up to the next space or line break
+            int end = k;
+            float wordWidth = 0;
+            while (end < cps.Count && cps[end].cp != ' ' && cps[end].cp != '\n')
+            {
+                wordWidth += metrics.Advance(font, cps[end].cp, fontSize);
+                end++;
+            }
+            if (wrap && x > 0 && x + wordWidth > rect.width)
+            {
+                // drop trailing spaces of the line from the width, keep them as glyphs
+                lines.Add(current); current = new(); x = 0;
+            }
+            for (int j = k; j < end; j++)
+            {
+                float adv = metrics.Advance(font, cps[j].cp, fontSize);
+                if (wrap && x > 0 && x + adv > rect.width && wordWidth > rect.width)
+                {
+                    lines.Add(current); current = new(); x = 0;
+                }
+                current.Add(new GlyphPlacement { index = cps[j].index, codepoint = cps[j].cp, position = new Vector2(x, 0), advance = adv });
+                x += adv;
+            }
+            k = end;
+        }
+        lines.Add(current);
+
+        float totalHeight = lines.Count * layout.lineHeight;
+        float top = align switch
+        {
+            TextAlign.MiddleLeft or TextAlign.MiddleCenter or TextAlign.MiddleRight => (rect.height - totalHeight) / 2,
+            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => rect.height - totalHeight,
+            _ => 0,
+        };
+        float maxWidth = 0;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            // width without trailing spaces
+            float width = 0;
+            for (int j = line.Count - 1; j >= 0; j--)
+                if (line[j].codepoint != ' ') { width = line[j].position.X + line[j].advance; break; }
+            maxWidth = Math.Max(maxWidth, width);
+            float left = align switch
+            {
+                TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter => (rect.width - width) / 2,
+                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.width - width,
+                _ => 0,
+            };
+            foreach (var g in line)
+            {
+                var placed = g;
+                placed.position = new Vector2(g.position.X + left, top + li * layout.lineHeight);
+                placed.line = li;
+                layout.glyphs.Add(placed);
+            }
+        }
+        layout.lineCount = lines.Count;
+        layout.size = new Vector2(maxWidth, totalHeight);
+        return layout;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Headless;
+using Xunit;
+
+namespace Storybook.Tests.Platform;
+
+public enum ProbeMode { Alpha, Beta }
+
+/// <summary>A component that writes its lifecycle into a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public static readonly List<string> Journal = new();
+    public string label;
+    public int count;
+    public Probe other;
+    public ProbeMode mode;
+    public Color tint;
+    public Vector2 offset;
+    public string[] items;
+    public GameEvent OnPing = new();
+
+    void Note(string what) => Journal.Add($"{label}.{what}");
+    public override void Awake() => Note("Awake");
+    public override void OnEnable() => Note("OnEnable");
+    public override void Start() => Note("Start");
+    public override void OnDisable() => Note("OnDisable");
+    public override void OnDestroy() => Note("OnDestroy");
+    public void Clicked(string arg) => Note("Clicked:" + arg);
+    public void Ping() => Note("Ping@" + Time.timeAsDouble.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+    public void Ping2() => Note("Ping2");
+
+    public IEnumerator Steps()
+    {
+        Note("step0");
+        yield return new WaitForSeconds(0.5f);
+        Note("step1");
+        yield return null;
+        Note("step2");
+    }
+}
+
+public class EngineTests
+{
+    static HeadlessHost Host()
+    {
+        Probe.Journal.Clear();
+        return new HeadlessHost(Fixtures.Content("platform"));
+    }
+
+    [Fact]
+    public void SceneLoadRunsCreationBeforeStartAndSkipsInactiveObjects()
+    {
+        var host = Host();
+        host.Start("LoaderScene");
+        Assert.Equal(new[] { "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable", "root.Start", "child.Start" }, Probe.Journal);
+
+        GameObject.Find("Root").transform.Find("Sleeper").gameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "sleeper.Awake", "sleeper.OnEnable", "sleeper.Start" }, Probe.Journal.Skip(6));
+    }
+
+    [Fact]
+    public void LoaderSetsValuesAndLinks()
+    {
+        var host = Host();
+        host.Start("LoaderScene");
+        var root = GameObject.FindWithTag("Holder").GetComponent<Probe>();
+        Assert.Equal(3, root.count);
+        Assert.Equal(ProbeMode.Beta, root.mode);
+        Assert.Equal("child", root.other.label);
+        Assert.Equal(new Vector2(4, 5), root.offset);
+        Assert.Equal(128, root.tint.ToColor32().a);
+        Assert.Equal(new[] { "a", "b" }, root.items);
+        Assert.Equal(new Vector2(10, 20), root.other.transform.localPosition);
+    }
+
+    [Fact]
+    public void ButtonClickCallsAuthoredOperationWithItsArgument()
+    {
+        var host = Host();
+        host.Start("LoaderScene");
+        host.Tap("Btn");
+        Assert.Contains("root.Clicked:go", Probe.Journal);
+        Assert.True(EventSystem.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void DelayedCallsRunAtTheirMomentAndCancelByName()
+    {
+        var host = Host();
+        host.Start("Second");
+        var p = GameObject.Find("SecondRoot").GetComponent<Probe>();
+        double t0 = host.Time;
+        p.Invoke("Ping", 0.35f);
+        p.Invoke("Ping2", 0.2f);
+        p.Invoke("Ping2", 0.3f);
+        p.CancelInvoke("Ping2");
+        Assert.True(p.IsInvoking("Ping"));
+        host.Advance(1);
+        var pings = Probe.Journal.Where(j => j.Contains("Ping")).ToList();
+        Assert.Single(pings);
+        Assert.Equal(t0 + 0.35, double.Parse(pings[0].Split('@')[1], System.Globalization.CultureInfo.InvariantCulture), 3);
+    }
+
+    [Fact]
+    public void RoutinesWaitAndEndWithTheirObject()
+    {
+        var host = Host();
+        host.Start("Second");
+        var p = GameObject.Find("SecondRoot").GetComponent<Probe>();
+        p.StartCoroutine(p.Steps());
+        Assert.Contains("second.step0", Probe.Journal);
+        host.Advance(0.6);
+        Assert.Contains("second.step1", Probe.Journal);
+        host.Advance(0.1);
+        Assert.Contains("second.step2", Probe.Journal);
+
+        Probe.Journal.Clear();
+        p.StartCoroutine(p.Steps());
+        p.Invoke("Ping", 0.1f);
+        EngineObject.Destroy(p.gameObject);
+        host.Advance(1);
+        Assert.Equal(new[] { "second.step0", "second.OnDisable", "second.OnDestroy" }, Probe.Journal);
+        Assert.True(p == null);
+    }
+
+    [Fact]
+    public void EventsFollowTheMulticastRules()
+    {
+        var calls = new List<string>();
+        var e = new GameEvent();
+        Action a = () => calls.Add("a");
+        Action self = null;
+        self = () => { calls.Add("self"); e.Unsubscribe(self); };
+        e.Invoke();                       // no subscribers: nothing happens
+        e.Subscribe(a);
+        e.Subscribe(self);
+        e.Subscribe(a);                   // the same pair twice gives two entries
+        e.Invoke();
+        Assert.Equal(new[] { "a", "self", "a" }, calls);
+        e.Unsubscribe(a);                 // removes the last matching entry only
+        e.Unsubscribe(self);              // no match: nothing happens
+        calls.Clear();
+        e.Invoke();
+        Assert.Equal(new[] { "a" }, calls);
+    }
+
+    [Fact]
+    public void SingleLoadReplacesScenesButKeepsPersistentObjects()
+    {
+        var host = Host();
+        host.Start("LoaderScene");
+        var root = GameObject.Find("Root");
+        EngineObject.DontDestroyOnLoad(root);
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded.Subscribe((s, m) => loaded.Add(s.name));
+        SceneManager.LoadScene("Second");
+        Assert.NotNull(GameObject.Find("Canvas"));   // not before the next frame
+        host.Step();
+        Assert.Null(GameObject.Find("Canvas"));
+        Assert.NotNull(GameObject.Find("Root"));
+        Assert.NotNull(GameObject.Find("SecondRoot"));
+        Assert.Equal(new[] { "Second" }, loaded);
+
+        SceneManager.LoadSceneAsync("LoaderScene", LoadSceneMode.Additive);
+        host.Step();
+        Assert.Null(GameObject.Find("Canvas"));
+        host.Step();
+        Assert.NotNull(GameObject.Find("Canvas"));
+        Assert.NotNull(GameObject.Find("SecondRoot"));
+    }
+
+    [Fact]
+    public void MissingSceneIsReportedAndNothingChanges()
+    {
+        var host = Host();
+        host.Start("Second");
+        SceneManager.LoadScene("NoSuchScene");
+        host.Step();
+        Assert.NotNull(GameObject.Find("SecondRoot"));
+        Assert.Contains(host.Log, l => l.Level == LogLevel.System && l.Text.Contains("NoSuchScene"));
+    }
+
+    [Fact]
+    public void TemplatesInstantiateBelowAParentWithTheirOwnLinks()
+    {
+        var host = Host();
+        host.Start("Second");
+        var parent = GameObject.Find("SecondRoot");
+        var t = Resources.Load<Template>("Prefabs/Thing");
+        var made = EngineObject.Instantiate(t, parent.transform);
+        Assert.Equal(parent.transform, made.transform.parent);
+        Assert.Equal("Part", made.GetComponent<Probe>().other == null ? "Part" : "?");
+        Assert.Contains("thing.Awake", Probe.Journal);
+        Assert.Null(Resources.Load<AudioClip>("Prefabs/Thing"));
+    }
+
+    [Fact]
+    public void AudioSourceKeepsTimeWithoutADevice()
+    {
+        var host = Host();
+        host.Start("Second");
+        var src = GameObject.Find("SecondRoot").AddComponent<AudioSource>();
+        src.clip = AudioClip.Create("c", 1.5f);
+        src.Play();
+        Assert.True(src.isPlaying);
+        host.Advance(1.0);
+        AudioListener.pause = true;
+        host.Advance(2.0);
+        Assert.True(src.isPlaying);
+        AudioListener.pause = false;
+        host.Advance(0.6);
+        Assert.False(src.isPlaying);
+        src.PlayDelayed(1);
+        Assert.True(src.isPlaying);
+        Assert.Single(host.Audio.Played);
+        host.Advance(1.1);
+        Assert.Equal(2, host.Audio.Played.Count);
+    }
+}

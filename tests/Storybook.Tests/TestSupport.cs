@@ -1,0 +1,13 @@
+using Storybook.Platform;
+using Storybook.Platform.Headless;
+
+namespace Storybook.Tests;
+
+public static class Fixtures
+{
+    /// <summary>The folder of a fixture content tree copied next to the test assembly.</summary>
+    public static string Content(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    /// <summary>The book's own content folder in the repository.</summary>
+    public static string BookContent() => ContentLocator.Find();
+}
