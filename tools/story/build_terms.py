@@ -1,0 +1,295 @@
+#!/usr/bin/env python3
+"""Build the localization table and the tappable-word tables from the book.
+
+Reads  content/story/book.json    (the story: pages, dialogues, learning words, round-up words, credits)
+       content/story/labels.json  (menu labels and tutorial texts)
+Writes content/Resources/Localization/terms.csv
+       content/story/tappable.json
+
+In book.json the learning word of a page is marked with square brackets, exactly once, in the
+dialogue named by the page's "learnDialogue", in every language. The brackets are only a marker
+for this tool: they are stripped from the texts written to terms.csv, and their position gives the
+tappable word's index and word count in the renderer's numbering, where a word is a maximal run of
+characters other than space, en dash (U+2013) and colon.
+
+Standard library only. Exit status 1 with a message naming the dialogue and language when the
+book does not fit the rules; nothing is written then.
+"""
+
+import argparse
+import csv
+import io
+import json
+import os
+import re
+import sys
+
+LANGUAGES = [  # (code in book.json, language name = column of terms.csv, game-data table field)
+    ("en", "English", "englishTappaleWords"),
+    ("es", "Spanish", "SpanishTappaleWords"),
+    ("fr", "French", "frenchTappaleWords"),
+    ("it", "Italian", "italianTappaleWords"),
+    ("pt", "Portuguese", "portugeseTappaleWords"),
+    ("ru", "Russian", "russianTappaleWords"),
+]
+CODES = [c for c, _, _ in LANGUAGES]
+HEADER = ["Key"] + [name for _, name, _ in LANGUAGES]
+
+SEPARATORS = " \u2013:"
+WORD_RE = re.compile("[^ \u2013:]+")
+ID_RE = re.compile(r"^P(\d+)_D(\d+)$")
+MAX_WORDS = 30          # a dialogue longer than this is refused (aim: about 25)
+TOTAL_PAGES = 18
+ROUND_UP_COUNT = 10
+TUTORIAL_PREFIX = "Button+ScreenDescription_Texts/"
+
+
+class BookError(Exception):
+    pass
+
+
+def words(text):
+    """The renderer's words: (start, end) character spans of maximal non-separator runs."""
+    return [(m.start(), m.end()) for m in WORD_RE.finditer(text)]
+
+
+def locate_marker(text, where):
+    """Strip the [ ] marker from text.
+
+    Returns (clean_text, first_word_index, word_count, marked_text), or (text, None, 0, None)
+    when the text holds no bracket at all. Refuses a doubled or unbalanced marker, an empty one,
+    and one that cuts a word: only punctuation may stand between a bracket and the edge of the
+    renderer word it sits in (so "[star]." and "«[луна]" are fine, "st[ar]" is not).
+    """
+    opens = [i for i, ch in enumerate(text) if ch == "["]
+    closes = [i for i, ch in enumerate(text) if ch == "]"]
+    if not opens and not closes:
+        return text, None, 0, None
+    if len(opens) != 1 or len(closes) != 1:
+        raise BookError(f"{where}: the learning-word marker [ ] must appear exactly once "
+                        f"(found {len(opens)} '[' and {len(closes)} ']')")
+    i, j = opens[0], closes[0]
+    if j < i:
+        raise BookError(f"{where}: ']' comes before '['")
+    clean = text[:i] + text[i + 1:j] + text[j + 1:]
+    s, e = i, j - 1                      # marked span clean[s:e]
+    marked = clean[s:e]
+    if not marked.strip(SEPARATORS):
+        raise BookError(f"{where}: the marker [ ] is empty")
+    if marked[0] in SEPARATORS or marked[-1] in SEPARATORS:
+        raise BookError(f"{where}: the marker must not start or end with a space, en dash or colon "
+                        f"(marked: {marked!r})")
+    spans = words(clean)
+    first = next(k for k, (a, b) in enumerate(spans) if a <= s < b)
+    last = next(k for k, (a, b) in enumerate(spans) if a <= e - 1 < b)
+    prefix = clean[spans[first][0]:s]
+    suffix = clean[e:spans[last][1]]
+    if any(ch.isalnum() for ch in prefix) or any(ch.isalnum() for ch in suffix):
+        word_text = clean[spans[first][0]:spans[last][1]]
+        raise BookError(f"{where}: the marker is not on word boundaries: it cuts the word "
+                        f"{word_text!r} (marked: {marked!r})")
+    return clean, first, last - first + 1, marked
+
+
+def check_text(text, where):
+    if not isinstance(text, str) or not text.strip():
+        raise BookError(f"{where}: text is missing or empty")
+    if "<" in text or ">" in text:
+        raise BookError(f"{where}: texts carry no markup ('<' or '>' found)")
+    if any(ch in text for ch in "\r\n\t"):
+        raise BookError(f"{where}: a dialogue text must be one line (no tab or line break)")
+    if text != text.strip():
+        raise BookError(f"{where}: leading or trailing whitespace")
+
+
+def check_words(clean, where):
+    spans = words(clean)
+    for a, b in spans:
+        w = clean[a:b]
+        if not any(ch.isalnum() for ch in w):
+            raise BookError(f"{where}: the word {w!r} has no letter or digit; it would get no "
+                            f"narration timing (attach punctuation to its word)")
+    if len(spans) > MAX_WORDS:
+        raise BookError(f"{where}: {len(spans)} words; keep a dialogue under {MAX_WORDS}")
+    return len(spans)
+
+
+def per_language(obj, where):
+    if not isinstance(obj, dict):
+        raise BookError(f"{where}: expected one text per language")
+    missing = [c for c in CODES if c not in obj]
+    extra = [c for c in obj if c not in CODES]
+    if missing or extra:
+        raise BookError(f"{where}: languages missing {missing} / unknown {extra}")
+    return obj
+
+
+def build(book, labels):
+    terms = []          # (key, [six values])
+    seen = set()
+
+    def term(key, values):
+        if key in seen:
+            raise BookError(f"term {key!r} is defined twice")
+        seen.add(key)
+        terms.append((key, list(values)))
+
+    pages = book.get("pages")
+    if not isinstance(pages, list) or len(pages) != TOTAL_PAGES:
+        raise BookError(f"the book needs exactly {TOTAL_PAGES} pages")
+
+    title = per_language(book.get("title"), "title")
+    tappable_pages = []
+    learning_ids = []
+    tables = {field: [] for _, _, field in LANGUAGES}
+    dialogue_no = []
+
+    for expected_page, page in enumerate(pages, 1):
+        p = page.get("page")
+        if p != expected_page:
+            raise BookError(f"page {expected_page}: found page number {p!r}")
+        dialogues = page.get("dialogues") or []
+        if not 2 <= len(dialogues) <= 4:
+            raise BookError(f"page {p}: {len(dialogues)} dialogues; a page has 2 to 4")
+        learn_id = page.get("learnDialogue")
+        ids = [d.get("id") for d in dialogues]
+        for n, did in enumerate(ids, 1):
+            if did != f"P{p}_D{n}":
+                raise BookError(f"page {p}: dialogue {n} has id {did!r}, expected 'P{p}_D{n}'")
+        if learn_id not in ids:
+            raise BookError(f"page {p}: learnDialogue {learn_id!r} is not one of {ids}")
+        word_id = page.get("learningWord")
+        if not word_id or not re.match(r"^[A-Za-z]+$", word_id):
+            raise BookError(f"page {p}: learningWord must be an English id of letters only")
+        learning_ids.append(word_id)
+        word_text = per_language(page.get("learningWordText"), f"page {p} learningWordText")
+        for key in ("linkedBot", "botSequenceName"):
+            if not page.get(key):
+                raise BookError(f"page {p}: {key} is missing")
+        cast = page.get("cast") or []
+        if len(cast) < 3:
+            raise BookError(f"page {p}: a page needs at least three characters or objects")
+        if page["linkedBot"] not in [c.get("bot") for c in cast]:
+            raise BookError(f"page {p}: linkedBot {page['linkedBot']} is not in the page's cast")
+
+        entry = {"page": p, "learningWord": word_id, "dialogueId": learn_id,
+                 "dialogueNo": ids.index(learn_id) + 1, "linkedBot": page["linkedBot"],
+                 "botSequenceName": page["botSequenceName"], "playingBots": page.get("playingBots", []),
+                 "languages": {}}
+        for d in dialogues:
+            did = d["id"]
+            texts = per_language(d.get("text"), did)
+            cleaned = []
+            for code, name, field in LANGUAGES:
+                where = f"{did} ({name})"
+                raw = texts[code]
+                check_text(raw, where)
+                clean, index, count, marked = locate_marker(raw, where)
+                check_words(clean, where)
+                if did == learn_id:
+                    if index is None:
+                        raise BookError(f"{where}: the learning word marker [ ] is missing")
+                    if marked != word_text[code]:
+                        raise BookError(f"{where}: marked {marked!r} but the learning word is "
+                                        f"{word_text[code]!r}")
+                    entry["languages"][name] = {"word": marked, "tappableWordIndex": index,
+                                                "noOfTappableWords": count}
+                    tables[field].append({"tappableWordIndex": index, "noOfTappableWords": count})
+                elif index is not None:
+                    raise BookError(f"{where}: only {learn_id} may carry the marker [ ]")
+                cleaned.append(clean)
+            term(did, cleaned)
+        dialogue_no.append(entry["dialogueNo"])
+        tappable_pages.append(entry)
+        for d in dialogues:
+            term("Sounds/" + d["id"], [d["id"]] * 6)
+        term(f"Sounds/VO_LEARN_{p}", [f"VO_LEARN_{p}"] * 6)
+        term(f"LearnWord_{p}", [word_text[c] for c in CODES])
+
+    if len(set(learning_ids)) != len(learning_ids):
+        raise BookError("two pages share a learning word id")
+
+    round_up = book.get("roundUp") or []
+    if len(round_up) != ROUND_UP_COUNT:
+        raise BookError(f"Word Round-Up needs {ROUND_UP_COUNT} words, found {len(round_up)}")
+    round_ids = []
+    for w in round_up:
+        wid = w.get("id")
+        if wid not in learning_ids:
+            raise BookError(f"round-up word {wid!r} is not one of the learning words")
+        if wid in round_ids:
+            raise BookError(f"round-up word {wid!r} appears twice")
+        round_ids.append(wid)
+        names = per_language(w.get("name"), f"round-up word {wid}")
+        for code in CODES:
+            check_text(names[code], f"round-up word {wid} ({code})")
+        term("WordRoundUp-" + wid, [names[c] for c in CODES])
+        term("Sounds/WordRoundUp-" + wid, ["WR_" + wid] * 6)
+
+    for key, texts in (labels.get("tutorial") or {}).items():
+        texts = per_language(texts, f"tutorial {key}")
+        term(TUTORIAL_PREFIX + key, [texts[c] for c in CODES])
+    for n in range(1, 5):
+        if TUTORIAL_PREFIX + f"txtdesc_HowToPage{n}" not in seen:
+            raise BookError(f"tutorial text txtdesc_HowToPage{n} is missing")
+
+    term("UI/Title/GameTitle", [title[c] for c in CODES])
+    credits = per_language(book.get("credits"), "credits")
+    term("UI/Credits/Text", ["\n".join(credits[c]) for c in CODES])
+    for key, texts in (labels.get("labels") or {}).items():
+        if not key.startswith("UI/"):
+            raise BookError(f"label {key!r} must be named UI/<Screen>/<Label>")
+        texts = per_language(texts, f"label {key}")
+        for code in CODES:
+            check_text(texts[code], f"label {key} ({code})")
+        term(key, [texts[c] for c in CODES])
+
+    tappable = {"totalPages": TOTAL_PAGES, "dialogueNo": dialogue_no}
+    tappable.update(tables)
+    tappable["roundUpWords"] = round_ids
+    tappable["pages"] = tappable_pages
+    return terms, tappable
+
+
+def csv_text(terms):
+    out = io.StringIO()
+    writer = csv.writer(out, lineterminator="\r\n", quoting=csv.QUOTE_MINIMAL)
+    writer.writerow(HEADER)
+    for key, values in terms:
+        writer.writerow([key] + values)
+    return out.getvalue()
+
+
+def main(argv=None):
+    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--root", default=root, help="repository root (default: %(default)s)")
+    ap.add_argument("--check", action="store_true", help="validate only, write nothing")
+    args = ap.parse_args(argv)
+    story = os.path.join(args.root, "content", "story")
+    try:
+        with open(os.path.join(story, "book.json"), encoding="utf-8") as f:
+            book = json.load(f)
+        with open(os.path.join(story, "labels.json"), encoding="utf-8") as f:
+            labels = json.load(f)
+        terms, tappable = build(book, labels)
+    except (BookError, OSError, json.JSONDecodeError) as e:
+        print(f"build_terms: {e}", file=sys.stderr)
+        return 1
+    if args.check:
+        print(f"build_terms: ok, {len(terms)} terms")
+        return 0
+    csv_path = os.path.join(args.root, "content", "Resources", "Localization", "terms.csv")
+    os.makedirs(os.path.dirname(csv_path), exist_ok=True)
+    with open(csv_path, "w", encoding="utf-8", newline="") as f:
+        f.write(csv_text(terms))
+    with open(os.path.join(story, "tappable.json"), "w", encoding="utf-8", newline="\n") as f:
+        json.dump(tappable, f, ensure_ascii=False, indent=2)
+        f.write("\n")
+    print(f"build_terms: wrote {len(terms)} terms to {os.path.relpath(csv_path, args.root)} "
+          f"and content/story/tappable.json")
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
