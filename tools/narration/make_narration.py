@@ -1,0 +1,493 @@
+#!/usr/bin/env python3
+"""Narration generator: speaks every dialogue of the book in its six languages
+with espeak-ng, and writes the word timing file from the synthesizer's own
+word events.
+
+Reads  content/Resources/Localization/terms.csv
+Writes content/Resources/Sounds/<Language>/<file>.ogg   (dialogues, learn words, round-up words)
+       content/Resources/JsonFiles/timings.json
+
+  python3 tools/narration/make_narration.py             everything
+  python3 tools/narration/make_narration.py --page 3    page 3's dialogues and learn word
+  python3 tools/narration/make_narration.py --lang fr   one language (may be combined with --page)
+  python3 tools/narration/make_narration.py --roundup   only the Word Round-Up words
+  python3 tools/narration/make_narration.py --check     only check timings.json against the table
+
+A build is all or nothing: everything is synthesized into a scratch folder
+first, and only when every text could be timed are the clips moved into place
+and the timing file written. A dialogue in which some word gets no word event
+from the synthesizer (a lone dash, "...", a spaced-out quotation mark) is
+refused with its id, language and word, and nothing is changed.
+"""
+
+import argparse
+import array
+import csv
+import json
+import os
+import re
+import shutil
+import subprocess
+import sys
+import tempfile
+import wave
+from concurrent.futures import ProcessPoolExecutor
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import words as W  # noqa: E402
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+DEFAULT_CONTENT = os.path.join(ROOT, "content")
+
+HEADER = ["Key", "English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
+
+
+class Lang:
+    def __init__(self, code, name, voice):
+        self.code, self.name, self.voice = code, name, voice
+
+
+# One narrator for the whole book: espeak-ng's "f3" variant (a warm female
+# voice) on each language's own voice.
+LANGUAGES = [
+    Lang("en", "English", "en-us+f3"),
+    Lang("es", "Spanish", "es+f3"),
+    Lang("fr", "French", "fr+f3"),
+    Lang("it", "Italian", "it+f3"),
+    Lang("pt", "Portuguese", "pt-br+f3"),
+    Lang("ru", "Russian", "ru+f3"),
+]
+LANG_BY_CODE = {lang.code: lang for lang in LANGUAGES}
+
+# Speaking styles: rate in words per minute, pitch and pitch range 0-100
+# (50 is the voice's normal), extra gap between words in 10 ms units.
+STYLES = {
+    "dialogue": dict(rate=138, pitch=56, pitch_range=62, word_gap=0),
+    "learn": dict(rate=105, pitch=56, pitch_range=55, word_gap=4),
+    "roundup": dict(rate=115, pitch=58, pitch_range=60, word_gap=2),
+}
+
+OGG_QUALITY = 2
+PEAK_DBFS = -2.0
+TAIL_SECONDS = 0.3
+
+DIALOGUE_ID = re.compile(r"^P([0-9]+)_D([0-9]+)$")
+LEARN_KEY = re.compile(r"^LearnWord_([0-9]+)$")
+ROUNDUP_KEY = re.compile(r"^WordRoundUp-(.+)$")
+SAFE_FILE = re.compile(r"^[A-Za-z0-9_\-]+$")
+MARKUP = re.compile(r"<\s*/?\s*[A-Za-z][^>]*>")
+GENERATED_FILE = re.compile(r"^(P[0-9]+_D[0-9]+|VO_LEARN_[0-9]+|WR_.+)\.ogg$")
+
+
+class BuildError(Exception):
+    pass
+
+
+# ------------------------------------------------------------------- table
+
+def read_table(path):
+    """-> {key: {language name: value}} from the RFC 4180 CSV."""
+    try:
+        with open(path, newline="", encoding="utf-8-sig") as fh:
+            rows = list(csv.reader(fh, strict=True))
+    except FileNotFoundError:
+        raise BuildError("no localization table at %s" % path)
+    except (csv.Error, UnicodeDecodeError) as e:
+        raise BuildError("%s: not a valid UTF-8 CSV table: %s" % (path, e))
+    if not rows or rows[0] != HEADER:
+        raise BuildError("%s: the header must be exactly %s" % (path, ",".join(HEADER)))
+    table = {}
+    for line, row in enumerate(rows[1:], start=2):
+        if not row or row == [""]:
+            continue
+        if len(row) != len(HEADER):
+            raise BuildError("%s line %d: %d fields, expected %d" % (path, line, len(row), len(HEADER)))
+        key = row[0]
+        if key in table:
+            raise BuildError("%s line %d: the key %r appears twice" % (path, line, key))
+        table[key] = dict(zip(HEADER[1:], row[1:]))
+    return table
+
+
+def dialogue_ids(table):
+    ids = []
+    for key in table:
+        m = DIALOGUE_ID.match(key)
+        if m:
+            ids.append((int(m.group(1)), int(m.group(2)), key))
+    return [key for _, _, key in sorted(ids)]
+
+
+class Job:
+    __slots__ = ("kind", "lang", "ident", "text", "file")
+
+    def __init__(self, kind, lang, ident, text, file):
+        self.kind, self.lang, self.ident, self.text, self.file = kind, lang, ident, text, file
+
+
+def file_name(table, lang, sound_key, default, problems):
+    value = table.get(sound_key, {}).get(lang.name, "").strip()
+    if not value:
+        return default
+    if not SAFE_FILE.match(value):
+        problems.append("%s %s: the file name %r in %r is not a plain name (letters, digits, "
+                        "'_' and '-' only)" % (lang.code, sound_key, value, sound_key))
+        return None
+    return value
+
+
+def text_problem(text):
+    if not text.strip():
+        return "the text is empty"
+    if any(ch in text for ch in "\r\n\t"):
+        return "the text holds a line break or tab"
+    if MARKUP.search(text):
+        return "the text holds markup"
+    if not W.word_spans(text):
+        return "the text has no words"
+    return None
+
+
+def plan(table, langs, pages, roundup_only):
+    """-> (jobs, problems)."""
+    jobs, problems = [], []
+    full = pages is None and not roundup_only
+    for lang in langs:
+        if not roundup_only:
+            for ident in dialogue_ids(table):
+                page = int(DIALOGUE_ID.match(ident).group(1))
+                if pages is not None and page not in pages:
+                    continue
+                text = table[ident][lang.name]
+                bad = text_problem(text)
+                if bad:
+                    problems.append("%s %s: %s" % (ident, lang.code, bad))
+                    continue
+                name = file_name(table, lang, "Sounds/" + ident, ident, problems)
+                if name:
+                    jobs.append(Job("dialogue", lang, ident, text, name))
+            for key in table:
+                m = LEARN_KEY.match(key)
+                if not m or (pages is not None and int(m.group(1)) not in pages):
+                    continue
+                ident = "VO_LEARN_" + m.group(1)
+                text = table[key][lang.name]
+                bad = text_problem(text)
+                if bad:
+                    problems.append("%s %s: %s" % (key, lang.code, bad))
+                    continue
+                name = file_name(table, lang, "Sounds/" + ident, ident, problems)
+                if name:
+                    jobs.append(Job("learn", lang, ident, text, name))
+        if full or roundup_only:
+            for key in table:
+                m = ROUNDUP_KEY.match(key)
+                if not m:
+                    continue
+                text = table[key][lang.name]
+                bad = text_problem(text)
+                if bad:
+                    problems.append("%s %s: %s" % (key, lang.code, bad))
+                    continue
+                name = file_name(table, lang, "Sounds/" + key, "WR_" + m.group(1), problems)
+                if name:
+                    jobs.append(Job("roundup", lang, key, text, name))
+    seen = {}
+    for job in jobs:
+        where = (job.lang.code, job.file)
+        if where in seen and seen[where] != job.ident:
+            problems.append("%s: %s and %s would both be written to %s/%s.ogg" % (
+                job.lang.code, seen[where], job.ident, job.lang.name, job.file))
+        seen[where] = job.ident
+    return jobs, problems
+
+
+# --------------------------------------------------------------- synthesis
+
+_ENGINE = None
+
+
+def _engine():
+    global _ENGINE
+    if _ENGINE is None:
+        from espeak import Espeak
+        _ENGINE = Espeak()
+    return _ENGINE
+
+
+def _finish_audio(pcm, sr):
+    """Trim trailing silence (keeping a short tail) and bring the peak to PEAK_DBFS."""
+    samples = list(pcm)
+    last = len(samples) - 1
+    while last > 0 and abs(samples[last]) < 200:
+        last -= 1
+    samples = samples[:min(len(samples), last + 1 + int(TAIL_SECONDS * sr))]
+    peak = max((abs(v) for v in samples), default=0)
+    if peak > 0:
+        gain = min(4.0, (10 ** (PEAK_DBFS / 20.0)) * 32767.0 / peak)
+        samples = [int(max(-32767, min(32767, round(v * gain)))) for v in samples]
+    fade = min(len(samples), int(0.02 * sr))
+    for i in range(fade):
+        samples[len(samples) - fade + i] = int(samples[len(samples) - fade + i] * (1.0 - i / fade))
+    return array.array("h", samples)
+
+
+def _serial(name):
+    import hashlib
+    return int.from_bytes(hashlib.sha1(name.encode("utf-8")).digest()[:4], "big") & 0x7FFFFFFF
+
+
+def synthesize(args):
+    """Worker: speak one job into the scratch folder. -> result dict."""
+    kind, code, ident, text, file, scratch = args
+    lang = LANG_BY_CODE[code]
+    eng = _engine()
+    eng.set_voice(lang.voice, **STYLES[kind])
+    pcm, events = eng.synth(text)
+    result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
+    if not pcm:
+        result["error"] = "the synthesizer produced no audio"
+        return result
+    if kind == "dialogue":
+        try:
+            result["times"] = W.word_starts(text, events)
+        except W.UnspokenWords as e:
+            result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring word "
+                               "(or join it with a no-break space U+00A0)" % e)
+            return result
+    pcm = _finish_audio(pcm, eng.sample_rate)
+    folder = os.path.join(scratch, lang.name)
+    os.makedirs(folder, exist_ok=True)
+    wav_path = os.path.join(folder, file + ".wav")
+    with wave.open(wav_path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(eng.sample_rate)
+        w.writeframes(pcm.tobytes())
+    ogg_path = os.path.join(folder, file + ".ogg")
+    subprocess.run(["oggenc", "--quiet", "-q", str(OGG_QUALITY), "-s",
+                    str(_serial(lang.name + "/" + file)), "-o", ogg_path, wav_path], check=True)
+    os.remove(wav_path)
+    result["seconds"] = len(pcm) / eng.sample_rate
+    result["bytes"] = os.path.getsize(ogg_path)
+    result["words"] = len(W.word_spans(text))
+    return result
+
+
+# ------------------------------------------------------------- timing file
+
+def load_timings(path):
+    """-> {code: {id: time string}}; {} when the file does not exist."""
+    if not os.path.exists(path):
+        return {}
+    with open(path, encoding="utf-8") as fh:
+        try:
+            data = json.load(fh)
+        except json.JSONDecodeError as e:
+            raise BuildError("%s is not valid JSON: %s" % (path, e))
+    if not isinstance(data, list):
+        raise BuildError("%s: the top level must be an array" % path)
+    out = {}
+    for entry in data:
+        if not isinstance(entry, dict) or not isinstance(entry.get("-code"), str) \
+                or not isinstance(entry.get("events"), list):
+            raise BuildError("%s: malformed language entry" % path)
+        events = out.setdefault(entry["-code"], {})
+        for ev in entry["events"]:
+            if not isinstance(ev, dict) or not isinstance(ev.get("-id"), str) \
+                    or not isinstance(ev.get("-time"), str):
+                raise BuildError("%s: malformed dialogue entry in %s" % (path, entry["-code"]))
+            events[ev["-id"]] = ev["-time"]
+    return out
+
+
+def write_timings(path, timings, order):
+    """timings {code: {id: string}} written in LANGUAGES order, ids in book order."""
+    lines = ["["]
+    langs = [lang for lang in LANGUAGES if lang.code in timings]
+    for li, lang in enumerate(langs):
+        lines.append(' {"-code": %s, "events": [' % json.dumps(lang.code))
+        ids = [i for i in order if i in timings[lang.code]]
+        for k, ident in enumerate(ids):
+            lines.append('  {"-id": %s, "-time": %s}%s' % (
+                json.dumps(ident), json.dumps(timings[lang.code][ident]),
+                "," if k + 1 < len(ids) else ""))
+        lines.append(" ]}" + ("," if li + 1 < len(langs) else ""))
+    lines.append("]")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    tmp = path + ".tmp"
+    with open(tmp, "w", encoding="utf-8", newline="\n") as fh:
+        fh.write("\n".join(lines) + "\n")
+        fh.flush()
+        os.fsync(fh.fileno())
+    os.replace(tmp, path)
+
+
+def check_timings(timings, table, langs, sounds_dir, require_all=True):
+    """Every timing entry must have exactly one number per word of its text,
+    never decreasing, and (with require_all) every dialogue must have one.
+    -> list of problems."""
+    problems = []
+    for lang in langs:
+        entries = timings.get(lang.code, {})
+        for ident in dialogue_ids(table):
+            text = table[ident][lang.name]
+            if ident not in entries:
+                if require_all:
+                    problems.append("%s %s: no timings" % (ident, lang.code))
+                continue
+            try:
+                nums = W.parse_times(entries[ident])
+            except ValueError as e:
+                problems.append("%s %s: unreadable timings (%s)" % (ident, lang.code, e))
+                continue
+            n_words = len(W.word_spans(text))
+            if len(nums) != n_words:
+                problems.append("%s %s: %d timing numbers for %d words" % (
+                    ident, lang.code, len(nums), n_words))
+            if any(b < a for a, b in zip(nums, nums[1:])):
+                problems.append("%s %s: timings go backwards" % (ident, lang.code))
+            name = table.get("Sounds/" + ident, {}).get(lang.name, "").strip() or ident
+            if sounds_dir and not os.path.exists(os.path.join(sounds_dir, lang.name, name + ".ogg")):
+                problems.append("%s %s: no narration file %s/%s.ogg" % (ident, lang.code, lang.name, name))
+        for ident in entries:
+            if ident not in table:
+                problems.append("%s %s: timings for a dialogue that is not in the table" % (ident, lang.code))
+    return problems
+
+
+# -------------------------------------------------------------------- main
+
+def main(argv=None):
+    ap = argparse.ArgumentParser(description="Speak the book's dialogues and write their word timings.")
+    ap.add_argument("--page", type=int, action="append", help="rebuild only this page (repeatable)")
+    ap.add_argument("--lang", action="append", choices=[lang.code for lang in LANGUAGES],
+                    help="rebuild only this language (repeatable)")
+    ap.add_argument("--roundup", action="store_true", help="rebuild only the Word Round-Up words")
+    ap.add_argument("--check", action="store_true", help="only check timings.json against the table")
+    ap.add_argument("--content", default=DEFAULT_CONTENT, help="content folder (default: the repo's)")
+    ap.add_argument("--csv", help="localization table (default: <content>/Resources/Localization/terms.csv)")
+    ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
+    args = ap.parse_args(argv)
+
+    res = os.path.join(args.content, "Resources")
+    csv_path = args.csv or os.path.join(res, "Localization", "terms.csv")
+    sounds_dir = os.path.join(res, "Sounds")
+    timings_path = os.path.join(res, "JsonFiles", "timings.json")
+    langs = [LANG_BY_CODE[c] for c in args.lang] if args.lang else LANGUAGES
+    pages = set(args.page) if args.page else None
+
+    try:
+        table = read_table(csv_path)
+        if args.check:
+            problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
+            for p in problems:
+                print("FAIL " + p)
+            print("timings check: %s" % ("%d problem(s)" % len(problems) if problems else "ok"))
+            return 1 if problems else 0
+        return build(table, langs, pages, args.roundup, sounds_dir, timings_path, args.jobs)
+    except BuildError as e:
+        print("error: " + str(e), file=sys.stderr)
+        return 1
+
+
+def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n):
+    if shutil.which("oggenc") is None:
+        raise BuildError("oggenc not found (Debian: apt-get install vorbis-tools)")
+    full = pages is None and not roundup_only and len(langs) == len(LANGUAGES)
+    jobs, problems = plan(table, langs, pages, roundup_only)
+    if problems:
+        for p in problems:
+            print("REFUSED " + p)
+        raise BuildError("%d text(s) refused; nothing was changed" % len(problems))
+    if not jobs:
+        raise BuildError("nothing to build (no matching dialogues, learn words or round-up words)")
+    try:  # every voice must exist before any work starts
+        from espeak import Espeak, EspeakError
+        eng = Espeak()
+        for lang in langs:
+            eng.set_voice(lang.voice, **STYLES["dialogue"])
+    except (OSError, EspeakError) as e:
+        raise BuildError(str(e))
+    print("speaking %d text(s) in %s" % (len(jobs), " ".join(lang.code for lang in langs)), flush=True)
+
+    scratch = tempfile.mkdtemp(prefix="narration-")
+    try:
+        results = []
+        refused = []
+        work = [(j.kind, j.lang.code, j.ident, j.text, j.file, scratch) for j in jobs]
+        with ProcessPoolExecutor(max_workers=max(1, jobs_n)) as pool:
+            for i, r in enumerate(pool.map(synthesize, work, chunksize=4), start=1):
+                tag = "[%4d/%d] %s %-22s" % (i, len(work), r["code"], r["ident"])
+                if r["error"]:
+                    refused.append("%s %s: %s" % (r["ident"], r["code"], r["error"]))
+                    print(tag + " REFUSED: " + r["error"], flush=True)
+                else:
+                    extra = " %2d words" % r["words"] if r["kind"] == "dialogue" else " (%s)" % r["kind"]
+                    print("%s%-10s %5.2f s %5.1f KB" % (tag, extra, r["seconds"], r["bytes"] / 1024.0),
+                          flush=True)
+                results.append(r)
+        if refused:
+            print()
+            for p in refused:
+                print("REFUSED " + p)
+            raise BuildError("%d text(s) refused; nothing was changed (fix the texts and run again)"
+                             % len(refused))
+
+        # Merge the new timings with the kept ones and check them all before
+        # anything is moved into place.
+        timings = {} if full else load_timings(timings_path)
+        known = set(dialogue_ids(table))
+        for code in list(timings):
+            timings[code] = {i: t for i, t in timings[code].items() if i in known}
+        for r in results:
+            if r["kind"] == "dialogue":
+                timings.setdefault(r["code"], {})[r["ident"]] = W.format_times(r["times"])
+        stale = check_timings(timings, table, LANGUAGES, None, require_all=False)
+        if stale:
+            for p in stale:
+                print("STALE " + p)
+            raise BuildError("kept timings no longer fit their texts; rebuild those pages or run "
+                             "a full build (nothing was changed)")
+
+        produced = {}
+        for r in results:
+            produced.setdefault(r["code"], set()).add(r["file"] + ".ogg")
+        for lang in langs:
+            src_dir = os.path.join(scratch, lang.name)
+            dst_dir = os.path.join(sounds_dir, lang.name)
+            os.makedirs(dst_dir, exist_ok=True)
+            for name in sorted(produced.get(lang.code, ())):
+                shutil.move(os.path.join(src_dir, name), os.path.join(dst_dir, name))
+            if full:
+                for name in sorted(os.listdir(dst_dir)):
+                    if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()):
+                        os.remove(os.path.join(dst_dir, name))
+                        print("removed stale %s/%s" % (lang.name, name))
+        write_timings(timings_path, timings, dialogue_ids(table))
+    finally:
+        shutil.rmtree(scratch, ignore_errors=True)
+
+    # Self-check: read the file back as the app would and hold it against the table.
+    problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
+    missing = [p for p in problems if p.endswith(": no timings")]
+    if not full:  # a partial build may run before the other parts were ever built
+        problems = [p for p in problems if p not in missing]
+    total_s = sum(r["seconds"] for r in results)
+    total_b = sum(r["bytes"] for r in results)
+    print("wrote %d clip(s), %.1f min, %.2f MB; timings: %s" % (
+        len(results), total_s / 60.0, total_b / 1e6, os.path.relpath(timings_path, ROOT)))
+    if problems:
+        for p in problems:
+            print("CHECK " + p)
+        print("self-check: %d problem(s)" % len(problems))
+        return 1
+    for p in missing if not full else ():
+        print("note " + p)
+    print("self-check: every timed dialogue has one timing per word" + (
+        "" if not missing else " (%d dialogue(s) not built yet)" % len(missing)))
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())

@@ -1,0 +1,113 @@
+"""Checks of the word numbering, the event mapping and the timing check.
+
+Run: python3 -m unittest discover -s tools/narration
+The last case speaks real text and is skipped where libespeak-ng is missing.
+"""
+
+import os
+import sys
+import unittest
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import make_narration as M  # noqa: E402
+import words as W  # noqa: E402
+from espeak import WordEvent  # noqa: E402
+
+
+def ev(pos, length, ms):
+    return WordEvent(pos, length, ms)
+
+
+class WordNumbering(unittest.TestCase):
+    def test_separators(self):
+        cases = [
+            ("Hello, little star!", ["Hello,", "little", "star!"]),
+            ("Up \u2013 and away: now", ["Up", "and", "away", "now"]),
+            ("  two  spaces ", ["two", "spaces"]),
+            ("well-known \u2014 it's", ["well-known", "\u2014", "it's"]),  # em dash is a word
+            ("a:b\u2013c", ["a", "b", "c"]),
+            ("\u00ab\u00a0Bonjour\u00a0!\u00a0\u00bb", ["\u00ab\u00a0Bonjour\u00a0!\u00a0\u00bb"]),
+        ]
+        for text, expected in cases:
+            self.assertEqual(W.words(text), expected, text)
+
+
+class EventMapping(unittest.TestCase):
+    def test_first_event_inside_each_word_gives_its_start(self):
+        text = "It is 25 o'clock."
+        events = [ev(1, 2, 0), ev(4, 2, 200), ev(7, 2, 400), ev(8, 2, 650), ev(10, 1, 900)]
+        self.assertEqual(W.word_starts(text, events), [0.0, 0.2, 0.4, 0.9])
+
+    def test_events_on_separators_and_zero_length_events_are_ignored(self):
+        text = "Go home \u2013 now."
+        events = [ev(1, 2, 0), ev(3, 1, 100), ev(4, 4, 300), ev(2, 0, 350), ev(11, 3, 800)]
+        self.assertEqual(W.word_starts(text, events), [0.0, 0.3, 0.8])
+
+    def test_a_word_without_event_is_named(self):
+        text = "Wait \u2014 look ..."
+        with self.assertRaises(W.UnspokenWords) as cm:
+            W.word_starts(text, [ev(1, 4, 0), ev(8, 4, 500)])
+        self.assertEqual(cm.exception.missing, [(1, "\u2014"), (3, "...")])
+
+    def test_moments_never_decrease(self):
+        text = "one two three"
+        self.assertEqual(W.word_starts(text, [ev(1, 3, 0), ev(5, 3, 600), ev(9, 5, 550)]),
+                         [0.0, 0.6, 0.6])
+
+    def test_cyrillic_positions_count_characters(self):
+        text = "\u041f\u043e\u0440\u0430 \u0441\u043f\u0430\u0442\u044c."  # "Пора спать."
+        self.assertEqual(W.word_starts(text, [ev(1, 4, 0), ev(6, 5, 420)]), [0.0, 0.42])
+
+
+class TimingStrings(unittest.TestCase):
+    def test_format_and_parse(self):
+        self.assertEqual(W.format_times([0.0, 0.35, 1.0, 2.1234]), "0,0.35,1,2.123")
+        self.assertEqual(W.parse_times(" 0, 0.35 ,0.8"), [0.0, 0.35, 0.8])
+        for bad in ("", "1,,2", "1;2", "-1", "1e3"):
+            with self.assertRaises(ValueError, msg=bad):
+                W.parse_times(bad)
+
+
+class TimingCheck(unittest.TestCase):
+    table = {"P1_D1": {l.name: "One two three." for l in M.LANGUAGES},
+             "P1_D2": {l.name: "Four." for l in M.LANGUAGES}}
+
+    def test_counts_order_and_missing_entries(self):
+        timings = {l.code: {"P1_D1": "0,0.3,0.6", "P1_D2": "0"} for l in M.LANGUAGES}
+        self.assertEqual(M.check_timings(timings, self.table, M.LANGUAGES, None), [])
+        timings["fr"]["P1_D1"] = "0,0.3"
+        timings["ru"]["P1_D1"] = "0,0.6,0.3"
+        del timings["it"]["P1_D2"]
+        timings["en"]["P9_D9"] = "0"
+        self.assertEqual(sorted(M.check_timings(timings, self.table, M.LANGUAGES, None)), sorted([
+            "P1_D1 fr: 2 timing numbers for 3 words",
+            "P1_D1 ru: timings go backwards",
+            "P1_D2 it: no timings",
+            "P9_D9 en: timings for a dialogue that is not in the table",
+        ]))
+
+
+@unittest.skipUnless(os.path.exists("/usr/lib/x86_64-linux-gnu/libespeak-ng.so.1")
+                     or os.environ.get("ESPEAK_TESTS"), "libespeak-ng not installed")
+class RealSynthesis(unittest.TestCase):
+    def test_every_language_times_every_word_and_refuses_a_lone_dash(self):
+        import tempfile
+        texts = {"en": "Hello, little star! It is 25 o'clock \u2013 time for bed.",
+                 "es": "\u00a1Hola, estrellita! \u00bfD\u00f3nde est\u00e1 tu casa?",
+                 "fr": "L\u2019\u00e9toile s\u2019appelle Lumeric\u2026 C'est l'heure : viens\u00a0!",
+                 "it": "Ciao, piccola stella! \u00c8 l'ora di dormire.",
+                 "pt": "Ol\u00e1, estrelinha! \u00c9 hora de dormir.",
+                 "ru": "\u00ab\u041f\u0440\u0438\u0432\u0435\u0442!\u00bb \u2013 \u0433\u043e\u0432\u043e"
+                       "\u0440\u0438\u0442 \u041a\u043e\u0440\u0432\u0435\u043b\u043b\u0430."}
+        with tempfile.TemporaryDirectory() as tmp:
+            for code, text in texts.items():
+                r = M.synthesize(("dialogue", code, "P1_D1", text, "P1_D1", tmp))
+                self.assertIsNone(r["error"], code)
+                self.assertEqual(len(r["times"]), len(W.words(text)), code)
+                self.assertEqual(r["times"], sorted(r["times"]), code)
+            r = M.synthesize(("dialogue", "en", "P1_D2", "Wait \u2014 look.", "P1_D2", tmp))
+            self.assertIn("word 2 '\u2014'", r["error"])
+
+
+if __name__ == "__main__":
+    unittest.main()
