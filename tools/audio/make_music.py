@@ -134,16 +134,25 @@ ARRANGEMENTS = {
                       pad=True, sparkle=False, level=-20.0),
     "lullaby_b": dict(tune="lullaby", lead="flute", acc="celesta", style="arp3",
                       pad=True, sparkle=False, level=-20.0),
+    "lullaby_c": dict(tune="lullaby", transpose=3, lead="celesta", acc="harp", style="arp3",
+                      pad=True, sparkle=True, level=-20.0),
+    "sunny_c":   dict(tune="sunny", transpose=5, lead="marimba", acc="celesta", style="arp8",
+                      pad=True, sparkle=False, level=-20.0),
 }
 
 # Which arrangement each music file uses.
 MUSIC_FILES = {"MUS_Menu": "menu", "MUS_Roundup": "roundup"}
-PAGE_MUSIC = ["stroll_a", "stroll_a", "stroll_a",      # pages 1-3
-              "sunny_b", "sunny_b", "sunny_b",         # pages 4-6
-              "waltz_b", "waltz_b", "waltz_b",         # pages 7-9
-              "stroll_b", "stroll_b", "stroll_b",      # pages 10-12
-              "lullaby_b", "lullaby_b", "lullaby_b",   # pages 13-15
-              "lullaby_a", "lullaby_a", "lullaby_a"]   # pages 16-18
+# Page music follows the story: night-time lullabies at the start, brighter
+# tunes on the journey, dreamy in the sky, a morning tune for the ending.
+PAGE_MUSIC = ["lullaby_a",                           # 1 Corvella cannot sleep
+              "lullaby_b", "lullaby_b",              # 2-3 the glow, the lost star
+              "sunny_b", "sunny_b", "sunny_b",       # 4-6 village, meadow, windmill
+              "stroll_b", "stroll_b",                # 7-8 the forest at night
+              "waltz_b", "waltz_b", "waltz_b",       # 9-11 bridge, troll, lake
+              "stroll_a", "stroll_a", "stroll_a",    # 12-14 up the mountain
+              "lullaby_a",                           # 15 the sleepy cloud
+              "lullaby_c",                           # 16 to the moon
+              "sunny_c", "sunny_c"]                  # 17-18 home again, breakfast
 for _page, _arr in enumerate(PAGE_MUSIC, start=1):
     MUSIC_FILES["SFX_Page_MUS_%d" % _page] = _arr
 

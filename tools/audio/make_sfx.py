@@ -356,6 +356,145 @@ def clap():
     return room(place([(0.0, one(171), 1.0), (0.22, one(172), 0.9)], 0.4), 20, 0.12)
 
 
+# ----------------------------------------------- more effects for the story
+
+
+def snore():
+    d_in, d_out = 0.65, 0.55
+    buzz = synth.lowpass(synth.noise(d_in, 181), 500.0)
+    buzz = [v * (0.55 + 0.45 * math.sin(2 * math.pi * 28 * i / SR)) for i, v in enumerate(buzz)]
+    tone = synth.glide_tone(lerp_path([(0, 85.0), (d_in, 100.0)]), d_in, [(1, 1.0), (2, 0.6), (3, 0.3)])
+    inhale = [0.7 * a + 0.35 * b for a, b in zip(buzz, tone)]
+    inhale = synth.envelope(inhale, [(0, 0), (0.45, 1.0), (d_in, 0)])
+    exhale = shaped_noise(d_out, 182, "bandpass", lerp_path([(0, 900.0), (d_out, 600.0)]), 1.5,
+                          [(0, 0), (0.1, 0.6), (d_out, 0)])
+    whistle = synth.glide_tone(lerp_path([(0, 1100.0), (d_out, 900.0)]), d_out, [(1, 1.0)])
+    whistle = synth.envelope(whistle, [(0, 0), (0.1, 0.12), (d_out, 0)])
+    return place([(0, inhale, 1.0), (d_in + 0.05, exhale, 0.8), (d_in + 0.05, whistle, 1.0)], 1.3)
+
+
+def purr():
+    d = 1.2
+    low = synth.lowpass(synth.noise(d, 191), 400.0)
+    tone = synth.glide_tone(lambda t: 110.0, d, [(1, 1.0), (2, 0.5), (3, 0.25), (4, 0.12)])
+    mixed = [0.6 * a + 0.5 * b for a, b in zip(low, tone)]
+    am = [v * max(0.0, math.sin(2 * math.pi * 24 * i / SR)) ** 2 for i, v in enumerate(mixed)]
+    return synth.envelope(synth.lowpass(am, 1200.0), [(0, 0), (0.15, 1.0), (0.9, 0.9), (d, 0)])
+
+
+def sniff():
+    ev = []
+    for k in range(3):
+        b = shaped_noise(0.08, 200 + k, "bandpass", lerp_path([(0, 2500.0), (0.08, 4000.0)]), 1.2,
+                         [(0, 0), (0.02, 1.0), (0.08, 0)])
+        ev.append((0.13 * k, b, 0.8 + 0.1 * k))
+    return place(ev, 0.45)
+
+
+def stomp():
+    def one(seed):
+        thud = synth.glide_tone(lerp_path([(0, 95.0), (0.25, 50.0)]), 0.3, [(1, 1.0), (2, 0.3)])
+        thud = synth.envelope(synth.exp_decay(thud, 12.0), [(0, 0), (0.004, 1.0), (0.3, 0)])
+        dust = shaped_noise(0.12, seed, "lowpass", lambda t: 700.0, 0.7, [(0, 0), (0.003, 1), (0.12, 0)])
+        return place([(0, thud, 1.0), (0, dust, 0.5)], 0.3)
+    return room(place([(0.0, one(211), 1.0), (0.32, one(212), 0.9)], 0.65), 25, 0.1)
+
+
+def squish():
+    d = 0.4
+    poof = shaped_noise(d, 221, "lowpass", lerp_path([(0, 2500.0), (d, 500.0)]), 0.9,
+                        [(0, 0), (0.03, 1.0), (d, 0)])
+    tone = synth.glide_tone(lerp_path([(0, 320.0), (d, 160.0)]), d, [(1, 1.0), (2, 0.3)])
+    tone = synth.envelope(tone, [(0, 0), (0.02, 0.5), (d, 0)])
+    return place([(0, poof, 1.0), (0, tone, 0.5)], d)
+
+
+def tiptoe():
+    notes = ["E6", "C6", "E6", "C6"]
+    ev = [(0.2 * k, pluck(freq_of(midi(n)), 0.2, 18.0), 0.7 + 0.1 * (k % 2)) for k, n in enumerate(notes)]
+    return room(place(ev, 0.85), 20, 0.1)
+
+
+def slide():
+    d = 0.8
+    f = lambda t: (1500.0 * (400.0 / 1500.0) ** (t / d)) * (1.0 + 0.01 * math.sin(2 * math.pi * 6 * t))
+    tone = synth.glide_tone(f, d, [(1, 1.0), (2, 0.05)])
+    breath = synth.bandpass(synth.noise(d, 231), 1500.0, 0.8)
+    mixed = [a + 0.05 * b for a, b in zip(tone, breath)]
+    return synth.envelope(mixed, [(0, 0), (0.03, 1.0), (0.6, 0.8), (d, 0)])
+
+
+def whee():
+    d = 0.7
+    f = lambda t: 450.0 * (1700.0 / 450.0) ** (t / d) * (1.0 + 0.01 * math.sin(2 * math.pi * 6 * t))
+    tone = synth.glide_tone(f, d, [(1, 1.0), (2, 0.05)])
+    return synth.envelope(tone, [(0, 0), (0.03, 0.8), (0.5, 1.0), (d, 0)])
+
+
+def laugh():
+    ev = []
+    t = 0.0
+    for k in range(3):
+        f0 = 155.0 - 10.0 * k
+        syl = formant_voice(lambda tt, f0=f0: f0 * (1.0 + 0.08 * math.sin(math.pi * tt / 0.17)), 0.17,
+                            [(lambda tt: 520.0, 3.0, 1.0), (lambda tt: 900.0, 4.0, 0.6)],
+                            240 + k, breath=0.2, nharm=20)
+        syl = synth.envelope(syl, [(0, 0), (0.02, 1.0), (0.12, 0.8), (0.17, 0)])
+        ev.append((t, syl, 1.0 - 0.1 * k))
+        t += 0.24
+    return room(synth.lowpass(place(ev, t + 0.05), 3000.0), 25, 0.15)
+
+
+def shiver():
+    d = 0.8
+    v = formant_voice(lambda t: 210.0, d, [(lambda t: 400.0, 3.0, 1.0), (lambda t: 1000.0, 4.0, 0.5)],
+                      251, breath=0.3)
+    v = [x * (0.5 + 0.5 * math.sin(2 * math.pi * 26 * i / SR)) for i, x in enumerate(v)]
+    rnd = random.Random(252)
+    ev = [(0, synth.envelope(v, [(0, 0), (0.05, 1.0), (0.6, 0.8), (d, 0)]), 1.0)]
+    for k in range(6):
+        click = bell(rnd.uniform(2800.0, 3400.0), 0.03, 0.3)
+        ev.append((0.05 + 0.11 * k + rnd.uniform(0, 0.02), click, 0.25))
+    return place(ev, d)
+
+
+def creak():
+    d = 0.6
+    out = synth.silence(d)
+    t = 0.0
+    k = 0
+    while t < d - 0.02:
+        rate = 70.0 + 60.0 * t / d  # the stick-slip speeds up as the lid opens
+        tick = synth.decaying_partials(1150.0, [(1, 1.0, 300.0), (1.9, 0.4, 400.0)], 0.015, attack=0.0005)
+        synth.mix_into(out, tick, int(t * SR), 0.6 + 0.4 * math.sin(math.pi * t / d))
+        t += 1.0 / rate
+        k += 1
+    return synth.bandpass(out, 1200.0, 1.2)
+
+
+def puff():
+    d = 0.4
+    return shaped_noise(d, 261, "lowpass", lerp_path([(0, 2200.0), (d, 900.0)]), 0.8,
+                        [(0, 0), (0.05, 1.0), (d, 0)])
+
+
+def twinkle():
+    ev = [(0.0, bell(freq_of(midi("E7")), 0.4, 0.4), 0.5),
+          (0.16, bell(freq_of(midi("B6")), 0.4, 0.4), 0.4),
+          (0.32, bell(freq_of(midi("E7")), 0.5, 0.4), 0.5)]
+    return room(place(ev, 0.85), 35, 0.1)
+
+
+def tumble():
+    ev = []
+    for k, t in enumerate((0.0, 0.17, 0.31, 0.43)):
+        thump = synth.glide_tone(lerp_path([(0, 180.0 - 15 * k), (0.1, 110.0)]), 0.12, [(1, 1.0), (2, 0.3)])
+        thump = synth.envelope(thump, [(0, 0), (0.004, 1.0), (0.12, 0)])
+        ev.append((t, thump, 1.0 - 0.15 * k))
+    ev.append((0.5, boing()[:int(0.4 * SR)], 0.35))
+    return synth.fade_edges(place(ev, 0.9), 0.001, 0.08)
+
+
 UI = {"ButtonTap": button_tap, "ButtonToggle": button_toggle,
       "ButtonToggleNevigation": button_toggle_navigation}
 
@@ -364,7 +503,11 @@ SFX = {"Hop": hop, "Wave": wave, "Spin": spin, "Wobble": wobble, "Peek": peek,
        "Bark": bark, "Meow": meow, "Hoot": hoot, "Squeak": squeak, "Splash": splash,
        "Flap": flap, "Boing": boing, "Pop": pop, "Whoosh": whoosh, "Rustle": rustle,
        "Chime": chime, "Knock": knock, "Rumble": rumble, "Sparkle": sparkle,
-       "Yawn": yawn, "Clap": clap}
+       "Yawn": yawn, "Clap": clap,
+       # matched to the story's motions
+       "Snore": snore, "Purr": purr, "Sniff": sniff, "Stomp": stomp, "Squish": squish,
+       "Tiptoe": tiptoe, "Slide": slide, "Whee": whee, "Laugh": laugh, "Shiver": shiver,
+       "Creak": creak, "Puff": puff, "Twinkle": twinkle, "Tumble": tumble}
 
 
 def trim_tail(buf, threshold_db=-60.0):
