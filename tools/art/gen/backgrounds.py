@@ -78,6 +78,7 @@ def page1():
 
 
 EYE_ = "#3B2A22"
+NIGHT_ = S.NIGHT
 
 
 def garden_bits(t, y, x0, x1, seed=1):
@@ -161,7 +162,8 @@ def page5():
     t = T
     out = night_sky(5, moon_at=(300, 220))
     out.append(S.hill(820, 40, "#91B9A8", 11, t, 400))
-    out += S.windmill(1620, 760, 0.45, t=1)
+    out.append(ellipse(1620, 850, 260, 80, nt("#91B9A8", t)))
+    out += S.windmill(1620, 800, 0.45, t=t)
     out.append(S.hill(900, 30, "#9CCB98", 12, t, 420))
     # winding path
     out.append(path("M1560 900 Q1400 960 1200 980 Q900 1010 1000 1100 Q1100 1180 900 1240 L1300 1240 Q1400 1150 1250 1080 Q1150 1030 1450 960 Q1560 930 1620 900 Z",
@@ -181,7 +183,7 @@ def page6():
     t = T
     out = night_sky(6, moon_at=(1780, 200))
     out += [S.hill(1060, 50, "#8FC7A0", 13, t, 600)]
-    out += S.windmill(520, 1040, 1.45, t=1)
+    out += S.windmill(520, 1040, 1.45, t=t)
     out += S.bush(1000, 1070, 1.0, t=t)
     out += S.bush(1980, 1090, 1.2, t=t)
     out += S.grass_tufts(16, 6, 1060, 1180, P["leaf"], t)
@@ -248,8 +250,10 @@ def page10():
     t = T
     out = night_sky(10, moon_at=(300, 170), moon_r=90)
     out += S.water(560, 980, "#8DB9E0", t, 10)
-    for x in (200, 700, 1300, 1800):
-        out += S.reeds(x, 640, 0.9, t)
+    out.append(S.hill(560, 20, "#8FB8A8", 23, t, 420))
+    out += S.water(600, 900, "#8DB9E0", t, 10)
+    for x in (150, 420, 1500, 1850):
+        out += S.bush(x, 610, 0.6, t=t, seed=x)
     # the bridge wall (parapet) across the page
     c = nt("#C7B9A6", t)
     out += [rect(-20, 880, W + 40, 400, 0, c, None, 0)]
@@ -307,12 +311,15 @@ def page13():
     t = T
     out = night_sky(13, n=60, moon_at=(1820, 160), moon_r=80)
     # far below: a small silver lake
-    out += [ellipse(420, 640, 260, 50, "#C9DDF0", None, 0)]
+    out.append(S.hill(760, 30, "#8FB8A8", 24, t, 300))
+    out += [ellipse(330, 800, 230, 40, "#D6E6F5", outline("#D6E6F5"), 4)]
+    for x in range(120, 560, 60):
+        out += S.pine(x, 770, 0.25, "#5FA37A", t)
     mt = nt("#A9A6B8", t)
-    out += [path("M-20 600 Q700 420 1200 200 Q1600 80 2068 60 L2068 1540 L-20 1540 Z", mt)]
+    out += [path("M-20 1000 Q500 900 800 700 Q1100 420 1300 200 Q1600 80 2068 60 L2068 1540 L-20 1540 Z", mt)]
     # zigzag path
-    out.append(stroke_path("M1700 220 L1100 420 L1700 620 L900 860 L1600 1100 L1200 1240", nt(P["sand"], t), 90))
-    for x, y, s in ((200, 1000, 1.3), (420, 900, 1.0), (1900, 520, 1.0), (1880, 900, 1.3), (680, 640, 0.8), (1450, 300, 0.7)):
+    out.append(stroke_path("M1800 200 L1300 380 L1800 600 L1050 860 L1650 1060 L1300 1240", nt(P["sand"], t), 90))
+    for x, y, s in ((180, 1120, 1.3), (560, 1000, 1.0), (1950, 480, 1.0), (1930, 900, 1.3), (900, 760, 0.8), (1500, 300, 0.7)):
         out += S.pine(x, y, s, "#5FA37A", t)
     # wind
     for y in (300, 500, 760):
@@ -325,12 +332,15 @@ def page14():
     t = T
     out = night_sky(14, n=160, y1=1000)
     rockc = nt("#B3ABA3", t)
+    out += S.mountain(350, 1000, 900, 380, "#8B98BC", t) + S.mountain(1700, 1000, 1100, 460, "#8B98BC", t)
     out += [path("M-20 1000 Q200 760 500 820 Q800 700 1100 780 Q1400 700 1700 820 Q1900 760 2068 900 L2068 1540 L-20 1540 Z", rockc)]
     for x, y, w in ((300, 860, 120), (1250, 800, 160), (1800, 880, 120)):
         out.append(ellipse(x, y, w, 24, nt(P["snow"], t), outline(rockc), 4))
     # ledge with the nest (left)
     out += [path("M60 860 L660 860 Q680 900 640 920 L80 920 Q40 900 60 860 Z", dark(rockc, 0.08))]
     out += S.nest(360, 850, 1.4, t)
+    out += S.rock(1650, 1090, 120, 60, "#C9C2B8", t) + S.rock(160, 1120, 90, 40, "#C9C2B8", t)
+    out += S.rock(1880, 1110, 70, 34, "#C9C2B8", t, moss=True)
     out += calm("#A59C92", t)
     return out
 
@@ -341,7 +351,10 @@ def page15():
     rockc = nt("#B3ABA3", t)
     out += [path("M-20 1300 Q500 1000 900 860 Q1024 800 1150 860 Q1550 1000 2068 1300 L2068 1540 L-20 1540 Z", rockc),
             path("M860 880 Q1024 780 1190 880 Q1100 900 1024 870 Q950 900 860 880 Z", nt(P["snow"], t))]
+    out += [circle(1024, 820, 380, "url(#glow)", None, 0, 'opacity="0.25"')]
     out += S.nest(1700, 1170, 0.9, t)
+    out += S.rock(300, 1240, 130, 60, "#C9C2B8", t) + S.rock(1300, 1100, 80, 36, "#C9C2B8", t, moss=True)
+    out += [cloud(300, 500, 260, mix("#FFFFFF", NIGHT_, 0.25)), cloud(1750, 420, 220, mix("#FFFFFF", NIGHT_, 0.25))]
     out += calm("#A59C92", t)
     return out
 

@@ -299,28 +299,28 @@ def mossine():
     shell = "#6FA25E"
     out = []
     # legs
-    for x in (110, 190, 300, 380):
+    for x in (130, 200, 310, 390):
         out.append(rect(x - 30, 250, 60, 80, 26, skin))
-    # head and neck (left)
-    out += [path("M110 250 Q70 220 80 170 L130 200 Z", skin),
-            ellipse(78, 150, 66, 56, skin),
-            eye(60, 140, 10), eye(102, 140, 10),
-            circle(60, 140, 20, "none", "#8A6A3A", 4), circle(102, 140, 20, "none", "#8A6A3A", 4), line(80, 140, 82, 140, "#8A6A3A", 4),
-            stroke_path("M50 112 Q60 106 70 112 M90 112 Q100 106 110 112", dark(skin, 0.35), 3),
-            smile(82, 176, 30, EYE, 4), cheek(42, 170, 10), cheek(122, 170, 10)]
     # shell
-    out += [path("M110 270 Q110 40 290 40 Q470 40 460 270 Z", shell),
-            rect(96, 250, 380, 34, 16, "#C9B77A"),
-            path("M200 100 L260 70 L330 100 L320 170 L250 190 L190 160 Z", "none", dark(shell, 0.3), 5),
-            path("M120 200 Q200 150 250 190 M330 100 Q400 110 440 160 M320 170 Q380 210 450 230", "none", dark(shell, 0.3), 5)]
-    for x, y in ((160, 120), (230, 60), (350, 66), (410, 130), (290, 140), (180, 210), (380, 200)):
+    out += [path("M130 270 Q130 40 300 40 Q470 40 462 270 Z", shell),
+            rect(116, 250, 360, 34, 16, "#C9B77A"),
+            path("M220 100 L280 70 L350 100 L340 170 L270 190 L210 160 Z", "none", dark(shell, 0.3), 5),
+            path("M150 200 Q220 150 270 190 M350 100 Q410 110 445 160 M340 170 Q390 210 455 230", "none", dark(shell, 0.3), 5)]
+    for x, y in ((180, 120), (250, 60), (370, 66), (420, 130), (310, 140), (200, 210), (390, 200)):
         out += [blob(x, y, 34, 18, P["leaf"], 7, 0.2, x, None, 0)]
-    for x, y in ((170, 110), (240, 54), (300, 128), (420, 120), (190, 200), (360, 60)):
+    for x, y in ((190, 110), (260, 54), (320, 128), (430, 120), (210, 200), (380, 60)):
         out += [circle(x + dx, y + dy, 5, "#FFFFFF", None, 0) for dx, dy in ((0, 0), (10, 4), (-6, 8))]
-    # lilac shawl over the neck
+    # neck and head in front of the shell
+    out += [stroke_path("M150 262 Q110 240 92 180", outline(skin), 62), stroke_path("M150 262 Q110 240 92 180", skin, 50),
+            ellipse(84, 146, 68, 56, skin),
+            eye(64, 136, 10), eye(106, 136, 10),
+            circle(64, 136, 20, "none", "#8A6A3A", 4), circle(106, 136, 20, "none", "#8A6A3A", 4), line(84, 136, 86, 136, "#8A6A3A", 4),
+            stroke_path("M54 108 Q64 102 74 108 M94 108 Q104 102 114 108", dark(skin, 0.35), 3),
+            smile(86, 172, 30, EYE, 4), cheek(46, 166, 10), cheek(126, 166, 10)]
+    # lilac shawl wrapped round the neck, fringe hanging
     sh = P["lav"]
-    out += [path("M96 190 Q140 170 170 200 L160 260 Q120 270 100 240 Z", sh),
-            path("M150 250 L170 300 L130 290 Z", sh)]
+    out += [path("M70 200 Q110 226 150 204 L160 232 Q112 258 66 228 Z", sh),
+            path("M130 226 L160 280 L118 266 Z", sh), path("M146 222 L184 262 L150 270 Z", sh)]
     return w, h, out
 
 
@@ -475,8 +475,8 @@ def falcon():
             ellipse(318, 136, 30, 24, chest, None, 0),
             path("M356 110 L392 124 L358 140 Z", P["sund"]),
             eye(326, 110, 10),
-            path("M120 150 Q170 250 290 250 Q230 200 240 150 Z", back),  # near wing down
-            path("M180 196 l-10 30 M200 196 l-6 30", "none", P["sund"], 8)]
+            path("M150 150 Q150 50 260 20 Q236 90 250 160 Z", light(back, 0.12)),  # near wing up
+            stroke_path("M176 130 Q190 80 236 50 M200 140 Q206 100 240 80", dark(back, 0.25), 4)]
     return w, h, out
 
 
@@ -623,6 +623,57 @@ def firefly():
     return 80, 80, [circle(40, 40, 38, "url(#glow)", None, 0), circle(40, 40, 8, "#FFF6B0", None, 0)]
 
 
+def flower_part():
+    """A picked wild flower (for giving and smelling), stem end at the bottom."""
+    w, h = 120, 200
+    out = [stroke_path("M60 196 Q54 140 60 80", outline(P["leaf"]), 14), stroke_path("M60 196 Q54 140 60 80", P["leaf"], 8),
+           ellipse(40, 150, 20, 9, P["leaf"], extra='transform="rotate(-30 40 150)"')]
+    for i in range(6):
+        a = math.radians(i * 60)
+        x, y = 60 + 26 * math.cos(a), 56 + 26 * math.sin(a)
+        out.append(ellipse(x, y, 20, 14, P["pink"], extra='transform="rotate(%d %s %s)"' % (i * 60, f(x), f(y))))
+    out.append(circle(60, 56, 18, P["sun"]))
+    return w, h, out
+
+
+def rainbow_part():
+    """The little rainbow Nimbreth makes; its feet at the bottom corners."""
+    w, h = 520, 280
+    return w, h, S.rainbow(260, 272, 238, 34)
+
+
+def splash():
+    """Water jumping out of the tank: drops in a fan, the centre at the bottom."""
+    w, h = 360, 220
+    out = [path("M120 220 Q140 120 180 100 Q220 120 240 220 Z", "#9FD3F5", "auto", 4)]
+    for x, y, r in ((60, 120, 18), (110, 60, 22), (180, 30, 24), (250, 60, 22), (300, 120, 18), (150, 130, 12), (215, 140, 12)):
+        out.append(path("M%s %s Q%s %s %s %s Q%s %s %s %s Q%s %s %s %s Z" % (
+            f(x), f(y - r * 1.4), f(x + r), f(y), f(x + r * 0.8), f(y + r * 0.5), f(x), f(y + r * 1.3), f(x - r * 0.8), f(y + r * 0.5),
+            f(x - r), f(y), f(x), f(y - r * 1.4)), "#9FD3F5", "auto", 4))
+    return w, h, out
+
+
+def zzz():
+    w, h = 160, 160
+    out = []
+    for x, y, s in ((30, 130, 0.6), (70, 90, 0.8), (110, 40, 1.0)):
+        d = "M%s %s L%s %s L%s %s L%s %s" % (f(x - 20 * s), f(y - 20 * s), f(x + 20 * s), f(y - 20 * s), f(x - 20 * s), f(y + 20 * s), f(x + 20 * s), f(y + 20 * s))
+        out += [stroke_path(d, "#6B78B8", 16 * s), stroke_path(d, "#FFFFFF", 8 * s)]
+    return w, h, out
+
+
+def sparkles():
+    w, h = 200, 200
+    return w, h, [sparkle(100, 100, 60, P["sun"]), sparkle(40, 50, 24, "#FFF4C4"), sparkle(160, 40, 20, "#FFF4C4"),
+                  sparkle(150, 160, 28, P["sun"])]
+
+
+def heart():
+    w, h = 120, 110
+    return w, h, [path("M60 100 Q10 66 10 36 Q10 10 36 10 Q52 10 60 28 Q68 10 84 10 Q110 10 110 36 Q110 66 60 100 Z", P["berry"]),
+                  highlight(38, 32, 12, 6, 0.6, -30)]
+
+
 SPRITES = {
     "Corvella": lambda: corvella(),
     "Corvella_pyjamas": lambda: corvella("pyjamas"),
@@ -637,7 +688,8 @@ SPRITES = {
     "Falcon": falcon, "Eagle": eagle, "Eagle_wingL": lambda: eagle_wing(-1), "Eagle_wingR": lambda: eagle_wing(1),
     "Pillow": pillow, "Mailbox": mailbox, "Mailbox_lid": mailbox_lid, "Tank": tank, "Rock": rock_obj,
     "Cloud1": lambda: cloud_sprite(1), "Cloud2": lambda: cloud_sprite(2), "Sun": sun, "Butterfly": butterfly,
-    "Firefly": firefly,
+    "Firefly": firefly, "Flower": flower_part, "Nimbreth_rainbow": rainbow_part, "Tank_splash": splash,
+    "Zzz": zzz, "Sparkles": sparkles, "Heart": heart,
 }
 
 

@@ -57,9 +57,27 @@ def title_bg():
     return out
 
 
+def place(fn, x, y, k=1.0):
+    """Stand a character with its bottom centre on (x, y)."""
+    w, h, body = fn()
+    return g(body, "translate(%s %s) scale(%s) translate(%s %s)" % (f(x), f(y), f(k), f(-w / 2), f(-h)))
+
+
+def title_with_cast():
+    import characters as C
+    out = title_bg()
+    out += [place(lambda: C.lumeric(True), 330, 600, 0.9),
+            place(C.corvella, 300, 1450, 1.0),
+            place(C.dog, 560, 1470, 0.8),
+            place(C.kitty, 1760, 1460, 0.8),
+            place(C.bunny, 1560, 1440, 0.6)]
+    return out
+
+
 def build():
     G = "Menu"
-    write(G, "TitleBackground", 2048, 1536, title_bg(), S.defs_common())
+    write(G, "TitleBackground", 2048, 1536, title_with_cast(), S.defs_common())
+    write(G, "TitleBackgroundPlain", 2048, 1536, title_bg(), S.defs_common())
     write(G, "Logo", 1500, 560, banner(), S.defs_common())
     # Splash: a warm, quiet card for the maker's logo screen.
     sp = [S.sky("dawn")] + S.stars(30, 9, 0, 0, 2048, 600) + [S.hill(1150, 40, "#F6C99B", 3, 0, 420),

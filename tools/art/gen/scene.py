@@ -271,14 +271,14 @@ def lamp(x, y, t=0, lit=True):
     return out
 
 
-def windmill(x, y, s, t=0, sails=True):
+def windmill(x, y, s, t=0, sails=True, lit=True):
     body = nt(P["cream2"], t)
     roof = nt(P["red"], t)
     out = [path("M%s %s L%s %s L%s %s L%s %s Z" % (f(x - 110 * s), f(y), f(x - 70 * s), f(y - 380 * s), f(x + 70 * s), f(y - 380 * s), f(x + 110 * s), f(y)), body),
            path("M%s %s Q%s %s %s %s Z" % (f(x - 90 * s), f(y - 370 * s), f(x), f(y - 500 * s), f(x + 90 * s), f(y - 370 * s)), roof),
            rect(x - 40 * s, y - 130 * s, 80 * s, 130 * s, 40 * s, nt(P["wood"], t)),
-           circle(x, y - 90 * s, 16 * s, "#FFE08A" if t else nt("#9CC9E4", t), outline(nt(P["wood"], t)), 4),
-           circle(x, y - 250 * s, 26 * s, "#FFE08A" if t else nt("#9CC9E4", t), outline(body), 5)]
+           circle(x, y - 90 * s, 16 * s, "#FFE08A" if lit else nt("#9CC9E4", t), outline(nt(P["wood"], t)), 4),
+           circle(x, y - 250 * s, 26 * s, "#FFE08A" if lit else nt("#9CC9E4", t), outline(body), 5)]
     if sails:
         sc = nt(P["paper"], t)
         for a in (20, 110, 200, 290):
