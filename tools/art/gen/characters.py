@@ -553,9 +553,22 @@ def tank():
 
 
 def rock_obj():
-    w, h = 380, 280
-    out = S.rock(190, 270, 180, 180, P["stone"], 0, moss=True)
-    out += [circle(130, 200, 10, dark(P["stone"], 0.15), None, 0), circle(250, 230, 14, dark(P["stone"], 0.15), None, 0)]
+    """A big round grey boulder with a patch of moss, resting on its flat bottom."""
+    w, h = 400, 300
+    c = P["stone"]
+    pts = [(70, 292), (22, 230), (14, 160), (48, 88), (126, 36), (214, 24), (304, 50), (366, 108), (390, 186), (372, 256), (330, 292)]
+    d = smooth(pts, False) + " Z"
+    moss = [(110, 70, 50), (170, 40, 52), (236, 40, 46), (70, 110, 34), (286, 60, 30)]
+    out = ['<clipPath id="rockclip"><path d="%s"/></clipPath>' % d,
+           path(d, c, None, 0),
+           g([path("M300 40 Q420 140 360 300 L420 300 L420 0 Z", dark(c, 0.12), None, 0),
+              ellipse(200, 300, 200, 26, dark(c, 0.1), None, 0),
+              puff(moss, P["grassd"], outline(P["grassd"]), 5),
+              ellipse(150, 130, 50, 18, light(c, 0.35), None, 0, 'transform="rotate(-20 150 130)"')],
+             extra='clip-path="url(#rockclip)"'),
+           path(d, "none", outline(c), SW),
+           circle(150, 40, 5, "#FFFFFF", None, 0), circle(230, 32, 5, "#FFFFFF", None, 0), circle(96, 80, 4, "#FFFFFF", None, 0),
+           stroke_path("M260 190 L290 216 L280 246", dark(c, 0.35), 5), stroke_path("M90 210 L120 228", dark(c, 0.35), 5)]
     return w, h, out
 
 
