@@ -251,10 +251,27 @@ def synthesize(args):
     if kind == "dialogue":
         try:
             result["times"] = W.word_starts(text, events)
-        except W.UnspokenWords as e:
-            result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring word "
-                               "(or join it with a no-break space U+00A0)" % e)
-            return result
+        except W.UnspokenWords as first:
+            # Speak it again with an invisible break before each word that got
+            # no event of its own (a break can move the grouping on to the next
+            # short word, so repeat a few times); words that still get no event
+            # cannot be timed.
+            breaks = set()
+            missing = first
+            for _ in range(4):
+                breaks |= {k for k, _ in missing.missing}
+                spoken, mapping = W.with_word_breaks(text, sorted(breaks))
+                pcm, events = eng.synth(spoken)
+                try:
+                    result["times"] = W.word_starts(text, events, mapping)
+                    result["rebroken"] = len(breaks)
+                    break
+                except W.UnspokenWords as again:
+                    missing = again
+            else:
+                result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring "
+                                   "word (or join it with a no-break space U+00A0)" % missing)
+                return result
     pcm = _finish_audio(pcm, eng.sample_rate)
     folder = os.path.join(scratch, lang.name)
     os.makedirs(folder, exist_ok=True)
@@ -424,6 +441,8 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n):
                     print(tag + " REFUSED: " + r["error"], flush=True)
                 else:
                     extra = " %2d words" % r["words"] if r["kind"] == "dialogue" else " (%s)" % r["kind"]
+                    if r.get("rebroken"):
+                        tag += " (%d word break%s)" % (r["rebroken"], "s" if r["rebroken"] > 1 else "")
                     print("%s%-10s %5.2f s %5.1f KB" % (tag, extra, r["seconds"], r["bytes"] / 1024.0),
                           flush=True)
                 results.append(r)

@@ -38,10 +38,34 @@ class EventMapping(unittest.TestCase):
         events = [ev(1, 2, 0), ev(4, 2, 200), ev(7, 2, 400), ev(8, 2, 650), ev(10, 1, 900)]
         self.assertEqual(W.word_starts(text, events), [0.0, 0.2, 0.4, 0.9])
 
-    def test_events_on_separators_and_zero_length_events_are_ignored(self):
+    def test_events_on_separators_and_late_repeats_are_ignored(self):
         text = "Go home \u2013 now."
         events = [ev(1, 2, 0), ev(3, 1, 100), ev(4, 4, 300), ev(2, 0, 350), ev(11, 3, 800)]
         self.assertEqual(W.word_starts(text, events), [0.0, 0.3, 0.8])
+        # a repeat pointing back into a word that has not been reached is no start
+        text = "one two three"
+        events = [ev(1, 3, 0), ev(9, 5, 700), ev(5, 0, 900)]
+        with self.assertRaises(W.UnspokenWords):
+            W.word_starts(text, events)
+
+    def test_an_event_in_the_middle_of_a_word_is_no_start(self):
+        text = "Questa \u00e8 Corvella."
+        with self.assertRaises(W.UnspokenWords) as cm:
+            W.word_starts(text, [ev(1, 6, 0), ev(2, 6, 496), ev(10, 8, 607)])
+        self.assertEqual(cm.exception.missing, [(1, "\u00e8")])
+
+    def test_word_breaks_keep_positions_of_the_original_text(self):
+        text = "out of the sky"
+        spoken, mapping = W.with_word_breaks(text, [1, 2])
+        self.assertEqual(spoken, "out \u200bof \u200bthe sky")
+        # events as the synthesizer reports them on the spoken text
+        events = [ev(1, 3, 0), ev(6, 2, 300), ev(10, 3, 450), ev(14, 3, 600)]
+        self.assertEqual(W.word_starts(text, events, mapping), [0.0, 0.3, 0.45, 0.6])
+
+    def test_zero_length_event_before_closing_quotes_counts(self):
+        text = "\u00abCerto che vi aiuto\u00bb, dice"
+        events = [ev(2, 5, 161), ev(8, 3, 611), ev(12, 2, 801), ev(15, 0, 972), ev(23, 4, 1661)]
+        self.assertEqual(W.word_starts(text, events), [0.161, 0.611, 0.801, 0.972, 1.661])
 
     def test_a_word_without_event_is_named(self):
         text = "Wait \u2014 look ..."
@@ -92,11 +116,11 @@ class TimingCheck(unittest.TestCase):
 class RealSynthesis(unittest.TestCase):
     def test_every_language_times_every_word_and_refuses_a_lone_dash(self):
         import tempfile
-        texts = {"en": "Hello, little star! It is 25 o'clock \u2013 time for bed.",
+        texts = {"en": "\u201cI fell out of the sky,\u201d says Lumeric. It is 25 o'clock \u2013 bed!",
                  "es": "\u00a1Hola, estrellita! \u00bfD\u00f3nde est\u00e1 tu casa?",
-                 "fr": "L\u2019\u00e9toile s\u2019appelle Lumeric\u2026 C'est l'heure : viens\u00a0!",
-                 "it": "Ciao, piccola stella! \u00c8 l'ora di dormire.",
-                 "pt": "Ol\u00e1, estrelinha! \u00c9 hora de dormir.",
+                 "fr": "L\u2019\u00e9toile s\u2019appelle Lumeric\u2026 Tout le monde dort : viens\u00a0!",
+                 "it": "Questa \u00e8 Corvella. \u00abCerto che vi aiuto\u00bb, dice Nimbreth.",
+                 "pt": "\u201cOi, eu me chamo Lumeric\u201d, diz a estrelinha.",
                  "ru": "\u00ab\u041f\u0440\u0438\u0432\u0435\u0442!\u00bb \u2013 \u0433\u043e\u0432\u043e"
                        "\u0440\u0438\u0442 \u041a\u043e\u0440\u0432\u0435\u043b\u043b\u0430."}
         with tempfile.TemporaryDirectory() as tmp:
