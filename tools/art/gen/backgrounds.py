@@ -26,7 +26,7 @@ def night_sky(seed, kind="night", n=80, moon_at=None, moon_r=110, y1=900):
     return out
 
 
-def page1():
+def page1(evening=False):
     wall = "#A99BD3"
     out = [rect(0, 0, W, H, 0, wall, None, 0)]
     rnd = random.Random(1)
@@ -38,7 +38,17 @@ def page1():
     # round window with moon and stars
     out += [circle(1024, 360, 250, P["wood"]), circle(1024, 360, 220, "url(#sky_night)", outline(P["wood"]), SW)]
     out += ['<clipPath id="win"><circle cx="1024" cy="360" r="216"/></clipPath>']
-    inside = S.stars(30, 7, 810, 150, 1240, 580) + S.moon(1090, 300, 80, face=True, glow=False)
+    if evening:
+        inside = [rect(800, 130, 450, 460, 0, "url(#sky_evening)", None, 0)] + S.stars(14, 8, 810, 150, 1240, 420)
+        inside += [circle(1134, 250, 130, "url(#glow)", None, 0),
+                   path(smooth(star_points(1134, 256, 76, 42)), "#FFC93C", outline("#FFC93C"), 5),
+                   ellipse(1116, 252, 8, 10, EYE_, None, 0),
+                   stroke_path("M1140 252 q12 9 24 0", EYE_, 6),
+                   cheek_(1104, 274, 9), cheek_(1166, 274, 9),
+                   stroke_path("M1122 274 q14 12 28 0", "#8A5A2B", 5)]
+        inside += [S.hill(560, 20, "#6E8FB0", 30, 0.3, 200)]
+    else:
+        inside = S.stars(30, 7, 810, 150, 1240, 580) + S.moon(1090, 300, 80, face=True, glow=False)
     out.append(g(inside, extra='clip-path="url(#win)"'))
     out += [line(1024, 140, 1024, 580, P["wood"], 16), line(804, 360, 1244, 360, P["wood"], 16),
             rect(760, 580, 528, 40, 16, P["wood"])]
@@ -78,6 +88,11 @@ def page1():
 
 
 EYE_ = "#3B2A22"
+
+
+def cheek_(x, y, r):
+    return ellipse(x, y, r, r * 0.62, "#F4929E", None, 0, 'opacity="0.7"')
+
 NIGHT_ = S.NIGHT
 
 
@@ -405,6 +420,8 @@ PAGES = [page1, page2, page3, page4, page5, page6, page7, page8, page9, page10, 
 def build():
     for i, fn in enumerate(PAGES, 1):
         write("Backgrounds", "Page%d" % i, W, H, fn(), S.defs_common())
+    # The last dialogue of page 18: the bedroom window in the evening, one star winking.
+    write("Backgrounds", "Page18Evening", W, H, page1(True), S.defs_common())
 
 
 if __name__ == "__main__":

@@ -4,35 +4,28 @@ import scene as S
 
 
 def banner(w=1500, h=560):
-    """A ribbon banner on a soft cloud, blank in the middle for the title."""
-    cx = w / 2
+    """A curved ribbon banner with swallow tails, a cream band in the middle for the title."""
     out = []
-    # cloud puff behind
-    for x, y, r in ((180, 300, 130), (330, 200, 150), (560, 150, 170), (800, 140, 175), (1040, 160, 165),
-                    (1230, 230, 150), (1350, 320, 120), (750, 330, 230)):
-        out.append(circle(x, y, r, "#FFFFFF", None, 0, 'opacity="0.55"'))
+    for x, y, r in ((260, 330, 120), (420, 230, 150), (620, 170, 170), (880, 170, 170), (1080, 230, 150),
+                    (1240, 330, 120), (750, 330, 220)):
+        out.append(circle(x, y, r, "#FFFFFF", None, 0, 'opacity="0.22"'))
     rib = P["coral"]
-    ribd = dark(rib, 0.25)
-    # ribbon tails
-    out.append(path("M70 300 L210 300 L210 440 L70 440 L120 370 Z", ribd))
-    out.append(path("M%s 300 L%s 300 L%s 370 L%s 440 L%s 440 Z" % (f(w - 210), f(w - 70), f(w - 120), f(w - 70), f(w - 210)), ribd))
-    out.append(path("M180 300 L250 250 L250 400 L180 440 Z", dark(rib, 0.4)))
-    out.append(path("M%s 300 L%s 250 L%s 400 L%s 440 Z" % (f(w - 180), f(w - 250), f(w - 250), f(w - 180)), dark(rib, 0.4)))
-    # main plaque
-    out.append(path("M230 120 Q%s 40 %s 120 L%s 400 Q%s 330 230 400 Z" % (f(cx), f(w - 230), f(w - 230), f(cx)), P["paper"], P["sund"], 14))
-    out.append(path("M262 150 Q%s 76 %s 150 L%s 372 Q%s 306 262 372 Z" % (f(cx), f(w - 262), f(w - 262), f(cx)), "none",
-                    light(P["sund"], 0.3), 5, 'stroke-dasharray="2 16"'))
-    # ribbon bands over the plaque ends
-    out.append(path("M180 110 L290 90 L290 420 L180 440 Z", rib))
-    out.append(path("M%s 110 L%s 90 L%s 420 L%s 440 Z" % (f(w - 180), f(w - 290), f(w - 290), f(w - 180)), rib))
-    out.append(star(235, 265, 46, P["sun"], sw=5))
-    out.append(star(w - 235, 265, 46, P["sun"], sw=5))
-    # little stars and the moon on top
-    out.append(g(S.moon(cx, 70, 52, face=True, glow=False), ""))
-    out.append(star(cx - 120, 60, 22, P["sun"], sw=4))
-    out.append(star(cx + 120, 62, 18, P["sun"], sw=4))
-    out.append(sparkle(cx - 200, 500, 22, P["sun"]))
-    out.append(sparkle(cx + 210, 490, 18, P["sun"]))
+    ribd = dark(rib, 0.22)
+    # swallow tails and the folds behind the band
+    out += [path("M40 250 L250 250 L250 440 L40 440 L110 345 Z", ribd),
+            path("M%s 250 L%s 250 L%s 345 L%s 440 L%s 440 Z" % (f(w - 250), f(w - 40), f(w - 110), f(w - 40), f(w - 250)), ribd),
+            path("M180 380 L250 440 L250 380 Z", dark(rib, 0.45)),
+            path("M%s 380 L%s 440 L%s 380 Z" % (f(w - 180), f(w - 250), f(w - 250)), dark(rib, 0.45))]
+    # the band
+    out += [path("M180 150 Q750 10 %s 150 L%s 390 Q750 250 180 390 Z" % (f(w - 180), f(w - 180)), rib),
+            path("M220 186 Q750 58 %s 186 L%s 356 Q750 222 220 356 Z" % (f(w - 220), f(w - 220)), P["paper"], light(rib, 0.2), 6),
+            path("M246 206 Q750 84 %s 206 L%s 336 Q750 204 246 336 Z" % (f(w - 246), f(w - 246)), "none",
+                 light(P["sund"], 0.2), 5, 'stroke-dasharray="2 16"')]
+    out += [star(130, 345, 38, P["sun"], sw=5), star(w - 130, 345, 38, P["sun"], sw=5)]
+    cx = w / 2
+    out += S.moon(cx, 64, 50, face=True, glow=False)
+    out += [star(cx - 110, 70, 24, P["sun"], sw=4), star(cx + 110, 72, 20, P["sun"], sw=4),
+            sparkle(cx - 260, 470, 24, P["sun"]), sparkle(cx + 250, 460, 20, P["sun"]), sparkle(cx, 500, 14, "#FFFFFF")]
     return out
 
 

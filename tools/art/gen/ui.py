@@ -71,6 +71,8 @@ def build():
     write(G, "Language", 160, 160, round_button(160, P["blue"], I.globe))
     write(G, "Credits", 160, 160, round_button(160, P["berry"], I.credits))
     write(G, "MoreApps", 160, 160, round_button(160, P["cream2"], I.apps))
+    write(G, "MoreApps2", 160, 160, round_button(160, P["sky"], I.apps))
+    write(G, "MoreApps3", 160, 160, round_button(160, P["pink"], I.apps))
     write(G, "Play", 180, 180, round_button(180, P["leaf"], I.play))
     write(G, "BackSmall", 140, 140, round_button(140, P["coral"], I.back_arrow, 0.85))
     write(G, "Reset", 160, 160, round_button(160, P["orange"], I.reset, 0.9))
@@ -84,15 +86,11 @@ def build():
     # Checkmark badge.
     write(G, "Checkmark", 110, 110, [circle(55, 55, 46, P["leaf"]), g(I.check(P["paper"], outline(P["leaf"])), "translate(55 57) scale(0.8)")])
     # Page-number tile (number drawn by the app) and its "current page" look.
-    write(G, "PageButton", 150, 150, [rect(10, 18, 130, 124, 34, dark(P["cream2"], 0.2), outline(P["cream2"])),
-                                      rect(10, 8, 130, 124, 34, P["paper"], outline(P["cream2"])),
-                                      rect(28, 20, 94, 22, 11, P["white"], None, 0, 'opacity="0.8"')])
-    write(G, "PageButtonCurrent", 150, 150, [rect(10, 18, 130, 124, 34, dark(P["sun"], 0.25), outline(P["sun"])),
-                                             rect(10, 8, 130, 124, 34, P["sun"], outline(P["sun"])),
-                                             rect(28, 20, 94, 22, 11, P["white"], None, 0, 'opacity="0.45"')])
-    write(G, "PageButtonRead", 150, 150, [rect(10, 18, 130, 124, 34, dark(P["teal"], 0.25), outline(P["teal"])),
-                                          rect(10, 8, 130, 124, 34, light(P["teal"], 0.55), outline(P["teal"])),
-                                          rect(28, 20, 94, 22, 11, P["white"], None, 0, 'opacity="0.5"')])
+    for nm, col, face in (("PageButton", P["cream2"], P["paper"]), ("PageButtonCurrent", P["sun"], P["sun"]),
+                          ("PageButtonRead", P["teal"], light(P["teal"], 0.55))):
+        write(G, nm, 150, 150, [circle(75, 79, 64, dark(col, 0.22), outline(col)),
+                                circle(75, 71, 64, face, outline(col)),
+                                highlight(54, 40, 26, 10, 0.7)])
     # Wide buttons in three colours (label drawn by the app).
     for name, col in (("Teal", P["teal"]), ("Coral", P["coral"]), ("Blue", P["blue"])):
         write(G, "Button" + name, 560, 170, pill(560, 170, col))
