@@ -11,7 +11,9 @@ Writes content/Resources/Sounds/<Language>/<file>.ogg   (dialogues, learn words,
   python3 tools/narration/make_narration.py --page 3    page 3's dialogues and learn word
   python3 tools/narration/make_narration.py --lang fr   one language (may be combined with --page)
   python3 tools/narration/make_narration.py --roundup   only the Word Round-Up words
-  python3 tools/narration/make_narration.py --check     only check timings.json against the table
+  python3 tools/narration/make_narration.py --check     change nothing; compare the committed
+                                                        clips and timings with what the table makes
+  python3 tools/narration/make_narration.py --check --quick   only count timings against words
 
 A build is all or nothing: everything is synthesized into a scratch folder
 first, and only when every text could be timed are the clips moved into place
@@ -24,6 +26,7 @@ import argparse
 import array
 import csv
 import json
+import multiprocessing
 import os
 import re
 import shutil
@@ -373,6 +376,41 @@ def check_timings(timings, table, langs, sounds_dir, require_all=True):
     return problems
 
 
+def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table, timings_path, full):
+    """The check: what a build would make, held against the committed files."""
+    diffs = []
+    for lang in langs:
+        dst_dir = os.path.join(sounds_dir, lang.name)
+        for name in sorted(produced.get(lang.code, ())):
+            dst = os.path.join(dst_dir, name)
+            if not os.path.exists(dst):
+                diffs.append("%s/%s is missing" % (lang.name, name))
+            else:
+                with open(dst, "rb") as a, open(os.path.join(scratch, lang.name, name), "rb") as b:
+                    if a.read() != b.read():
+                        diffs.append("%s/%s is out of date" % (lang.name, name))
+        if full and os.path.isdir(dst_dir):
+            for name in sorted(os.listdir(dst_dir)):
+                if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()):
+                    diffs.append("%s/%s is no longer named by the table" % (lang.name, name))
+    fresh = os.path.join(scratch, "timings.json")
+    write_timings(fresh, timings, dialogue_ids(table))
+    committed = open(timings_path, encoding="utf-8").read() if os.path.exists(timings_path) else None
+    if committed != open(fresh, encoding="utf-8").read():
+        diffs.append("%s is out of date" % os.path.relpath(timings_path, ROOT))
+    problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
+    for p in problems:
+        print("FAIL " + p)
+    for d in diffs:
+        print("DIFF " + d)
+    if problems or diffs:
+        print("check: %d problem(s), %d difference(s): run the generator and commit the result"
+              % (len(problems), len(diffs)))
+        return 1
+    print("check: the narration and timings in the content folder are exactly what the table makes")
+    return 0
+
+
 # -------------------------------------------------------------------- main
 
 def main(argv=None):
@@ -381,7 +419,10 @@ def main(argv=None):
     ap.add_argument("--lang", action="append", choices=[lang.code for lang in LANGUAGES],
                     help="rebuild only this language (repeatable)")
     ap.add_argument("--roundup", action="store_true", help="rebuild only the Word Round-Up words")
-    ap.add_argument("--check", action="store_true", help="only check timings.json against the table")
+    ap.add_argument("--check", action="store_true",
+                    help="change nothing: build in a scratch folder and compare with the content folder")
+    ap.add_argument("--quick", action="store_true",
+                    help="with --check: only count each dialogue's timings against its words (no synthesis)")
     ap.add_argument("--content", default=DEFAULT_CONTENT, help="content folder (default: the repo's)")
     ap.add_argument("--csv", help="localization table (default: <content>/Resources/Localization/terms.csv)")
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
@@ -396,19 +437,20 @@ def main(argv=None):
 
     try:
         table = read_table(csv_path)
-        if args.check:
+        if args.check and args.quick:
             problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
             for p in problems:
                 print("FAIL " + p)
             print("timings check: %s" % ("%d problem(s)" % len(problems) if problems else "ok"))
             return 1 if problems else 0
-        return build(table, langs, pages, args.roundup, sounds_dir, timings_path, args.jobs)
+        return build(table, langs, pages, args.roundup, sounds_dir, timings_path, args.jobs,
+                     compare=args.check)
     except BuildError as e:
         print("error: " + str(e), file=sys.stderr)
         return 1
 
 
-def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n):
+def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, compare=False):
     if shutil.which("oggenc") is None:
         raise BuildError("oggenc not found (Debian: apt-get install vorbis-tools)")
     full = pages is None and not roundup_only and len(langs) == len(LANGUAGES)
@@ -433,8 +475,13 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n):
         results = []
         refused = []
         work = [(j.kind, j.lang.code, j.ident, j.text, j.file, scratch) for j in jobs]
-        with ProcessPoolExecutor(max_workers=max(1, jobs_n)) as pool:
-            for i, r in enumerate(pool.map(synthesize, work, chunksize=4), start=1):
+        # The synthesizer carries a little state from one text to the next, so
+        # every text is spoken by a fresh process: the same table then always
+        # gives the same clips, whatever order the workers take the texts in.
+        pool = ProcessPoolExecutor(max_workers=max(1, jobs_n), max_tasks_per_child=1,
+                                   mp_context=multiprocessing.get_context("spawn"))
+        with pool:
+            for i, r in enumerate(pool.map(synthesize, work), start=1):
                 tag = "[%4d/%d] %s %-22s" % (i, len(work), r["code"], r["ident"])
                 if r["error"]:
                     refused.append("%s %s: %s" % (r["ident"], r["code"], r["error"]))
@@ -472,6 +519,9 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n):
         produced = {}
         for r in results:
             produced.setdefault(r["code"], set()).add(r["file"] + ".ogg")
+        if compare:
+            return compare_with_committed(scratch, produced, langs, sounds_dir, timings,
+                                          table, timings_path, full)
         for lang in langs:
             src_dir = os.path.join(scratch, lang.name)
             dst_dir = os.path.join(sounds_dir, lang.name)
