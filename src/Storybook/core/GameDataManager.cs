@@ -19,12 +19,52 @@ public sealed class GameDataManager : GameController
 
     static TappableWordData[] NewTable() => Enumerable.Range(0, 18).Select(_ => new TappableWordData()).ToArray();
 
+    /// <summary>Fixes the frame pacing: no vertical sync, 24 frames per second.</summary>
+    public override void Awake()
+    {
+        Application.vSyncCount = 0;
+        Application.targetFrameRate = 24;
+    }
+
+    /// <summary>Settles the reading language (the stored choice, else the system language; the
+    /// derived one is not stored), hands it to the localization table and loads the progress.</summary>
+    public override void Start()
+    {
+        if (PlayerPrefs.HasKey(PlayerPrefKeys.languageSelectionKey))
+            currentLanguage = (Constants.Language)PlayerPrefs.GetInt(PlayerPrefKeys.languageSelectionKey);
+        else
+            currentLanguage = SetGameLanguage();
+        Localization.CurrentLanguage = getCurrentLanguage();
+        UtilityFunctions.IntilaizeLearningProgressStatus();
+    }
+
     public string getCurrentLanguage() => Constants.LanguageName(currentLanguage);
 
     public void setCurrentLanguage(Constants.Language language)
     {
         currentLanguage = language;
         PlayerPrefs.SetInt(PlayerPrefKeys.languageSelectionKey, (int)language);
+    }
+
+    /// <summary>The language matching the device's system language; English for any other. Stores nothing.</summary>
+    public Constants.Language SetGameLanguage() => Device.SystemLanguage switch
+    {
+        "Spanish" => Constants.Language.Spanish,
+        "French" => Constants.Language.French,
+        "Italian" => Constants.Language.Italian,
+        "Portuguese" => Constants.Language.Portugese,
+        "Russian" => Constants.Language.Russian,
+        _ => Constants.Language.English,
+    };
+
+    /// <summary>True until the first-launch mark has been stored.</summary>
+    public static bool IsFirstLaunch() => !PlayerPrefs.HasKey(PlayerPrefKeys.firstLaunchKey);
+
+    /// <summary>Stores the first-launch mark once.</summary>
+    public static void SetFirstLaunchTrue()
+    {
+        if (!PlayerPrefs.HasKey(PlayerPrefKeys.firstLaunchKey))
+            PlayerPrefs.SetInt(PlayerPrefKeys.firstLaunchKey, 1);
     }
 
     /// <summary>The tappable-word table of a language number (English 0 ... Russian 5).</summary>
@@ -39,6 +79,7 @@ public sealed class GameDataManager : GameController
         _ => null,
     };
 
+    /// <summary>Whether the pointer, or any touch, is over an interface element.</summary>
     public static bool isPointerOverUI()
     {
         var touches = Input.touches;

@@ -1,0 +1,79 @@
+using Storybook.Core;
+using Storybook.Platform;
+using Storybook.Reader;
+using Xunit;
+
+namespace Storybook.Tests.Core;
+
+/// <summary>A controller that writes the relayed steps into a journal.</summary>
+public sealed class ProbeController : GameController
+{
+    public static readonly List<string> Journal = new();
+    public string label = "probe";
+    public override void OnAwake() => Journal.Add(label + ".OnAwake");
+    public override void OnStart() => Journal.Add(label + ".OnStart");
+    public override void OnUpdate() => Journal.Add(label + ".OnUpdate");
+}
+
+public sealed class OtherProbeController : GameController
+{
+    public override void OnAwake() => ProbeController.Journal.Add("other.OnAwake");
+}
+
+public class RegistryTests
+{
+    static Storybook.Platform.Headless.HeadlessHost Host()
+    {
+        ProbeController.Journal.Clear();
+        return CoreTestKit.Host();
+    }
+
+    [Fact]
+    public void TheRegistryCollectsActiveControllersInHierarchyOrderAndRelaysItsSteps()
+    {
+        var host = Host();
+        host.Start("Registry");
+        var registry = MainGameController.Instance;
+        Assert.NotNull(registry);
+        Assert.Equal(new[] { "other.OnAwake", "probe.OnAwake", "probe.OnStart", "probe.OnUpdate" }, ProbeController.Journal);
+        Assert.IsType<GameDataManager>(registry.GetController<GameDataManager>());
+        Assert.IsType<DialogueDataManager>(registry.GetController<DialogueDataManager>());
+        // the controller below an inactive object is not registered
+        Assert.Equal("probe", registry.GetController<ProbeController>().label);
+
+        var e = Assert.Throws<InvalidOperationException>(() => registry.GetController<ProbeNotThere>());
+        Assert.Equal("Game controller could not be found", e.Message);
+    }
+
+    sealed class ProbeNotThere : GameController { }
+
+    [Fact]
+    public void TheFirstRegistryServesTheRunAndALaterCopyRemovesItself()
+    {
+        var host = Host();
+        host.Start("Registry");
+        var first = MainGameController.Instance;
+        var data = first.GetController<GameDataManager>();
+        data.currentPageNumber = 7;
+
+        SceneManager.LoadScene("Registry");
+        host.Step();
+        Assert.Same(first, MainGameController.Instance);
+        Assert.Same(data, MainGameController.Instance.GetController<GameDataManager>());
+        Assert.Equal(7, ((GameDataManager)GameObject.Find("GameDataManager").GetComponent<GameDataManager>()).currentPageNumber);
+        Assert.Single(Engine.Current.FindAll<MainGameController>());
+        Assert.Single(Engine.Current.FindAll<GameDataManager>());
+        // the copy's controllers were never told to wake
+        Assert.Equal(1, ProbeController.Journal.Count(j => j == "probe.OnAwake"));
+    }
+
+    [Fact]
+    public void TwoControllersOfOneClassAreAnAuthoringError()
+    {
+        var host = Host();
+        host.Start("RegistryDuplicate");
+        var error = Assert.IsType<InvalidOperationException>(host.Engine.LastException);
+        Assert.Contains("ProbeController", error.Message);
+        Assert.DoesNotContain(ProbeController.Journal, j => j.EndsWith("OnAwake"));
+    }
+}
