@@ -67,7 +67,8 @@ public class StartupTests
         var host = CoreTestKit.Host(Fixtures.BookContent());
         host.Device.SystemLanguage = "French";
         host.Start("Boot");
-        Assert.True(host.Render().Textures.Contains("Sprites/Menu/LoadingBackground"));
+        Assert.Equal("Sprites/Menu/LoadingBackground", GameObject.Find("LoadingScreen/Canvas/Background").GetComponent<Image>().sprite.resourcePath);
+        Assert.NotEmpty(host.Render().Textures);
         var registry = MainGameController.Instance;
         var sound = SoundManager.instance;
         Assert.NotNull(registry);
@@ -76,8 +77,9 @@ public class StartupTests
 
         Assert.True(host.AdvanceUntilScene("Logo", 1));
         Assert.InRange(host.Time, 0.5, 0.6);
+        Assert.Equal("Sprites/Menu/Logo", GameObject.Find("Canvas/Logo").GetComponent<Image>().sprite.resourcePath);
         var logo = host.Render();
-        Assert.Contains("Sprites/Menu/Logo", logo.Textures);
+        Assert.Equal(2, logo.Textures.Count);
         Assert.Contains("Corvella et la petite étoile".Replace(" ", ""), logo.Text);
 
         Assert.True(host.AdvanceUntilScene("TitleMenu", 3));
