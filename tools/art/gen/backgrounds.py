@@ -249,13 +249,15 @@ def page9():
     t = T
     out = night_sky(9, moon_at=(1700, 190))
     out.append(S.hill(720, 30, "#8FB8A8", 15, t, 400))
-    out += S.water(760, 1100, "#8DB9E0", t)
-    out += [path("M1500 780 Q1700 760 1760 1100 L1640 1100 Q1600 860 1500 780 Z", "#FFF4C4", None, 0, 'opacity="0.25"')]
-    out += S.bridge(420, 1640, 760, 300, t)
-    # banks with reeds
-    out += [path("M-20 1080 Q300 1040 600 1100 L600 1240 L-20 1240 Z", nt(P["grass"], t)),
-            path("M2068 1080 Q1750 1040 1450 1100 L1450 1240 L2068 1240 Z", nt(P["grass"], t))]
-    for x in (80, 200, 1820, 1960, 520):
+    out += S.water(760, 1240, "#8DB9E0", t)
+    for i in range(7):
+        ww = 150 - i * 12
+        out.append(line(1700 - ww / 2, 800 + i * 40, 1700 + ww / 2, 800 + i * 40, "#FFF4C4", 8, 'opacity="0.55"'))
+    out += S.bridge(360, 1680, 720, 360, t)
+    # banks with reeds, covering the bridge's feet
+    out += [path("M-20 1030 Q300 1000 640 1090 L700 1240 L-20 1240 Z", nt(P["grass"], t)),
+            path("M2068 1030 Q1750 1000 1400 1090 L1340 1240 L2068 1240 Z", nt(P["grass"], t))]
+    for x in (80, 200, 1820, 1960, 560, 1480):
         out += S.reeds(x, 1110, 1.4, t)
     out += calm(P["grassd"])
     return out

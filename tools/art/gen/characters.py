@@ -365,6 +365,23 @@ def dog():
     return w, h, out
 
 
+def dog_sleep():
+    """The dog curled up asleep (for snoring in his basket)."""
+    w, h = 340, 220
+    fur = "#B07A4C"
+    out = [ellipse(190, 150, 140, 62, fur),
+           path("M300 160 Q340 120 300 96 Q296 130 270 150 Z", fur),
+           stroke_path("M150 100 Q176 140 160 196", outline(P["red"]), 20), stroke_path("M150 100 Q176 140 160 196", P["red"], 12),
+           ellipse(96, 136, 82, 66, fur),
+           path("M40 100 Q0 130 30 190 Q60 196 70 150 Z", dark(fur, 0.25)),
+           ellipse(80, 160, 40, 26, light(fur, 0.35), None, 0),
+           sleepy_eye(66, 126, 14), sleepy_eye(118, 126, 14),
+           ellipse(70, 152, 14, 10, EYE, None, 0),
+           cheek(44, 150, 10), cheek(130, 150, 10),
+           ellipse(160, 200, 40, 14, dark(fur, 0.15)), ellipse(240, 200, 40, 14, dark(fur, 0.15))]
+    return w, h, out
+
+
 def kitty():
     w, h = 280, 320
     fur = "#A9A6B4"
@@ -697,7 +714,7 @@ SPRITES = {
     "Grimbold": lambda: grimbold(False), "Grimbold_happy": lambda: grimbold(True),
     "Mossine": mossine, "Nimbreth": lambda: nimbreth(False), "Nimbreth_awake": lambda: nimbreth(True),
     "Nimbreth_raindrop": raindrop,
-    "Dog": dog, "Kitty": kitty, "Bunny": bunny, "Owl": owl, "Bat": bat, "Seal": seal,
+    "Dog": dog, "Dog_sleep": dog_sleep, "Kitty": kitty, "Bunny": bunny, "Owl": owl, "Bat": bat, "Seal": seal,
     "Falcon": falcon, "Eagle": eagle, "Eagle_wingL": lambda: eagle_wing(-1), "Eagle_wingR": lambda: eagle_wing(1),
     "Pillow": pillow, "Mailbox": mailbox, "Mailbox_lid": mailbox_lid, "Tank": tank, "Rock": rock_obj,
     "Cloud1": lambda: cloud_sprite(1), "Cloud2": lambda: cloud_sprite(2), "Sun": sun, "Butterfly": butterfly,

@@ -165,3 +165,14 @@ def back_arrow(c, o):
     d = "M28 24 Q28 -8 -4 -8 L-24 -8"
     return (stroke_path(d, o, 26) + stroke_path(d, c, 13) +
             poly([(-38, -8), (-14, -30), (-14, 14)], c, o, 6))
+
+
+def bubble(c, o):
+    return (path("M-38 -28 Q-38 -36 -30 -36 L30 -36 Q38 -36 38 -28 L38 12 Q38 20 30 20 L-4 20 L-22 36 L-20 20 L-30 20 Q-38 20 -38 12 Z", c, o, 6) +
+            circle(-16, -8, 6, o, None, 0) + circle(0, -8, 6, o, None, 0) + circle(16, -8, 6, o, None, 0))
+
+
+def medal(c, o):
+    return (path("M-20 4 L-30 40 L-14 32 L-6 46 L2 10 Z", P["red"], outline(P["red"]), 5) +
+            path("M20 4 L30 40 L14 32 L6 46 L-2 10 Z", P["blue"], outline(P["blue"]), 5) +
+            circle(0, -10, 28, P["sun"], o, 6) + star(0, -10, 14, c, None, 0))

@@ -289,19 +289,30 @@ def windmill(x, y, s, t=0, sails=True, lit=True):
     return out
 
 
+_clip_n = [0]
+
+
 def bridge(x0, x1, y, h, t=0, arch=True):
-    """A stone bridge across a river: deck at y, arch below."""
+    """A stone bridge: deck at y, feet at y + h, one wide arch; neat courses of stones."""
     c = nt("#C7B9A6", t)
     w = x1 - x0
-    out = [path("M%s %s L%s %s L%s %s L%s %s Q%s %s %s %s Z" % (
+    _clip_n[0] += 1
+    cid = "bridge%d" % _clip_n[0]
+    d = "M%s %s L%s %s L%s %s L%s %s Q%s %s %s %s Z" % (
         f(x0), f(y + h), f(x0), f(y), f(x1), f(y), f(x1), f(y + h),
-        f(x0 + w / 2), f(y - h * 0.25), f(x0), f(y + h)), c)]
-    rnd = random.Random(7)
-    for i in range(18):
-        bx = rnd.uniform(x0 + 40, x1 - 100)
-        by = rnd.uniform(y + 10, y + h * 0.45)
-        out.append(rect(bx, by, 70, 30, 10, light(c, 0.15), outline(c), 3))
-    out.append(rect(x0 - 10, y - 60, w + 20, 70, 18, light(c, 0.05)))
+        f(x0 + w / 2), f(y - h * 0.35), f(x0), f(y + h))
+    stones = [rect(x0 - 10, y - 10, w + 20, h + 20, 0, c, None, 0)]
+    row_h = 46
+    for r in range(int(h / row_h) + 1):
+        off = 0 if r % 2 == 0 else 55
+        xx = x0 - off
+        while xx < x1:
+            stones.append(rect(xx + 4, y + r * row_h + 4, 102, row_h - 8, 12, light(c, 0.1), outline(c), 3))
+            xx += 110
+    out = ['<clipPath id="%s"><path d="%s"/></clipPath>' % (cid, d),
+           g(stones, extra='clip-path="url(#%s)"' % cid),
+           path(d, "none", outline(c), SW),
+           rect(x0 - 20, y - 60, w + 40, 70, 18, light(c, 0.05))]
     for i in range(10):
         out.append(blob(x0 + 60 + i * (w - 120) / 9.0, y - 58, 30, 12, nt(P["grassd"], t), 6, 0.2, i, None, 0))
     return out

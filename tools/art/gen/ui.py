@@ -78,6 +78,9 @@ def build():
     write(G, "Reset", 160, 160, round_button(160, P["orange"], I.reset, 0.9))
     write(G, "Feedback", 160, 160, round_button(160, P["teal"], I.envelope))
     write(G, "Privacy", 160, 160, round_button(160, P["blue"], I.shield))
+    write(G, "Contact", 160, 160, round_button(160, P["coral"], I.bubble))
+    write(G, "Certificate", 160, 160, round_button(160, P["cream2"], I.medal))
+    write(G, "White", 16, 16, [rect(0, 0, 16, 16, 0, "#FFFFFF", None, 0)])
     write(G, "Progress", 160, 160, round_button(160, P["sun"], I.chart))
     # Mode icons sit at the left end of a wide button.
     write(G, "IconReadToMe", 140, 140, [g(I.read_to_me(P["paper"], outline(P["coral"])), "translate(70 70) scale(1.2)")])
