@@ -59,7 +59,7 @@ def place(fn, x, y, k=1.0):
 def title_with_cast():
     import characters as C
     out = title_bg()
-    out += [place(lambda: C.lumeric(True), 330, 600, 0.9),
+    out += [place(lambda: C.lumeric(True), 175, 640, 0.75),
             place(C.corvella, 300, 1450, 1.0),
             place(C.dog, 560, 1470, 0.8),
             place(C.kitty, 1760, 1460, 0.8),
