@@ -1,9 +1,21 @@
+using Storybook.Platform.Desktop;
+
 namespace Storybook;
 
 public static class Program
 {
+    /// <summary>Opens the book in a window. Whatever stops it is told in one line, never a stack trace.</summary>
     public static int Main(string[] args)
     {
-        return 0;
+        try
+        {
+            return DesktopHost.Run(args, Console.Out, Console.Error);
+        }
+        catch (Exception e)
+        {
+            string message = string.Join(" ", (e.Message ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Console.Error.WriteLine($"Storybook stopped: {e.GetType().Name}: {message}");
+            return DesktopHost.ExitFailed;
+        }
     }
 }

@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Storybook.Platform.Desktop;
+
+/// <summary>
+/// Runs the book in a window: opens it, plugs the desktop backends into an engine, starts the
+/// first scene and steps the engine with real time until the window is closed. Problems that stop
+/// a run (no display, no book) end it with one line on the error stream and an exit code.
+/// </summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitNoContent = 3;
+    public const int ExitUsage = 64;
+
+    public const string FirstScene = "Boot";
+    public const string TitleTerm = "UI/Title/GameTitle";
+    public const string DefaultTitle = "Storybook";
+    public const string IconResource = "Sprites/icon.png";
+    /// <summary>The longest step of the clock: after a stall the story resumes instead of jumping.</summary>
+    public const float MaxStep = 0.25f;
+
+    public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine($"Storybook: {error}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
+        if (noDisplay != null)
+        {
+            stderr.WriteLine($"Storybook needs a display: none was found ({noDisplay}). {VirtualDisplayHint}");
+            return ExitNoDisplay;
+        }
+
+        var content = ContentLocator.Find();
+        var contentProblem = ContentProblem(content);
+        if (contentProblem != null)
+        {
+            stderr.WriteLine($"Storybook could not find its book: {contentProblem}");
+            return ExitNoContent;
+        }
+
+        return new Session(options, content, stdout, stderr).Run();
+    }
+
+    /// <summary>Why no window can be shown on this system (Linux and the BSDs need an X11 or
+    /// Wayland display), or null when there seems to be a display.</summary>
+    public static string DisplayProblem(Func<string, string> getVariable)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        if (!string.IsNullOrEmpty(getVariable("DISPLAY")) || !string.IsNullOrEmpty(getVariable("WAYLAND_DISPLAY"))) return null;
+        return "DISPLAY is not set";
+    }
+
+    /// <summary>What is wrong with a content folder for starting the book, or null.</summary>
+    public static string ContentProblem(string content)
+    {
+        if (content == null)
+            return "no 'content' folder with Scenes/ was found next to the program or above the current folder (set STORYBOOK_CONTENT to the book's content folder)";
+        if (!Directory.Exists(content))
+            return $"the content folder {content} does not exist (check STORYBOOK_CONTENT)";
+        string first = Path.Combine(content, "Scenes", FirstScene + ".json");
+        if (!File.Exists(first))
+            return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
+        return null;
+    }
+
+    static string OneLine(string text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    sealed class Session
+    {
+        readonly DesktopOptions options;
+        readonly string content;
+        readonly TextWriter stdout, stderr;
+        volatile bool stopRequested;
+
+        Engine engine;
+        RaylibRenderer renderer;
+        IAudioBackend audio;
+        bool windowOpen;
+        int appliedFps = int.MinValue;
+        int appliedVSync = int.MinValue;
+        string appliedTitle;
+        string titleLanguage;
+
+        public Session(DesktopOptions options, string content, TextWriter stdout, TextWriter stderr)
+        {
+            this.options = options;
+            this.content = content;
+            this.stdout = stdout;
+            this.stderr = stderr;
+        }
+
+        public int Run()
+        {
+            var signals = new List<PosixSignalRegistration>();
+            try
+            {
+                foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+                    signals.Add(PosixSignalRegistration.Create(sig, c => { c.Cancel = true; stopRequested = true; }));
+            }
+            catch (PlatformNotSupportedException) { }
+
+            try
+            {
+                return RunWindow();
+            }
+            catch (DllNotFoundException e)
+            {
+                stderr.WriteLine($"Storybook needs a display: its graphics library could not be loaded ({OneLine(e.Message)}). Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6). {VirtualDisplayHint}");
+                return ExitNoDisplay;
+            }
+            finally
+            {
+                Shutdown();
+                foreach (var s in signals) s.Dispose();
+            }
+        }
+
+        int RunWindow()
+        {
+            // the engine first, so that whatever the backends report reaches the log
+            var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
+            var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
+            var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+            renderer = new RaylibRenderer(fonts);
+            var backends = new Backends
+            {
+                Renderer = renderer,
+                Audio = new SilentAudio(),
+                LogSink = new ConsoleLogSink(stderr),
+                Device = new DesktopDevice(),
+                Fonts = fonts,
+                Prefs = new MemoryPrefsStore(),
+                ContentRoot = content,
+            };
+            engine = new Engine(backends);
+            engine.MakeCurrent();
+            AudioSource.ResetAll();
+            backends.Prefs = new FilePrefsStore(FilePrefsStore.DefaultPath());
+
+            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            var flags = ConfigFlags.ResizableWindow;
+            if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, title);
+            if (!Raylib.IsWindowReady())
+            {
+                stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
+                return ExitNoDisplay;
+            }
+            windowOpen = true;
+            appliedTitle = title;
+            titleLanguage = Localization.CurrentLanguage;
+            appliedVSync = engine.VSyncCount;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            Rlgl.DisableBackfaceCulling();
+            SetIcon();
+
+            audio = RaylibAudio.Open(out var audioProblem);
+            backends.Audio = audio;
+            if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
+
+            engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single);
+            return Loop();
+        }
+
+        void SetIcon()
+        {
+            var icon = Path.Combine(content, "Resources", IconResource);
+            if (!File.Exists(icon)) return;
+            var img = Raylib.LoadImage(icon);
+            if (img.Width <= 0) return;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(img);
+            Raylib.UnloadImage(img);
+        }
+
+        int Loop()
+        {
+            var input = new DesktopInput();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long frames = 0;
+            bool screenshotAsked = false;
+            while (!stopRequested && !Raylib.WindowShouldClose())
+            {
+                ApplyFrameSettings();
+                Input.BeginFrame();
+                input.Poll();
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(now - last, 0, MaxStep);
+                last = now;
+                engine.Step(dt);
+                frames++;
+
+                bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+                if (options.Screenshot != null && !screenshotAsked && (engine.Time >= options.ScreenshotAfter || lastFrame))
+                {
+                    renderer.PendingScreenshot = options.Screenshot;
+                    screenshotAsked = true;
+                }
+                RenderPass.Render(engine);
+                UpdateTitle();
+
+                if (renderer.ScreenshotResult != null)
+                {
+                    if (renderer.ScreenshotResult.Length > 0)
+                    {
+                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(renderer.ScreenshotResult)}");
+                        return ExitFailed;
+                    }
+                    stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(options.Screenshot)}");
+                    return ExitOk;
+                }
+                if (lastFrame) return ExitOk;
+            }
+            return ExitOk;
+        }
+
+        /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
+        void ApplyFrameSettings()
+        {
+            if (engine.TargetFrameRate != appliedFps)
+            {
+                appliedFps = engine.TargetFrameRate;
+                Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : 0);
+            }
+            if (engine.VSyncCount != appliedVSync)
+            {
+                appliedVSync = engine.VSyncCount;
+                if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        /// <summary>The window carries the book's title in the language being read.</summary>
+        void UpdateTitle()
+        {
+            if (Localization.CurrentLanguage == titleLanguage) return;
+            titleLanguage = Localization.CurrentLanguage;
+            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
+            if (title == appliedTitle) return;
+            appliedTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
+
+        void Shutdown()
+        {
+            if (!windowOpen) return;
+            windowOpen = false;
+            try
+            {
+                renderer?.UnloadAll();
+                if (audio is RaylibAudio ra) ra.Close();
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using Raylib_cs;
+
+namespace Storybook.Platform.Desktop;
+
+/// <summary>
+/// Sound through the library's audio device. Short clips (up to <see cref="ShortClipSeconds"/>)
+/// are decoded once and played through aliases, so the same clip can sound several times at
+/// once; long clips and looping ones are streamed (one stream per voice), which also loops
+/// without a gap. Whether a clip is playing is the engine's business (it keeps time itself);
+/// the backend only makes the sound.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend
+{
+    public const float ShortClipSeconds = 12f;
+
+    sealed class ClipData
+    {
+        public Sound sound;
+        public bool loaded, failed;
+    }
+
+    sealed class Voice
+    {
+        public AudioClip clip;
+        public bool isMusic;
+        public Sound alias;
+        public Music music;
+    }
+
+    readonly Dictionary<int, Voice> voices = new();
+    readonly HashSet<AudioClip> decoded = new();
+    readonly HashSet<string> reported = new();
+    int next = 1;
+    bool paused;
+
+    public int VoiceCount => voices.Count;
+
+    /// <summary>Opens the audio device; when there is none, a silent backend that still hands out voices.</summary>
+    public static IAudioBackend Open(out string problem)
+    {
+        problem = null;
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+            problem = "no audio device could be opened";
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+        }
+        return new SilentAudio();
+    }
+
+    void Report(AudioClip clip, string what)
+    {
+        if (reported.Add(clip.filePath ?? clip.name)) Log.System($"Sound '{clip.resourcePath ?? clip.name}' {what}; it stays silent");
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop, string source)
+    {
+        int id = next++;
+        if (clip == null || string.IsNullOrEmpty(clip.filePath)) return id;
+        var v = new Voice { clip = clip };
+        if (loop || clip.length > ShortClipSeconds)
+        {
+            var music = Raylib.LoadMusicStream(clip.filePath);
+            if (!Raylib.IsMusicValid(music)) { Report(clip, "could not be opened"); return id; }
+            music.Looping = loop;
+            v.isMusic = true;
+            v.music = music;
+            Raylib.SetMusicVolume(music, volume);
+            Raylib.PlayMusicStream(music);
+            if (paused) Raylib.PauseMusicStream(music);
+        }
+        else
+        {
+            var data = Decoded(clip);
+            if (data == null) return id;
+            v.alias = Raylib.LoadSoundAlias(data.sound);
+            Raylib.SetSoundVolume(v.alias, volume);
+            Raylib.PlaySound(v.alias);
+            if (paused) Raylib.PauseSound(v.alias);
+        }
+        voices[id] = v;
+        return id;
+    }
+
+    ClipData Decoded(AudioClip clip)
+    {
+        if (clip.backendHandle is not ClipData data)
+        {
+            data = new ClipData();
+            clip.backendHandle = data;
+        }
+        if (data.failed) return null;
+        if (!data.loaded)
+        {
+            data.sound = Raylib.LoadSound(clip.filePath);
+            if (!Raylib.IsSoundValid(data.sound)) { data.failed = true; Report(clip, "could not be decoded"); return null; }
+            data.loaded = true;
+            decoded.Add(clip);
+        }
+        return data;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!voices.Remove(voice, out var v)) return;
+        End(v);
+    }
+
+    static void End(Voice v)
+    {
+        if (v.isMusic)
+        {
+            Raylib.StopMusicStream(v.music);
+            Raylib.UnloadMusicStream(v.music);
+        }
+        else
+        {
+            Raylib.StopSound(v.alias);
+            Raylib.UnloadSoundAlias(v.alias);
+        }
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        if (v.isMusic) Raylib.SetMusicVolume(v.music, volume);
+        else Raylib.SetSoundVolume(v.alias, volume);
+    }
+
+    public void SetPaused(bool pause)
+    {
+        if (paused == pause) return;
+        paused = pause;
+        foreach (var v in voices.Values)
+        {
+            if (v.isMusic) { if (pause) Raylib.PauseMusicStream(v.music); else Raylib.ResumeMusicStream(v.music); }
+            else { if (pause) Raylib.PauseSound(v.alias); else Raylib.ResumeSound(v.alias); }
+        }
+    }
+
+    /// <summary>Feeds the streams and lets finished voices go.</summary>
+    public void Update()
+    {
+        if (voices.Count == 0) return;
+        List<int> done = null;
+        foreach (var (id, v) in voices)
+        {
+            if (v.isMusic)
+            {
+                Raylib.UpdateMusicStream(v.music);
+                if (!paused && !Raylib.IsMusicStreamPlaying(v.music)) (done ??= new()).Add(id);
+            }
+            else if (!paused && !Raylib.IsSoundPlaying(v.alias)) (done ??= new()).Add(id);
+        }
+        if (done != null)
+            foreach (var id in done) Stop(id);
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (clip == null) return;
+        foreach (var (id, v) in voices.ToArray())
+            if (v.clip == clip) Stop(id);
+        if (clip.backendHandle is ClipData { loaded: true } data)
+        {
+            Raylib.UnloadSound(data.sound);
+            data.loaded = false;
+        }
+        clip.backendHandle = null;
+        decoded.Remove(clip);
+    }
+
+    /// <summary>Stops every voice and frees every decoded clip, then closes the device.</summary>
+    public void Close()
+    {
+        foreach (var id in voices.Keys.ToArray()) Stop(id);
+        foreach (var clip in decoded.ToArray()) Release(clip);
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>No sound device: voices are handed out and nothing is heard. The engine keeps the
+/// time of every clip itself, so the story flows the same.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    int next = 1;
+    public int Play(AudioClip clip, float volume, bool loop, string source) => next++;
+    public void Stop(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public void SetPaused(bool paused) { }
+    public void Update() { }
+    public void Release(AudioClip clip) { }
+}

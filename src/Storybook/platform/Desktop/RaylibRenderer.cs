@@ -1,0 +1,260 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Storybook.Platform.Desktop;
+
+/// <summary>
+/// Draws frames in the window. Every quad is placed by the matrix the render pass gives (its own
+/// frame to window pixels), so pictures may be moved, rotated, scaled and mirrored freely.
+/// Pictures are loaded from their files the first time they are drawn, with premultiplied alpha
+/// (no dark fringes around transparent edges) and mipmaps (clean when scaled down). The frame is
+/// clipped to the letterboxed canvas: what lies outside the 4:3 page is the bars' colour.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    sealed class GpuTexture
+    {
+        public RTexture tex;
+        public bool failed;
+    }
+
+    /// <summary>The colour of the bars around the canvas.</summary>
+    public static readonly Color Letterbox = new(0.05f, 0.05f, 0.06f, 1);
+
+    readonly DesktopFonts fonts;
+    readonly HashSet<Texture> loaded = new();
+    readonly Stack<(int x, int y, int w, int h)> clips = new();
+    (int x, int y, int w, int h) canvasClip;
+    bool inFrame;
+
+    /// <summary>Where the next frame is saved as a PNG, if anywhere.</summary>
+    public string PendingScreenshot;
+    /// <summary>The outcome of the last screenshot: null while none was taken, else the error text or "".</summary>
+    public string ScreenshotResult;
+
+    public int TexturesLoaded => loaded.Count;
+
+    public RaylibRenderer(DesktopFonts fonts) { this.fonts = fonts; }
+
+    static RColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        return new RColor(To8(c.r * a), To8(c.g * a), To8(c.b * a), To8(a));
+    }
+
+    static byte To8(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        inFrame = true;
+        var bars = Letterbox.ToColor32();
+        Raylib.ClearBackground(new RColor(bars.r, bars.g, bars.b, (byte)255));
+        var r = CanvasMapping.CanvasOnScreen;
+        int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
+        int x1 = (int)MathF.Round(r.xMax), y1 = (int)MathF.Round(r.yMax);
+        canvasClip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Clear();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginScissorMode(canvasClip.x, canvasClip.y, canvasClip.w, canvasClip.h);
+        Quad(Rlgl.GetTextureIdDefault(), 0, 0, 0, 0, new Vector2(canvasClip.w, canvasClip.h),
+             Matrix3x2.CreateTranslation(canvasClip.x, canvasClip.y), Premultiplied(clear.WithAlpha(1)));
+    }
+
+    public void EndFrame()
+    {
+        if (!inFrame) return;
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        if (PendingScreenshot != null)
+        {
+            // read the back buffer before it is presented
+            Rlgl.DrawRenderBatchActive();
+            ScreenshotResult = SaveScreen(PendingScreenshot);
+            PendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+        inFrame = false;
+    }
+
+    static string SaveScreen(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            return ok ? "" : $"the picture could not be written to {full}";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+    }
+
+    // ------------------------------------------------------------------ pictures
+
+    RTexture? Gpu(Texture texture)
+    {
+        if (texture == null) return null;
+        if (texture.backendHandle is GpuTexture g) return g.failed ? null : g.tex;
+        g = new GpuTexture();
+        texture.backendHandle = g;
+        if (string.IsNullOrEmpty(texture.filePath) || !File.Exists(texture.filePath))
+        {
+            g.failed = true;
+            return null;
+        }
+        var img = Raylib.LoadImage(texture.filePath);
+        if (img.Width <= 0 || img.Height <= 0)
+        {
+            g.failed = true;
+            Log.System($"Picture '{texture.resourcePath}' could not be decoded");
+            return null;
+        }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0)
+        {
+            g.failed = true;
+            Log.System($"Picture '{texture.resourcePath}' could not be sent to the graphics card");
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        g.tex = tex;
+        loaded.Add(texture);
+        return tex;
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint)
+    {
+        if (!inFrame || tint.a <= 0) return;
+        var gpu = Gpu(texture);
+        if (gpu == null) return;
+        var t = gpu.Value;
+        float w = t.Width, h = t.Height;
+        Quad(t.Id, source.x / w, source.y / h, source.xMax / w, source.yMax / h, size, transform, Premultiplied(tint));
+    }
+
+    public void DrawRect(Vector2 size, Matrix3x2 transform, Color color)
+    {
+        if (!inFrame || color.a <= 0) return;
+        Quad(Rlgl.GetTextureIdDefault(), 0, 0, 1, 1, size, transform, Premultiplied(color));
+    }
+
+    /// <summary>One textured quad: the rectangle (0,0)-(size) of its own frame, placed by the matrix.</summary>
+    static void Quad(uint textureId, float u0, float v0, float u1, float v1, Vector2 size, Matrix3x2 m, RColor c)
+    {
+        var tl = Vector2.Transform(Vector2.Zero, m);
+        var bl = Vector2.Transform(new Vector2(0, size.Y), m);
+        var br = Vector2.Transform(size, m);
+        var tr = Vector2.Transform(new Vector2(size.X, 0), m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // a mirroring matrix reverses the winding; keep the vertex order counter-clockwise on screen
+        if (m.M11 * m.M22 - m.M12 * m.M21 >= 0)
+        {
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        }
+        else
+        {
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ------------------------------------------------------------------ text
+
+    public void DrawGlyph(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
+    {
+        if (!inFrame || color.a <= 0 || size <= 0) return;
+        var f = fonts.Get(font);
+        if (f == null || !fonts.EnsureAtlas(f)) { DrawBuiltInGlyph(codepoint, position, size, transform, color); return; }
+        if (!fonts.TryGlyph(f, codepoint, out var rec, out var offset)) return;
+        float k = size / f.atlasEm;
+        float pad = f.font.GlyphPadding;
+        float baseline = position.Y + DesktopFonts.BaselineOffset(f.metrics, size);
+        var origin = new Vector2(position.X + (offset.X - pad) * k, baseline + (offset.Y - f.atlasAscent - pad) * k);
+        var quad = new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var tex = f.font.Texture;
+        float tw = tex.Width, th = tex.Height;
+        var m = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(origin) * transform;
+        Quad(tex.Id, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th,
+             quad, m, Premultiplied(color));
+    }
+
+    /// <summary>The library's small built-in font, for a book whose font file cannot be read.</summary>
+    static unsafe void DrawBuiltInGlyph(int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
+    {
+        var font = Raylib.GetFontDefault();
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        if (i < 0 || i >= font.GlyphCount) return;
+        var rec = font.Recs[i];
+        float k = size / font.BaseSize;
+        var tex = font.Texture;
+        var m = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(position.X, position.Y + size * 0.1f) * transform;
+        var c = color.ToColor32();
+        // its atlas is not premultiplied
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Quad(tex.Id, rec.X / tex.Width, rec.Y / tex.Height, (rec.X + rec.Width) / tex.Width, (rec.Y + rec.Height) / tex.Height,
+             new Vector2(rec.Width, rec.Height), m, new RColor(c.r, c.g, c.b, c.a));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    // ------------------------------------------------------------------ clipping
+
+    public void PushClip(Rect r)
+    {
+        var top = clips.Count > 0 ? clips.Peek() : canvasClip;
+        int x0 = Math.Max(top.x, (int)MathF.Floor(r.x)), y0 = Math.Max(top.y, (int)MathF.Floor(r.y));
+        int x1 = Math.Min(top.x + top.w, (int)MathF.Ceiling(r.xMax)), y1 = Math.Min(top.y + top.h, (int)MathF.Ceiling(r.yMax));
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Push(clip);
+        if (inFrame) Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count > 0) clips.Pop();
+        var top = clips.Count > 0 ? clips.Peek() : canvasClip;
+        if (inFrame) Raylib.BeginScissorMode(top.x, top.y, top.w, top.h);
+    }
+
+    // ------------------------------------------------------------------ release
+
+    public void Release(Texture texture)
+    {
+        if (texture?.backendHandle is GpuTexture g && !g.failed && g.tex.Id != 0)
+            Raylib.UnloadTexture(g.tex);
+        if (texture != null)
+        {
+            texture.backendHandle = null;
+            loaded.Remove(texture);
+        }
+    }
+
+    /// <summary>Releases every picture still on the graphics card (the window is closing).</summary>
+    public void UnloadAll()
+    {
+        foreach (var t in loaded.ToArray()) Release(t);
+        fonts.UnloadAll();
+    }
+}
