@@ -43,7 +43,14 @@ public static class DesktopHost
         var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
         {
-            stderr.WriteLine($"Storybook needs a display: none was found ({noDisplay}). {VirtualDisplayHint}");
+            stderr.WriteLine($"Storybook needs a display: {noDisplay}. {VirtualDisplayHint}");
+            return ExitNoDisplay;
+        }
+
+        noDisplay = X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (noDisplay != null)
+        {
+            stderr.WriteLine($"Storybook needs a display: {noDisplay}. {VirtualDisplayHint}");
             return ExitNoDisplay;
         }
 
@@ -58,13 +65,31 @@ public static class DesktopHost
         return new Session(options, content, stdout, stderr).Run();
     }
 
-    /// <summary>Why no window can be shown on this system (Linux and the BSDs need an X11 or
-    /// Wayland display), or null when there seems to be a display.</summary>
+    /// <summary>Why no window can be shown on this system, or null when there seems to be a display.
+    /// Linux and the BSDs need a display server: the window is drawn through X11 (under Wayland,
+    /// through its X11 support).</summary>
     public static string DisplayProblem(Func<string, string> getVariable)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        if (!string.IsNullOrEmpty(getVariable("DISPLAY")) || !string.IsNullOrEmpty(getVariable("WAYLAND_DISPLAY"))) return null;
-        return "DISPLAY is not set";
+        string display = getVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(getVariable("WAYLAND_DISPLAY"))
+                ? "none was found (DISPLAY is not set)"
+                : "none was found for X11 (DISPLAY is not set; on Wayland the window needs Xwayland)";
+        return null;
+    }
+
+    /// <summary>Whether the X11 display can be reached (the graphics library cannot recover from a
+    /// display that refuses it, so this is asked first); null when it can.</summary>
+    public static string X11Problem(string display)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        return X11Probe.TryOpen() switch
+        {
+            false => $"the display {display} could not be opened",
+            null => "the X11 library libX11.so.6 is missing (Debian: libx11-6)",
+            _ => null,
+        };
     }
 
     /// <summary>What is wrong with a content folder for starting the book, or null.</summary>
@@ -78,6 +103,26 @@ public static class DesktopHost
         if (!File.Exists(first))
             return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
         return null;
+    }
+
+    static unsafe class X11Probe
+    {
+        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+        /// <summary>True when the display opens, false when it refuses, null without the X11 library.</summary>
+        public static bool? TryOpen()
+        {
+            try
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d == IntPtr.Zero) return false;
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (DllNotFoundException) { return null; }
+            catch (EntryPointNotFoundException) { return null; }
+        }
     }
 
     static string OneLine(string text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Storybook.Platform.Desktop;
@@ -41,12 +43,18 @@ public sealed class RaylibAudio : IAudioBackend
         problem = null;
         try
         {
+            // the sound library's own complaints about a missing card would flood the terminal;
+            // the one line below says it
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
             problem = "no audio device could be opened";
         }
         catch (Exception e)
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             problem = e.Message;
         }
         return new SilentAudio();
@@ -194,4 +202,25 @@ public sealed class SilentAudio : IAudioBackend
     public void SetPaused(bool paused) { }
     public void Update() { }
     public void Release(AudioClip clip) { }
+}
+
+/// <summary>Keeps the Linux sound library from printing its configuration errors (no card, no
+/// default device) on the terminal; the book reports a missing sound device in one log line.</summary>
+static unsafe class AlsaQuiet
+{
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int SetHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    static bool installed;
+
+    public static void Install()
+    {
+        if (installed || !OperatingSystem.IsLinux()) return;
+        installed = true;
+        try { SetHandler(&Ignore); }
+        catch (Exception) { /* no such library: nothing to quieten */ }
+    }
 }

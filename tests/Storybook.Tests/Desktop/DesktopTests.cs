@@ -1,0 +1,138 @@
+using Storybook.Platform;
+using Storybook.Platform.Desktop;
+using Xunit;
+
+namespace Storybook.Tests.Desktop;
+
+/// <summary>The parts of the desktop host that need no window: locale, command line, start-up
+/// checks, the web opener and the shipped font.</summary>
+public class DesktopTests
+{
+    [Theory]
+    [InlineData(null, null, null, null, "English")]
+    [InlineData(null, null, null, "fr_FR.UTF-8", "French")]
+    [InlineData(null, null, null, "es", "Spanish")]
+    [InlineData(null, null, null, "IT_it", "Italian")]
+    [InlineData(null, null, null, "de_AT@euro", "German")]
+    [InlineData(null, null, null, "nl_NL.UTF-8", "English")]
+    [InlineData(null, null, null, "C.UTF-8", "English")]
+    [InlineData("pt_BR:pt:en", null, null, "en_US.UTF-8", "Portuguese")]
+    [InlineData("", "ru_RU.UTF-8", null, "es_ES.UTF-8", "Russian")]
+    [InlineData(null, null, "it_IT.UTF-8", "fr_FR.UTF-8", "Italian")]
+    [InlineData(":", null, null, "es_MX", "Spanish")]
+    public void SystemLanguageComesFromTheFirstLocaleVariableSet(string language, string lcAll, string lcMessages, string lang, string expected)
+    {
+        var env = new Dictionary<string, string> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, SystemLocale.Language(n => env.GetValueOrDefault(n)));
+    }
+
+    [Theory]
+    [InlineData("", 1024, 768, null, 6.0, 0L)]
+    [InlineData("--size 1280x1024", 1280, 1024, null, 6.0, 0L)]
+    [InlineData("--size=800X600 --frames 3", 800, 600, null, 6.0, 3L)]
+    [InlineData("--screenshot /tmp/a.png --after 2.5", 1024, 768, "/tmp/a.png", 2.5, 0L)]
+    [InlineData("--after 0 --screenshot out/b.PNG", 1024, 768, "out/b.PNG", 0.0, 0L)]
+    public void CommandLineOptions(string line, int width, int height, string shot, double after, long frames)
+    {
+        var o = DesktopOptions.Parse(Split(line), out var error);
+        Assert.Null(error);
+        Assert.Equal((width, height, shot, after, frames), (o.Width, o.Height, o.Screenshot, o.ScreenshotAfter, o.Frames));
+    }
+
+    [Theory]
+    [InlineData("--size", "--size needs a size")]
+    [InlineData("--size 1280", "--size needs a size")]
+    [InlineData("--size 100x100", "--size needs a size")]
+    [InlineData("--size -5x600", "--size needs a size")]
+    [InlineData("--screenshot", "--screenshot needs a file name ending in .png")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png")]
+    [InlineData("--screenshot a.png --after soon", "--after needs a number")]
+    [InlineData("--screenshot a.png --after -1", "--after needs a number")]
+    [InlineData("--screenshot a.png --after --frames 2", "--after needs a number")]
+    [InlineData("--after 3", "--after goes with --screenshot")]
+    [InlineData("--frames 0", "--frames needs a whole number")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    public void BadCommandLinesAreRefusedWithOneLine(string line, string start)
+    {
+        Assert.Null(DesktopOptions.Parse(Split(line), out var error));
+        Assert.StartsWith(start, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void ContentFolderMustHoldTheFirstScene()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "storybook-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
+        try
+        {
+            Assert.Contains("STORYBOOK_CONTENT", DesktopHost.ContentProblem(null));
+            Assert.Contains("does not exist", DesktopHost.ContentProblem(Path.Combine(dir, "missing")));
+            Assert.Contains("Scenes/Boot.json", DesktopHost.ContentProblem(dir));
+            File.WriteAllText(Path.Combine(dir, "Scenes", "Boot.json"), "{ \"objects\": [] }");
+            Assert.Null(DesktopHost.ContentProblem(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void WithoutDisplayVariablesTheHostSaysSo()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal("none was found (DISPLAY is not set)", DesktopHost.DisplayProblem(_ => null));
+        Assert.Contains("Xwayland", DesktopHost.DisplayProblem(n => n == "WAYLAND_DISPLAY" ? "wayland-0" : null));
+        Assert.Null(DesktopHost.DisplayProblem(n => n == "DISPLAY" ? ":0" : null));
+    }
+
+    [Fact]
+    public void AddressIsHandedToTheOpenerAsOneArgumentWithoutAShell()
+    {
+        Assert.True(Storybook.Platform.Device.IsWebAddress("https://example.org/a b?q=1;echo $HOME&x=`id`", out var uri));
+        var start = DesktopDevice.OpenerFor(uri);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(new[] { uri.AbsoluteUri }, start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+        if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", start.FileName);
+    }
+
+    static string ShippedFont()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var f = Path.Combine(dir.FullName, "content", "Resources", "Fonts", "Andika-Regular.ttf");
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("content/Resources/Fonts/Andika-Regular.ttf not found above the test folder");
+    }
+
+    [Fact]
+    public void ShippedFontCoversEveryCharacterOfTheBookAndHasItsLicence()
+    {
+        var font = ShippedFont();
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(font), "OFL.txt")));
+        Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", File.ReadAllText(Path.Combine(Path.GetDirectoryName(font), "OFL.txt")));
+
+        var m = TrueTypeMetrics.Load(font);
+        var terms = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(font)), "Localization", "terms.csv");
+        var missing = DesktopFonts.CodepointsOfFile(terms).Where(c => !m.Has(c) && c != 0xFEFF).Select(c => $"U+{c:X4}").ToList();
+        Assert.Empty(missing);
+        foreach (var c in "AzÀÿĀžЀяЁё–…“”«»") Assert.True(m.Has(c), $"U+{(int)c:X4}");
+    }
+
+    [Fact]
+    public void FontMetricsScaleWithTheEmSize()
+    {
+        var fonts = new DesktopFonts(ShippedFont());
+        float w = fonts.Advance(null, 'W', 100), i = fonts.Advance(null, 'i', 100);
+        Assert.True(w > 2 * i && w < 120, $"W {w}, i {i}");
+        Assert.Equal(2 * fonts.Advance(null, 'Ж', 40), fonts.Advance(null, 'Ж', 80), 3);
+        Assert.Equal(125f, fonts.LineHeight(null, 100));
+        // a font that cannot be read falls back to fixed metrics instead of failing the layout
+        var host = new Storybook.Platform.Headless.HeadlessHost(Fixtures.Content("platform"));
+        var broken = new DesktopFonts(Path.Combine(Path.GetTempPath(), "no-such-font.ttf"));
+        Assert.Equal(new FixedFontMetrics().Advance(null, 'a', 50), broken.Advance(null, 'a', 50));
+        Assert.Contains(host.Log, l => l.Level == LogLevel.System && l.Text.Contains("no-such-font.ttf"));
+    }
+}
