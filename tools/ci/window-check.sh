@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Starts the real desktop build under a virtual display, lets the book run to its title menu and
+# checks that the window shows a picture: not blank, and letterboxed at a 5:4 size.
+#
+#   bash tools/ci/window-check.sh            (screenshots in /tmp/storybook-window-check)
+#   STORYBOOK_SHOTS=dir bash tools/ci/window-check.sh
+#
+# Needs: dotnet, xvfb-run (xvfb, xauth), ImageMagick (convert, import), Mesa's GL (libgl1-mesa-dri).
+# The app runs with a throw-away home and configuration folder: no sound (ALSA null device), fresh
+# preferences, and nothing of the user's is touched.
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+
+shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-check}"
+after="${STORYBOOK_SHOT_AFTER:-6}"
+mkdir -p "$shots"
+rm -f "$shots"/*.png "$shots"/*.log
+
+fail() { echo "window-check: FAIL: $*"; exit 1; }
+
+for tool in xvfb-run convert import; do
+  command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed (Debian: xvfb xauth imagemagick)"
+done
+
+dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; fail "the desktop build does not compile"; }
+app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
+[ -f "$app" ] || fail "no $app after the build"
+
+home="$(mktemp -d /tmp/storybook-home.XXXXXX)"
+trap 'rm -rf "$home"' EXIT
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$home/.asoundrc"
+mkdir -p "$home/config"
+
+# run NAME SIZE: the app under Xvfb; a picture of the whole virtual screen (what X really shows)
+# after $after s, and the app's own screenshot of its window two seconds of the book later
+run() {
+  local name="$1" size="$2"
+  HOME="$home" XDG_CONFIG_HOME="$home/config" timeout 120 \
+    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+      dotnet "$1" --size "$2" --screenshot "$3/$4.png" --after "$5" &
+      app=$!
+      sleep "$6"
+      import -window root "$3/$4-root.png" 2>/dev/null
+      wait $app
+    ' run "$app" "$size" "$shots" "$name" "$((after + 2))" "$after" >"$shots/$name.log" 2>&1
+  local rc=$?
+  [ "$rc" -eq 0 ] || { cat "$shots/$name.log"; fail "the app ended with code $rc at $size (log: $shots/$name.log)"; }
+  [ -s "$shots/$name.png" ] || { cat "$shots/$name.log"; fail "no screenshot at $size"; }
+}
+
+# not_blank FILE: enough colours and contrast to be a drawn page
+not_blank() {
+  local f="$1" colours sd
+  colours=$(convert "$f" -format '%k' info:) || { echo "$f is not a readable picture"; return 1; }
+  sd=$(convert "$f" -colorspace Gray -format '%[fx:standard_deviation]' info:)
+  if ! awk -v c="$colours" -v s="$sd" 'BEGIN { exit !(c >= 8 && s > 0.03) }'; then
+    echo "$f looks blank ($colours colours, standard deviation $sd)"
+    return 1
+  fi
+  echo "$colours colours, sd $sd"
+}
+
+# strip FILE GEOMETRY: mean and spread of a region, for the bars
+strip() { convert "$1" -crop "$2" +repage -colorspace Gray -format '%[fx:mean] %[fx:standard_deviation]' info:; }
+
+run window 1024x768
+a=$(not_blank "$shots/window.png") || fail "$a"
+[ -s "$shots/window-root.png" ] || fail "no picture of the virtual screen (import -window root)"
+r=$(not_blank "$shots/window-root.png") || fail "$r"
+
+run window-5x4 1280x1024
+b=$(not_blank "$shots/window-5x4.png") || fail "$b"
+read -r top_mean top_sd <<<"$(strip "$shots/window-5x4.png" 1280x28+0+0)"
+read -r bottom_mean bottom_sd <<<"$(strip "$shots/window-5x4.png" 1280x28+0+996)"
+read -r page_mean page_sd <<<"$(strip "$shots/window-5x4.png" 1280x900+0+62)"
+awk -v tm="$top_mean" -v ts="$top_sd" -v bm="$bottom_mean" -v bs="$bottom_sd" -v ps="$page_sd" \
+  'BEGIN { exit !(tm < 0.12 && ts < 0.01 && bm < 0.12 && bs < 0.01 && ps > 0.03) }' \
+  || fail "the 5:4 window is not letterboxed (top bar mean $top_mean sd $top_sd, bottom bar mean $bottom_mean sd $bottom_sd, page sd $page_sd)"
+
+echo "window-check: PASS (1024x768: $a; screen: $r; 1280x1024: $b, letterboxed top and bottom; pictures in $shots)"
