@@ -90,4 +90,12 @@ public static class AppSettings
     public const int DEATH_AGE = 100;
     public const string MakerSite = "https://storybook.example.org";
     public const string PrivacyPolicyAddress = MakerSite + "/privacy-policy/";
+    /// <summary>The maker's contact page.</summary>
+    public const string ContactAddress = MakerSite + "/contact-us";
+    /// <summary>The maker's own page that lists its apps.</summary>
+    public const string MoreAppsWebAddress = MakerSite + "/more-apps/googleplay.html";
+    /// <summary>The app store's developer page with the maker's apps.</summary>
+    public const string StoreDeveloperPageAddress = "https://apps.example.org/developer/storybook";
+    /// <summary>The maker's certificate at the children's-privacy certification service.</summary>
+    public const string ChildrenPrivacyCertificateAddress = "https://kids-privacy.example.org/certificate/storybook";
 }

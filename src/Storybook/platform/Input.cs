@@ -56,6 +56,7 @@ public static class Input
     static readonly HashSet<KeyCode> keysDownNextFrame = new();
     static Vector2 mouse;
     static bool touchMode;
+    static bool releasedNextFrame, releasedThisFrame;
 
     /// <summary>The mouse position in window pixels.</summary>
     public static Vector2 mousePosition => mouse;
@@ -69,11 +70,15 @@ public static class Input
     /// <summary>Whether the key went down in this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => keysDown.Contains(key);
 
+    /// <summary>Whether the primary pointer button (button 0), or a finger, was released in this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && releasedThisFrame;
+
     internal static void Reset()
     {
         pointers.Clear();
         keysDown.Clear();
         keysDownNextFrame.Clear();
+        releasedNextFrame = releasedThisFrame = false;
         mouse = Vector2.Zero;
         touchMode = false;
     }
@@ -84,6 +89,8 @@ public static class Input
         keysDown.Clear();
         foreach (var k in keysDownNextFrame) keysDown.Add(k);
         keysDownNextFrame.Clear();
+        releasedThisFrame = releasedNextFrame;
+        releasedNextFrame = false;
     }
 
     public static void KeyPressed(KeyCode key) => keysDownNextFrame.Add(key);
@@ -113,6 +120,7 @@ public static class Input
         e.delta = screen - e.position;
         e.position = screen;
         pointers.Remove(id);
+        releasedNextFrame = true;
         EventSystem.Up(e);
     }
 

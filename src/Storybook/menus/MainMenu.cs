@@ -1,0 +1,116 @@
+using System.Collections;
+using Storybook.Core;
+using Storybook.Platform;
+
+namespace Storybook.Menus;
+
+/// <summary>The title menu: its panels and the id-dispatched buttons.</summary>
+public sealed class MainMenu : Component
+{
+    public GameObject logo;
+    public PanelGroup mainPanel;
+    public PanelGroup optionParentPanel;
+    public OptionScreen optionPanel;
+
+    public const string MiniGameScene = "miniGameBrisklet";
+    public const string VorbixScene = "Vorbix";
+
+    public override void Awake()
+    {
+        ShowMainMenuPanel();
+        ShowLogo();
+    }
+
+    public override void Start()
+    {
+        SoundManager.instance.playBackgroundMusic(Constants.MainMenuBgSound, true, 1);
+    }
+
+    public void Buttonpressed(string btnId)
+    {
+        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
+        StartCoroutine(ActionOnButtonPress(btnId));
+    }
+
+    IEnumerator ActionOnButtonPress(string btnId)
+    {
+        yield return new WaitForSeconds(Constants.buttonPressDelay);
+        switch (btnId)
+        {
+            case "ReadToMe": ReadToMeButtonPressed(); break;
+            case "Story": AutoplayButtonPressed(); break;
+            case "ReadMyself": ReadMyselfButtonPressed(); break;
+            case "WordRoundUp": WordRoundUpButtonPressed(); break;
+            case "Settings": EnableOptionMenu(); break;
+            case "MoreApp": EnableMoreApps(); break;
+            case "Quandle": QuandleButtonPressed(); break;
+        }
+    }
+
+    static GameDataManager GameData => MainGameController.Instance.GetController<GameDataManager>();
+
+    public void ReadToMeButtonPressed() => StartStory(Constants.ModeType.Default);
+    public void AutoplayButtonPressed() => StartStory(Constants.ModeType.Story);
+    public void ReadMyselfButtonPressed() => StartStory(Constants.ModeType.ReadMyself);
+
+    static void StartStory(Constants.ModeType mode)
+    {
+        GameData.gameMode = mode;
+        SceneManager.LoadScene("Page1Scene");
+    }
+
+    public void WordRoundUpButtonPressed() => SceneManager.LoadScene("WordRoundupScene");
+
+    public void QuandleButtonPressed() => LoadPromotedScene(MiniGameScene);
+
+    public void VorbixButtonPressed() => LoadPromotedScene(VorbixScene);
+
+    /// <summary>The maker's other apps are separate builds; without their scene the menu stays up.</summary>
+    static void LoadPromotedScene(string sceneName)
+    {
+        if (!SceneManager.SceneExists(sceneName))
+        {
+            Log.Info($"{sceneName} is not part of this build; staying on the title menu");
+            return;
+        }
+        SceneManager.LoadScene(sceneName);
+    }
+
+    public void ShowLogo() => logo.SetActive(true);
+    public void HideLogo() => logo.SetActive(false);
+    public void ShowMainMenuPanel() => UtilityFunctions.isCanvasPanelActive(mainPanel, true);
+    public void HideMainMenuPanel() => UtilityFunctions.isCanvasPanelActive(mainPanel, false);
+    public void IsOptionParentPanelActive(bool isActive) => UtilityFunctions.isCanvasPanelActive(optionParentPanel, isActive);
+
+    public void EnableOptionMenu()
+    {
+        optionPanel.homeBtnPressed.Subscribe(EnableMainMenu);
+        HideMainMenuPanel();
+        HideLogo();
+        IsOptionParentPanelActive(true);
+        optionPanel.showPanel();
+    }
+
+    public void EnableMainMenu()
+    {
+        optionPanel.homeBtnPressed.Unsubscribe(EnableMainMenu);
+        ShowMainMenuPanel();
+        ShowLogo();
+        IsOptionParentPanelActive(false);
+        optionPanel.DisablePanel();
+    }
+
+    public void EnableMoreApps()
+    {
+        IsOptionParentPanelActive(true);
+        HideMainMenuPanel();
+        HideLogo();
+    }
+
+    public void DisableMoreApp()
+    {
+        IsOptionParentPanelActive(false);
+        ShowMainMenuPanel();
+        ShowLogo();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using Storybook.Core;
+using Storybook.Platform;
+
+namespace Storybook.Menus;
+
+/// <summary>The options screen of the title menu: sound switch, language, credits, tutorial,
+/// the parents' page behind the age gate, and home.</summary>
+public sealed class OptionScreen : Component
+{
+    /// <summary>Raised by the "Home" button; the title menu listens.</summary>
+    public GameEvent homeBtnPressed = new();
+
+    public PanelGroup panel;
+    public GameObject creditsMenu;
+    public GameObject languageMenu;
+    public AgeGate ageGate;
+    public ParentsPage parentPanel;
+    public GameObject musicBtnOn;
+    public GameObject musicBtnOff;
+
+    bool inCredits;
+
+    public const string TutorialScene = "HowToPlayScene";
+    public const float CreditsTapGuard = 0.1f;
+
+    public bool InCredits => inCredits;
+
+    public override void Awake()
+    {
+        DisablePanel();
+        SetBackgroundMusicButton();
+    }
+
+    public override void Update()
+    {
+        if (inCredits && Input.GetMouseButtonUp(0)) EndCredits();
+    }
+
+    public void showPanel() => UtilityFunctions.isCanvasPanelActive(panel, true);
+    public void DisablePanel() => UtilityFunctions.isCanvasPanelActive(panel, false);
+
+    public void Buttonpressed(string btnId)
+    {
+        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
+        StartCoroutine(ActionOnButtonPress(btnId));
+    }
+
+    IEnumerator ActionOnButtonPress(string btnId)
+    {
+        yield return new WaitForSeconds(Constants.buttonPressDelay);
+        switch (btnId)
+        {
+            case "ParentPage": ShowParentPanel(); break;
+            case "Credits": StartCredits(); break;
+            case "LanguagePanel": EnablelanguageMenu(); break;
+            case "HowToUse": HowToUseButtonHandler(); break;
+            case "Home": EnableMainMenu(); break;
+            case "Music": ToggleMusic(); break;
+        }
+    }
+
+    void ToggleMusic()
+    {
+        int stored = PlayerPrefs.GetInt(PlayerPrefKeys.backGroundMusicKey, 0);
+        if (stored == 1)
+        {
+            MusicButtonPressed(false);
+            PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 0);
+            SoundManager.instance.StopBgMusic();
+        }
+        else
+        {
+            MusicButtonPressed(true);
+            PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
+            SoundManager.instance.playBackgroundMusic(Constants.MainMenuBgSound, true, 1);
+        }
+    }
+
+    /// <summary>Only the look of the sound button.</summary>
+    public void MusicButtonPressed(bool isOn)
+    {
+        musicBtnOn.SetActive(isOn);
+        musicBtnOff.SetActive(!isOn);
+    }
+
+    /// <summary>The sound button's look from the stored switch; a fresh install gets sound on.</summary>
+    public void SetBackgroundMusicButton()
+    {
+        if (PlayerPrefs.HasKey(PlayerPrefKeys.backGroundMusicKey))
+        {
+            MusicButtonPressed(PlayerPrefs.GetInt(PlayerPrefKeys.backGroundMusicKey) == 1);
+        }
+        else
+        {
+            MusicButtonPressed(true);
+            PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
+        }
+    }
+
+    public void ShowParentPanel()
+    {
+        ageGate.actionRequired.Subscribe(PermissionOfShowParentPanel);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        ageGate.ShowAgeGatePanel(true);
+    }
+
+    public void PermissionOfShowParentPanel(bool result)
+    {
+        ageGate.actionRequired.Unsubscribe(PermissionOfShowParentPanel);
+        if (!result)
+        {
+            UtilityFunctions.isCanvasPanelActive(panel, true);
+            return;
+        }
+        parentPanel.showPanel();
+        parentPanel.backBtnPressed.Subscribe(BackFromParentPanel);
+    }
+
+    public void BackFromParentPanel()
+    {
+        parentPanel.backBtnPressed.Unsubscribe(BackFromParentPanel);
+        UtilityFunctions.isCanvasPanelActive(panel, true);
+    }
+
+    public void StartCredits()
+    {
+        creditsMenu.SetActive(true);
+        StartCoroutine(WaitToEnableCredits());
+    }
+
+    IEnumerator WaitToEnableCredits()
+    {
+        yield return new WaitForSeconds(CreditsTapGuard);
+        inCredits = true;
+    }
+
+    public void EndCredits()
+    {
+        inCredits = false;
+        creditsMenu.SetActive(false);
+    }
+
+    public void EnablelanguageMenu() => languageMenu.SetActive(true);
+
+    public void HowToUseButtonHandler() => SceneManager.LoadScene(TutorialScene, LoadSceneMode.Additive);
+
+    public void EnableMainMenu() => homeBtnPressed.Invoke();
+}

@@ -1,0 +1,97 @@
+using System.Collections;
+using Storybook.Core;
+using Storybook.Platform;
+
+namespace Storybook.Menus;
+
+/// <summary>The parents' page: learning progress, feedback, privacy and the outside links.</summary>
+public sealed class ParentsPage : Component
+{
+    /// <summary>Raised when the page is left by its back button.</summary>
+    public GameEvent backBtnPressed = new();
+
+    public PanelGroup panel;
+    public LearningGoals learningProgresspPanel;
+    public FeedBackScreen feedBackpanel;
+    public PrivacyPolicyPanel privacyPanel;
+
+    public override void Awake() => UtilityFunctions.isCanvasPanelActive(panel, false);
+
+    public void showPanel() => UtilityFunctions.isCanvasPanelActive(panel, true);
+
+    public void DisableParentPanel() => UtilityFunctions.isCanvasPanelActive(panel, false);
+
+    public void Buttonpressed(string btnId)
+    {
+        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
+        Log.Info(" Button with id = " + btnId + " is pressed ");
+        StartCoroutine(ActionOnButtonPress(btnId));
+    }
+
+    IEnumerator ActionOnButtonPress(string btnId)
+    {
+        yield return new WaitForSeconds(Constants.buttonPressDelay);
+        switch (btnId)
+        {
+            case "LearningProgress": EnableLearningGroupPanel(); break;
+            case "FeedBack": ShowFeedBackPanel(); break;
+            case "Privacy": PrivacyPolicy(); break;
+            case "MoreApps": MoreApps(); break;
+            case "KeepInTouch": KeepInTouch(); break;
+            case "Coppa": Coppa(); break;
+            case "FaceBook": FaceBook(); break;
+            case "Back": backButtonPressed(); break;
+        }
+    }
+
+    public void EnableLearningGroupPanel()
+    {
+        learningProgresspPanel.OnClosingGoalLearning.Subscribe(ComingBackFromLearningProgressPanel);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        learningProgresspPanel.ShowLearningGoalPage();
+    }
+
+    public void ShowFeedBackPanel()
+    {
+        feedBackpanel.backBtnPressed.Subscribe(ComingBackFromFeedBackPanel);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        feedBackpanel.ShowPanel();
+    }
+
+    public void ShowPrivacyPolicyPanel()
+    {
+        privacyPanel.actionRequired.Subscribe(ComingBackFromPrivacyPolicyPanel);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        privacyPanel.ShowPanel();
+    }
+
+    public void ComingBackFromLearningProgressPanel()
+    {
+        learningProgresspPanel.OnClosingGoalLearning.Unsubscribe(ComingBackFromLearningProgressPanel);
+        showPanel();
+    }
+
+    public void ComingBackFromFeedBackPanel()
+    {
+        feedBackpanel.backBtnPressed.Unsubscribe(ComingBackFromFeedBackPanel);
+        showPanel();
+    }
+
+    public void ComingBackFromPrivacyPolicyPanel()
+    {
+        privacyPanel.actionRequired.Unsubscribe(ComingBackFromPrivacyPolicyPanel);
+        showPanel();
+    }
+
+    public void PrivacyPolicy() => Device.OpenURL(Constants.privacyPolicyLink);
+    public void MoreApps() => Device.OpenURL(AppSettings.StoreDeveloperPageAddress);
+    public void KeepInTouch() => Device.OpenURL(AppSettings.ContactAddress);
+    public void Coppa() => Device.OpenURL(AppSettings.ChildrenPrivacyCertificateAddress);
+    public void FaceBook() { }
+
+    public void backButtonPressed()
+    {
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        backBtnPressed.Invoke();
+    }
+}
