@@ -83,10 +83,10 @@ public sealed class ParentsPage : Component
         showPanel();
     }
 
-    public void PrivacyPolicy() => Device.OpenURL(Constants.privacyPolicyLink);
-    public void MoreApps() => Device.OpenURL(AppSettings.StoreDeveloperPageAddress);
-    public void KeepInTouch() => Device.OpenURL(AppSettings.ContactAddress);
-    public void Coppa() => Device.OpenURL(AppSettings.ChildrenPrivacyCertificateAddress);
+    public void PrivacyPolicy() => OutsideLink.Open(Constants.privacyPolicyLink);
+    public void MoreApps() => OutsideLink.Open(AppSettings.StoreDeveloperPageAddress);
+    public void KeepInTouch() => OutsideLink.Open(AppSettings.ContactAddress);
+    public void Coppa() => OutsideLink.Open(AppSettings.ChildrenPrivacyCertificateAddress);
     public void FaceBook() { }
 
     public void backButtonPressed()

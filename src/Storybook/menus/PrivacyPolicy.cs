@@ -21,6 +21,6 @@ public sealed class PrivacyPolicy : Component
     public void OpenPrivacyPolicyLink(bool isSuccess)
     {
         ageGate.actionRequired.Unsubscribe(OpenPrivacyPolicyLink);
-        if (isSuccess) Device.OpenURL(Constants.privacyPolicyLink);
+        if (isSuccess) OutsideLink.Open(Constants.privacyPolicyLink);
     }
 }

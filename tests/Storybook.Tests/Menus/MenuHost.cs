@@ -1,0 +1,96 @@
+using System.Reflection;
+using Storybook.Core;
+using Storybook.Menus;
+using Storybook.Platform;
+using Storybook.Platform.Headless;
+
+namespace Storybook.Tests.Menus;
+
+/// <summary>
+/// Runs the real title menu and tutorial scenes over a small start scene (registry, game data and
+/// sound manager) with stand-ins for the story and Word Round-Up scenes. The book's pictures,
+/// sounds and localization table are used as they are.
+/// </summary>
+public static class MenuHost
+{
+    static string root;
+
+    /// <summary>A content folder: the book's resources, the menu scenes and the fixture scenes.</summary>
+    public static string ContentRoot()
+    {
+        if (root != null) return root;
+        var book = Fixtures.BookContent();
+        var dir = Path.Combine(Path.GetTempPath(), "storybook-menus-" + Environment.ProcessId);
+        var scenes = Path.Combine(dir, "Scenes");
+        Directory.CreateDirectory(scenes);
+        foreach (var name in new[] { "TitleMenu", "HowToPlayScene" })
+            File.Copy(Path.Combine(book, "Scenes", name + ".json"), Path.Combine(scenes, name + ".json"), true);
+        foreach (var f in Directory.GetFiles(Path.Combine(Fixtures.Content("menus"), "Scenes")))
+            File.Copy(f, Path.Combine(scenes, Path.GetFileName(f)), true);
+        var resources = Path.Combine(dir, "Resources");
+        if (!Directory.Exists(resources)) Directory.CreateSymbolicLink(resources, Path.Combine(book, "Resources"));
+        return root = dir;
+    }
+
+    /// <summary>A host with the start scene loaded; <paramref name="prefs"/> seeds the preferences.</summary>
+    public static HeadlessHost Boot(Action prefs = null)
+    {
+        SoundManager.instance = null;
+        MainGameController.Instance = null;
+        TutorialController.gotoGameScene = false;
+        Constants.Words.Clear();
+        Constants.Pages.Clear();
+        Constants.RoundUpWords.Clear();
+        var host = new HeadlessHost(ContentRoot());
+        Log.Enabled = true;
+        prefs?.Invoke();
+        host.Start("MenuBoot");
+        EnsureServices();
+        return host;
+    }
+
+    /// <summary>The title menu over the start scene, after its first frame.</summary>
+    public static HeadlessHost TitleMenu(Action prefs = null)
+    {
+        var host = Boot(prefs);
+        SceneManager.LoadScene("TitleMenu");
+        host.Step();
+        host.Step();
+        return host;
+    }
+
+    // The registry and the sound manager register themselves when they are created; this only
+    // fills in what a start scene without those steps would leave empty.
+    static void EnsureServices()
+    {
+        var registry = GameObject.Find("MainGameController").GetComponent<MainGameController>();
+        var sound = GameObject.Find("SoundManager").GetComponent<SoundManager>();
+        if (MainGameController.Instance == null)
+        {
+            MainGameController.Instance = registry;
+            EngineObject.DontDestroyOnLoad(registry.gameObject);
+        }
+        var map = (Dictionary<Type, GameController>)typeof(MainGameController)
+            .GetField("_controllers", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(MainGameController.Instance);
+        if (map != null && map.Count == 0)
+            foreach (var c in registry.GetComponentsInChildren<GameController>()) map[c.GetType()] = c;
+        if (SoundManager.instance == null)
+        {
+            SoundManager.instance = sound;
+            EngineObject.DontDestroyOnLoad(sound.gameObject);
+        }
+    }
+
+    public static GameDataManager GameData => MainGameController.Instance.GetController<GameDataManager>();
+
+    public static T Find<T>(string objectName) where T : class =>
+        GameObject.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"no active {typeof(T).Name} on '{objectName}'");
+
+    public static bool Shown(PanelGroup g) => g.alpha == 1 && g.blocksRaycasts && g.interactable;
+    public static bool Hidden(PanelGroup g) => g.alpha == 0 && !g.blocksRaycasts && !g.interactable;
+
+    public static int Heard(this HeadlessHost host, string clipName) =>
+        host.Audio.Played.Count(p => p.Clip != null && p.Clip.EndsWith("/" + clipName));
+
+    public static string ActiveScene => SceneManager.GetActiveScene()?.name;
+}
