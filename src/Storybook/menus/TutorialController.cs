@@ -109,7 +109,7 @@ public sealed class TutorialController : Component, IPointerClickHandler
 
     void TweenToNextSceneCompleteHandler()
     {
-        if (!PlayerPrefs.HasKey(PlayerPrefKeys.firstLaunchKey)) PlayerPrefs.SetInt(PlayerPrefKeys.firstLaunchKey, 1);
+        GameDataManager.SetFirstLaunchTrue();
         if (gotoGameScene)
         {
             gotoGameScene = false;

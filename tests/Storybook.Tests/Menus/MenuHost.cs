@@ -1,4 +1,3 @@
-using System.Reflection;
 using Storybook.Core;
 using Storybook.Menus;
 using Storybook.Platform;
@@ -45,7 +44,6 @@ public static class MenuHost
         Log.Enabled = true;
         prefs?.Invoke();
         host.Start("MenuBoot");
-        EnsureServices();
         return host;
     }
 
@@ -57,28 +55,6 @@ public static class MenuHost
         host.Step();
         host.Step();
         return host;
-    }
-
-    // The registry and the sound manager register themselves when they are created; this only
-    // fills in what a start scene without those steps would leave empty.
-    static void EnsureServices()
-    {
-        var registry = GameObject.Find("MainGameController").GetComponent<MainGameController>();
-        var sound = GameObject.Find("SoundManager").GetComponent<SoundManager>();
-        if (MainGameController.Instance == null)
-        {
-            MainGameController.Instance = registry;
-            EngineObject.DontDestroyOnLoad(registry.gameObject);
-        }
-        var map = (Dictionary<Type, GameController>)typeof(MainGameController)
-            .GetField("_controllers", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(MainGameController.Instance);
-        if (map != null && map.Count == 0)
-            foreach (var c in registry.GetComponentsInChildren<GameController>()) map[c.GetType()] = c;
-        if (SoundManager.instance == null)
-        {
-            SoundManager.instance = sound;
-            EngineObject.DontDestroyOnLoad(sound.gameObject);
-        }
     }
 
     public static GameDataManager GameData => MainGameController.Instance.GetController<GameDataManager>();
