@@ -56,7 +56,8 @@ public static class Resources
         });
         Register<AudioClip>(new[] { ".ogg", ".wav" }, AudioClip.FromFile);
         Register<Texture>(new[] { ".png" }, Texture.FromFile);
-        Register<Sprite>(new[] { ".png" }, f => Sprite.Whole(Texture.FromFile(f)));
+        // a sprite shares the cached texture of the same path
+        Register<Sprite>(new[] { ".png" }, f => null);
         Register<FontAsset>(new[] { ".ttf", ".otf" }, f => new FontAsset());
     }
 
@@ -76,6 +77,17 @@ public static class Resources
         path = path.Replace('\\', '/').TrimStart('/');
         if (path.Contains("..")) return null;
         if (cache.TryGetValue((type, path), out var hit)) return hit;
+        if (type == typeof(Sprite))
+        {
+            var tex = (Texture)Load(typeof(Texture), path);
+            if (tex == null) return null;
+            var sprite = Sprite.Whole(tex);
+            sprite.resourcePath = path;
+            sprite.filePath = tex.filePath;
+            sprite.name = tex.name;
+            cache[(type, path)] = sprite;
+            return sprite;
+        }
         string file = FindFile(path, loader.extensions);
         if (file == null) return null;
         Asset asset;
