@@ -1,19 +1,463 @@
+using Storybook.Animation;
 using Storybook.Core;
 using Storybook.Platform;
 
 namespace Storybook.Reader;
 
-/// <summary>The page's dialogues: shows, narrates and highlights them and reports their completion.
-/// (Outline: the reader developer completes it.)</summary>
+/// <summary>
+/// The page's dialogues: shows one at a time in the dialogue text box, narrates it, colours the
+/// word being spoken in step with the narration, marks the page's tappable word and tells the
+/// page's director when a dialogue has completed. Lives on the page's root object together with
+/// the director.
+/// </summary>
 public sealed class PageController : Component
 {
+    /// <summary>One authored dialogue.</summary>
+    public sealed class DialogueData
+    {
+        /// <summary>The term of its text, the key of its narration term ("Sounds/" + ID) and of its timing list.</summary>
+        public string ID;
+        /// <summary>In autoplay, how long to wait before moving on from this dialogue.</summary>
+        public float autoPlayDelayBeforeNextDialogue;
+        public TappableWordDetails tappableWordIndexDetails = new();
+        /// <summary>Not authored: the dialogue's timing list in the current language, filled when the page starts.</summary>
+        public List<float> TimingArray = new();
+    }
+
+    /// <summary>A dialogue's tappable word and what a tap on it sets off.</summary>
+    public sealed class TappableWordDetails
+    {
+        public TappableWord tappableText = new();
+        public Constants.Bot linkedBot;
+        public List<Constants.Bot> playingBots = new();
+        public string botSequenceName = "";
+        public int noOfAdditionalAnimSeqsToPlay;
+        public bool playFurtherLinkedAnimation;
+    }
+
+    /// <summary>Where the tappable word lies, one entry per language number.</summary>
+    public sealed class TappableWord
+    {
+        public TappableTextDetails[] word = Enumerable.Range(0, 6).Select(_ => new TappableTextDetails()).ToArray();
+    }
+
+    /// <summary>Where the tappable word lies in one language's text.</summary>
+    public sealed class TappableTextDetails
+    {
+        /// <summary>A label: the language's member name.</summary>
+        public string ID;
+        public Constants.Language language;
+        /// <summary>How many consecutive words the tappable word spans; 0 means none.</summary>
+        public int totalTappableTextIndex;
+        /// <summary>Index, from 0, of its first word in the dialogue's text; -1 means none.</summary>
+        public int tappableTextIndex;
+    }
+
+    static readonly Color Spoken = new(1, 1, 1, 1);
+    static readonly Color Speaking = new(0, 0, 1, 1);
+    static readonly Color Tappable = new(1, 0, 1, 1);
+    static readonly Color Ended = new(0, 0, 0, 1);
+
+    // authored
     public int pageID;
+    public DialogueData[] dialoguesPage = Array.Empty<DialogueData>();
+    public AnimationsController animationsController;
+    public bool loopBackgroundMusic;
+    public AudioSource dialogueAudioSource;
+    public string learningWord;
+    public AudioSource learnAudioSource;
+
+    // links
+    public RichTextLabel dialogueText;
+    public DialogueDataManager dialogueDataManager;
+    public GameDataManager gameDataManager;
+    public GameEvent<int, int> setHighlightWordIndex;
+
+    // run-time state
+    public int highlightingIndex;
+    public int currentDialogue;
+    public bool isDialogueCompleted;
+    public List<Constants.Bot> activeBots = new();
     public bool IsTappableWordActive;
     public bool IsPlayingTappable;
-    public List<Constants.Bot> activeBots = new();
 
+    /// <summary>Raised with a character; the director listens while it is active.</summary>
     public static GameEvent<Constants.Bot> on_play_linked_anim = new();
 
-    public void GotoNextDialogue(int dialogueNo) { }
+    /// <summary>Raised with the dialogue index of every completion notice sent to the director
+    /// (for observers such as tests and tools; the director itself is called directly).</summary>
+    public readonly GameEvent<int> completionNoticeSent = new();
+
+    /// <summary>Highlight steps of the shown dialogue (its timing entries that fit its words).</summary>
+    int highlightSteps;
+
+    // ------------------------------------------------------------------ set-up
+
+    public override void OnAuthored()
+    {
+        animationsController = GetComponent<AnimationsController>() ?? AddComponent<AnimationsController>();
+        dialogueAudioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        if (animationsController.pageNo == 0) animationsController.pageNo = pageID;
+    }
+
+    public override void Awake()
+    {
+        var go = GameObject.Find("GameDataManager");
+        gameDataManager = go != null ? go.GetComponent<GameDataManager>() : null;
+        if (gameDataManager == null) throw new InvalidOperationException("No GameDataManager specified");
+        if (animationsController != null)
+        {
+            animationsController.gameDataManager = gameDataManager;
+            animationsController.pageController = this;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        CancelInvoke(nameof(HighlightDialogueWord));
+        CancelInvoke(nameof(ShowDialogue));
+        UnsubscribeFromText();
+    }
+
+    public override void OnDestroy()
+    {
+        Log.Info("Page Controller: " + pageID + " OnDestroy");
+        gameDataManager = null;
+        Resources.UnloadUnusedAssets();
+        UnsubscribeFromText();
+    }
+
+    void UnsubscribeFromText()
+    {
+        if (dialogueText == null) return;
+        var selector = dialogueText.GetComponent<HighlightSelector>();
+        if (selector != null) selector.OnHighlightWordClicked.Unsubscribe(OnWordTapped);
+    }
+
+    Constants.ModeType Mode => gameDataManager != null ? gameDataManager.gameMode : Constants.ModeType.Default;
+
+    /// <summary>Takes the dialogue text box from the page scene flow and starts the page.</summary>
+    public void SetUpDialogueText(RichTextLabel _dialogueText)
+    {
+        dialogueText = _dialogueText;
+        var selector = dialogueText != null ? dialogueText.GetComponent<HighlightSelector>() : null;
+        if (selector != null)
+        {
+            selector.OnHighlightWordClicked.Subscribe(OnWordTapped);
+            setHighlightWordIndex = selector.SetHighlightWordIndex;
+        }
+        Initialize();
+    }
+
+    /// <summary>Prepares the page and shows its first dialogue half a second later.</summary>
+    public void Initialize()
+    {
+        if (SceneManager.GetActiveScene()?.name == "StoryScene")
+        {
+            var textObject = GameObject.Find("DialogueText");
+            dialogueText = textObject != null ? textObject.GetComponent<RichTextLabel>() : null;
+            if (dialogueText == null) throw new InvalidOperationException("No DialogueText specified");
+        }
+        var store = GameObject.Find("DialogueDataManager");
+        dialogueDataManager = store != null ? store.GetComponent<DialogueDataManager>() : null;
+        if (dialogueDataManager == null) throw new InvalidOperationException("No DialogueDataManager specified");
+
+        var timings = dialogueDataManager.getTimingList() ?? new List<TimingArrayModel>();
+        foreach (var d in dialoguesPage)
+        {
+            d.TimingArray = new List<float>();
+            foreach (var model in timings)
+                if (model.ID == d.ID) d.TimingArray = model.TimingList;
+        }
+        currentDialogue = 0;
+        GetTappableWordData();
+        if (SoundManager.instance != null)
+            SoundManager.instance.playBackgroundMusic(Constants.PagebgSound + pageID, loopBackgroundMusic, 1);
+        Invoke(nameof(ShowDialogue), 0.5f);
+    }
+
+    // ------------------------------------------------------------------ dialogues
+
+    void ShowDialogue()
+    {
+        if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length) return;
+        var d = dialoguesPage[currentDialogue];
+        var mode = Mode;
+        int n = d.TimingArray?.Count ?? 0;
+
+        float clipLength = 0;
+        if (SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null && mode != Constants.ModeType.ReadMyself)
+        {
+            string fileName = Localization.GetTerm("Sounds/" + d.ID);
+            Log.Info(fileName);
+            var clip = Resources.Load<AudioClip>("Sounds/" + gameDataManager.getCurrentLanguage() + "/" + fileName);
+            Log.Info($"clip ->{clip != null}");
+            clipLength = clip != null ? clip.length : 0;
+            if (dialogueAudioSource.isPlaying) dialogueAudioSource.Stop();
+            dialogueAudioSource.clip = clip;
+            dialogueAudioSource.Play();
+        }
+
+        dialogueText.text = Localization.GetTerm(d.ID) ?? "";
+        dialogueText.ForceMeshUpdate();
+        int words = dialogueText.wordCount;
+
+        // A timing list may hold one entry more than the text has words (its closing moment);
+        // steps for words beyond the text are dropped.
+        if (n > words + 1)
+        {
+            Log.Warning($"Dialogue {d.ID}: {n} timings for {words} words; the steps beyond the text are ignored");
+            n = words == 0 ? 0 : words + 1;
+        }
+        highlightSteps = n;
+
+        if (n >= 1 && mode != Constants.ModeType.ReadMyself)
+            SetWordColor(highlightingIndex, Speaking);
+
+        if (mode != Constants.ModeType.Story)
+        {
+            int i = GetTappableWordIndex();
+            int c = GetTotalTappableWordsCount();
+            if (c >= 1)
+            {
+                if (i >= 0 && i < words && i + c > words)
+                {
+                    Log.Warning($"Dialogue {d.ID}: tappable word at {i} ({c} words) reaches past the {words} words of the text; the words beyond are ignored");
+                    c = words - i;
+                }
+                setHighlightWordIndex?.Invoke(i, c);
+                if (i >= 0 && i < words)
+                    for (int k = i; k < i + c; k++) SetWordColor(k, Tappable);
+            }
+            else setHighlightWordIndex?.Invoke(-1, 1);
+        }
+
+        if (mode != Constants.ModeType.ReadMyself)
+            for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), d.TimingArray[k]);
+
+        if (n == 0 && mode != Constants.ModeType.ReadMyself)
+            Invoke(nameof(DialogueCompleteCallBack), clipLength);
+
+        if (mode == Constants.ModeType.ReadMyself)
+            NotifyDirector(currentDialogue);
+    }
+
+    /// <summary>One highlight step: the spoken word turns white (magenta if tappable), the next one blue;
+    /// the last step sends the completion notice.</summary>
+    void HighlightDialogueWord()
+    {
+        int n = highlightSteps;
+        int w = highlightingIndex;
+        if (w < n)
+        {
+            SetWordColor(w, CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story ? Tappable : Spoken);
+            w++;
+            highlightingIndex = w;
+            if (w < n - 1)
+            {
+                SetWordColor(w, Speaking);
+                return;
+            }
+            isDialogueCompleted = true;
+            NotifyDirector(currentDialogue);
+        }
+        else
+        {
+            highlightingIndex = w - 1;
+            SetWordColor(highlightingIndex, Ended);
+            isDialogueCompleted = true;
+            NotifyDirector(currentDialogue);
+        }
+    }
+
+    void DialogueCompleteCallBack()
+    {
+        isDialogueCompleted = true;
+        NotifyDirector(currentDialogue);
+    }
+
+    void NotifyDirector(int dialogueNo)
+    {
+        completionNoticeSent.Invoke(dialogueNo);
+        if (animationsController != null) animationsController.DialogueCompleteHandler(dialogueNo);
+    }
+
+    /// <summary>Colours the characters of one word of the text box, in place, and pushes the vertex colours.
+    /// A word outside the text's word table changes nothing.</summary>
+    public void SetWordColor(int wordIndex, Color color)
+    {
+        if (dialogueText == null) return;
+        var wordTable = dialogueText.words;
+        if (wordIndex >= 0 && wordIndex < wordTable.Count)
+        {
+            var word = wordTable[wordIndex];
+            var chars = dialogueText.characters;
+            var meshes = dialogueText.meshes;
+            var c32 = color.ToColor32();
+            for (int k = 0; k < word.characterCount; k++)
+            {
+                var ch = chars[word.firstCharacterIndex + k];
+                var colours = meshes[ch.materialIndex].colors32;
+                for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
+            }
+        }
+        dialogueText.UpdateVertexData();
+    }
+
+    /// <summary>Moves to the next dialogue; false on the page's last one (nothing is shown then).</summary>
+    public bool ShowNextDialogue()
+    {
+        CancelInvoke(nameof(HighlightDialogueWord));
+        CancelInvoke(nameof(DialogueCompleteCallBack));
+        highlightingIndex = 0;
+        if (currentDialogue >= dialoguesPage.Length - 1) return false;
+        if (isDialogueCompleted) isDialogueCompleted = false;
+        else if (Mode != Constants.ModeType.ReadMyself) NotifyDirector(currentDialogue);
+        currentDialogue++;
+        ShowDialogue();
+        return true;
+    }
+
+    /// <summary>Moves to the previous dialogue; false on the first one. Sends no notice.</summary>
+    public bool ShowPreviousDialogue()
+    {
+        CancelInvoke(nameof(HighlightDialogueWord));
+        CancelInvoke(nameof(DialogueCompleteCallBack));
+        highlightingIndex = 0;
+        if (currentDialogue > 0)
+        {
+            currentDialogue--;
+            ShowDialogue();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The director's request to go on; <paramref name="dialogueNo"/> counts its requests on this page from 1.</summary>
+    public void GotoNextDialogue(int dialogueNo)
+    {
+        if (Mode != Constants.ModeType.Story)
+        {
+            PageSceneController.instance.NextButtonHandler();
+            return;
+        }
+        if (dialoguesPage.Length >= dialogueNo)
+            Invoke(nameof(AutoplayNextButtonHandler), dialoguesPage[currentDialogue].autoPlayDelayBeforeNextDialogue);
+    }
+
+    void AutoplayNextButtonHandler() => PageSceneController.instance.NextButtonHandler();
+
+    // ------------------------------------------------------------------ tappable word
+
+    /// <summary>Fills the tappable word of the page's dialogue that holds it, in every language, from the game data.</summary>
+    public void GetTappableWordData()
+    {
+        int p = pageID;
+        var numbers = gameDataManager.dialogueNo;
+        if (numbers == null || p < 1 || p > numbers.Length || numbers[p - 1] < 1 || numbers[p - 1] > dialoguesPage.Length)
+        {
+            Log.Warning($"Page {p}: the game data names no dialogue of this page for its tappable word");
+            return;
+        }
+        var details = dialoguesPage[numbers[p - 1] - 1].tappableWordIndexDetails ??= new TappableWordDetails();
+        details.tappableText ??= new TappableWord();
+        if (details.tappableText.word == null || details.tappableText.word.Length < 6)
+        {
+            var grown = new TappableTextDetails[6];
+            for (int l = 0; l < 6; l++)
+                grown[l] = details.tappableText.word != null && l < details.tappableText.word.Length ? details.tappableText.word[l] : new TappableTextDetails();
+            details.tappableText.word = grown;
+        }
+        for (int l = 0; l < 6; l++)
+            details.tappableText.word[l] = SetTappableWord((Constants.Language)l);
+    }
+
+    /// <summary>The details of one language for this page, from the game data's table of that language.</summary>
+    public TappableTextDetails SetTappableWord(Constants.Language language)
+    {
+        var table = TappableTable(language);
+        int p = pageID;
+        var e = table != null && p >= 1 && p <= table.Length && table[p - 1] != null ? table[p - 1] : new TappableWordData();
+        return new TappableTextDetails
+        {
+            ID = language.ToString(),
+            language = language,
+            tappableTextIndex = e.tappableWordIndex,
+            totalTappableTextIndex = e.tappableWordIndex == -1 ? 0 : e.noOfTappableWords,
+        };
+    }
+
+    TappableWordData[] TappableTable(Constants.Language language) => language switch
+    {
+        Constants.Language.English => gameDataManager.englishTappaleWords,
+        Constants.Language.Spanish => gameDataManager.SpanishTappaleWords,
+        Constants.Language.French => gameDataManager.frenchTappaleWords,
+        Constants.Language.Italian => gameDataManager.italianTappaleWords,
+        Constants.Language.Portugese => gameDataManager.portugeseTappaleWords,
+        Constants.Language.Russian => gameDataManager.russianTappaleWords,
+        _ => null,
+    };
+
+    TappableTextDetails ShownDetails()
+    {
+        if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length || gameDataManager == null) return null;
+        var words = dialoguesPage[currentDialogue].tappableWordIndexDetails?.tappableText?.word;
+        int l = (int)gameDataManager.currentLanguage;
+        return words != null && l >= 0 && l < words.Length ? words[l] : null;
+    }
+
+    /// <summary>Index of the shown dialogue's tappable word in the current language.</summary>
+    public int GetTappableWordIndex() => ShownDetails()?.tappableTextIndex ?? -1;
+
+    /// <summary>How many words the shown dialogue's tappable word spans in the current language.</summary>
+    public int GetTotalTappableWordsCount() => ShownDetails()?.totalTappableTextIndex ?? 0;
+
+    /// <summary>Whether word <paramref name="index"/> of the shown dialogue belongs to its tappable word.</summary>
+    public bool CheckIfTheIndexIsTappable(int index)
+    {
+        int offset = index - GetTappableWordIndex();
+        return offset >= 0 && offset < GetTotalTappableWordsCount();
+    }
+
+    /// <summary>A tap on the tappable word: records it, plays the learn recording, and 1.5 s later the linked animation.</summary>
+    public void OnWordTapped(int wordIndex)
+    {
+        Log.Info("Tapped");
+        if (IsPlayingTappable) return;
+        IsPlayingTappable = true;
+        UtilityFunctions.AddingWordInWordsList(learningWord);
+        if (learnAudioSource != null)
+        {
+            string audioKey = "Sounds/VO_LEARN_" + pageID;
+            string audioFileString = Localization.GetTerm(audioKey);
+            string language = gameDataManager.getCurrentLanguage();
+            Log.Info(" audioKey = " + audioKey);
+            Log.Info(" audioFileString = " + audioFileString);
+            Log.Info(" loading from = Sounds/" + language + "/" + audioFileString);
+            var clip = Resources.Load<AudioClip>("Sounds/" + language + "/" + audioFileString);
+            if (learnAudioSource.isPlaying) learnAudioSource.Stop();
+            learnAudioSource.PlayOneShot(clip);
+        }
+        CancelInvoke(nameof(PlayLinkedAnimationSequence));
+        Invoke(nameof(PlayLinkedAnimationSequence), 1.5f);
+        if (isDialogueCompleted) return;
+        var details = dialoguesPage[currentDialogue].tappableWordIndexDetails;
+        activeBots = new List<Constants.Bot>(details?.playingBots ?? new List<Constants.Bot>());
+        activeBots.Add(details != null ? details.linkedBot : Constants.Bot.Default);
+        IsTappableWordActive = true;
+    }
+
+    /// <summary>Starts the linked animation of the dialogue shown at this moment.</summary>
+    void PlayLinkedAnimationSequence()
+    {
+        if (Mode == Constants.ModeType.Story) return;
+        if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length) return;
+        var details = dialoguesPage[currentDialogue].tappableWordIndexDetails;
+        if (details == null || animationsController == null) return;
+        int n = details.noOfAdditionalAnimSeqsToPlay == 0 ? -1 : details.noOfAdditionalAnimSeqsToPlay;
+        animationsController.TappableWordClickHandler(details.linkedBot, details.botSequenceName, details.playFurtherLinkedAnimation, n);
+    }
+
+    /// <summary>The characters of the running tappable animation (the director reads them).</summary>
     public List<Constants.Bot> GetTappableActiveBots() => activeBots;
 }

@@ -1,0 +1,200 @@
+using Storybook.Core;
+using Storybook.Platform;
+
+namespace Storybook.Reader;
+
+/// <summary>
+/// Carries the reader from page to page: survives page loads, owns the page controls every page
+/// shares (next and back buttons, navigation menu, dialogue text box), connects each newly loaded
+/// page to the text box, turns pages, records finished pages and leads into Word Round-Up. It
+/// removes itself, with the controls, when a scene that is not a page scene loads.
+/// </summary>
+public sealed class PageSceneController : Component
+{
+    /// <summary>The live page scene flow; none outside the story.</summary>
+    public static PageSceneController instance;
+
+    public GameDataManager gameDataManager;
+    /// <summary>Resource path of the page-controls template.</summary>
+    public string pageSceneObjectsPrefabPath;
+    public PageSceneObjects pageSceneObjects;
+    public PageReference pageReference;
+    public Button nextButton;
+    public Button backButton;
+
+    public const string TransitionSceneName = "PageTransitionScene";
+
+    public override void Awake()
+    {
+        if (instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnEnable() => SceneManager.sceneLoaded.Subscribe(OnSceneLoadedHandler);
+
+    public override void OnDisable() => SceneManager.sceneLoaded.Unsubscribe(OnSceneLoadedHandler);
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public override void Start()
+    {
+        var go = GameObject.Find("GameDataManager");
+        gameDataManager = go != null ? go.GetComponent<GameDataManager>() : null;
+        if (gameDataManager == null) throw new InvalidOperationException("No UserDataManager specified");
+        if (pageSceneObjects == null) InstantiatePageSceneObjects();
+        if (gameDataManager.gameMode == Constants.ModeType.Story) DisableNavigationButtons();
+        else EnableNavigationButtons();
+    }
+
+    /// <summary>Creates the page controls below this object, so they survive page loads with it.</summary>
+    public void InstantiatePageSceneObjects()
+    {
+        var template = Resources.Load<Template>(pageSceneObjectsPrefabPath);
+        if (template == null)
+        {
+            Log.System($"Page controls template '{pageSceneObjectsPrefabPath}' not found");
+            return;
+        }
+        var controls = Instantiate(template, transform);
+        pageSceneObjects = controls != null ? controls.GetComponent<PageSceneObjects>() : null;
+        if (pageSceneObjects == null)
+        {
+            Log.System($"Page controls template '{pageSceneObjectsPrefabPath}' has no PageSceneObjects on its root");
+            return;
+        }
+        backButton = pageSceneObjects.backButton;
+        nextButton = pageSceneObjects.nextButton;
+        if (nextButton != null) nextButton.onClick.AddListener(NextButtonHandler);
+        if (backButton != null) backButton.onClick.AddListener(PreviousButtonHandler);
+    }
+
+    public void OnSceneLoadedHandler(Scene scene, LoadSceneMode sceneMode)
+    {
+        Resources.UnloadUnusedAssets();
+        if (scene.name.Contains("Page", StringComparison.Ordinal))
+        {
+            var tagged = GameObject.FindWithTag("PageReference");
+            if (tagged != null) pageReference = tagged.GetComponent<PageReference>();
+            if (pageSceneObjects == null && scene.name != TransitionSceneName)
+            {
+                Log.Info("Page Scene Objects is NULL");
+                InstantiatePageSceneObjects();
+            }
+            if (pageReference != null && pageReference.pageController != null)
+            {
+                pageReference.pageController.gameObject.SetActive(true);
+                pageReference.pageController.SetUpDialogueText(pageSceneObjects != null ? pageSceneObjects.dialogueText : null);
+            }
+            if (gameDataManager != null)
+            {
+                if (gameDataManager.gameMode == Constants.ModeType.Story) DisableNavigationButtons();
+                else EnableNavigationButtons();
+            }
+        }
+        else
+        {
+            if (gameDataManager != null) gameDataManager.currentPageNumber = 1;
+            Destroy(gameObject);
+        }
+        Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>Goes to page <paramref name="pageNo"/> (1 to the story's page count; others are ignored).</summary>
+    public void LoadPage(int pageNo)
+    {
+        if (gameDataManager == null || pageNo < 1 || pageNo > gameDataManager.totalPages) return;
+        DisableNavigationButtons();
+        gameDataManager.currentPageNumber = pageNo;
+        SceneManager.LoadScene("Page" + pageNo + "Scene", LoadSceneMode.Single);
+    }
+
+    PageController CurrentPage => pageReference != null ? pageReference.pageController : null;
+
+    /// <summary>The next button: the next dialogue, or past the page's last one the next page (or Word Round-Up).</summary>
+    public void NextButtonHandler()
+    {
+        var page = CurrentPage;
+        if (page == null || gameDataManager == null) return;
+        if (!page.ShowNextDialogue())
+        {
+            UtilityFunctions.AddingPageInPageList(gameDataManager.currentPageNumber);
+            if (gameDataManager.currentPageNumber < gameDataManager.totalPages)
+            {
+                gameDataManager.currentPageNumber++;
+                LoadPage(gameDataManager.currentPageNumber);
+            }
+            else if (gameDataManager.currentPageNumber == gameDataManager.totalPages)
+            {
+                gameDataManager.currentPageNumber = 1;
+                SceneManager.LoadScene("WordRoundupScene", LoadSceneMode.Single);
+            }
+        }
+        else if (gameDataManager.gameMode != Constants.ModeType.Story && gameDataManager.currentPageNumber == 1)
+        {
+            SetShown(backButton, true);
+        }
+    }
+
+    /// <summary>The back button: the previous dialogue, or before the page's first one the previous page.</summary>
+    public void PreviousButtonHandler()
+    {
+        var page = CurrentPage;
+        if (page == null || gameDataManager == null) return;
+        if (!page.ShowPreviousDialogue())
+        {
+            if (gameDataManager.currentPageNumber > 1)
+            {
+                gameDataManager.currentPageNumber--;
+                LoadPage(gameDataManager.currentPageNumber);
+            }
+        }
+        else if (gameDataManager.gameMode != Constants.ModeType.Story && gameDataManager.currentPageNumber == 1)
+        {
+            SetShown(backButton, false);
+        }
+    }
+
+    /// <summary>Leaves the story for the title menu.</summary>
+    public void HomeButtonCallback()
+    {
+        DisableNavigationButtons();
+        if (gameDataManager != null) gameDataManager.currentPageNumber = 1;
+        SceneManager.LoadSceneAsync("TitleMenu", LoadSceneMode.Single);
+    }
+
+    /// <summary>Drops the current page reference and unloads page <paramref name="pageNo"/>'s scene.</summary>
+    public void UnloadPage(int pageNo)
+    {
+        if (pageReference != null) Destroy(pageReference.gameObject);
+        pageReference = null;
+        if (gameDataManager != null && pageNo >= 1 && pageNo <= gameDataManager.totalPages)
+            SceneManager.UnloadSceneAsync("Page" + pageNo + "Scene");
+    }
+
+    /// <summary>On page 1 only next is shown; on any other page both.</summary>
+    public void EnableNavigationButtons()
+    {
+        bool firstPage = gameDataManager != null && gameDataManager.currentPageNumber == 1;
+        SetShown(backButton, !firstPage);
+        SetShown(nextButton, true);
+    }
+
+    public void DisableNavigationButtons()
+    {
+        SetShown(backButton, false);
+        SetShown(nextButton, false);
+    }
+
+    static void SetShown(Button button, bool shown)
+    {
+        if (button != null) button.gameObject.SetActive(shown);
+    }
+}
