@@ -1,0 +1,138 @@
+using System.Numerics;
+using Storybook.Core;
+using Storybook.Platform;
+using Storybook.Reader;
+using Xunit;
+
+namespace Storybook.Tests.Reader;
+
+public class NavigationMenuTests
+{
+    const double Eps = 1e-3;
+
+    static (ReaderRun run, NavigationMenu menu) Page1()
+    {
+        var run = new ReaderRun(Constants.ModeType.Default);
+        run.OpenPage(1);
+        return (run, PageSceneController.instance.pageSceneObjects.navigationMenu);
+    }
+
+    static float PanelX(NavigationMenu menu) => menu.menuObjRectTransform.localPosition.X;
+
+    static List<(double time, string clip)> Taps(ReaderRun run) =>
+        run.Host.Audio.Played.Where(p => p.Clip.StartsWith("Sounds/UI/")).Select(p => (p.Time, p.Clip)).ToList();
+
+    [Fact]
+    public void ToggleSlidesThePanelOpenAndShutSwappingTheTogglesAtOnce()
+    {
+        var (run, menu) = Page1();
+        Assert.Equal(new Vector3(-1704, 0, 0), menu.ClosedPosition);
+        Assert.Equal(new Vector3(-57, 0, 0), menu.OpenedPosition);
+        Assert.Equal(-1704, PanelX(menu));
+        Assert.False(menu.toggleButtonClose.activeSelf);
+
+        double t = run.Time;
+        run.Host.Tap("ToggleOpen");
+        Assert.Equal(new[] { (t, "Sounds/UI/ButtonToggleNevigation") }, Taps(run));
+        Assert.True(menu.toggleButtonClose.activeSelf);
+        Assert.False(menu.toggleButtonOpen.activeSelf);
+        run.AdvanceTo(t + 0.1);
+        Assert.InRange(PanelX(menu), -900, -860);
+        run.AdvanceTo(t + 0.2 + Eps);
+        Assert.Equal(-57, PanelX(menu));
+
+        // toggling during a slide starts the opposite slide at once; the running one is not cancelled
+        run.Host.Tap("ToggleClose");
+        Assert.False(menu.IsOpen);
+        run.AdvanceTo(run.Time + 0.1);
+        run.Host.Tap("ToggleOpen");
+        Assert.True(menu.IsOpen && menu.toggleButtonClose.activeSelf && !menu.toggleButtonOpen.activeSelf);
+        run.AdvanceTo(run.Time + 0.3);
+        Assert.Equal(-57, PanelX(menu));
+    }
+
+    [Fact]
+    public void PageButtonClosesTheMenuAndJumpsAfterTheButtonDelay()
+    {
+        var (run, menu) = Page1();
+        run.Host.Tap("ToggleOpen");
+        run.AdvanceTo(run.Time + 0.25);
+        double pressed = run.Time;
+        run.Host.Tap("PageButton2");
+        Assert.Equal((pressed, "Sounds/UI/ButtonTap"), Taps(run).Last());
+        Assert.False(menu.IsOpen);
+        run.AdvanceTo(pressed + 0.2 + Eps);
+        Assert.Equal(-1704, PanelX(menu));
+        run.AdvanceTo(pressed + 0.3 - Eps);
+        Assert.False(run.Host.Engine.Scenes.HasPendingLoads);
+        Assert.True(run.Host.AdvanceUntilScene("Page2Scene", 0.1));
+        Assert.InRange(run.Time, pressed + 0.3, pressed + 0.3 + 2 * run.Host.FrameTime);
+        Assert.Equal(2, run.Data.currentPageNumber);
+        Assert.Empty(Constants.Pages);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(19)]
+    public void PageIdsOutsideTheStoryOnlyCloseTheMenu(int id)
+    {
+        var (run, menu) = Page1();
+        menu.OpenMenu();
+        menu.Buttonpressed(id);
+        Assert.False(menu.IsOpen);
+        run.AdvanceTo(run.Time + 1);
+        Assert.Equal("Page1Scene", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, run.Data.currentPageNumber);
+    }
+
+    [Theory]
+    [InlineData(-1, "TitleMenu")]
+    [InlineData(-2, "WordRoundupScene")]
+    public void HomeAndWordRoundUpLeaveTheStory(int id, string scene)
+    {
+        var (run, menu) = Page1();
+        double pressed = run.Time;
+        menu.Buttonpressed(id);
+        Assert.True(run.Host.AdvanceUntilScene(scene, 1));
+        Assert.True(run.Time >= pressed + 0.3);
+        Assert.True(PageSceneController.instance == null);
+    }
+
+    [Fact]
+    public void EveryPressDispatchesUnlessASceneChangeEndedItsRoutine()
+    {
+        // page 2, then home 0.1 s later: both go through, in their own time
+        var (run, menu) = Page1();
+        double t = run.Time;
+        menu.Buttonpressed(2);
+        run.AdvanceTo(t + 0.1);
+        menu.Buttonpressed(-1);
+        Assert.True(run.Host.AdvanceUntilScene("Page2Scene", 0.3));
+        Assert.True(run.Host.AdvanceUntilScene("TitleMenu", 0.3));
+        Assert.InRange(run.Time, t + 0.4, t + 0.4 + 2 * run.Host.FrameTime);
+
+        // home, then page 2: leaving the story ends the second routine with the controls
+        (run, menu) = Page1();
+        menu.Buttonpressed(-1);
+        run.AdvanceTo(run.Time + 0.1);
+        menu.Buttonpressed(2);
+        Assert.True(run.Host.AdvanceUntilScene("TitleMenu", 0.5));
+        run.AdvanceTo(run.Time + 1);
+        Assert.Equal("TitleMenu", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void InTheMiniGameTheOpenMenuStopsFurtherRight()
+    {
+        var run = new ReaderRun(Constants.ModeType.Default);
+        SceneManager.LoadScene("miniGameBrisklet");
+        run.Host.Step();
+        var controls = EngineObject.Instantiate(Resources.Load<Template>("Prefabs/PageControls"));
+        run.Host.Step();
+        var menu = controls.GetComponent<PageSceneObjects>().navigationMenu;
+        Assert.Equal(new Vector3(527, 0, 0), menu.OpenedPosition);
+        menu.OpenMenu();
+        run.AdvanceTo(run.Time + 0.3);
+        Assert.Equal(527, PanelX(menu));
+    }
+}
