@@ -182,6 +182,12 @@ public sealed class AnimationsController : Component
     public override void Awake()
     {
         Prepare();
+        // a page built while its director was inactive found no active character to build the table from
+        if (animations == null || animations.Length == 0)
+        {
+            PopulateAnimationsArray();
+            SetUnusedAnimationPropertiesToNull();
+        }
         if (gameDataManager == null)
         {
             var go = GameObject.Find("GameDataManager");
