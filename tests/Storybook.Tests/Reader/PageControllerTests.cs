@@ -43,7 +43,8 @@ public class PageControllerTests
             Assert.Equal(colours[i], run.Colours());
             if (moments[i] + Eps < noticeAt) Assert.Empty(run.Notices);
         }
-        run.AdvanceTo(shown + 6);
+        // in autoplay the page's director asks for the next dialogue 1 s after the notice
+        run.AdvanceTo(shown + (mode == Constants.ModeType.Story ? 3.4 : 6));
         Assert.Equal(colours[^1], run.Colours());
         var notice = Assert.Single(run.Notices);
         Assert.Equal(0, notice.dialogue);
