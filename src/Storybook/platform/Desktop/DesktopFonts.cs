@@ -136,8 +136,7 @@ public sealed class DesktopFonts : IFontMetrics
         }
         // premultiplied alpha (the whole frame blends premultiplied), mipmaps for clean downscaling
         var img = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref img);
+        RaylibRenderer.Premultiply(ref img);
         Raylib.UnloadTexture(font.Texture);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

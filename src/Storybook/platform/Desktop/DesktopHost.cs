@@ -239,7 +239,25 @@ public static class DesktopHost
             Raylib.UnloadImage(img);
         }
 
+        readonly List<double> frameWork = new();
+
         int Loop()
+        {
+            try { return Frames(); }
+            finally { if (options.Stats) PrintStats(); }
+        }
+
+        /// <summary>One line: the work of a frame (input, step, drawing; not the wait for the next frame).</summary>
+        void PrintStats()
+        {
+            if (frameWork.Count == 0) return;
+            var sorted = frameWork.OrderBy(x => x).ToArray();
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            stdout.WriteLine(FormattableString.Invariant(
+                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second"));
+        }
+
+        int Frames()
         {
             var input = new DesktopInput();
             var clock = Stopwatch.StartNew();
@@ -248,6 +266,7 @@ public static class DesktopHost
             bool screenshotAsked = false;
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 ApplyFrameSettings();
                 Input.BeginFrame();
                 input.Poll();
@@ -264,6 +283,8 @@ public static class DesktopHost
                     screenshotAsked = true;
                 }
                 RenderPass.Render(engine);
+                if (options.Stats && renderer.PresentStarted > frameStart)
+                    frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
                 UpdateTitle();
 
                 if (renderer.ScreenshotResult != null)

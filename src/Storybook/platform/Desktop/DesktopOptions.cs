@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     /// <summary>Leave after this many frames (0: run until the window closes).</summary>
     public long Frames;
     public bool Help;
+    /// <summary>Print frame timings when leaving.</summary>
+    public bool Stats;
 
     public const string Usage =
         "Usage: dotnet run --project src/Storybook [-- options]\n" +
@@ -25,6 +27,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE.png   save a picture of the window, then leave\n" +
         "  --after SECONDS         when to take the screenshot, in seconds of the book (default 6)\n" +
         "  --frames N              leave after N frames\n" +
+        "  --stats                 print how long frames took, when leaving\n" +
         "  --help                  this text";
 
     /// <summary>Reads the arguments; on a mistake returns null and one line saying what is wrong.</summary>
@@ -51,6 +54,9 @@ public sealed class DesktopOptions
             {
                 case "--help": case "-h":
                     o.Help = true;
+                    break;
+                case "--stats":
+                    o.Stats = true;
                     break;
                 case "--size":
                 {

@@ -36,6 +36,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public int TexturesLoaded => loaded.Count;
 
+    /// <summary>When the last frame was handed to the display (stopwatch ticks), before the wait for the next one.</summary>
+    public long PresentStarted { get; private set; }
+
     public RaylibRenderer(DesktopFonts fonts) { this.fonts = fonts; }
 
     static RColor Premultiplied(Color c)
@@ -75,6 +78,7 @@ public sealed class RaylibRenderer : IRenderer
             ScreenshotResult = SaveScreen(PendingScreenshot);
             PendingScreenshot = null;
         }
+        PresentStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         inFrame = false;
     }
@@ -117,8 +121,7 @@ public sealed class RaylibRenderer : IRenderer
             Log.System($"Picture '{texture.resourcePath}' could not be decoded");
             return null;
         }
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref img);
+        Premultiply(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0)
@@ -133,6 +136,22 @@ public sealed class RaylibRenderer : IRenderer
         g.tex = tex;
         loaded.Add(texture);
         return tex;
+    }
+
+    /// <summary>Converts a picture to 8-bit RGBA with its colours multiplied by their alpha.</summary>
+    internal static unsafe void Premultiply(ref Raylib_cs.Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        byte* p = (byte*)img.Data;
+        long n = (long)img.Width * img.Height;
+        for (long i = 0; i < n; i++, p += 4)
+        {
+            uint a = p[3];
+            if (a == 255) continue;
+            p[0] = (byte)((p[0] * a + 127) / 255);
+            p[1] = (byte)((p[1] * a + 127) / 255);
+            p[2] = (byte)((p[2] * a + 127) / 255);
+        }
     }
 
     public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint)
