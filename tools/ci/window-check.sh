@@ -14,7 +14,7 @@ cd "$(dirname "$0")/../.."
 shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-check}"
 after="${STORYBOOK_SHOT_AFTER:-6}"
 mkdir -p "$shots"
-rm -f "$shots"/*.png "$shots"/*.log
+rm -f "$shots"/window*.png "$shots"/window*.log "$shots/build.log"
 
 fail() { echo "window-check: FAIL: $*"; exit 1; }
 

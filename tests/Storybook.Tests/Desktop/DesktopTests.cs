@@ -135,4 +135,18 @@ public class DesktopTests
         Assert.Equal(new FixedFontMetrics().Advance(null, 'a', 50), broken.Advance(null, 'a', 50));
         Assert.Contains(host.Log, l => l.Level == LogLevel.System && l.Text.Contains("no-such-font.ttf"));
     }
+
+    [Fact]
+    public void PicturesArePremultipliedSoTransparentEdgesBlendWithoutDarkFringes()
+    {
+        byte[] px =
+        {
+            255, 255, 255, 0,     // fully transparent: no colour left to bleed
+            200, 100, 50, 128,    // half: colours halved, rounded
+            10, 20, 30, 255,      // opaque: untouched
+            255, 0, 255, 1,
+        };
+        RaylibRenderer.PremultiplyPixels(px);
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 100, 50, 25, 128, 10, 20, 30, 255, 1, 0, 1, 1 }, px);
+    }
 }

@@ -142,15 +142,21 @@ public sealed class RaylibRenderer : IRenderer
     internal static unsafe void Premultiply(ref Raylib_cs.Image img)
     {
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        byte* p = (byte*)img.Data;
-        long n = (long)img.Width * img.Height;
-        for (long i = 0; i < n; i++, p += 4)
+        long bytes = 4L * img.Width * img.Height;
+        for (long done = 0; done < bytes; done += int.MaxValue / 4 * 4)
+            PremultiplyPixels(new Span<byte>((byte*)img.Data + done, (int)Math.Min(bytes - done, int.MaxValue / 4 * 4)));
+    }
+
+    /// <summary>RGBA pixels: each colour channel multiplied by the pixel's alpha, rounded.</summary>
+    public static void PremultiplyPixels(Span<byte> rgba)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
         {
-            uint a = p[3];
+            uint a = rgba[i + 3];
             if (a == 255) continue;
-            p[0] = (byte)((p[0] * a + 127) / 255);
-            p[1] = (byte)((p[1] * a + 127) / 255);
-            p[2] = (byte)((p[2] * a + 127) / 255);
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
     }
 
