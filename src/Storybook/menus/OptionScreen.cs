@@ -20,6 +20,7 @@ public sealed class OptionScreen : Component
     public GameObject musicBtnOff;
 
     bool inCredits;
+    bool tutorialOpen;
 
     public const string TutorialScene = "HowToPlayScene";
     public const float CreditsTapGuard = 0.1f;
@@ -30,6 +31,14 @@ public sealed class OptionScreen : Component
     {
         DisablePanel();
         SetBackgroundMusicButton();
+        SceneManager.sceneUnloaded.Subscribe(TutorialUnloaded);
+    }
+
+    public override void OnDestroy() => SceneManager.sceneUnloaded.Unsubscribe(TutorialUnloaded);
+
+    void TutorialUnloaded(Scene scene)
+    {
+        if (scene.name == TutorialScene) tutorialOpen = false;
     }
 
     public override void Update()
@@ -143,7 +152,18 @@ public sealed class OptionScreen : Component
 
     public void EnablelanguageMenu() => languageMenu.SetActive(true);
 
-    public void HowToUseButtonHandler() => SceneManager.LoadScene(TutorialScene, LoadSceneMode.Additive);
+    /// <summary>Loads the tutorial over the menu. A second press while it is open (or on its way)
+    /// loads nothing: two tutorials on top of each other would leave one that can never close.</summary>
+    public void HowToUseButtonHandler()
+    {
+        if (tutorialOpen)
+        {
+            Log.Info("The tutorial is already open");
+            return;
+        }
+        tutorialOpen = true;
+        SceneManager.LoadScene(TutorialScene, LoadSceneMode.Additive);
+    }
 
     public void EnableMainMenu() => homeBtnPressed.Invoke();
 }

@@ -128,6 +128,26 @@ public class TutorialTests
     }
 
     [Fact]
+    public void ASecondHowToUsePressOpensNoSecondTutorial()
+    {
+        var (host, _) = StartTutorial();
+        var options = Find<OptionScreen>("Options");
+        options.Buttonpressed("HowToUse");
+        host.Advance(0.31);
+        host.Step();
+        Assert.Single(host.Engine.Scenes.LoadedScenes, s => s.name == "HowToPlayScene");
+        for (int i = 0; i < 5; i++) TapAnywhere(host);
+        host.Advance(1);
+        Assert.DoesNotContain(host.Engine.Scenes.LoadedScenes, s => s.name == "HowToPlayScene");
+
+        // once it has closed, the button opens it again
+        options.Buttonpressed("HowToUse");
+        host.Advance(0.31);
+        host.Step();
+        Assert.Single(host.Engine.Scenes.LoadedScenes, s => s.name == "HowToPlayScene");
+    }
+
+    [Fact]
     public void LeadingIntoTheStoryLoadsTheFirstPage()
     {
         var (host, _) = StartTutorial();
