@@ -87,6 +87,26 @@ public class RichTextLabelTests
     }
 
     [Fact]
+    public void OutlineIsDrawnBehindLightGlyphsOnly()
+    {
+        var (host, label) = Label("Dark white dark.");
+        Assert.Equal(14, host.Render().Glyphs.Count);   // no outline while its colour is clear
+        label.outlineColor = new Color(0.35f, 0.25f, 0.17f, 1);
+        var white = label.words[1];
+        for (int k = 0; k < white.characterCount; k++)
+        {
+            var ch = label.characters[white.firstCharacterIndex + k];
+            for (int v = 0; v < 4; v++) label.meshes[0].colors32[ch.vertexIndex + v] = new Color32(255, 255, 255, 255);
+        }
+        label.UpdateVertexData();
+        var glyphs = host.Render().Glyphs;
+        Assert.Equal(14 + 8 * 5, glyphs.Count);
+        // the outline goes first, then every letter in its own colour, in reading order
+        Assert.Equal("Darkwhitedark.", string.Concat(glyphs.Skip(40).Select(g => (char)g.Codepoint)));
+        Assert.All(glyphs.Take(40), g => Assert.Equal(label.outlineColor.ToColor32(), g.Color.ToColor32()));
+    }
+
+    [Fact]
     public void HitTestFindsTheVisibleCharacterWhereItIsDrawn()
     {
         var (host, label) = Label("Corvella hugs her soft pillow and closes her eyes, but she cannot sleep at all tonight.", new Vector2(900, 400));

@@ -50,6 +50,12 @@ public sealed class RichTextLabel : Graphic
     /// <summary>Shrinks the font (to half at most) until the text fits its rectangle.</summary>
     public bool autoSize = true;
     public FontAsset font;
+    /// <summary>An outline drawn around light glyphs (those at least <see cref="outlineFromLuminance"/>
+    /// bright), so that white and other light colours stay readable on a light box. None while clear.</summary>
+    public Color outlineColor = Color.clear;
+    /// <summary>Width of the outline in canvas units.</summary>
+    public float outlineWidth = 3f;
+    public float outlineFromLuminance = 0.25f;
 
     string textValue = "";
     bool dirty = true;
@@ -133,10 +139,29 @@ public sealed class RichTextLabel : Graphic
         return Vector2.Transform(characterTable[characterIndex].box.center, toScreen);
     }
 
+    static readonly Vector2[] OutlineDirections =
+    {
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    };
+
     public override void Draw(DrawContext ctx)
     {
         EnsureLayout();
         if (ctx.alpha <= 0) return;
+        bool outline = outlineColor.a > 0 && outlineWidth > 0;
+        if (outline)
+        {
+            // outlines first, so no outline covers a neighbouring letter
+            var oc = outlineColor.WithAlpha(outlineColor.a * ctx.alpha);
+            foreach (var ch in characterTable)
+            {
+                if (!ch.isVisible) continue;
+                var c = meshTable[ch.materialIndex].shown[ch.vertexIndex].ToColor();
+                if (c.a <= 0 || 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < outlineFromLuminance) continue;
+                foreach (var d in OutlineDirections)
+                    ctx.renderer.DrawGlyph(font, ch.codepoint, ch.box.min + d * (outlineWidth * 0.75f), laidOutFontSize, ctx.toScreen, oc.WithAlpha(oc.a * c.a));
+            }
+        }
         foreach (var ch in characterTable)
         {
             if (!ch.isVisible) continue;
