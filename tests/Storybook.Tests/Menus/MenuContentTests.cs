@@ -39,3 +39,23 @@ public class MenuContentTests
             Assert.NotNull(Localization.GetTerm(Storybook.Core.Constants.HowToPlayString + step, language));
     }
 }
+
+public class FirstLaunchTests
+{
+    [Fact]
+    public void TheBookOpensOnTheTitleMenuWithItsMusicOnAFreshInstall()
+    {
+        Storybook.Core.SoundManager.instance = null;
+        Storybook.Core.MainGameController.Instance = null;
+        var host = new Storybook.Platform.Headless.HeadlessHost(Fixtures.BookContent());
+        host.Start("Boot");
+        Assert.True(host.AdvanceUntilScene("TitleMenu", 5));
+        host.Step();
+        Assert.Equal(1, PlayerPrefs.GetInt(Storybook.Core.PlayerPrefKeys.backGroundMusicKey));
+        Assert.Equal(1, host.Heard("MUS_Menu"));
+        Assert.True(Storybook.Core.SoundManager.instance.backgroundMusicPlayer.isPlaying);
+        Assert.True(Shown(Find<PanelGroup>("MainPanel")));
+        Assert.Null(host.Engine.LastException);
+        Log.Enabled = true;
+    }
+}
