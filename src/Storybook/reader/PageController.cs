@@ -182,6 +182,11 @@ public sealed class PageController : Component
     {
         if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length) return;
         var d = dialoguesPage[currentDialogue];
+        if (dialogueText == null)
+        {
+            Log.Warning($"Page {pageID}: no dialogue text box to show {d.ID} in");
+            return;
+        }
         var mode = Mode;
         int n = d.TimingArray?.Count ?? 0;
 

@@ -89,9 +89,6 @@ public sealed class ReaderRun
         Host = new HeadlessHost(ReaderContent.Root);
         if (soundOn) PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         Host.Start("Boot");
-        // the registry and the sound manager keep themselves across loads; this makes sure of it
-        EngineObject.DontDestroyOnLoad(GameObject.Find("Registry"));
-        EngineObject.DontDestroyOnLoad(GameObject.Find("SoundManager"));
         Data = GameObject.Find("GameDataManager").GetComponent<GameDataManager>();
         Data.gameMode = mode;
     }
