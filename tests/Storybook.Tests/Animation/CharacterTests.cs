@@ -166,4 +166,24 @@ public class CharacterTests
         Assert.Empty(p.host.Audio.Played);
         Assert.True(p.Logged("Animation end handler: Dog, Default"));
     }
+
+    [Fact]
+    public void WithoutTapAreaOrAudioSourceTheLockStillChangesAndSequencesPlaySilently()
+    {
+        var p = new AnimPage("WorkedExample", Constants.ModeType.Default);
+        p.Advance(0.5);
+        var dog = p["Dog"];
+        dog.collider = null;
+        dog.audioSource = null;
+        dog.UnlockBot();
+        Assert.False(dog.locked);
+        Assert.True(p.Logged("page4 unlock bot -> Dog"));
+        Assert.Equal("Idle", dog.animator.currentStateName);      // no "FirstTap"
+        dog.PlayAnimation(false, "S1", 0, "", 0, -1);
+        Assert.True(dog.locked);
+        p.Advance(1.05);
+        Assert.Empty(p.host.Audio.Played);
+        Assert.True(p.Logged("Animation end handler: Dog, Default"));
+        Assert.Null(p.host.Engine.LastException);
+    }
 }

@@ -149,4 +149,19 @@ public class DirectorTests
         Assert.Same(built.director, built["Owl"].animationsController);
         Assert.Null(built.director.animations[0].playAfterDialogue);
     }
+
+    [Fact]
+    public void StartRulesThatStartEachOtherForeverStopAtADepthAndSayWhere()
+    {
+        var p = new AnimPage("Rules", Constants.ModeType.Default);
+        p.Advance(0.5);
+        p.director.animations[3].playWithOtherAnimation = new[]
+        {
+            new AnimationsController.AnotherAnimation { botName = Constants.Bot.Kitty, sequenceName = "S2", sequenceToPlayOnClick = "S2" },
+        };
+        p["Kitty"].PlayAnimation(false, "S2", 0, "", 0, -1);
+        Assert.Single(p.host.Log, l => l.Text == "page4 :: start rules chain more than 32 deep at Kitty, S2; the chain stops there");
+        Assert.Equal(33, p.director.noOfAnimationsPlaying);
+        Assert.Null(p.host.Engine.LastException);
+    }
 }
