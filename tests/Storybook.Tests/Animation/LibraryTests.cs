@@ -8,24 +8,12 @@ namespace Storybook.Tests.Animation;
 /// <summary>The book's shared clips and character definitions keep the contract the characters rely on.</summary>
 public class LibraryTests
 {
-    /// <summary>The repository's content folder (found by its animation library, so it works before
-    /// the book has scenes).</summary>
-    static string Book()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Resources", "Animators"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/Resources/Animators");
-    }
-
     [Theory]
     [InlineData("Animators/Character")]
     [InlineData("Animators/CharacterAutoplay")]
     public void EverySequenceReportsItsEndAndEveryLoopPassesAndStopsOnEndloop(string path)
     {
-        _ = new HeadlessHost(Book());
+        _ = new HeadlessHost(Fixtures.BookContent());
         var def = Resources.Load<AnimatorDefinition>(path);
         Assert.NotNull(def);
         Assert.Contains("FirstTap", def.flags);
@@ -53,9 +41,9 @@ public class LibraryTests
     [Fact]
     public void TheStorysSequenceNamesAllExistInTheSharedDefinition()
     {
-        _ = new HeadlessHost(Book());
+        _ = new HeadlessHost(Fixtures.BookContent());
         var def = Resources.Load<AnimatorDefinition>("Animators/Character");
-        using var book = JsonDocument.Parse(File.ReadAllText(Path.Combine(Book(), "story", "book.json")));
+        using var book = JsonDocument.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), "story", "book.json")));
         var names = new HashSet<string> { "Default" };
         foreach (var page in book.RootElement.GetProperty("pages").EnumerateArray())
         {
@@ -68,7 +56,7 @@ public class LibraryTests
     [Fact]
     public void EachSharedSequencePlaysOnACharacterAndBringsItBackToRest()
     {
-        var host = new HeadlessHost(Book());
+        var host = new HeadlessHost(Fixtures.BookContent());
         var go = new GameObject("Hero");
         go.transform.localPosition = new System.Numerics.Vector2(300, 200);
         go.transform.localScale = new System.Numerics.Vector2(0.8f, 0.8f);
