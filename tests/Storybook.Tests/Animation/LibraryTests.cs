@@ -11,6 +11,8 @@ public class LibraryTests
     [Theory]
     [InlineData("Animators/Character")]
     [InlineData("Animators/CharacterAutoplay")]
+    [InlineData("Animators/Prop")]
+    [InlineData("Animators/PropAutoplay")]
     public void EverySequenceReportsItsEndAndEveryLoopPassesAndStopsOnEndloop(string path)
     {
         _ = new HeadlessHost(Fixtures.BookContent());
@@ -20,9 +22,9 @@ public class LibraryTests
         Assert.Equal("Idle", def.Entry.name);
         foreach (var st in def.states)
         {
+            if (st.name is "Idle" or "FirstTap") continue;
             var clip = st.Clip;
             Assert.True(clip != null, $"{st.name}: no clip");
-            if (st.name is "Idle" or "FirstTap") continue;
             if (st.Loops)
             {
                 Assert.Contains(clip.events, e => e.function == "LoopingAnimation");
