@@ -213,7 +213,9 @@ public class ParentsPageTests
         }
         else
         {
-            page.ShowPrivacyPolicyPanel();
+            int before = host.Heard("ButtonTap");
+            host.Tap(page.transform.Find("Card/Privacy").gameObject);
+            Assert.Equal(before + 1, host.Heard("ButtonTap"));
             sub = page.privacyPanel.panel;
             back = page.privacyPanel.Buttonpressed;
         }
