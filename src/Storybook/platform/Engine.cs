@@ -57,10 +57,18 @@ public sealed class Engine
         RunPendingStarts();
 
         double target = Time + dt;
+        List<ScheduledCall> deferred = null;
         while (queue.TryPeek(out var call, out var key) && key.Item1 <= target)
         {
             queue.Dequeue();
             if (call.cancelled) continue;
+            if (call.immediate && call.frame == FrameCount)
+            {
+                // a call (or routine wait) of no delay made during this frame runs in the next one,
+                // so something that keeps asking for "now" cannot hold the frame for ever
+                (deferred ??= new()).Add(call);
+                continue;
+            }
             live.Remove(call);
             if (key.Item1 > Time) Time = key.Item1;
             call.cancelled = true;
@@ -69,6 +77,8 @@ public sealed class Engine
             catch (Exception e) { ReportException(e, call.owner, call.name); }
             RunPendingStarts();
         }
+        if (deferred != null)
+            foreach (var d in deferred) queue.Enqueue(d, (d.due, seq++));
         Time = target;
         DeltaTime = dt;
         FrameCount++;
@@ -156,11 +166,17 @@ public sealed class Engine
         public Action action;
         public bool cancelled;
         public double due;
+        public bool immediate;
+        public long frame;
     }
 
     internal void Schedule(Component owner, string name, float delay, Action action)
     {
-        var call = new ScheduledCall { owner = owner, name = name, action = action, due = Time + Math.Max(0, delay) };
+        var call = new ScheduledCall
+        {
+            owner = owner, name = name, action = action, due = Time + Math.Max(0, delay),
+            immediate = delay <= 0, frame = FrameCount,
+        };
         queue.Enqueue(call, (call.due, seq++));
         live.Add(call);
     }

@@ -220,3 +220,28 @@ public class EngineTests
         Assert.Equal(2, host.Audio.Played.Count);
     }
 }
+
+public class ZeroWaitTests
+{
+    sealed class Spinner : Component
+    {
+        public int turns;
+        public IEnumerator Spin()
+        {
+            while (true) { turns++; yield return new WaitForSeconds(0); }
+        }
+        public void Again() { turns++; Invoke(nameof(Again), 0); }
+    }
+
+    [Fact]
+    public void ZeroWaitsAndZeroDelaysTakeOneFrameEach()
+    {
+        var host = new HeadlessHost(Fixtures.Content("platform"));
+        host.Start("Second");
+        var s = GameObject.Find("SecondRoot").AddComponent<Spinner>();
+        s.StartCoroutine(s.Spin());
+        s.Invoke(nameof(Spinner.Again), 0);
+        for (int i = 0; i < 10; i++) host.Step();
+        Assert.InRange(s.turns, 15, 25);
+    }
+}
