@@ -1,0 +1,92 @@
+import json
+BROWN = "#4A3526FF"
+WHITE = "#FFFFFFFF"
+CREAM = "#FFF8EAFF"
+
+def node(name, x=None, y=None, w=None, h=None, comps=None, children=None, active=True, full=False):
+    o = {"name": name}
+    if not active: o["active"] = False
+    if full:
+        o.update({"anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0]})
+    else:
+        o.update({"anchor": [0, 0], "position": [x, y], "size": [w, h]})
+    if comps: o["components"] = comps
+    if children: o["children"] = children
+    return o
+
+def img(sprite=None, color=None, raycast=None, aspect=False):
+    c = {"type": "Image"}
+    if sprite: c["sprite"] = "Sprites/" + sprite
+    if color: c["color"] = color
+    if raycast is not None: c["raycastTarget"] = raycast
+    if aspect: c["preserveAspect"] = True
+    return c
+
+def label(term, size=56, color=BROWN, align="MiddleCenter", wrap=True):
+    out = [{"type": "Label", "fontSize": size, "color": color, "alignment": align}]
+    if not wrap: out[0]["wrap"] = False
+    if term: out.append({"type": "LocalizedLabel", "term": term})
+    return out
+
+def text(name, term, x, y, w, h, size=56, color=BROWN, align="MiddleCenter", active=True, wrap=True):
+    return node(name, x, y, w, h, label(term, size, color, align, wrap), active=active)
+
+def click(target, comp, method, arg=None):
+    call = {"target": target, "component": comp, "method": method}
+    if arg is not None: call["arg"] = arg
+    return {"type": "Button", "onClick": [call]}
+
+def panel(visible=True):
+    return {"type": "PanelGroup", "alpha": 1 if visible else 0, "interactable": visible, "blocksRaycasts": visible}
+
+def pill(name, x, y, sprite, term, target, comp, method, arg=None, icon=None, size=50, w=560, h=170):
+    kids = []
+    if icon:
+        kids.append(node("Icon", 95, h / 2, 110, 110, [img(icon, raycast=False)]))
+        kids.append(text("Label", term, 95 + 55 + (w - 150 - 30) / 2, h / 2 - 4, w - 150 - 30, h - 50, size, WHITE))
+    else:
+        kids.append(text("Label", term, w / 2, h / 2 - 4, w - 60, h - 50, size, WHITE))
+    return node(name, x, y, w, h, [img(sprite), click(target, comp, method, arg)], kids)
+
+def iconbutton(name, x, y, sprite, term, target, comp, method, arg=None, size=160, labelsize=42, labelcolor=BROWN, labelw=360, extra=None):
+    kids = []
+    if term:
+        kids.append(text("Label", term, size / 2, size + 45, labelw, 80, labelsize, labelcolor, wrap=False))
+    comps = [img(sprite)]
+    if method: comps.append(click(target, comp, method, arg))
+    if extra: comps += extra
+    return node(name, x, y, size, size, comps, kids)
+
+def write(path, roots):
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump({"objects": roots}, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+
+def resolve_refs(roots):
+    """Turns every link and click target (a unique name or path suffix) into the full path."""
+    paths = []
+    def walk(o, prefix):
+        p = o["name"] if not prefix else prefix + "/" + o["name"]
+        paths.append(p)
+        for c in o.get("children", []): walk(c, p)
+    for r in roots: walk(r, "")
+    def full(x):
+        m = [p for p in paths if p == x or p.endswith("/" + x)]
+        if len(m) != 1: raise SystemExit(f"link '{x}' matches {m}")
+        return m[0]
+    def fix(v):
+        if isinstance(v, dict):
+            if set(v.keys()) == {"ref"}: return {"ref": full(v["ref"])}
+            out = {}
+            for k, val in v.items():
+                if k == "target" and isinstance(val, str) and val.startswith("@"): out[k] = val[1:]  # an object of another scene
+                elif k == "target" and isinstance(val, str) and "method" in v: out[k] = full(val)
+                else: out[k] = fix(val)
+            return out
+        if isinstance(v, list): return [fix(x) for x in v]
+        return v
+    return [fix(r) for r in roots]
+
+_write = write
+def write(path, roots):
+    _write(path, resolve_refs(roots))

@@ -1,0 +1,215 @@
+import sys
+sys.path.insert(0, "/tmp/gen")
+from common import *
+
+MM = "MenuCanvas"  # click targets by unique names
+def mm(method, arg=None): return ("Menu", "MainMenu", method, arg)
+
+def menu_btn(name, x, y, sprite, term, arg, icon):
+    return pill(name, x, y, sprite, term, "Menu", "MainMenu", "Buttonpressed", arg, icon=icon, size=54)
+
+main_panel = node("MainPanel", full=True, comps=[panel(True)], children=[
+    menu_btn("ReadToMe", 424, 780, "UI/ButtonBlue", "UI/Title/ReadToMe", "ReadToMe", "UI/IconReadToMe"),
+    menu_btn("ReadMyself", 1024, 780, "UI/ButtonCoral", "UI/Title/ReadMyself", "ReadMyself", "UI/IconReadMyself"),
+    menu_btn("Autoplay", 1624, 780, "UI/ButtonTeal", "UI/Title/Autoplay", "Story", "UI/IconAutoplay"),
+    iconbutton("WordRoundUp", 1024, 1110, "UI/WordRoundUp", "UI/Title/WordRoundUp", "Menu", "MainMenu", "Buttonpressed", "WordRoundUp",
+               size=180, labelsize=48, labelcolor=WHITE, labelw=600),
+    iconbutton("Settings", 1880, 470, "UI/Settings", "UI/Title/Settings", "Menu", "MainMenu", "Buttonpressed", "Settings",
+               labelcolor=WHITE, labelw=320),
+    node("MoreApps", 168, 150, 160, 160,
+         [img("UI/ButtonBlue", color="#FFFFFF00"), click("Menu", "MainMenu", "Buttonpressed", "MoreApp"),
+          {"type": "MoreAppIconChange",
+           "moreAppsIcons": ["Sprites/UI/MoreApps", "Sprites/UI/MoreApps2", "Sprites/UI/MoreApps3"],
+           "moreAppIcon": {"ref": "MoreAppsIcon"}}],
+         [node("MoreAppsIcon", 80, 80, 160, 160, [img("UI/MoreApps", aspect=True)]),
+          text("Label", "UI/Title/MoreApps", 80, 205, 360, 80, 42, WHITE)]),
+])
+
+more_apps_view = node("MoreAppsView", 1024, 768, 1100, 760, [img("UI/PanelMedium")], [
+    text("Title", "UI/MoreApps/Title", 550, 120, 900, 120, 76),
+    text("Text", "UI/MoreApps/Text", 550, 400, 900, 300, 52),
+    iconbutton("Close", 1010, 90, "UI/Close", None, "Menu", "MainMenu", "DisableMoreApp", size=140),
+])
+
+option_parent = node("OptionParentPanel", full=True, comps=[panel(False), img("Menu/OptionsBackground")],
+                     children=[more_apps_view])
+
+# ---------------- options screen
+def opt(method_arg): return ("Options", "OptionScreen", "Buttonpressed", method_arg)
+
+def opt_btn(name, x, y, sprite, term, arg):
+    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46)
+
+music = node("Music", 350, 420, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
+    node("MusicOn", full=True, children=[
+        node("Icon", 80, 80, 160, 160, [img("UI/SoundOn")]),
+        text("State", "UI/Options/SoundOn", 80, 265, 300, 60, 36, "#3C8A4FFF")]),
+    node("MusicOff", full=True, active=False, children=[
+        node("Icon", 80, 80, 160, 160, [img("UI/SoundOff")]),
+        text("State", "UI/Options/SoundOff", 80, 265, 300, 60, 36, "#A0523CFF")]),
+    text("Label", "UI/Options/Sound", 80, 205, 360, 80, 46),
+])
+
+options_card = node("Card", 1024, 768, 1500, 1100, [img("UI/PanelLarge")], [
+    text("Title", "UI/Options/Title", 750, 130, 1000, 130, 88),
+    music,
+    opt_btn("Language", 750, 420, "UI/Language", "UI/Options/Language", "LanguagePanel"),
+    opt_btn("Credits", 1150, 420, "UI/Credits", "UI/Options/Credits", "Credits"),
+    opt_btn("HowToUse", 350, 770, "UI/HowToUse", "UI/Options/HowToUse", "HowToUse"),
+    opt_btn("ParentsArea", 750, 770, "UI/Parents", "UI/Options/ParentsArea", "ParentPage"),
+    opt_btn("Home", 1150, 770, "UI/Home", "UI/Options/Home", "Home"),
+    iconbutton("PrivacyLink", 1340, 935, "UI/Privacy", "UI/Parents/Privacy", None, None, None, size=110, labelsize=30, labelw=340,
+               extra=[{"type": "Button"}, {"type": "PrivacyPolicy", "privacyPolicyBtn": {"ref": "PrivacyLink"}, "ageGate": {"ref": "AgeGate"}}]),
+])
+options_panel = node("OptionsPanel", full=True, comps=[panel(False)], children=[options_card])
+
+credits = node("Credits", full=True, active=False,
+               comps=[img(color="#1E1A33CC"), {"type": "CreditsPanel", "optionMenu": {"ref": "Options"}}],
+               children=[node("Card", 1024, 768, 1600, 1200, [img("Menu/CreditsPanel")], [
+                   text("Title", "UI/Credits/Title", 800, 150, 1200, 130, 84),
+                   text("Text", "UI/Credits/Text", 800, 620, 1300, 760, 46),
+                   text("TapToClose", "UI/Credits/TapToClose", 800, 1090, 1000, 70, 38, "#8A7460FF"),
+               ])])
+
+LANGS = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
+lang_buttons = []
+for i, lang in enumerate(LANGS):
+    col, row = i % 2, i // 2
+    x, y = 400 + 600 * col, 360 + 220 * row
+    lang_buttons.append(node("Lang_" + lang, x, y, 480, 170,
+        [img("Languages/TileNotSelected"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", i)],
+        [node("Mark", 85, 85, 90, 90, [img("Languages/CheckOff", raycast=False)]),
+         text("Name", "UI/Language/" + lang, 290, 82, 320, 120, 56)]))
+lang_buttons.append(pill("Ok", 700, 1040, "UI/ButtonTeal", "UI/Language/Ok", "LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 7,
+                         icon="UI/OK", size=54, w=560, h=170))
+lang_buttons.append(node("Close", 1290, 110, 140, 140, [img("UI/Close"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 6)]))
+
+language_menu = node("LanguageMenu", full=True, active=False,
+    comps=[img(color="#1E1A33B0"),
+           {"type": "LanguageSelectionMenu",
+            "languageBtnsImage": [{"ref": f"LanguageMenu/Card/Lang_{l}"} for l in LANGS],
+            "languageBtnsImageGrey": [{"ref": f"LanguageMenu/Card/Lang_{l}/Mark"} for l in LANGS],
+            "selectedBtnImage": "Sprites/Languages/TileSelected", "nonSelectedBtnImage": "Sprites/Languages/TileNotSelected",
+            "selectedBtnImageGrey": "Sprites/Languages/CheckOn", "nonSelectedBtnImageGrey": "Sprites/Languages/CheckOff"}],
+    children=[node("Card", 1024, 768, 1400, 1180, [img("Languages/LanguagePanel")],
+                   [text("Title", "UI/Language/Title", 700, 130, 1000, 120, 80)] + lang_buttons)])
+
+# ---------------- parents' area
+def with_tap(button):
+    """A directly wired button that still sounds the tap (the sound manager lives in the first scene)."""
+    for c in button["components"]:
+        if c["type"] == "Button":
+            c["onClick"].insert(0, {"target": "@SoundManager", "component": "SoundManager", "method": "playSound", "arg": "ButtonTap"})
+    return button
+
+def pp(arg): return ("ParentsPage", "ParentsPage", "Buttonpressed", arg)
+
+def back_btn(target, comp, method, arg=None, x=120, y=120, term=None):
+    return iconbutton("Back", x, y, "UI/Back", None, target, comp, method, arg, size=150)
+
+parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
+    text("Title", "UI/Parents/Title", 850, 130, 1100, 130, 86),
+    text("Intro", "UI/Parents/Intro", 850, 290, 1300, 150, 46),
+    pill("LearningProgress", 520, 520, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", icon="UI/Progress", size=46),
+    pill("FeedBack", 1180, 520, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", icon="UI/Feedback", size=46),
+    with_tap(pill("Privacy", 520, 740, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", icon="UI/Privacy", size=46)),
+    pill("Coppa", 1180, 740, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", icon="UI/Certificate", size=42),
+    pill("KeepInTouch", 520, 960, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=46),
+    pill("MoreApps", 1180, 960, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", icon="UI/MoreApps", size=46),
+    back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
+])
+parents_page = node("ParentsPage", full=True,
+    comps=[panel(False), img("Menu/OptionsBackground"),
+           {"type": "ParentsPage", "panel": {"ref": "ParentsPage"}, "learningProgresspPanel": {"ref": "LearningGoals"},
+            "feedBackpanel": {"ref": "Options/FeedBack"}, "privacyPanel": {"ref": "PrivacyPanel"}}],
+    children=[parents_card])
+
+goal_rows = []
+for i, (key, icon, bar, count) in enumerate([("Words", "GoalIconWords", "WordsBar", "WordsCount"),
+                                             ("Pages", "GoalIconPages", "PagesBar", "PagesCount"),
+                                             ("RoundUpWords", "GoalIconRoundUp", "RoundUpBar", "RoundUpCount")]):
+    y = 360 + 230 * i
+    goal_rows += [
+        node(key + "Icon", 200, y, 140, 140, [img("Parents/" + icon)]),
+        text(key + "Name", "UI/Goals/" + key, 760, y - 62, 900, 70, 46, BROWN, "MiddleLeft"),
+        node(bar, 760, y + 28, 900, 110, [img("Goals/Bar_0")]),
+        text(count, None, 1405, y + 28, 300, 100, 56),
+    ]
+goals_view = node("GoalsView", full=True, comps=[panel(True)], children=goal_rows + [
+    pill("Reset", 850, 1130, "UI/ButtonCoral", "UI/Goals/Reset", "LearningGoals", "LearningGoals", "Buttonpressed", "Reset", icon="UI/Reset", size=50),
+])
+reset_popup = node("ResetPopup", full=True, comps=[panel(False)], children=[
+    node("Dim", full=True, comps=[img(color="#1E1A3380")]),
+    node("Dialog", 850, 650, 1100, 640, [img("Parents/ConfirmDialog")], [
+        text("Question", "UI/Goals/ResetQuestion", 550, 300, 900, 200, 50),
+        pill("Ok", 290, 520, "UI/ButtonCoral", "UI/Goals/Ok", "LearningGoals", "LearningGoals", "Buttonpressed", "Ok", size=48, w=460, h=150),
+        pill("Cancel", 810, 520, "UI/ButtonTeal", "UI/Goals/Cancel", "LearningGoals", "LearningGoals", "Buttonpressed", "Cancel", size=48, w=460, h=150),
+    ])])
+learning_goals = node("LearningGoals", full=True,
+    comps=[{"type": "PanelGroup", "alpha": 0, "interactable": False, "blocksRaycasts": False}, img("Menu/OptionsBackground"),
+           {"type": "LearningGoals",
+            "barImages": [f"Sprites/Goals/Bar_{i}" for i in range(20)],
+            "wordCompletionBarImage": {"ref": "WordsBar"}, "pageCompletionBarImage": {"ref": "PagesBar"},
+            "roundUpWordCompletionBarImage": {"ref": "RoundUpBar"},
+            "resetPopup": {"ref": "ResetPopup"}, "LearningGroupobjPanel": {"ref": "GoalsView"},
+            "wordCount": {"ref": "WordsCount"}, "pageCount": {"ref": "PagesCount"}, "roundWordCount": {"ref": "RoundUpCount"}}],
+    children=[node("Card", 1024, 768, 1700, 1300, [img("Parents/LearningGoalsPanel")], [
+        text("Title", "UI/Goals/Title", 850, 130, 1100, 130, 86),
+        iconbutton("Close", 1570, 120, "UI/Close", None, "LearningGoals", "LearningGoals", "ClosingGoalLearningScren", size=140),
+        goals_view, reset_popup])])
+
+feedback = node("FeedBack", full=True,
+    comps=[panel(False), img("Menu/OptionsBackground"), {"type": "FeedBackScreen", "panel": {"ref": "Options/FeedBack"}}],
+    children=[node("Card", 1024, 768, 1500, 1100, [img("Parents/FeedbackPanel")], [
+        text("Title", "UI/Feedback/Title", 750, 130, 1000, 130, 86),
+        text("Text", "UI/Feedback/Text", 750, 480, 1200, 460, 52),
+        pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=46),
+        back_btn("Options/FeedBack", "FeedBackScreen", "Buttonpressed"),
+    ])])
+
+privacy = node("PrivacyPanel", full=True,
+    comps=[panel(False), img("Menu/OptionsBackground"),
+           {"type": "PrivacyPolicyPanel", "panel": {"ref": "PrivacyPanel"}, "scrollViewRect": {"ref": "PrivacyScroll"},
+            "scrollText": {"ref": "PrivacyText"}}],
+    children=[node("Card", 1024, 768, 1500, 1200, [img("Parents/PrivacyPanel")], [
+        text("Title", "UI/Privacy/Title", 750, 130, 1000, 130, 86),
+        node("PrivacyScroll", 750, 620, 1300, 760, [img("Parents/ScrollArea"), {"type": "ScrollView", "content": {"ref": "PrivacyContent"}}], [
+            {"name": "PrivacyContent", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 0], "size": [0, 1100],
+             "children": [{"name": "PrivacyText", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 30],
+                           "size": [-80, 1040], "components": label("UI/Privacy/Text", 50, BROWN, "UpperLeft")}]}]),
+        pill("ReadOnline", 750, 1100, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=46, w=560, h=150),
+        back_btn("PrivacyPanel", "PrivacyPolicyPanel", "Buttonpressed"),
+    ])])
+
+keys = []
+for d in range(10):
+    if d == 0: x, y = 650, 1075
+    else: x, y = 485 + 165 * ((d - 1) % 3), 580 + 165 * ((d - 1) // 3)
+    keys.append(node(f"Key{d}", x, y, 150, 150, [img("Parents/DigitKey"), click("AgeGate", "AgeGate", "AppendNumber", str(d))],
+                     [node("Digit", 75, 71, 150, 150, [{"type": "Label", "text": str(d), "fontSize": 76, "color": BROWN}])]))
+age_gate = node("AgeGate", full=True,
+    comps=[panel(False), img("Menu/OptionsBackground"),
+           {"type": "AgeGate", "panel": {"ref": "AgeGate"}, "inputYear": {"ref": "YearText"}, "backButton": {"ref": "AgeGate/Card/Back"}}],
+    children=[node("Card", 1024, 768, 1300, 1200, [img("Parents/AgeGatePanel")], [
+        text("Title", "UI/AgeGate/Title", 650, 130, 900, 120, 80),
+        node("YearText", 650, 305, 560, 140, [{"type": "Label", "text": "", "fontSize": 96, "color": BROWN}]),
+        text("Instruction", "UI/AgeGate/Instruction", 650, 445, 1100, 100, 44),
+    ] + keys + [back_btn("AgeGate", "AgeGate", "Buttonpressed", x=120, y=110)])])
+
+options = node("Options", full=True,
+    comps=[{"type": "OptionScreen", "panel": {"ref": "OptionsPanel"}, "creditsMenu": {"ref": "Options/Credits"},
+            "languageMenu": {"ref": "LanguageMenu"}, "ageGate": {"ref": "AgeGate"}, "parentPanel": {"ref": "ParentsPage"},
+            "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}}],
+    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, age_gate])
+
+logo = node("Logo", 1024, 330, 1500, 560, [img("Menu/Logo")],
+            [{**text("GameTitle", "UI/Title/GameTitle", 750, 245, 900, 170, 92, "#6B3A2AFF"), "components": [{"type": "Label", "fontSize": 92, "color": "#6B3A2AFF", "wrap": False}, {"type": "LocalizedLabel", "term": "UI/Title/GameTitle"}]}])
+
+canvas = {"name": "MenuCanvas", "components": [{"type": "Canvas"}], "children": [
+    node("Background", full=True, comps=[img("Menu/TitleBackground")]),
+    logo, main_panel, option_parent, options,
+]}
+menu = {"name": "Menu", "components": [{"type": "MainMenu", "logo": {"ref": "Logo"}, "mainPanel": {"ref": "MainPanel"},
+                                        "optionParentPanel": {"ref": "OptionParentPanel"}, "optionPanel": {"ref": "Options"}}]}
+camera = {"name": "Main Camera", "components": [{"type": "Camera2D", "orthographicSize": 768}, {"type": "CameraScaler"}]}
+write(sys.argv[1], [camera, menu, canvas])

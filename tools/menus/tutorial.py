@@ -1,0 +1,38 @@
+import sys
+sys.path.insert(0, "/tmp/gen")
+from common import *
+
+P = "Button+ScreenDescription_Texts/"
+page1 = node("Page1", full=True, comps=[img("Tutorial/TapTheWords")], children=[
+    node("ModeIcons", 1520, 265, 560, 170, [img(color="#FFFFFFB0")], [
+        node("ReadToMe", 100, 85, 140, 140, [img("UI/IconReadToMe")]),
+        node("ReadMyself", 280, 85, 140, 140, [img("UI/IconReadMyself")]),
+        node("Autoplay", 460, 85, 140, 140, [img("UI/IconAutoplay")]),
+    ]),
+    node("BackButton", 310, 960, 150, 150, [img("UI/Back")]),
+    node("NextButton", 1740, 960, 150, 150, [img("UI/Next")]),
+    node("Step1Arrow", 1120, 265, 220, 160, [img("Tutorial/ArrowRight")]),
+    node("Step2Arrow", 1740, 760, 160, 220, [img("Tutorial/ArrowDown")], active=True),
+    node("Step4Arrow", 1330, 560, 220, 160, [img("Tutorial/ArrowLeft")]),
+])
+page2 = node("Page2", full=True, comps=[img("Tutorial/TapTheCharacters")], children=[
+    node("MenuButton", 1024, 1300, 160, 160, [img("UI/NavMenuOpen")]),
+])
+texts = [
+    text("InstructionPage1", P + "txtdesc_HowToPage1", 1024, 85, 1900, 150, 60),
+    text("BottomPage1", P + "txtdesc_BottomPage1", 1600, 1480, 760, 90, 46, "#8A7460FF"),
+    text("InstructionPage2", P + "txtdesc_HowToPage5", 1024, 85, 1900, 150, 60),
+    text("BottomPage2", P + "txtdesc_BottomPage2", 1600, 1480, 760, 90, 46, "#8A7460FF"),
+]
+white = node("WhiteScreen", full=True, comps=[img(color=WHITE, raycast=False)])
+tutorial = node("Tutorial", full=True,
+    comps=[img(color=CREAM),
+           {"type": "TutorialController",
+            "whiteScreen": {"ref": "WhiteScreen"}, "page_1_GO": {"ref": "Page1"}, "page_2_GO": {"ref": "Page2"},
+            "step1Arrow": {"ref": "Step1Arrow"}, "step2Arrow": {"ref": "Step2Arrow"}, "step4Arrow": {"ref": "Step4Arrow"},
+            "instructionsTextPage1": {"ref": "InstructionPage1"}, "instructionsTextPage1Localize": {"ref": "InstructionPage1"},
+            "instructionsTextPage2": {"ref": "InstructionPage2"},
+            "bottomTextPage1": {"ref": "BottomPage1"}, "bottomTextPage2": {"ref": "BottomPage2"}}],
+    children=[page1, page2] + texts + [white])
+canvas = {"name": "TutorialCanvas", "components": [{"type": "Canvas", "sortingOrder": 10}], "children": [tutorial]}
+write(sys.argv[1], [canvas])
