@@ -26,8 +26,13 @@ public static class DesktopHost
 
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
+    /// <summary>Asks a child run whether a window can be opened at all (see <see cref="WindowProblem"/>).</summary>
+    public const string ProbeFlag = "--probe-window";
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length == 1 && args[0] == ProbeFlag) return ProbeWindow();
+
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -62,7 +67,65 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
+        var noWindow = WindowProblem();
+        if (noWindow != null)
+        {
+            stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
+            return ExitNoDisplay;
+        }
+
         return new Session(options, content, stdout, stderr).Run();
+    }
+
+    /// <summary>
+    /// Whether the graphics library can open a window with an OpenGL 3.3 context here. It cannot
+    /// recover from a display or driver that refuses (it goes on and crashes), so a hidden window
+    /// is first opened by a child run of this program; a child that fails or crashes names the problem.
+    /// </summary>
+    static string WindowProblem()
+    {
+        var exe = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(exe)) return null;
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            var dll = typeof(DesktopHost).Assembly.Location;
+            if (string.IsNullOrEmpty(dll)) return null;
+            start.ArgumentList.Add(dll);
+        }
+        start.ArgumentList.Add(ProbeFlag);
+        try
+        {
+            using var child = Process.Start(start);
+            if (child == null) return null;
+            child.StandardOutput.ReadToEndAsync();
+            child.StandardError.ReadToEndAsync();
+            if (!child.WaitForExit(30000))
+            {
+                child.Kill();
+                return "opening a window did not finish within 30 seconds";
+            }
+            return child.ExitCode switch
+            {
+                0 => null,
+                1 => "the window could not be opened (the display refused it, or there is no OpenGL 3.3 driver)",
+                _ => $"the graphics library failed while opening a window (no usable OpenGL 3.3 driver; code {child.ExitCode})",
+            };
+        }
+        catch (Exception)
+        {
+            return null;   // no way to ask: the real window will tell
+        }
+    }
+
+    static int ProbeWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, DefaultTitle);
+        bool ready = Raylib.IsWindowReady();
+        if (ready) Raylib.CloseWindow();
+        return ready ? ExitOk : ExitFailed;
     }
 
     /// <summary>Why no window can be shown on this system, or null when there seems to be a display.
