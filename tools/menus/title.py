@@ -177,7 +177,7 @@ privacy = node("PrivacyPanel", full=True,
             {"name": "PrivacyContent", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 0], "size": [0, 1100],
              "children": [{"name": "PrivacyText", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 30],
                            "size": [-80, 1040], "components": label("UI/Privacy/Text", 50, BROWN, "UpperLeft")}]}]),
-        pill("ReadOnline", 750, 1100, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=46, w=560, h=150),
+        pill("ReadOnline", 750, 1100, "UI/ButtonTeal", "UI/Privacy/ReadOnline", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=46, w=560, h=150),
         back_btn("PrivacyPanel", "PrivacyPolicyPanel", "Buttonpressed"),
     ])])
 
