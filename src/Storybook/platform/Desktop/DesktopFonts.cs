@@ -77,7 +77,11 @@ public sealed class DesktopFonts : IFontMetrics
     internal FontData Get(FontAsset font)
     {
         string file = font?.filePath ?? defaultFontFile;
-        if (file == null) return null;
+        if (file == null)
+        {
+            if (reported.Add("")) Log.System("No font file (content/Resources/Fonts/Andika-Regular.ttf is missing); text is drawn with the built-in font");
+            return null;
+        }
         if (fonts.TryGetValue(file, out var data)) return data;
         try
         {

@@ -15,6 +15,10 @@ public sealed class RaylibAudio : IAudioBackend
 {
     public const float ShortClipSeconds = 12f;
 
+    /// <summary>Frames per half of a stream's buffer: about a quarter of a second, so that music
+    /// carries on through a slow frame (a large picture loading) without a gap.</summary>
+    public const int StreamBufferFrames = 12000;
+
     sealed class ClipData
     {
         public Sound sound;
@@ -49,7 +53,11 @@ public sealed class RaylibAudio : IAudioBackend
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+                return new RaylibAudio();
+            }
             problem = "no audio device could be opened";
         }
         catch (Exception e)
@@ -80,6 +88,7 @@ public sealed class RaylibAudio : IAudioBackend
             Raylib.SetMusicVolume(music, volume);
             Raylib.PlayMusicStream(music);
             if (paused) Raylib.PauseMusicStream(music);
+            else Raylib.UpdateMusicStream(music);
         }
         else
         {
