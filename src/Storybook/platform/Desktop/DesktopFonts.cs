@@ -131,32 +131,69 @@ public sealed class DesktopFonts : IFontMetrics
         // the library sizes a font by ascent + descent; ask for the size that makes one em AtlasEmPixels
         int size = (int)MathF.Round(AtlasEmPixels * (m.Ascent + m.Descent) / (float)m.UnitsPerEm);
         var cps = f.codepoints.OrderBy(c => c).ToArray();
-        var font = Raylib.LoadFontEx(f.file, size, cps, cps.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var font = Rasterize(f.file, size, cps);
+        if (font == null)
         {
             f.atlasFailed = true;
             Log.System($"Font '{f.file}' could not be rasterized; text is drawn with the built-in font");
             return false;
         }
-        // premultiplied alpha (the whole frame blends premultiplied), mipmaps for clean downscaling
-        var img = Raylib.LoadImageFromTexture(font.Texture);
-        RaylibRenderer.Premultiply(ref img);
-        Raylib.UnloadTexture(font.Texture);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        font.Texture = tex;
-
-        f.font = font;
-        f.glyphIndex = new Dictionary<int, int>(font.GlyphCount);
-        for (int i = 0; i < font.GlyphCount; i++) f.glyphIndex[font.Glyphs[i].Value] = i;
+        f.font = font.Value;
+        f.glyphIndex = new Dictionary<int, int>(f.font.GlyphCount);
+        for (int i = 0; i < f.font.GlyphCount; i++) f.glyphIndex[f.font.Glyphs[i].Value] = i;
         float scale = size / (float)(m.Ascent + m.Descent);
         f.atlasEm = m.UnitsPerEm * scale;
         f.atlasAscent = (int)(m.Ascent * scale);
         f.atlasLoaded = true;
         return true;
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>Rasterizes the glyphs into one atlas picture, premultiplies it (white glyphs: each
+    /// pixel's grey becomes its coverage) and sends it to the graphics card once, with mipmaps.</summary>
+    static unsafe Font? Rasterize(string file, int size, int[] cps)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return null;
+        }
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            byte* p = (byte*)atlas.Data;
+            long n = (long)atlas.Width * atlas.Height;
+            for (long i = 0; i < n; i++) p[2 * i] = p[2 * i + 1];
+        }
+        else RaylibRenderer.Premultiply(ref atlas);
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        // the glyphs' own pictures are not needed once the atlas is made
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = cps.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = tex,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     /// <summary>The atlas rectangle and placement of a glyph; false when the atlas lacks it (it is
