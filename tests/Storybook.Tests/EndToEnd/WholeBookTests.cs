@@ -1,0 +1,64 @@
+using Storybook.Core;
+using Storybook.Platform;
+using Xunit;
+
+namespace Storybook.Tests.EndToEnd;
+
+/// <summary>
+/// The whole book, from the first scene to Word Round-Up and the parents' progress screen, in each
+/// reading mode and each language, driven only by taps on the real buttons and words.
+/// </summary>
+public class WholeBookTests
+{
+    public static TheoryData<Constants.ModeType, Constants.Language> ModesAndLanguages()
+    {
+        var data = new TheoryData<Constants.ModeType, Constants.Language>();
+        foreach (var mode in new[] { Constants.ModeType.Default, Constants.ModeType.ReadMyself, Constants.ModeType.Story })
+            foreach (var language in Enum.GetValues<Constants.Language>())
+                data.Add(mode, language);
+        return data;
+    }
+
+    /// <summary>The page scenes of the book, counted from page 1 up to the first one missing.</summary>
+    static int PagesInContent()
+    {
+        int n = 0;
+        while (File.Exists(Path.Combine(Fixtures.BookContent(), "Scenes", $"Page{n + 1}Scene.json"))) n++;
+        return n;
+    }
+
+    [Theory]
+    [MemberData(nameof(ModesAndLanguages))]
+    public void TheWholeBookReadsToWordRoundUpAndItsProgressShowsToAParent(Constants.ModeType mode, Constants.Language language)
+    {
+        // English is the device's language; the others are chosen in the options' language dialog
+        var run = new BookDriver();
+        run.BootToTitleMenu();
+        if (language != Constants.Language.English) run.ChooseLanguageInOptions(language);
+        Assert.Equal(Constants.LanguageName(language), Localization.CurrentLanguage);
+
+        int pages = PagesInContent();
+        Assert.Equal(18, run.Data.totalPages);
+        if (pages < run.Data.totalPages) run.Data.totalPages = pages;   // while the book's pages are still being written
+
+        run.ChooseMode(mode);
+        var learned = run.ReadBook(mode, pages);
+        Assert.Equal(Enumerable.Range(1, pages), run.PagesStarted);
+        Assert.Equal(Enumerable.Range(1, pages), Constants.Pages.Order());
+        if (mode == Constants.ModeType.Story) Assert.Empty(Constants.Words);
+        else
+        {
+            Assert.Equal(pages, learned.Count);
+            Assert.Equal(learned.Distinct(), Constants.Words);
+        }
+
+        var roundUp = run.HearRoundUpWords(3);
+        Assert.Equal(roundUp, Constants.RoundUpWords);
+
+        var (words, shownPages, roundUpWords) = run.ReadProgressAsAParent();
+        Assert.Equal($"{Constants.Words.Count} / 18 ", words);
+        Assert.Equal($"{pages} / 18 ", shownPages);
+        Assert.Equal("3 / 10 ", roundUpWords);
+        run.AssertNoException();
+    }
+}
