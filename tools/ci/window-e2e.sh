@@ -1,0 +1,221 @@
+#!/usr/bin/env bash
+# Reads the book in the real window under a virtual display, with the mouse, as a person would:
+# waits for the title menu, clicks "Read to me", checks that page 1 is drawn with its text, presses
+# next, opens the navigation menu and jumps to another page (the picture changes), then goes home
+# (the title menu is back). Click places are computed from the scenes' layout at 1024x768.
+#
+#   bash tools/ci/window-e2e.sh              (screenshots in /tmp/storybook-window-e2e)
+#   STORYBOOK_SHOTS=dir bash tools/ci/window-e2e.sh
+#
+# Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare), python3,
+# Mesa's GL (libgl1-mesa-dri). The app runs with a throw-away home and configuration folder (fresh
+# preferences, the ALSA null device for sound); nothing of the user's is touched.
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+
+shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-e2e}"
+mkdir -p "$shots"
+rm -f "$shots"/*.png "$shots"/*.log
+
+failures=0
+pass() { echo "window-e2e: PASS: $*"; }
+fail() { echo "window-e2e: FAIL: $*"; failures=$((failures + 1)); }
+stop() { echo "window-e2e: FAIL: $*"; exit 1; }
+
+# the layout is read from the scene files with python3; CI machines get it here when it is missing
+if ! command -v python3 >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1 && [ "$(id -u)" = "0" ]; then
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends python3-minimal >/dev/null 2>&1 || true
+fi
+for tool in xvfb-run xdotool convert import compare python3; do
+  command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
+done
+
+# ---------------------------------------------------------------- inside the virtual display
+if [ "${1:-}" = "--inside-display" ]; then
+  shots="$E2E_SHOTS"
+  geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
+  inner() { read -r x y w h <<<"$1"; local m="$2"; echo "$((x + m)) $((y + m)) $((w - 2 * m)) $((h - 2 * m))"; }
+  shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
+  click() {
+    read -r x y w h <<<"$1"
+    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
+    xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+  }
+  # rmse A B RECT: how much a region differs between two pictures (0 same, 1 opposite)
+  rmse() {
+    convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null
+  }
+  # dark FILE RECT: the share of the region's pixels that are dark (text)
+  dark() {
+    convert "$1" -crop "$(geometry "$2")" +repage -colorspace Gray -threshold 35% -negate -format '%[fx:mean]' info:
+  }
+  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
+
+  # the app's own picture of its title menu (it leaves after taking it), for comparing
+  dotnet "$E2E_APP" --screenshot "$shots/title-ref.png" --after 4 >"$shots/app-ref.log" 2>&1 ||
+    { cat "$shots/app-ref.log"; stop "the app could not take a picture of its title menu"; }
+  [ -s "$shots/title-ref.png" ] || stop "no picture of the title menu from the app"
+
+  dotnet "$E2E_APP" >"$shots/app.log" 2>&1 &
+  pid=$!
+  trap 'kill $pid 2>/dev/null' EXIT
+  window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
+  [ -n "$window" ] || window=$(xdotool search --sync --onlyvisible --name . | head -n 1)
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  wx=$X; wy=$Y
+  echo "window-e2e: window $window at $wx,$wy, ${WIDTH}x${HEIGHT}"
+  [ "$WIDTH" = 1024 ] && [ "$HEIGHT" = 768 ] || stop "the window is ${WIDTH}x${HEIGHT}, not 1024x768"
+
+  # the title menu: the Read to me button looks as in the app's own picture of its title menu
+  for i in $(seq 1 60); do
+    sleep 0.5
+    shot title
+    if b=$(rmse "$shots/title.png" "$shots/title-ref.png" "$E2E_READ_TO_ME") && [ -n "$b" ] && ! above "$b" 0.03; then break; fi
+    [ "$i" -lt 60 ] || stop "no title menu after 30 s (Read to me region differs by ${b:-?} from the app's own picture)"
+    kill -0 $pid 2>/dev/null || stop "the app ended before the title menu"
+  done
+  pass "title menu shown (Read to me button at $E2E_READ_TO_ME)"
+
+  click "$E2E_READ_TO_ME"
+  sleep 2.5
+  shot page1
+  page1_dark=$(dark "$shots/page1.png" "$(inner "$E2E_TEXT" 4)")
+  # the same picture with an empty dialogue box drawn over the box
+  read -r bx by bw bh <<<"$E2E_BOX"
+  convert "$shots/page1.png" \( content/Resources/Sprites/UI/DialogueBox.png -resize "${bw}x${bh}!" \) \
+    -geometry "+$((wx + bx))+$((wy + by))" -composite "$shots/box-blank.png"
+  blank_dark=$(dark "$shots/box-blank.png" "$(inner "$E2E_TEXT" 4)")
+  if above "$page1_dark" 0.01 && above "$page1_dark" "$(awk -v b="$blank_dark" 'BEGIN { print b + 0.01 }')"; then
+    pass "page 1 drawn with its text (dark share $page1_dark in the text box, blank box $blank_dark)"
+  else
+    fail "page 1 shows no text in its dialogue box (dark share $page1_dark, blank box $blank_dark)"
+  fi
+
+  click "$E2E_NEXT"
+  sleep 1.5
+  shot page1-next
+  d=$(rmse "$shots/page1.png" "$shots/page1-next.png" "$E2E_TEXT")
+  next_dark=$(dark "$shots/page1-next.png" "$(inner "$E2E_TEXT" 4)")
+  if above "$d" 0.02 && above "$next_dark" 0.01; then pass "next shows the following dialogue (text box changed by $d)"
+  else fail "next did not change the dialogue (difference $d, dark share $next_dark)"; fi
+
+  click "$E2E_TOGGLE"
+  sleep 0.8
+  shot menu-open
+  d=$(rmse "$shots/page1-next.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON")
+  if above "$d" 0.05; then pass "navigation menu open (page button region changed by $d)"
+  else fail "the navigation menu did not open (page button region changed by $d)"; fi
+
+  click "$E2E_PAGE_BUTTON"
+  sleep 2.5
+  shot page-jump
+  # the picture above the dialogue box, clear of the menu toggle
+  scenery="$((bx + 100)) 120 $((bw - 200)) $((by - 160))"
+  d=$(rmse "$shots/page1-next.png" "$shots/page-jump.png" "$scenery")
+  if above "$d" 0.05; then pass "page $E2E_JUMP_PAGE reached through the menu (picture changed by $d)"
+  else fail "the page did not change after the menu's page $E2E_JUMP_PAGE button (picture changed by $d)"; fi
+
+  click "$E2E_TOGGLE"
+  sleep 0.8
+  click "$E2E_HOME_BUTTON"
+  sleep 2.5
+  shot home
+  b=$(rmse "$shots/home.png" "$shots/title-ref.png" "$E2E_READ_TO_ME")
+  d=$(rmse "$shots/home.png" "$shots/title.png" "0 0 1024 768")
+  if ! above "$b" 0.02; then pass "home: the title menu is back (button difference $b, whole screen $d)"
+  else fail "home did not bring the title menu back (button difference $b, whole screen $d)"; fi
+
+  kill -0 $pid 2>/dev/null || fail "the app ended during the run"
+  kill $pid 2>/dev/null; wait $pid 2>/dev/null
+  trap - EXIT
+  [ "$failures" -eq 0 ] || exit 1
+  exit 0
+fi
+
+dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
+app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
+[ -f "$app" ] || stop "no $app after the build"
+
+# a throw-away home for the app: fresh preferences, and the ALSA null device for sound (the user's
+# own home and sound settings are left alone)
+home="$(mktemp -d /tmp/storybook-e2e-home.XXXXXX)"
+trap 'rm -rf "$home"' EXIT
+[ -e "$home/.asoundrc" ] || printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
+config="$home/config"
+mkdir -p "$config"
+
+# place FILE PATH [OBJECT=X,Y ...]: the window rectangle "x y w h" of an interface object of a scene
+# or template file at 1024x768 (canvas 2048x1536, y down), following the loader's anchors, pivots,
+# positions and sizes. OBJECT=X,Y puts a named object at another anchored position (a panel that
+# slides in, for example).
+place() {
+  python3 - "$@" <<'PY'
+import json, sys
+path, target, overrides = sys.argv[1], sys.argv[2].split('/'), {}
+for o in sys.argv[3:]:
+    name, xy = o.split('=')
+    overrides[name] = [float(v) for v in xy.split(',')]
+with open(path) as f:
+    data = json.load(f)
+roots = data['objects'] if isinstance(data, dict) and 'objects' in data else [data]
+def vec(o, key, default):
+    v = o.get(key, default)
+    return [float(v[0]), float(v[1])]
+def rect_in(o, parent):
+    px, py, pw, ph = parent
+    if 'anchor' in o:
+        amin = amax = vec(o, 'anchor', [0.5, 0.5])
+    else:
+        amin, amax = vec(o, 'anchorMin', [0.5, 0.5]), vec(o, 'anchorMax', [0.5, 0.5])
+    pivot, size = vec(o, 'pivot', [0.5, 0.5]), vec(o, 'size', [100, 100])
+    pos = overrides.get(o.get('name'), vec(o, 'position', [0, 0]))
+    lo = [pw * amin[0], ph * amin[1]]
+    hi = [pw * amax[0], ph * amax[1]]
+    w, h = hi[0] - lo[0] + size[0], hi[1] - lo[1] + size[1]
+    ref = [lo[0] + (hi[0] - lo[0]) * pivot[0], lo[1] + (hi[1] - lo[1]) * pivot[1]]
+    return (px + ref[0] + pos[0] - w * pivot[0], py + ref[1] + pos[1] - h * pivot[1], w, h)
+def is_canvas(o):
+    return any(c.get('type') == 'Canvas' for c in o.get('components', []))
+canvas = (0.0, 0.0, 2048.0, 1536.0)
+level, rect = roots, canvas
+for i, name in enumerate(target):
+    match = [o for o in level if o.get('name') == name]
+    if not match:
+        sys.exit(f"no object '{'/'.join(target[:i + 1])}' in {path}")
+    o = match[0]
+    rect = canvas if is_canvas(o) or i == 0 else rect_in(o, rect)
+    level = o.get('children', [])
+scale = min(1024 / 2048, 768 / 1536)
+x, y, w, h = (v * scale for v in rect)
+print(f"{x:.0f} {y:.0f} {w:.0f} {h:.0f}")
+PY
+}
+
+# centre X Y W H -> "cx cy"
+centre() { echo "$(( $1 + $3 / 2 )) $(( $2 + $4 / 2 ))"; }
+
+title_scene=content/Scenes/TitleMenu.json
+controls=content/Resources/Prefabs/PageControls.json
+read_to_me=$(place "$title_scene" MenuCanvas/MainPanel/ReadToMe) || stop "no Read to me button in $title_scene"
+box=$(place "$controls" PageControls/DialogueBox) || stop "no dialogue box in $controls"
+text=$(place "$controls" PageControls/DialogueBox/DialogueText) || stop "no dialogue text in $controls"
+next=$(place "$controls" PageControls/NextButton) || stop "no next button in $controls"
+toggle=$(place "$controls" PageControls/NavigationMenu/ToggleOpen) || stop "no menu toggle in $controls"
+# the menu panel slides in to x = -57 (the navigation menu's open position)
+jump_page=5
+while [ "$jump_page" -gt 2 ] && [ ! -f "content/Scenes/Page${jump_page}Scene.json" ]; do jump_page=$((jump_page - 1)); done
+page_button=$(place "$controls" "PageControls/NavigationMenu/MenuPanel/PageButton$jump_page" MenuPanel=-57,0) || stop "no page button $jump_page"
+home_button=$(place "$controls" PageControls/NavigationMenu/MenuPanel/HomeButton MenuPanel=-57,0) || stop "no home button"
+echo "window-e2e: places at 1024x768: read to me $read_to_me; dialogue text $text; next $next; menu $toggle; page $jump_page $page_button; home $home_button"
+
+export E2E_SHOTS="$shots" E2E_APP="$app" E2E_JUMP_PAGE="$jump_page"
+export E2E_READ_TO_ME="$read_to_me" E2E_BOX="$box" E2E_TEXT="$text" E2E_NEXT="$next" E2E_TOGGLE="$toggle"
+export E2E_PAGE_BUTTON="$page_button" E2E_HOME_BUTTON="$home_button"
+HOME="$home" XDG_CONFIG_HOME="$config" DOTNET_CLI_HOME="$home" timeout 240 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
+status=${PIPESTATUS[0]}
+if [ "$status" -ne 0 ]; then
+  [ -s "$shots/app.log" ] && { echo "--- app output"; cat "$shots/app.log"; }
+  echo "window-e2e: FAIL (code $status; screenshots in $shots)"
+  exit 1
+fi
+echo "window-e2e: PASS (screenshots in $shots)"
