@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Storybook.Core;
+using Storybook.Platform;
+using Storybook.Platform.Headless;
+using Storybook.Reader;
+
+namespace Storybook.Tests.Robustness;
+
+/// <summary>Counts of one fuzz run.</summary>
+public sealed class FuzzTally
+{
+    public readonly Dictionary<FuzzKind, int> Cases = new();
+    /// <summary>Inputs the readers took as malformed (read as empty, or a load stopped early).</summary>
+    public readonly Dictionary<FuzzKind, int> Malformed = new();
+    public int Failures;
+
+    public void Count(FuzzKind kind, bool malformed)
+    {
+        Cases[kind] = Cases.GetValueOrDefault(kind) + 1;
+        if (malformed) Malformed[kind] = Malformed.GetValueOrDefault(kind) + 1;
+    }
+
+    public override string ToString() =>
+        string.Join(", ", Enum.GetValues<FuzzKind>().Select(k => $"{k}: {Cases.GetValueOrDefault(k)} cases ({Malformed.GetValueOrDefault(k)} malformed)"))
+        + $"; failures: {Failures}";
+}
+
+/// <summary>
+/// Runs one case against the app's readers and checks it against readers written here from the
+/// rules of the stored encoding and the timing file: no exception escapes, a list read is empty
+/// or exactly what a valid encoding holds, a timing load keeps exactly the dialogues before the
+/// first fault, and every fault gives an error line.
+/// </summary>
+public sealed class FuzzRunner
+{
+    readonly string content;
+    readonly string timingFile;
+
+    /// <param name="scratch">An empty folder for the timing file the cases write.</param>
+    public FuzzRunner(string scratch)
+    {
+        content = scratch;
+        Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "JsonFiles"));
+        timingFile = Path.Combine(content, "Resources", "JsonFiles", "timings.json");
+    }
+
+    /// <summary>Null when the case holds; else what went wrong.</summary>
+    public string Check(FuzzCase c, FuzzTally tally = null)
+    {
+        try
+        {
+            var (failure, malformed) = c.Kind switch
+            {
+                FuzzKind.StringList => CheckStringList(c),
+                FuzzKind.IntList => CheckIntList(c),
+                FuzzKind.Progress => CheckProgress(c),
+                _ => CheckTiming(c),
+            };
+            tally?.Count(c.Kind, malformed);
+            if (failure != null && tally != null) tally.Failures++;
+            return failure;
+        }
+        catch (Exception e)
+        {
+            if (tally != null) { tally.Count(c.Kind, true); tally.Failures++; }
+            return "exception escaped: " + e;
+        }
+    }
+
+    /// <summary>Writes the failing input (and its timing file) into a folder; gives the description's path.</summary>
+    public static string Save(FuzzCase c, string failure, string folder, int seed)
+    {
+        Directory.CreateDirectory(folder);
+        string stem = Path.Combine(folder, $"fuzz-failure-seed{seed}-case{c.Index}");
+        File.WriteAllText(stem + ".txt", $"seed: {seed}\n{c.Describe()}failure: {failure}\n");
+        if (c.TimingFile != null) File.WriteAllBytes(stem + ".timings.json", c.TimingFile);
+        return stem + ".txt";
+    }
+
+    HeadlessHost Host() => new HeadlessHost(content);
+
+    static void Store(string key, string value, bool isInt)
+    {
+        if (isInt) PlayerPrefs.SetInt(key, 7);
+        else if (value != null) PlayerPrefs.SetString(key, value);
+    }
+
+    static int ErrorCount(HeadlessHost host) => host.Log.Count(l => l.Level == LogLevel.Error);
+
+    // ------------------------------------------------------------------ stored lists
+
+    (string, bool) CheckStringList(FuzzCase c)
+    {
+        using var host = Host();
+        Store("Words", c.Value, c.ValueIsInt);
+        var expected = ExpectedStrings(c.ValueIsInt ? "" : c.Value);
+        var got = UtilityFunctions.GetStringArray("Words");
+        return (CompareList(got, expected, ErrorCount(host)), expected.malformed);
+    }
+
+    (string, bool) CheckIntList(FuzzCase c)
+    {
+        using var host = Host();
+        Store("Pages", c.Value, c.ValueIsInt);
+        var expected = ExpectedInts(c.ValueIsInt ? "" : c.Value);
+        var got = UtilityFunctions.GetIntArray("Pages");
+        return (CompareList(got, expected, ErrorCount(host)), expected.malformed);
+    }
+
+    (string, bool) CheckProgress(FuzzCase c)
+    {
+        using var host = Host();
+        for (int i = 0; i < 3; i++) Store(FuzzGenerator.ProgressKeys[i], c.Progress[i], c.ProgressIsInt[i]);
+        // what an earlier run left in memory must not survive the load
+        Constants.Words.Clear(); Constants.Words.Add("stale");
+        Constants.RoundUpWords.Clear(); Constants.RoundUpWords.Add("stale");
+        Constants.Pages.Clear(); Constants.Pages.Add(-99);
+        string V(int i) => c.ProgressIsInt[i] ? "" : c.Progress[i];
+        var words = ExpectedStrings(V(0));
+        var round = ExpectedStrings(V(1));
+        var pages = ExpectedInts(V(2));
+        UtilityFunctions.IntilaizeLearningProgressStatus();
+        int errors = ErrorCount(host);
+        int expectedErrors = (words.malformed ? 1 : 0) + (round.malformed ? 1 : 0) + (pages.malformed ? 1 : 0);
+        string failure =
+            CompareList(Constants.Words.ToArray(), (words.list, false), 0, "Words") ??
+            CompareList(Constants.RoundUpWords.ToArray(), (round.list, false), 0, "RoundUpWords") ??
+            CompareList(Constants.Pages.ToArray(), (pages.list, false), 0, "Pages") ??
+            (errors == expectedErrors ? null : $"{errors} error lines for {expectedErrors} malformed values");
+        return (failure, expectedErrors > 0);
+    }
+
+    static string CompareList<T>(T[] got, (T[] list, bool malformed) expected, int errors, string what = "list")
+    {
+        if (got == null) return what + ": no array";
+        if (!got.SequenceEqual(expected.list))
+            return $"{what}: read {Show(got)}, the encoding holds {Show(expected.list)}";
+        if (what == "list" && errors != (expected.malformed ? 1 : 0))
+            return $"{errors} error lines for a {(expected.malformed ? "malformed" : "valid")} value";
+        return null;
+    }
+
+    static string Show<T>(T[] items) =>
+        "[" + string.Join(", ", items.Take(20).Select(i => i is string s ? FuzzCase.Escape(s) : i.ToString())) + (items.Length > 20 ? $", ... ({items.Length})" : "") + "]";
+
+    /// <summary>Standard padded Base64 without white space; null for anything else. Bits a last
+    /// group leaves over are ignored.</summary>
+    static byte[] StrictBase64(string text)
+    {
+        if (text.Length % 4 != 0) return null;
+        var bytes = new List<byte>();
+        for (int g = 0; g < text.Length; g += 4)
+        {
+            int pad = 0, acc = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                char ch = text[g + k];
+                int v = ch switch
+                {
+                    >= 'A' and <= 'Z' => ch - 'A',
+                    >= 'a' and <= 'z' => ch - 'a' + 26,
+                    >= '0' and <= '9' => ch - '0' + 52,
+                    '+' => 62,
+                    '/' => 63,
+                    '=' => -1,
+                    _ => -2,
+                };
+                if (v == -2) return null;
+                if (v == -1)
+                {
+                    if (g + 4 != text.Length || k < 2) return null;
+                    pad++;
+                    v = 0;
+                }
+                else if (pad > 0) return null;
+                acc = (acc << 6) | v;
+            }
+            bytes.Add((byte)(acc >> 16));
+            if (pad < 2) bytes.Add((byte)(acc >> 8));
+            if (pad < 1) bytes.Add((byte)acc);
+        }
+        return bytes.ToArray();
+    }
+
+    /// <summary>A string list as the rules read it (null value: the key is absent).</summary>
+    static (string[] list, bool malformed) ExpectedStrings(string value)
+    {
+        var none = (Array.Empty<string>(), true);
+        if (value == null) return (Array.Empty<string>(), false);
+        int bar = value.IndexOf('|');
+        if (bar < 4) return none;
+        var header = StrictBase64(value.Substring(0, bar));
+        if (header == null || header[0] != 3) return none;
+        var list = new string[header.Length - 1];
+        int pos = bar + 1;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (value.Length - pos < header[i + 1]) return none;
+            list[i] = value.Substring(pos, header[i + 1]);
+            pos += header[i + 1];
+        }
+        return (list, false);
+    }
+
+    static (int[] list, bool malformed) ExpectedInts(string value)
+    {
+        var none = (Array.Empty<int>(), true);
+        if (value == null) return (Array.Empty<int>(), false);
+        var bytes = StrictBase64(value);
+        if (bytes == null || bytes.Length == 0 || (bytes.Length - 1) % 4 != 0 || bytes[0] != 1) return none;
+        var list = new int[(bytes.Length - 1) / 4];
+        for (int i = 0; i < list.Length; i++)
+            list[i] = bytes[1 + 4 * i] | bytes[2 + 4 * i] << 8 | bytes[3 + 4 * i] << 16 | bytes[4 + 4 * i] << 24;
+        return (list, false);
+    }
+
+    // ------------------------------------------------------------------ timing file
+
+    static readonly string[] Codes = { "en", "es", "fr", "it", "pt", "ru" };
+
+    (string, bool) CheckTiming(FuzzCase c)
+    {
+        if (c.TimingFile == null) File.Delete(timingFile);
+        else File.WriteAllBytes(timingFile, c.TimingFile);
+        using var host = Host();
+        var expected = ExpectedTimings(c.TimingFile);
+        var store = new DialogueDataManager();
+        bool answer = store.ParseUserData();
+        var lists = store.timingListArray;
+        if (lists == null || lists.Length != 6 || lists.Any(l => l == null)) return ("not six lists", expected.malformed);
+        for (int i = 0; i < 6; i++)
+        {
+            var got = lists[i];
+            var want = expected.lists[i];
+            if (got.Count != want.Count)
+                return ($"language {Codes[i]}: {got.Count} dialogues read, {want.Count} stand before the first fault", expected.malformed);
+            for (int k = 0; k < got.Count; k++)
+            {
+                if (got[k] == null || got[k].TimingList == null) return ($"language {Codes[i]}, dialogue {k}: no model", expected.malformed);
+                if (got[k].ID != want[k].id || !got[k].TimingList.SequenceEqual(want[k].times))
+                    return ($"language {Codes[i]}, dialogue {k}: read {FuzzCase.Escape(got[k].ID)} [{string.Join(",", got[k].TimingList.Take(12))}], "
+                        + $"the file holds {FuzzCase.Escape(want[k].id)} [{string.Join(",", want[k].times.Take(12))}]", expected.malformed);
+                if (got[k].TimingList.Any(t => !float.IsFinite(t))) return ("a moment that is not finite", expected.malformed);
+            }
+        }
+        bool empty = c.TimingFile == null || expected.text.Length == 0;
+        if (answer == empty) return ($"the load answered {answer}", expected.malformed);
+        int errors = ErrorCount(host);
+        if (expected.malformed != errors > 0)
+            return ($"{errors} error lines for a {(expected.malformed ? "faulty" : "sound")} file", expected.malformed);
+        return (null, expected.malformed);
+    }
+
+    sealed record Model(string id, List<float> times);
+
+    /// <summary>The lists the rules load from a file: every dialogue before the first fault.</summary>
+    static (List<Model>[] lists, bool malformed, string text) ExpectedTimings(byte[] file)
+    {
+        var lists = Enumerable.Range(0, 6).Select(_ => new List<Model>()).ToArray();
+        if (file == null) return (lists, true, "");
+        // read as a text file is read: a byte order mark picks the encoding, bad bytes become U+FFFD
+        string text = new StreamReader(new MemoryStream(file), Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
+        if (text.Length == 0) return (lists, false, text);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException) { return (lists, true, text); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return (lists, true, text);
+            foreach (var language in doc.RootElement.EnumerateArray())
+            {
+                if (language.ValueKind != JsonValueKind.Object) return (lists, true, text);
+                if (!language.TryGetProperty("-code", out var code) || !Text(code, out string codeText)) return (lists, true, text);
+                int index = Array.IndexOf(Codes, codeText);
+                if (index < 0) continue;
+                if (!language.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array) return (lists, true, text);
+                foreach (var entry in events.EnumerateArray())
+                {
+                    if (entry.ValueKind != JsonValueKind.Object) return (lists, true, text);
+                    if (!entry.TryGetProperty("-id", out var id) || id.ValueKind != JsonValueKind.String) continue;
+                    // a text whose escapes are not whole characters is a fault of the file
+                    if (!Text(id, out string idText)) return (lists, true, text);
+                    if (!entry.TryGetProperty("-time", out var time) || !Text(time, out string timeText)) return (lists, true, text);
+                    var times = new List<float>();
+                    foreach (var piece in timeText.Split(','))
+                    {
+                        if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || float.IsNaN(t) || float.IsInfinity(t))
+                            return (lists, true, text);
+                        times.Add(t);
+                    }
+                    times.Add(times[^1] + 0.5f);
+                    lists[index].Add(new Model(idText, times));
+                }
+            }
+        }
+        return (lists, false, text);
+    }
+
+    static bool Text(JsonElement e, out string text)
+    {
+        text = null;
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try { text = e.GetString(); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+}
