@@ -36,8 +36,8 @@ public sealed class MemoryPrefsStore : IPrefsStore
 
 /// <summary>
 /// Preferences in one JSON file. Every write replaces the file atomically (a temporary file is
-/// written, flushed to disk and renamed over the old one), so a crash leaves either the old or the
-/// new file, never a torn one. A file that cannot be read is moved aside and reported; the store
+/// written, flushed to disk and renamed over the old one, then the folder is flushed), so a crash
+/// leaves either the old or the new file, never a torn one. A file that cannot be read is moved aside and reported; the store
 /// then starts empty.
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore
@@ -70,8 +70,11 @@ public sealed class FilePrefsStore : IPrefsStore
         return Path.Combine(baseDir, "storybook", "prefs.json");
     }
 
+    const string TempMark = ".tmp-";
+
     void Load()
     {
+        RemoveAbandonedTemporaryFiles();
         if (!File.Exists(path)) return;
         try
         {
@@ -104,7 +107,9 @@ public sealed class FilePrefsStore : IPrefsStore
             o["int"] = io;
             o["string"] = so;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp-" + Environment.ProcessId;
+            // a name of this write alone: two processes that share a process id (containers) or
+            // two stores on one file never write into each other's temporary file
+            string tmp = path + TempMark + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = System.Text.Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -112,6 +117,7 @@ public sealed class FilePrefsStore : IPrefsStore
                 fs.Flush(true);
             }
             File.Move(tmp, path, true);
+            SyncDirectory(Path.GetDirectoryName(path)!);
             return true;
         }
         catch (Exception e)
@@ -120,6 +126,40 @@ public sealed class FilePrefsStore : IPrefsStore
             return false;
         }
     }
+
+    /// <summary>A process killed while writing leaves its temporary file behind; one older than a
+    /// minute belongs to no write under way (a write takes milliseconds) and is deleted.</summary>
+    void RemoveAbandonedTemporaryFiles()
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(path);
+            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.GetFiles(dir, Path.GetFileName(path) + TempMark + "*"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Makes the rename itself durable: on Unix a renamed file only survives a power cut
+    /// once its directory is flushed too. Best effort (elsewhere, or without the C library, the
+    /// rename is already atomic and this is skipped).</summary>
+    static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int close(int fd);
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
     public int GetInt(string key, int fallback) => ints.TryGetValue(key, out var v) ? v : fallback;

@@ -22,16 +22,24 @@ public sealed class TimingArrayModel
     {
         if (dialogueTimingDataDict.ValueKind != JsonValueKind.Object)
             throw new FormatException("a dialogue entry is not an object");
-        ID = dialogueTimingDataDict.TryGetProperty("-id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
+        ID = dialogueTimingDataDict.TryGetProperty("-id", out var id) && id.ValueKind == JsonValueKind.String ? Text(id, "-id") : null;
         if (!dialogueTimingDataDict.TryGetProperty("-time", out var time) || time.ValueKind != JsonValueKind.String)
             throw new FormatException($"dialogue {ID}: \"-time\" is missing or not a text");
-        foreach (var piece in time.GetString().Split(','))
+        foreach (var piece in Text(time, "-time").Split(','))
         {
             if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t))
                 throw new FormatException($"dialogue {ID}: \"{piece}\" in \"-time\" is not a number");
             TimingList.Add(t);
         }
         TimingList.Add(TimingList[^1] + 0.5f);
+    }
+
+    /// <summary>The text of a JSON string; a <see cref="FormatException"/> when its escapes do not
+    /// make whole characters (a lone surrogate such as "\ud800").</summary>
+    internal static string Text(JsonElement value, string key)
+    {
+        try { return value.GetString(); }
+        catch (InvalidOperationException e) { throw new FormatException($"\"{key}\" is not a valid text ({e.Message})"); }
     }
 }
 
@@ -110,7 +118,13 @@ public sealed class DialogueDataManager : GameController
             Log.Error($"{where}: \"-code\" is missing or not a text");
             return false;
         }
-        string code = codeValue.GetString();
+        string code;
+        try { code = TimingArrayModel.Text(codeValue, "-code"); }
+        catch (FormatException e)
+        {
+            Log.Error($"{where}: {e.Message}");
+            return false;
+        }
         if (string.IsNullOrEmpty(code) || Array.IndexOf(Codes, code) < 0) return true;
         if (!language.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
         {

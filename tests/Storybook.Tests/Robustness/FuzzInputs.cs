@@ -100,7 +100,9 @@ public sealed class FuzzGenerator
                     c.ProgressIsInt[i] = Chance(0.02);
                     // now and then a list of the other kind under a key
                     bool stringList = i < 2 ? !Chance(0.1) : Chance(0.1);
-                    c.Progress[i] = Chance(0.15) ? null : stringList ? StoredStringList() : StoredIntList();
+                    if (Chance(0.15)) c.Progress[i] = null;
+                    else if (Chance(0.7)) c.Progress[i] = stringList ? EncodeStrings(Enumerable.Range(0, rng.Next(12)).Select(_ => Word()).ToList()) : EncodeInts(Ints());
+                    else c.Progress[i] = stringList ? StoredStringList() : StoredIntList();
                 }
                 break;
             case FuzzKind.Timing:

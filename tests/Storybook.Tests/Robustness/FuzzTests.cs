@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
+using Storybook.Platform;
+using Storybook.Platform.Headless;
+using Storybook.Reader;
 using Xunit;
 
 namespace Storybook.Tests.Robustness;
@@ -31,6 +35,25 @@ public class FuzzTests
         }
     }
 
+    /// <summary>Found by the fuzzer: a text whose escapes leave half a character escaped the loader.</summary>
+    [Theory]
+    [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"},{"-id":"P1_\uDC00","-time":"0"}]}]""")]
+    [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"},{"-id":"P1_D2","-time":"0,\ud800"}]}]""")]
+    [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"}]},{"-code":"\ud800e","events":[]}]""")]
+    public void BrokenEscapesStopTheLoadAfterWhatCameBefore(string file)
+    {
+        string content = Scratch();
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "JsonFiles"));
+        File.WriteAllText(Path.Combine(content, "Resources", "JsonFiles", "timings.json"), file);
+        using var host = new HeadlessHost(content);
+        var store = new DialogueDataManager();
+        Assert.True(store.ParseUserData());
+        Assert.Equal("P1_D1", Assert.Single(store.timingListArray[0]).ID);
+        Assert.Contains(host.Log, l => l.Level == LogLevel.Error && l.Text.Contains("is not a valid text"));
+        // and the same as the reference reader
+        Assert.Null(new FuzzRunner(Scratch()).Check(new FuzzCase { Kind = FuzzKind.Timing, TimingFile = Encoding.UTF8.GetBytes(file) }));
+    }
+
     static string FuzzTool() => typeof(FuzzTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "FuzzTool").Value;
 
     [Fact]
@@ -42,5 +65,23 @@ public class FuzzTests
         var outcome = PrefsCrash.Run(40, 7, dir => new ProcessStartInfo(dotnet, new[] { tool, "--prefs-writer", dir }));
         Assert.True(outcome.Failure == null, outcome.Failure + " (" + outcome.Summary + ")");
         Assert.True(outcome.Steps > 40, outcome.Summary);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfKilledWritesAreClearedOnceAbandoned()
+    {
+        string dir = Scratch();
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "prefs.json");
+        string old = path + ".tmp-4242-0badf00d", fresh = path + ".tmp-4343-0badf00d", other = Path.Combine(dir, "notes.tmp-1");
+        foreach (var f in new[] { old, fresh, other }) File.WriteAllText(f, "{ \"int\": {");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddMinutes(-5));
+        var store = new FilePrefsStore(path);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh)); // may be a write under way in another process
+        Assert.True(File.Exists(other));
+        Assert.True(store.SetInt("Step", 1));
+        Assert.Equal(1, new FilePrefsStore(path).GetInt("Step", 0));
     }
 }

@@ -45,9 +45,9 @@ public static class PrefsCrash
         }
     }
 
-    public sealed record Outcome(int Kills, int Steps, int Torn, string Failure)
+    public sealed record Outcome(int Kills, int Steps, int Torn, string Failure, int LeftOver = 0)
     {
-        public string Summary => $"{Kills} kills, {Steps} steps written, {Torn} torn files";
+        public string Summary => $"{Kills} kills, {Steps} steps written, {Torn} torn files, {LeftOver} temporary files left by killed writes";
     }
 
     /// <summary>Starts the writer <paramref name="kills"/> times on one folder and kills each at a
@@ -72,7 +72,8 @@ public static class PrefsCrash
                 string line;
                 while ((line = child.StandardOutput.ReadLine()) != null)
                 {
-                    if (line.StartsWith("ready")) ready.Set();
+                    // "ready N": the writer found step N finished in the file
+                    if (line.StartsWith("ready ") && int.TryParse(line.AsSpan(6), out int found)) { last = found; ready.Set(); }
                     else if (int.TryParse(line, out int n)) last = n;
                 }
                 ready.Set();
@@ -88,12 +89,13 @@ public static class PrefsCrash
             child.Kill();
             child.WaitForExit();
             reader.Join();
-            if (last > 0) acked = last;
+            if (last >= 0) acked = last;
             string failure = Verify(dir, acked, ref torn);
             if (failure != null) return new Outcome(k + 1, acked, torn, $"after kill {k + 1}: {failure}");
         }
+        int leftOver = Directory.GetFiles(dir, FileName + ".tmp-*").Length;
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        return new Outcome(kills, acked, torn, null);
+        return new Outcome(kills, acked, torn, null, leftOver);
     }
 
     /// <summary>Null when the file is whole and holds the last step printed or the next one.</summary>
