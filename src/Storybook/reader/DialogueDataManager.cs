@@ -20,26 +20,25 @@ public sealed class TimingArrayModel
     /// <see cref="FormatException"/>.</summary>
     public TimingArrayModel(JsonElement dialogueTimingDataDict)
     {
+        // a text (a value or a key) whose escapes leave half a character cannot be read
+        try { Read(dialogueTimingDataDict); }
+        catch (InvalidOperationException e) { throw new FormatException($"dialogue {ID}: {e.Message}"); }
+    }
+
+    void Read(JsonElement dialogueTimingDataDict)
+    {
         if (dialogueTimingDataDict.ValueKind != JsonValueKind.Object)
             throw new FormatException("a dialogue entry is not an object");
-        ID = dialogueTimingDataDict.TryGetProperty("-id", out var id) && id.ValueKind == JsonValueKind.String ? Text(id, "-id") : null;
+        ID = dialogueTimingDataDict.TryGetProperty("-id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
         if (!dialogueTimingDataDict.TryGetProperty("-time", out var time) || time.ValueKind != JsonValueKind.String)
             throw new FormatException($"dialogue {ID}: \"-time\" is missing or not a text");
-        foreach (var piece in Text(time, "-time").Split(','))
+        foreach (var piece in time.GetString().Split(','))
         {
             if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t))
                 throw new FormatException($"dialogue {ID}: \"{piece}\" in \"-time\" is not a number");
             TimingList.Add(t);
         }
         TimingList.Add(TimingList[^1] + 0.5f);
-    }
-
-    /// <summary>The text of a JSON string; a <see cref="FormatException"/> when its escapes do not
-    /// make whole characters (a lone surrogate such as "\ud800").</summary>
-    internal static string Text(JsonElement value, string key)
-    {
-        try { return value.GetString(); }
-        catch (InvalidOperationException e) { throw new FormatException($"\"{key}\" is not a valid text ({e.Message})"); }
     }
 }
 
@@ -98,7 +97,16 @@ public sealed class DialogueDataManager : GameController
             foreach (var language in root.EnumerateArray())
             {
                 entryNo++;
-                if (!ReadLanguage(language, entryNo)) break;
+                try
+                {
+                    if (!ReadLanguage(language, entryNo)) break;
+                }
+                catch (InvalidOperationException e)
+                {
+                    // a text (a value or a key) whose escapes leave half a character, such as "\ud800"
+                    Log.Error($"Timing file {TimingResource}, language entry {entryNo}: {e.Message}");
+                    break;
+                }
             }
         }
         return true;
@@ -118,13 +126,7 @@ public sealed class DialogueDataManager : GameController
             Log.Error($"{where}: \"-code\" is missing or not a text");
             return false;
         }
-        string code;
-        try { code = TimingArrayModel.Text(codeValue, "-code"); }
-        catch (FormatException e)
-        {
-            Log.Error($"{where}: {e.Message}");
-            return false;
-        }
+        string code = codeValue.GetString();
         if (string.IsNullOrEmpty(code) || Array.IndexOf(Codes, code) < 0) return true;
         if (!language.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
         {

@@ -67,6 +67,9 @@ public sealed class FuzzGenerator
     const string Base64Chars = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
     static readonly string[] NastyChars = { "|", "=", "+", "/", " ", "\n", "\t", "A", "\0", "\uD800", "\uDC00", "é", "\U0001F31F", "-", ",", "\"", "\\", "{", "]" };
 
+    /// <summary>Keys whose escapes leave half a character.</summary>
+    static readonly string[] BrokenKeys = { "\"-\\ud800\":1", "\"-t\\udc00ime\":\"0\"", "\"\\ud800-id\":\"x\"", "\"-code\\ud800\":\"en\"" };
+
     readonly int seed;
     readonly string bookTimings;
     Random rng;
@@ -349,6 +352,7 @@ public sealed class FuzzGenerator
             var members = new List<string>();
             if (!Chance(fault)) members.Add("\"-code\":" + (Chance(fault) ? WrongValue() : Str(Pick(Codes))));
             if (Chance(0.1)) members.Add("\"extra\":" + WrongValue());
+            if (Chance(fault)) members.Add(Pick(BrokenKeys));
             if (!Chance(fault)) members.Add("\"events\":" + (Chance(fault) ? WrongValue() : Events(fault, ws)));
             if (Chance(0.3)) members.Reverse();
             sb.Append(string.Join("," + ws, members)).Append('}');
@@ -371,6 +375,7 @@ public sealed class FuzzGenerator
                 members.Add("\"-id\":" + (Chance(fault * 2) ? Pick(new[] { "7", "null", "[\"P1_D1\"]", "\"\\ud800\"", Str(new string('P', rng.Next(1000, 100_000))), "\"P1_\\uDC00\"" }) : Str($"P{rng.Next(1, 19)}_D{rng.Next(1, 6)}")));
             if (!Chance(fault)) members.Add("\"-time\":" + (Chance(fault) ? WrongValue() : Str(Times(fault))));
             if (Chance(0.05)) members.Add("\"-time2\":1");
+            if (Chance(fault)) members.Add(Pick(BrokenKeys));
             if (Chance(0.2)) members.Reverse();
             entries.Add("{" + string.Join("," + ws, members) + "}");
         }

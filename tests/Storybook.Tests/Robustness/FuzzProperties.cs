@@ -270,30 +270,37 @@ public sealed class FuzzRunner
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return (lists, true, text);
-            foreach (var language in doc.RootElement.EnumerateArray())
+            // a key or a text whose escapes are not whole characters is a fault of the file: the
+            // JSON reader refuses it (as an invalid operation) when it reads the text
+            try { return ExpectedLanguages(doc.RootElement, lists, text); }
+            catch (InvalidOperationException) { return (lists, true, text); }
+        }
+    }
+
+    static (List<Model>[] lists, bool malformed, string text) ExpectedLanguages(JsonElement root, List<Model>[] lists, string text)
+    {
+        foreach (var language in root.EnumerateArray())
+        {
+            if (language.ValueKind != JsonValueKind.Object) return (lists, true, text);
+            if (!language.TryGetProperty("-code", out var code) || !Text(code, out string codeText)) return (lists, true, text);
+            int index = Array.IndexOf(Codes, codeText);
+            if (index < 0) continue;
+            if (!language.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array) return (lists, true, text);
+            foreach (var entry in events.EnumerateArray())
             {
-                if (language.ValueKind != JsonValueKind.Object) return (lists, true, text);
-                if (!language.TryGetProperty("-code", out var code) || !Text(code, out string codeText)) return (lists, true, text);
-                int index = Array.IndexOf(Codes, codeText);
-                if (index < 0) continue;
-                if (!language.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array) return (lists, true, text);
-                foreach (var entry in events.EnumerateArray())
+                if (entry.ValueKind != JsonValueKind.Object) return (lists, true, text);
+                if (!entry.TryGetProperty("-id", out var id) || id.ValueKind != JsonValueKind.String) continue;
+                string idText = id.GetString();
+                if (!entry.TryGetProperty("-time", out var time) || !Text(time, out string timeText)) return (lists, true, text);
+                var times = new List<float>();
+                foreach (var piece in timeText.Split(','))
                 {
-                    if (entry.ValueKind != JsonValueKind.Object) return (lists, true, text);
-                    if (!entry.TryGetProperty("-id", out var id) || id.ValueKind != JsonValueKind.String) continue;
-                    // a text whose escapes are not whole characters is a fault of the file
-                    if (!Text(id, out string idText)) return (lists, true, text);
-                    if (!entry.TryGetProperty("-time", out var time) || !Text(time, out string timeText)) return (lists, true, text);
-                    var times = new List<float>();
-                    foreach (var piece in timeText.Split(','))
-                    {
-                        if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || float.IsNaN(t) || float.IsInfinity(t))
-                            return (lists, true, text);
-                        times.Add(t);
-                    }
-                    times.Add(times[^1] + 0.5f);
-                    lists[index].Add(new Model(idText, times));
+                    if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || float.IsNaN(t) || float.IsInfinity(t))
+                        return (lists, true, text);
+                    times.Add(t);
                 }
+                times.Add(times[^1] + 0.5f);
+                lists[index].Add(new Model(idText, times));
             }
         }
         return (lists, false, text);
@@ -301,9 +308,7 @@ public sealed class FuzzRunner
 
     static bool Text(JsonElement e, out string text)
     {
-        text = null;
-        if (e.ValueKind != JsonValueKind.String) return false;
-        try { text = e.GetString(); return true; }
-        catch (InvalidOperationException) { return false; }
+        text = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        return text != null;
     }
 }

@@ -35,11 +35,14 @@ public class FuzzTests
         }
     }
 
-    /// <summary>Found by the fuzzer: a text whose escapes leave half a character escaped the loader.</summary>
+    /// <summary>Found by the fuzzer: a value or a key whose escapes leave half a character made the
+    /// JSON reader throw out of the loader.</summary>
     [Theory]
     [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"},{"-id":"P1_\uDC00","-time":"0"}]}]""")]
     [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"},{"-id":"P1_D2","-time":"0,\ud800"}]}]""")]
     [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"}]},{"-code":"\ud800e","events":[]}]""")]
+    [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"},{"-t\ud800ime":"0","-id":"P2_D4"}]}]""")]
+    [InlineData("""[{"-code":"en","events":[{"-id":"P1_D1","-time":"0,1"}]},{"events":[],"-\udc00":1}]""")]
     public void BrokenEscapesStopTheLoadAfterWhatCameBefore(string file)
     {
         string content = Scratch();
@@ -49,7 +52,7 @@ public class FuzzTests
         var store = new DialogueDataManager();
         Assert.True(store.ParseUserData());
         Assert.Equal("P1_D1", Assert.Single(store.timingListArray[0]).ID);
-        Assert.Contains(host.Log, l => l.Level == LogLevel.Error && l.Text.Contains("is not a valid text"));
+        Assert.Contains(host.Log, l => l.Level == LogLevel.Error && l.Text.StartsWith("Timing file JsonFiles/timings, language entry"));
         // and the same as the reference reader
         Assert.Null(new FuzzRunner(Scratch()).Check(new FuzzCase { Kind = FuzzKind.Timing, TimingFile = Encoding.UTF8.GetBytes(file) }));
     }
