@@ -1,0 +1,721 @@
+#!/usr/bin/env python3
+"""Write the eighteen page scenes from the book and its staging.
+
+Reads  content/story/book.json      (dialogues, cast with tap sequences, learning word and its linked bot)
+       content/story/staging.json   (pictures, places, sizes, movers and the director's rules per page)
+       content/Resources/Sprites/   (picture sizes, from the PNG headers)
+       content/Resources/Animators/ + Animations/  (which sequences exist and when their clips end)
+       content/Resources/JsonFiles/timings.json   (narration lengths, for the autoplay rehearsal)
+Writes content/Scenes/Page1Scene.json ... Page18Scene.json
+       content/Resources/Animators/PageDecor.json (the decorative movers' motions)
+
+Before writing, every page is checked, and nothing is written when a check fails:
+  - every picture, animator definition and sequence exists; every played sequence's clip reports
+    its end (an end-of-sequence event), so no character and no autoplay step waits for ever;
+  - autoplay ranks of each dialogue run 0, 1, 2 ... without a gap;
+  - the chain rules (start and end rules) never lead back to a character that started the chain;
+  - an autoplay rehearsal of every page: queue, ranks, start and end rules, next-dialogue requests,
+    with the clips' real lengths. It refuses a page where a sequence would be started again while
+    it still plays (its first ending would be lost and the page would wait), where a step would
+    find nothing to play, or where the page would be asked to move on twice for one dialogue.
+
+    python3 tools/pages/build_pages.py           # check and write
+    python3 tools/pages/build_pages.py --check   # check, and compare with the files in content/
+
+Also used by tools/story/build_terms.py: sfx_terms() gives the sound-effect terms
+"Sounds/<page>-<Bot>-<sequence>" of every sequence the pages can play, with their file names.
+
+Standard library only.
+"""
+
+import argparse
+import json
+import os
+import re
+import struct
+import sys
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+CONTENT = os.path.join(ROOT, "content")
+RES = os.path.join(CONTENT, "Resources")
+PAGE_W, PAGE_H = 2048, 1536
+TOTAL_PAGES = 18
+DIALOGUE_BAND_TOP = 1216      # the dialogue box's calm band starts here (picture y)
+NAV_CORNER = 200              # the navigation-menu button sits in the top-left corner
+
+
+class StagingError(Exception):
+    pass
+
+
+# ------------------------------------------------------------------ content readers
+
+def load_json(path):
+    with open(path, encoding="utf-8") as f:
+        return json.load(f)
+
+
+_png_sizes = {}
+
+
+def sprite_size(path):
+    """Pixel size of Sprites/<path>.png (= its size in page units), or None when missing."""
+    if path not in _png_sizes:
+        file = os.path.join(RES, path + ".png")
+        size = None
+        if os.path.isfile(file):
+            with open(file, "rb") as f:
+                head = f.read(24)
+            if head[:8] == b"\x89PNG\r\n\x1a\n":
+                size = struct.unpack(">II", head[16:24])
+        _png_sizes[path] = size
+    return _png_sizes[path]
+
+
+class Animators:
+    """Animator definitions (with their base definitions) and the clips their states play."""
+
+    def __init__(self):
+        self.defs = {}
+        self.clips = {}
+
+    def definition(self, path):
+        if path in self.defs:
+            return self.defs[path]
+        file = os.path.join(RES, path + ".json")
+        if not os.path.isfile(file):
+            self.defs[path] = None
+            return None
+        d = load_json(file)
+        states = {}
+        if d.get("base"):
+            base = self.definition(d["base"])
+            if base is None:
+                raise StagingError(f"{path}: base definition {d['base']} not found")
+            states.update(base)
+        for s in d.get("states", []):
+            states[s["name"]] = s
+        self.defs[path] = states
+        return states
+
+    def clip(self, ref):
+        """(length, end event time or None, loop event?, loops?) of a clip path or inline clip."""
+        if isinstance(ref, dict):
+            c = ref
+        else:
+            if ref not in self.clips:
+                file = os.path.join(RES, ref + ".json")
+                self.clips[ref] = load_json(file) if os.path.isfile(file) else None
+            c = self.clips[ref]
+            if c is None:
+                return None
+        events = c.get("events", [])
+        ends = [e["time"] for e in events if e.get("function") == "OnEndOfAnimation"]
+        loops = [e["time"] for e in events if e.get("function") == "LoopingAnimation"]
+        return {"length": c.get("length", 0), "end": min(ends) if ends else None,
+                "loopEvent": bool(loops), "loop": bool(c.get("loop"))}
+
+    def sequence(self, definition, seq):
+        """The clip facts of the state a sequence trigger enters, or None when there is none."""
+        states = self.definition(definition)
+        if states is None:
+            return None
+        for s in states.values():
+            trig = s.get("trigger", s["name"])
+            if trig == seq:
+                if not s.get("clip"):
+                    return {"length": 0, "end": None, "loopEvent": False, "loop": False}
+                return self.clip(s["clip"])
+        return None
+
+
+# ------------------------------------------------------------------ rules
+
+RULE_AFTER_DIALOGUE = re.compile(r"^D(\d+)\s+(unlock|play|lock)\s+(\w+)(?:\s+(\w+))?\s+r(-?\d+)((?:\s+\S+)*)$")
+RULE_OTHER = re.compile(r"^(after|with)\s+(\w+)\s+(\w+):\s*(unlock|play|lock)\s+(\w+)(?:\s+(\w+))?((?:\s+\S+)*)$")
+
+LISTS = {("D", "unlock"): "unlockAfterDialogue", ("D", "play"): "playAfterDialogue",
+         ("D", "lock"): "lockAfterDialogue",
+         ("after", "unlock"): "unlockAfterOtherAnimation", ("after", "play"): "playAfterOtherAnimation",
+         ("after", "lock"): "lockAfterOtherAnimation",
+         ("with", "unlock"): "unlockWithOtherAnimation", ("with", "play"): "playWithOtherAnimation"}
+LIST_ORDER = ["unlockAfterDialogue", "unlockAfterOtherAnimation", "unlockWithOtherAnimation",
+              "playAfterDialogue", "playAfterOtherAnimation", "playWithOtherAnimation",
+              "lockAfterDialogue", "lockAfterOtherAnimation"]
+
+
+def parse_options(text, where):
+    opts = {"audio": 0.0, "autoplay": True}
+    for tok in text.split():
+        if tok == "manual":
+            opts["autoplay"] = False
+        elif tok.startswith("audio="):
+            opts["audio"] = float(tok[6:])
+        else:
+            raise StagingError(f"{where}: unknown rule option {tok!r}")
+    return opts
+
+
+def parse_rule(text, taps, where):
+    """One rule line -> (target bot, list name, rule record)."""
+    m = RULE_AFTER_DIALOGUE.match(text.strip())
+    if m:
+        n, verb, bot, seq, rank, rest = m.groups()
+        if bot not in taps:
+            raise StagingError(f"{where}: {bot} is not in the page's cast")
+        opts = parse_options(rest, where)
+        rule = {"dialogueNo": int(n), "sequenceToPlayOnClick": seq or taps[bot],
+                "noOfSeqToPlay": 0, "autoplayRank": int(rank), "audioStartDelay": opts["audio"]}
+        return bot, LISTS[("D", verb)], rule
+    m = RULE_OTHER.match(text.strip())
+    if m:
+        kind, other, other_seq, verb, bot, seq, rest = m.groups()
+        if (kind, verb) not in LISTS:
+            raise StagingError(f"{where}: '{kind} ...: {verb}' is not a rule the director knows")
+        for b in (other, bot):
+            if b not in taps:
+                raise StagingError(f"{where}: {b} is not in the page's cast")
+        opts = parse_options(rest, where)
+        rule = {"botName": other, "sequenceName": other_seq, "sequenceToPlayOnClick": seq or taps[bot],
+                "noOfSeqToPlay": 0, "delay": 0.0, "autoplay": opts["autoplay"], "autoplayDelay": 0.0,
+                "audioStartDelay": opts["audio"]}
+        return bot, LISTS[(kind, verb)], rule
+    raise StagingError(f"{where}: cannot read the rule {text!r}")
+
+
+# ------------------------------------------------------------------ one page
+
+def r1(v):
+    return round(float(v), 1)
+
+
+def vec(x, y):
+    return [r1(x), r1(y)]
+
+
+class Page:
+    def __init__(self, number, book_page, stage, defaults, animators, timings):
+        self.n = number
+        self.book = book_page
+        self.stage = stage
+        self.d = defaults
+        self.anim = animators
+        self.timings = timings
+        self.where = f"page {number}"
+        self.root = f"Page{number}"
+        self.taps = {c["bot"]: c["tapSequence"] for c in book_page["cast"]}
+        self.cast = {}
+        for c in stage.get("cast", []):
+            if c["bot"] not in self.taps:
+                raise StagingError(f"{self.where}: staged {c['bot']} is not in the book's cast")
+            if c["bot"] in self.cast:
+                raise StagingError(f"{self.where}: {c['bot']} is staged twice")
+            self.cast[c["bot"]] = c
+        missing = [b for b in self.taps if b not in self.cast]
+        if missing:
+            raise StagingError(f"{self.where}: no place for {', '.join(missing)}")
+        self.rules = {b: {k: [] for k in LIST_ORDER} for b in self.cast}
+        for i, text in enumerate(stage.get("rules", [])):
+            bot, lst, rule = parse_rule(text, self.taps, f"{self.where}, rule {i + 1}")
+            self.rules[bot][lst].append(rule)
+        self.dialogues = [d["id"] for d in book_page["dialogues"]]
+        self.check()
+
+    # ---------------------------------------------------------- facts
+
+    def tap_sequence(self, bot):
+        return self.cast[bot].get("tap", self.taps[bot])
+
+    def sprite(self, bot):
+        return "Sprites/Characters/" + self.cast[bot].get("sprite", bot)
+
+    def sequences(self):
+        """Every (bot, sequence) the page can play: tap sequences, rules' sequences, the word's one."""
+        out = []
+        for bot in self.cast:
+            out.append((bot, self.tap_sequence(bot)))
+            for lst in LIST_ORDER:
+                for r in self.rules[bot][lst]:
+                    out.append((bot, r["sequenceToPlayOnClick"]))
+        out.append((self.book["linkedBot"], self.book["botSequenceName"]))
+        seen, unique = set(), []
+        for p in out:
+            if p not in seen:
+                seen.add(p)
+                unique.append(p)
+        return unique
+
+    def clip_of(self, bot, seq, autoplay):
+        definition = self.d["animatorAutoplay"] if autoplay else self.d["animator"]
+        return self.anim.sequence(definition, seq)
+
+    # ---------------------------------------------------------- checks
+
+    def check(self):
+        w = self.where
+        bg = "Sprites/Backgrounds/" + self.stage.get("background", f"Page{self.n}")
+        if sprite_size(bg) is None:
+            raise StagingError(f"{w}: background {bg} not found")
+        for key in ("animator", "animatorAutoplay"):
+            if self.anim.definition(self.d[key]) is None:
+                raise StagingError(f"{w}: animator definition {self.d[key]} not found")
+        for bot, c in self.cast.items():
+            if sprite_size(self.sprite(bot)) is None:
+                raise StagingError(f"{w}: picture {self.sprite(bot)} of {bot} not found")
+            for part in c.get("parts", []):
+                if sprite_size("Sprites/Characters/" + part["sprite"]) is None:
+                    raise StagingError(f"{w}: part picture {part['sprite']} of {bot} not found")
+            if c.get("rider") and c["rider"] not in self.cast:
+                raise StagingError(f"{w}: {bot} rides on {c['rider']}, who is not staged")
+            x, y = c["at"]
+            if y > DIALOGUE_BAND_TOP:
+                raise StagingError(f"{w}: {bot} stands at y {y}, inside the dialogue box's band")
+        for m in self.stage.get("decor", []):
+            if sprite_size("Sprites/Characters/" + m["sprite"]) is None:
+                raise StagingError(f"{w}: mover picture {m['sprite']} not found")
+            if m["motion"] not in DECOR_MOTIONS:
+                raise StagingError(f"{w}: unknown motion {m['motion']!r} (known: {', '.join(DECOR_MOTIONS)})")
+        # every sequence exists in both definitions and reports its end
+        for bot, seq in self.sequences():
+            for autoplay in (False, True):
+                facts = self.clip_of(bot, seq, autoplay)
+                if facts is None:
+                    raise StagingError(f"{w}: {bot} plays {seq!r}, which the animator has no state for")
+                if facts["loop"]:
+                    raise StagingError(f"{w}: {bot} plays the looping {seq!r}; the pages use one-shot "
+                                       f"sequences only, each ending with its end event")
+                if facts["end"] is None:
+                    raise StagingError(f"{w}: the clip of {seq!r} ({bot}) never reports its end")
+        # ranks per dialogue without gaps
+        nd = len(self.dialogues)
+        for n in range(1, nd + 1):
+            ranks = sorted({r["autoplayRank"] for bot in self.cast
+                            for lst in ("unlockAfterDialogue", "playAfterDialogue")
+                            for r in self.rules[bot][lst] if r["dialogueNo"] == n and r["autoplayRank"] >= 0})
+            if ranks != list(range(len(ranks))):
+                raise StagingError(f"{w}: the autoplay ranks after dialogue {n} are {ranks}; "
+                                   f"they must run 0, 1, 2 ... without a gap")
+        for bot in self.cast:
+            for lst in ("unlockAfterDialogue", "playAfterDialogue", "lockAfterDialogue"):
+                for r in self.rules[bot][lst]:
+                    if not 1 <= r["dialogueNo"] <= nd:
+                        raise StagingError(f"{w}: a rule of {bot} follows dialogue {r['dialogueNo']}, "
+                                           f"but the page has {nd}")
+            if self.rules[bot]["lockAfterDialogue"] or self.rules[bot]["lockAfterOtherAnimation"]:
+                raise StagingError(f"{w}: lock rules are not used on the pages (they play at once in "
+                                   f"autoplay, outside the queue)")
+        # chains never come back: bot A's start or end sets off B ... never A again
+        edges = {b: set() for b in self.cast}
+        for bot in self.cast:
+            for lst in ("unlockAfterOtherAnimation", "unlockWithOtherAnimation",
+                        "playAfterOtherAnimation", "playWithOtherAnimation"):
+                for r in self.rules[bot][lst]:
+                    edges[r["botName"]].add(bot)
+
+        def visit(b, path):
+            for nxt in edges[b]:
+                if nxt in path:
+                    raise StagingError(f"{w}: the chain {' -> '.join(path + [nxt])} comes back to "
+                                       f"{nxt}; it would go on for ever")
+                visit(nxt, path + [nxt])
+
+        for b in self.cast:
+            visit(b, [b])
+        # the learning word's dialogue and bot
+        learn = self.book["learnDialogue"]
+        if learn not in self.dialogues:
+            raise StagingError(f"{w}: learnDialogue {learn} is not one of the page's dialogues")
+        if self.book["linkedBot"] not in self.cast:
+            raise StagingError(f"{w}: the linked bot {self.book['linkedBot']} is not staged")
+        unlocked = {b for b in self.cast for r in self.rules[b]["unlockAfterDialogue"]}
+        never = [b for b in self.cast if b not in unlocked]
+        if never:
+            raise StagingError(f"{w}: {', '.join(never)} never become tappable (no unlock rule)")
+        self.rehearse()
+
+    # ---------------------------------------------------------- autoplay rehearsal
+
+    def narration(self, did):
+        times = self.timings.get(did)
+        if not times:
+            return 3.0
+        return times[-1] + 0.5
+
+    def rehearse(self):
+        """Plays the page in autoplay as the director and the page controller do, with the clips'
+        own lengths, and refuses what would stall or skip."""
+        w = self.where
+        events = []          # (time, order, kind, data)
+        order = [0]
+        now = [0.0]
+
+        def at(t, kind, data=None):
+            order[0] += 1
+            events.append((t, order[0], kind, data))
+
+        playing = {}         # bot -> (sequence, end time)
+        state = {"counter": 0, "rank": 0, "calls": 0, "current": 0, "queue": [], "done": False,
+                 "requested": set()}
+        entries = list(self.cast)
+
+        def play(bot, seq):
+            if bot in playing:
+                raise StagingError(f"{w}, autoplay: {bot} is asked to play {seq!r} at {now[0]:.1f} s while "
+                                   f"still playing {playing[bot][0]!r}; the first ending would be lost "
+                                   f"and the page would wait for ever")
+            facts = self.clip_of(bot, seq, True)
+            state["counter"] += 1
+            playing[bot] = (seq, now[0] + facts["end"])
+            for target in entries:
+                for lst in ("unlockWithOtherAnimation", "playWithOtherAnimation"):
+                    for r in self.rules[target][lst]:
+                        if r["botName"] == bot and r["sequenceName"] == seq and r["autoplay"]:
+                            play(target, r["sequenceToPlayOnClick"])
+            at(now[0] + facts["end"], "end", (bot, seq))
+
+        def end(bot, seq):
+            del playing[bot]
+            state["counter"] -= 1
+            for target in entries:
+                for lst in ("unlockAfterOtherAnimation", "playAfterOtherAnimation"):
+                    for r in self.rules[target][lst]:
+                        if r["botName"] == bot and r["sequenceName"] == seq and r["autoplay"]:
+                            play(target, r["sequenceToPlayOnClick"])
+            if state["counter"] == 0:
+                at(now[0] + 1.0, "step")
+
+        def complete(i):
+            n = i + 1
+            for bot in entries:
+                for lst in ("unlockAfterDialogue", "playAfterDialogue"):
+                    for r in self.rules[bot][lst]:
+                        if r["dialogueNo"] == n and r["autoplayRank"] >= 0:
+                            state["queue"].append((bot, r))
+            at(now[0] + 1.0, "step")
+
+        def step():
+            q = state["queue"]
+            if not q:
+                state["calls"] += 1
+                calls = state["calls"]
+                state["rank"] = 0
+                if calls <= len(self.dialogues):
+                    if calls != state["current"] + 1:
+                        raise StagingError(f"{w}, autoplay: a second request to move on after dialogue "
+                                           f"{state['current'] + 1} at {now[0]:.1f} s; a dialogue "
+                                           f"would be skipped")
+                    delay = self.delay(state["current"])
+                    at(now[0] + delay, "next")
+                return
+            rank = state["rank"]
+            found = False
+            for item in reversed(list(q)):
+                if item[1]["autoplayRank"] == rank:
+                    q.remove(item)
+                    found = True
+                    play(item[0], item[1]["sequenceToPlayOnClick"])
+            state["rank"] += 1
+            if not found:
+                raise StagingError(f"{w}, autoplay: no item of rank {rank} after dialogue "
+                                   f"{state['current'] + 1}; the page would wait")
+
+        def next_():
+            if state["current"] == len(self.dialogues) - 1:
+                state["done"] = True
+                return
+            state["current"] += 1
+            at(now[0] + self.narration(self.dialogues[state["current"]]), "complete", state["current"])
+
+        at(0.5 + self.narration(self.dialogues[0]), "complete", 0)
+        guard = 0
+        while events and not state["done"]:
+            guard += 1
+            if guard > 10000:
+                raise StagingError(f"{w}, autoplay: the rehearsal does not end")
+            events.sort()
+            t, _, kind, data = events.pop(0)
+            now[0] = t
+            if kind == "complete":
+                complete(data)
+            elif kind == "step":
+                step()
+            elif kind == "end":
+                end(*data)
+            elif kind == "next":
+                next_()
+        if not state["done"]:
+            raise StagingError(f"{w}, autoplay: the page stops after dialogue {state['current'] + 1} "
+                               f"(queue {[(b, r['sequenceToPlayOnClick']) for b, r in state['queue']]})")
+        self.autoplay_seconds = now[0]
+
+    def delay(self, index):
+        delays = self.stage.get("delays")
+        if delays:
+            return delays[index]
+        last = index == len(self.dialogues) - 1
+        return self.d["lastAutoplayDelay"] if last else self.d["autoplayDelay"]
+
+    # ---------------------------------------------------------- scene
+
+    def world(self, x, y):
+        return x - PAGE_W / 2, y - PAGE_H / 2
+
+    def character_object(self, bot, parent_pos=(0.0, 0.0), parent_scale=1.0):
+        c = self.cast[bot]
+        sprite = self.sprite(bot)
+        w, h = sprite_size(sprite)
+        s = c.get("scale", 1.0)
+        x, y = c["at"]
+        wx, wy = self.world(x, y - h * s / 2)
+        lx, ly = (wx - parent_pos[0]) / parent_scale, (wy - parent_pos[1]) / parent_scale
+        ls = s / parent_scale
+        share = self.d["tapAreaShare"]
+        minimum = self.d["minTapArea"] / s
+        tap = c.get("tapArea") or [max(w * share, minimum), max(h * share, minimum)]
+        order = c.get("order", self.default_order(bot))
+        children = []
+        for part in c.get("parts", []):
+            children.append({
+                "name": part["name"],
+                "position": vec(*part["at"]),
+                "components": [{"type": "SpriteRenderer", "sprite": "Sprites/Characters/" + part["sprite"],
+                                "sortingOrder": order + part.get("order", 1)}],
+            })
+        for rider in self.riders(bot):
+            children.append(self.character_object(rider, (wx, wy), s))
+        obj = {
+            "name": bot,
+            "position": vec(lx, ly),
+            "scale": [round(ls, 3), round(ls, 3)],
+            "components": [
+                {"type": "SpriteRenderer", "sprite": sprite, "sortingOrder": order},
+                {"type": "TapArea2D", "size": vec(*tap)},
+                {"type": "AudioSource"},
+                {"type": "Animator", "definition": self.d["animator"]},
+                {"type": "AnimationController", "controller": self.d["animator"],
+                 "controllerAutoplay": self.d["animatorAutoplay"]},
+            ],
+        }
+        if children:
+            obj["children"] = children
+        return obj
+
+    def riders(self, bot):
+        return [b for b, c in self.cast.items() if c.get("rider") == bot]
+
+    def default_order(self, bot):
+        # those standing lower on the page are nearer and drawn over the others
+        return 10 + int(self.cast[bot]["at"][1] / 40)
+
+    def path_of(self, bot):
+        parts = [bot]
+        c = self.cast[bot]
+        while c.get("rider"):
+            parts.insert(0, c["rider"])
+            c = self.cast[c["rider"]]
+        return self.root + "/" + "/".join(parts)
+
+    def table(self):
+        out = []
+        for bot in self.cast:
+            entry = {"animation": {"ref": self.path_of(bot)}, "botName": bot,
+                     "defaultSequenceName": self.tap_sequence(bot), "lockedByDefault": True,
+                     "playOnClick": {"clickable": True}}
+            for lst in LIST_ORDER:
+                if self.rules[bot][lst]:
+                    entry[lst] = self.rules[bot][lst]
+            out.append(entry)
+        return out
+
+    def decor_objects(self):
+        out = []
+        for m in self.stage.get("decor", []):
+            x, y = self.world(*m["at"])
+            s = m.get("scale", 1.0)
+            out.append({
+                "name": m["name"],
+                "position": vec(x, y),
+                "scale": [s, s],
+                "components": [
+                    {"type": "SpriteRenderer", "sprite": "Sprites/Characters/" + m["sprite"],
+                     "sortingOrder": m.get("order", -50)},
+                    {"type": "Animator", "definition": self.d["decorAnimator"]},
+                    {"type": "CharacterAnimation", "animator": {"ref": f"{self.root}/{m['name']}"},
+                     "animationName": m["motion"], "delay": DECOR_MOTIONS[m["motion"]]["length"]},
+                ],
+            })
+        return out
+
+    def scene(self):
+        dialogues = []
+        learn = self.book["learnDialogue"]
+        for i, did in enumerate(self.dialogues):
+            d = {"ID": did, "autoPlayDelayBeforeNextDialogue": self.delay(i)}
+            if did == learn:
+                d["tappableWordIndexDetails"] = {
+                    "linkedBot": self.book["linkedBot"],
+                    "playingBots": list(self.book.get("playingBots", self.stage.get("playingBots", []))),
+                    "botSequenceName": self.book["botSequenceName"],
+                    "noOfAdditionalAnimSeqsToPlay": 0,
+                    "playFurtherLinkedAnimation": True,
+                }
+            dialogues.append(d)
+        children = [{"name": "LearnAudio", "components": [{"type": "AudioSource"}]}]
+        children += self.decor_objects()
+        children += [self.character_object(b) for b in self.cast if not self.cast[b].get("rider")]
+        page_root = {
+            "name": self.root,
+            "active": False,
+            "components": [
+                {"type": "PageController", "pageID": self.n, "loopBackgroundMusic": True,
+                 "learningWord": self.book["learningWord"],
+                 "learnAudioSource": {"ref": f"{self.root}/LearnAudio"},
+                 "dialoguesPage": dialogues},
+                {"type": "AnimationsController", "pageNo": self.n, "animations": self.table()},
+                {"type": "Camera2D", "orthographicSize": 768},
+                {"type": "SpriteRenderer",
+                 "sprite": "Sprites/Backgrounds/" + self.stage.get("background", f"Page{self.n}"),
+                 "sortingOrder": -100},
+            ],
+            "children": children,
+        }
+        return {"objects": [
+            {"name": "PageSceneController",
+             "components": [{"type": "PageSceneController", "pageSceneObjectsPrefabPath": "Prefabs/PageControls"}]},
+            page_root,
+            {"name": "PageReference", "tag": "PageReference",
+             "components": [{"type": "PageReference", "currentPage": {"ref": self.root}}]},
+        ]}
+
+
+# ------------------------------------------------------------------ decorative movers
+
+def _keys(pairs):
+    return [{"t": t, "v": v} for t, v in pairs]
+
+
+DECOR_MOTIONS = {
+    # slow sideways drift and back, for clouds
+    "Drift": {"length": 24.0, "position": [(0, [0, 0]), (12, [160, -10]), (24, [0, 0])]},
+    # a gentle bob, for sleepy Zzz and the rising sun
+    "Bob": {"length": 3.0, "position": [(0, [0, 0]), (1.5, [0, -24]), (3, [0, 0])],
+            "scale": [(0, [1, 1]), (1.5, [1.06, 1.06]), (3, [1, 1])]},
+    # a little looping flight, for fireflies and the butterfly
+    "Wander": {"length": 6.0, "position": [(0, [0, 0]), (1.5, [70, -40]), (3, [20, -90]),
+                                            (4.5, [-60, -40]), (6, [0, 0])],
+               "rotation": [(0, 0), (1.5, 8), (3, 0), (4.5, -8), (6, 0)]},
+}
+
+
+def decor_definition():
+    states = [{"name": "Still", "clip": None}]
+    for name, m in DECOR_MOTIONS.items():
+        clip = {"length": m["length"], "loop": True}
+        for track in ("position", "rotation", "scale"):
+            if track in m:
+                clip[track] = _keys(m[track])
+        states.append({"name": name, "clip": clip})
+    return {"entry": "Still", "states": states}
+
+
+# ------------------------------------------------------------------ the book
+
+def read_timings():
+    file = os.path.join(RES, "JsonFiles", "timings.json")
+    out = {}
+    if not os.path.isfile(file):
+        return out
+    for lang in load_json(file):
+        if lang.get("-code") != "en":
+            continue
+        for e in lang.get("events", []):
+            out[e["-id"]] = [float(x) for x in e["-time"].split(",") if x.strip()]
+    return out
+
+
+def load_pages():
+    book = load_json(os.path.join(CONTENT, "story", "book.json"))
+    staging = load_json(os.path.join(CONTENT, "story", "staging.json"))
+    defaults = staging["defaults"]
+    animators = Animators()
+    timings = read_timings()
+    staged = {p["page"]: p for p in staging["pages"]}
+    if sorted(staged) != list(range(1, TOTAL_PAGES + 1)):
+        raise StagingError(f"staging.json must stage pages 1 to {TOTAL_PAGES}")
+    pages = []
+    for bp in book["pages"]:
+        pages.append(Page(bp["page"], bp, staged[bp["page"]], defaults, animators, timings))
+    return pages, staging
+
+
+def sfx_file(staging, bot, seq):
+    table = staging["sfx"]
+    return table.get(f"{bot}-{seq}") or table.get(seq)
+
+
+def sfx_terms():
+    """[(term, file name)] for every (page, bot, sequence) the pages can play, in page order."""
+    pages, staging = load_pages()
+    out = []
+    for p in pages:
+        for bot, seq in p.sequences():
+            name = sfx_file(staging, bot, seq)
+            if not name:
+                raise StagingError(f"page {p.n}: no sound effect for {bot} {seq} (add it to the sfx table)")
+            if not os.path.isfile(os.path.join(RES, "Sounds", "sfx", name + ".ogg")):
+                raise StagingError(f"page {p.n}: sound effect {name} for {bot} {seq} is not in Sounds/sfx")
+            out.append((f"Sounds/{p.n}-{bot}-{seq}", name))
+    return out
+
+
+def dump(obj):
+    return json.dumps(obj, ensure_ascii=False, indent=2) + "\n"
+
+
+def outputs():
+    pages, staging = load_pages()
+    sfx_terms()
+    files = {}
+    for p in pages:
+        files[os.path.join(CONTENT, "Scenes", f"Page{p.n}Scene.json")] = dump(p.scene())
+    files[os.path.join(RES, "Animators", "PageDecor.json")] = dump(decor_definition())
+    return pages, files
+
+
+def main(argv=None):
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--check", action="store_true", help="check and compare with content/, write nothing")
+    args = ap.parse_args(argv)
+    try:
+        pages, files = outputs()
+    except (StagingError, OSError, json.JSONDecodeError, KeyError) as e:
+        print(f"build_pages: {e}", file=sys.stderr)
+        return 1
+    if args.check:
+        stale = []
+        for path, text in files.items():
+            try:
+                with open(path, encoding="utf-8") as f:
+                    if f.read() != text:
+                        stale.append(path)
+            except OSError:
+                stale.append(path)
+        if stale:
+            for s in stale:
+                print(f"build_pages: {os.path.relpath(s, ROOT)} differs from what the staging gives",
+                      file=sys.stderr)
+            return 1
+        print(f"build_pages: ok, {len(pages)} pages")
+        return 0
+    for path, text in files.items():
+        os.makedirs(os.path.dirname(path), exist_ok=True)
+        with open(path, "w", encoding="utf-8", newline="\n") as f:
+            f.write(text)
+    total = sum(p.autoplay_seconds for p in pages)
+    print(f"build_pages: wrote {len(pages)} page scenes and Animators/PageDecor.json "
+          f"(autoplay rehearsal: {total / 60:.1f} min for the book in English)")
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
