@@ -194,7 +194,7 @@ def vec(x, y):
 
 
 class Page:
-    def __init__(self, number, book_page, stage, defaults, animators, timings):
+    def __init__(self, number, book_page, stage, defaults, animators, timings, check=True):
         self.n = number
         self.book = book_page
         self.stage = stage
@@ -219,7 +219,8 @@ class Page:
             bot, lst, rule = parse_rule(text, self.taps, f"{self.where}, rule {i + 1}")
             self.rules[bot][lst].append(rule)
         self.dialogues = [d["id"] for d in book_page["dialogues"]]
-        self.check()
+        if check:
+            self.check()
 
     # ---------------------------------------------------------- facts
 
@@ -633,7 +634,7 @@ def read_timings():
     return out
 
 
-def load_pages():
+def load_pages(check=True):
     book = load_json(os.path.join(CONTENT, "story", "book.json"))
     staging = load_json(os.path.join(CONTENT, "story", "staging.json"))
     defaults = staging["defaults"]
@@ -644,7 +645,7 @@ def load_pages():
         raise StagingError(f"staging.json must stage pages 1 to {TOTAL_PAGES}")
     pages = []
     for bp in book["pages"]:
-        pages.append(Page(bp["page"], bp, staged[bp["page"]], defaults, animators, timings))
+        pages.append(Page(bp["page"], bp, staged[bp["page"]], defaults, animators, timings, check))
     return pages, staging
 
 
@@ -654,8 +655,9 @@ def sfx_file(staging, bot, seq):
 
 
 def sfx_terms():
-    """[(term, file name)] for every (page, bot, sequence) the pages can play, in page order."""
-    pages, staging = load_pages()
+    """[(term, file name)] for every (page, bot, sequence) the pages can play, in page order.
+    Reads only the book and the staging (no animator checks), so the terms can be built alone."""
+    pages, staging = load_pages(check=False)
     out = []
     for p in pages:
         for bot, seq in p.sequences():

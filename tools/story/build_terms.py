@@ -3,6 +3,7 @@
 
 Reads  content/story/book.json    (the story: pages, dialogues, learning words, round-up words, credits)
        content/story/labels.json  (menu labels and tutorial texts)
+       content/story/staging.json (the sound-effect terms of the pages, through tools/pages/build_pages.py)
 Writes content/Resources/Localization/terms.csv
        content/story/tappable.json
 
@@ -244,11 +245,32 @@ def build(book, labels):
             check_text(texts[code], f"label {key} ({code})")
         term(key, [texts[c] for c in CODES])
 
+    for key, name in sfx_terms():
+        term(key, [name] * 6)
+
     tappable = {"totalPages": TOTAL_PAGES, "dialogueNo": dialogue_no}
     tappable.update(tables)
     tappable["roundUpWords"] = round_ids
     tappable["pages"] = tappable_pages
     return terms, tappable
+
+
+def sfx_terms():
+    """The characters' sound-effect terms ("Sounds/<page>-<Bot>-<sequence>" -> a file name in
+    Sounds/sfx/, the same in every language), from the page staging (tools/pages/build_pages.py,
+    content/story/staging.json); none when the page tool is not there."""
+    tool = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "pages")
+    if not os.path.isfile(os.path.join(tool, "build_pages.py")):
+        return []
+    sys.path.insert(0, tool)
+    try:
+        import build_pages
+    finally:
+        sys.path.pop(0)
+    try:
+        return build_pages.sfx_terms()
+    except build_pages.StagingError as e:
+        raise BookError(f"sound-effect terms: {e}")
 
 
 def csv_text(terms):
