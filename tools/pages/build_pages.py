@@ -276,6 +276,15 @@ class Page:
                 raise StagingError(f"{w}: mover picture {m['sprite']} not found")
             if m["motion"] not in DECOR_MOTIONS:
                 raise StagingError(f"{w}: unknown motion {m['motion']!r} (known: {', '.join(DECOR_MOTIONS)})")
+        # a tap on the middle of each character's area reaches it, and no area lies under the menu button
+        areas = {b: self.tap_rect(b) for b in self.cast}
+        for b, (cx, cy, w_, h_, order) in areas.items():
+            for o, (ox, oy, ow, oh, oorder) in areas.items():
+                if o != b and oorder >= order and abs(cx - ox) <= ow / 2 and abs(cy - oy) <= oh / 2:
+                    raise StagingError(f"{w}: the middle of {b}'s tap area lies under {o}'s; a tap there "
+                                       f"would play {o} (move them, or give one a tapArea/tapOffset)")
+            if cx - w_ / 2 < NAV_CORNER and cy - h_ / 2 < NAV_CORNER:
+                raise StagingError(f"{w}: {b}'s tap area reaches under the navigation-menu button")
         # every sequence exists in both definitions and reports its end
         for bot, seq in self.sequences():
             for autoplay in (False, True):
@@ -470,9 +479,7 @@ class Page:
         wx, wy = self.world(x, y - h * s / 2)
         lx, ly = (wx - parent_pos[0]) / parent_scale, (wy - parent_pos[1]) / parent_scale
         ls = s / parent_scale
-        share = self.d["tapAreaShare"]
-        minimum = self.d["minTapArea"] / s
-        tap = c.get("tapArea") or [max(w * share, minimum), max(h * share, minimum)]
+        tap, offset = self.tap_area(bot)
         order = c.get("order", self.default_order(bot))
         children = []
         for part in c.get("parts", []):
@@ -490,7 +497,8 @@ class Page:
             "scale": [round(ls, 3), round(ls, 3)],
             "components": [
                 {"type": "SpriteRenderer", "sprite": sprite, "sortingOrder": order},
-                {"type": "TapArea2D", "size": vec(*tap)},
+                dict({"type": "TapArea2D", "size": vec(*tap)},
+                     **({"offset": vec(*offset)} if offset != [0, 0] else {})),
                 {"type": "AudioSource"},
                 {"type": "Animator", "definition": self.d["animator"]},
                 {"type": "AnimationController", "controller": self.d["animator"],
@@ -500,6 +508,24 @@ class Page:
         if children:
             obj["children"] = children
         return obj
+
+    def tap_area(self, bot):
+        """(size, offset) of a character's tap area, in its picture's units."""
+        c = self.cast[bot]
+        w, h = sprite_size(self.sprite(bot))
+        s = c.get("scale", 1.0)
+        share, minimum = self.d["tapAreaShare"], self.d["minTapArea"] / s
+        size = c.get("tapArea") or [max(w * share, minimum), max(h * share, minimum)]
+        return size, c.get("tapOffset") or [0, 0]
+
+    def tap_rect(self, bot):
+        """(centre x, centre y, width, height, drawing order) of the tap area on the page."""
+        c = self.cast[bot]
+        w, h = sprite_size(self.sprite(bot))
+        s = c.get("scale", 1.0)
+        (tw, th), (ox, oy) = self.tap_area(bot)
+        x, y = c["at"]
+        return x + ox * s, y - h * s / 2 + oy * s, tw * s, th * s, c.get("order", self.default_order(bot))
 
     def riders(self, bot):
         return [b for b, c in self.cast.items() if c.get("rider") == bot]
