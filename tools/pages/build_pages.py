@@ -7,7 +7,8 @@ Reads  content/story/book.json      (dialogues, cast with tap sequences, learnin
        content/Resources/Animators/ + Animations/  (which sequences exist and when their clips end)
        content/Resources/JsonFiles/timings.json   (narration lengths, for the autoplay rehearsal)
 Writes content/Scenes/Page1Scene.json ... Page18Scene.json
-       content/Resources/Animators/PageDecor.json (the decorative movers' motions)
+       content/Resources/Animators/PageDecor.json (the decorative movers' motions) and the
+       definitions of the staging's own scene objects ("animators" in staging.json)
 
 Before writing, every page is checked, and nothing is written when a check fails:
   - every picture, animator definition and sequence exists; every played sequence's clip reports
@@ -48,6 +49,17 @@ class StagingError(Exception):
     pass
 
 
+def bot_names():
+    """The members of Constants.Bot, read from the game's source."""
+    file = os.path.join(ROOT, "src", "Storybook", "core", "Constants.cs")
+    with open(file, encoding="utf-8") as f:
+        text = f.read()
+    m = re.search(r"enum\s+Bot\s*\{([^}]*)\}", text)
+    if not m:
+        raise StagingError("Constants.Bot not found in src/Storybook/core/Constants.cs")
+    return {part.split("=")[0].strip() for part in m.group(1).split(",") if part.strip()}
+
+
 # ------------------------------------------------------------------ content readers
 
 def load_json(path):
@@ -75,18 +87,22 @@ def sprite_size(path):
 class Animators:
     """Animator definitions (with their base definitions) and the clips their states play."""
 
-    def __init__(self):
+    def __init__(self, written=None):
         self.defs = {}
         self.clips = {}
+        self.written = written or {}     # definitions this tool writes: path -> data
 
     def definition(self, path):
         if path in self.defs:
             return self.defs[path]
         file = os.path.join(RES, path + ".json")
-        if not os.path.isfile(file):
+        if path in self.written:
+            d = self.written[path]
+        elif os.path.isfile(file):
+            d = load_json(file)
+        else:
             self.defs[path] = None
             return None
-        d = load_json(file)
         states = {}
         if d.get("base"):
             base = self.definition(d["base"])
@@ -205,8 +221,15 @@ class Page:
         self.root = f"Page{number}"
         self.taps = {c["bot"]: c["tapSequence"] for c in book_page["cast"]}
         self.cast = {}
+        bots = bot_names()
         for c in stage.get("cast", []):
-            if c["bot"] not in self.taps:
+            if c.get("extra"):
+                # a scene object played by the rules that the story does not name (a sunset, a night)
+                if c["bot"] not in bots or c["bot"] in self.taps or not c.get("tap"):
+                    raise StagingError(f"{self.where}: the extra {c['bot']} must be a Constants.Bot member "
+                                       f"outside the book's cast, with its own 'tap' sequence")
+                self.taps[c["bot"]] = c["tap"]
+            elif c["bot"] not in self.taps:
                 raise StagingError(f"{self.where}: staged {c['bot']} is not in the book's cast")
             if c["bot"] in self.cast:
                 raise StagingError(f"{self.where}: {c['bot']} is staged twice")
@@ -228,7 +251,17 @@ class Page:
         return self.cast[bot].get("tap", self.taps[bot])
 
     def sprite(self, bot):
-        return "Sprites/Characters/" + self.cast[bot].get("sprite", bot)
+        name = self.cast[bot].get("sprite", bot)
+        return "Sprites/" + name if "/" in name else "Sprites/Characters/" + name
+
+    def animator(self, bot, autoplay):
+        c = self.cast[bot]
+        if c.get("animator"):
+            return c["animator"]
+        return self.d["animatorAutoplay"] if autoplay else self.d["animator"]
+
+    def tappable(self, bot):
+        return not self.cast[bot].get("noTap")
 
     def sequences(self):
         """Every (bot, sequence) the page can play: tap sequences, rules' sequences, the word's one."""
@@ -247,8 +280,7 @@ class Page:
         return unique
 
     def clip_of(self, bot, seq, autoplay):
-        definition = self.d["animatorAutoplay"] if autoplay else self.d["animator"]
-        return self.anim.sequence(definition, seq)
+        return self.anim.sequence(self.animator(bot, autoplay), seq)
 
     # ---------------------------------------------------------- checks
 
@@ -264,12 +296,12 @@ class Page:
             if sprite_size(self.sprite(bot)) is None:
                 raise StagingError(f"{w}: picture {self.sprite(bot)} of {bot} not found")
             for part in c.get("parts", []):
-                if sprite_size("Sprites/Characters/" + part["sprite"]) is None:
+                if sprite_size(part_sprite(part)) is None:
                     raise StagingError(f"{w}: part picture {part['sprite']} of {bot} not found")
             if c.get("rider") and c["rider"] not in self.cast:
                 raise StagingError(f"{w}: {bot} rides on {c['rider']}, who is not staged")
             x, y = c["at"]
-            if y > DIALOGUE_BAND_TOP:
+            if self.tappable(bot) and y > DIALOGUE_BAND_TOP:
                 raise StagingError(f"{w}: {bot} stands at y {y}, inside the dialogue box's band")
         for m in self.stage.get("decor", []):
             if sprite_size("Sprites/Characters/" + m["sprite"]) is None:
@@ -277,7 +309,7 @@ class Page:
             if m["motion"] not in DECOR_MOTIONS:
                 raise StagingError(f"{w}: unknown motion {m['motion']!r} (known: {', '.join(DECOR_MOTIONS)})")
         # a tap on the middle of each character's area reaches it, and no area lies under the menu button
-        areas = {b: self.tap_rect(b) for b in self.cast}
+        areas = {b: self.tap_rect(b) for b in self.cast if self.tappable(b)}
         for b, (cx, cy, w_, h_, order) in areas.items():
             for o, (ox, oy, ow, oh, oorder) in areas.items():
                 if o != b and oorder >= order and abs(cx - ox) <= ow / 2 and abs(cy - oy) <= oh / 2:
@@ -311,9 +343,9 @@ class Page:
                     if not 1 <= r["dialogueNo"] <= nd:
                         raise StagingError(f"{w}: a rule of {bot} follows dialogue {r['dialogueNo']}, "
                                            f"but the page has {nd}")
-            if self.rules[bot]["lockAfterDialogue"] or self.rules[bot]["lockAfterOtherAnimation"]:
-                raise StagingError(f"{w}: lock rules are not used on the pages (they play at once in "
-                                   f"autoplay, outside the queue)")
+            if self.rules[bot]["lockAfterDialogue"]:
+                raise StagingError(f"{w}: after-dialogue lock rules are not used on the pages (they play "
+                                   f"at once in autoplay, outside the queue)")
         # chains never come back: bot A's start or end sets off B ... never A again
         edges = {b: set() for b in self.cast}
         for bot in self.cast:
@@ -338,7 +370,7 @@ class Page:
         if self.book["linkedBot"] not in self.cast:
             raise StagingError(f"{w}: the linked bot {self.book['linkedBot']} is not staged")
         unlocked = {b for b in self.cast for r in self.rules[b]["unlockAfterDialogue"]}
-        never = [b for b in self.cast if b not in unlocked]
+        never = [b for b in self.cast if b not in unlocked and self.clickable(b)]
         if never:
             raise StagingError(f"{w}: {', '.join(never)} never become tappable (no unlock rule)")
         self.rehearse()
@@ -483,12 +515,16 @@ class Page:
         order = c.get("order", self.default_order(bot))
         children = []
         for part in c.get("parts", []):
-            children.append({
+            ps = part.get("scale", 1.0)
+            child = {
                 "name": part["name"],
                 "position": vec(*part["at"]),
-                "components": [{"type": "SpriteRenderer", "sprite": "Sprites/Characters/" + part["sprite"],
+                "components": [{"type": "SpriteRenderer", "sprite": part_sprite(part),
                                 "sortingOrder": order + part.get("order", 1)}],
-            })
+            }
+            if ps != 1.0:
+                child["scale"] = [ps, ps]
+            children.append(child)
         for rider in self.riders(bot):
             children.append(self.character_object(rider, (wx, wy), s))
         obj = {
@@ -500,11 +536,13 @@ class Page:
                 dict({"type": "TapArea2D", "size": vec(*tap)},
                      **({"offset": vec(*offset)} if offset != [0, 0] else {})),
                 {"type": "AudioSource"},
-                {"type": "Animator", "definition": self.d["animator"]},
-                {"type": "AnimationController", "controller": self.d["animator"],
-                 "controllerAutoplay": self.d["animatorAutoplay"]},
+                {"type": "Animator", "definition": self.animator(bot, False)},
+                {"type": "AnimationController", "controller": self.animator(bot, False),
+                 "controllerAutoplay": self.animator(bot, True)},
             ],
         }
+        if not self.tappable(bot):
+            del obj["components"][1]
         if children:
             obj["children"] = children
         return obj
@@ -527,6 +565,9 @@ class Page:
         x, y = c["at"]
         return x + ox * s, y - h * s / 2 + oy * s, tw * s, th * s, c.get("order", self.default_order(bot))
 
+    def clickable(self, bot):
+        return self.cast[bot].get("clickable", True) and self.tappable(bot)
+
     def riders(self, bot):
         return [b for b, c in self.cast.items() if c.get("rider") == bot]
 
@@ -547,7 +588,7 @@ class Page:
         for bot in self.cast:
             entry = {"animation": {"ref": self.path_of(bot)}, "botName": bot,
                      "defaultSequenceName": self.tap_sequence(bot), "lockedByDefault": True,
-                     "playOnClick": {"clickable": True}}
+                     "playOnClick": {"clickable": self.clickable(bot)}}
             for lst in LIST_ORDER:
                 if self.rules[bot][lst]:
                     entry[lst] = self.rules[bot][lst]
@@ -617,6 +658,11 @@ class Page:
 
 # ------------------------------------------------------------------ decorative movers
 
+def part_sprite(part):
+    name = part["sprite"]
+    return "Sprites/" + name if "/" in name else "Sprites/Characters/" + name
+
+
 def _keys(pairs):
     return [{"t": t, "v": v} for t, v in pairs]
 
@@ -647,6 +693,15 @@ def decor_definition():
 
 # ------------------------------------------------------------------ the book
 
+def written_definitions(staging):
+    """The animator definitions this tool writes: the movers' one, and those of the staging's
+    scene objects (kept in staging.json under "animators", clips written inline)."""
+    out = {"Animators/PageDecor": decor_definition()}
+    for name, d in staging.get("animators", {}).items():
+        out["Animators/" + name] = d
+    return out
+
+
 def read_timings():
     file = os.path.join(RES, "JsonFiles", "timings.json")
     out = {}
@@ -664,7 +719,7 @@ def load_pages(check=True):
     book = load_json(os.path.join(CONTENT, "story", "book.json"))
     staging = load_json(os.path.join(CONTENT, "story", "staging.json"))
     defaults = staging["defaults"]
-    animators = Animators()
+    animators = Animators(written_definitions(staging))
     timings = read_timings()
     staged = {p["page"]: p for p in staging["pages"]}
     if sorted(staged) != list(range(1, TOTAL_PAGES + 1)):
@@ -706,7 +761,8 @@ def outputs():
     files = {}
     for p in pages:
         files[os.path.join(CONTENT, "Scenes", f"Page{p.n}Scene.json")] = dump(p.scene())
-    files[os.path.join(RES, "Animators", "PageDecor.json")] = dump(decor_definition())
+    for path, d in written_definitions(staging).items():
+        files[os.path.join(RES, path + ".json")] = dump(d)
     return pages, files
 
 
@@ -740,7 +796,7 @@ def main(argv=None):
         with open(path, "w", encoding="utf-8", newline="\n") as f:
             f.write(text)
     total = sum(p.autoplay_seconds for p in pages)
-    print(f"build_pages: wrote {len(pages)} page scenes and Animators/PageDecor.json "
+    print(f"build_pages: wrote {len(pages)} page scenes and {len(files) - len(pages)} animator definitions "
           f"(autoplay rehearsal: {total / 60:.1f} min for the book in English)")
     return 0
 

@@ -360,10 +360,11 @@ public class ContentTests
 
     // ------------------------------------------------------------------ read to me
 
-    /// <summary>Read to me, each page read to its last dialogue: every character on it has become
-    /// tappable, and a tap on each plays its sequence and leaves it tappable again.</summary>
+    /// <summary>Read to me, dialogue by dialogue: each character a child may tap becomes tappable at
+    /// some point of its page, a tap then plays its sequence, and it is tappable again afterwards.
+    /// Every page has at least three of them.</summary>
     [Fact]
-    public void EveryCharacterComesToLifeWhenTappedAfterThePageIsRead()
+    public void EveryCharacterComesToLifeWhenTapped()
     {
         var book = new Book(Constants.ModeType.Default, "English");
         var problems = new List<string>();
@@ -372,38 +373,72 @@ public class ContentTests
             book.Open(p);
             var page = book.Page;
             var flow = PageSceneController.instance;
-            for (int d = 0; ; d++)
+            var director = page.animationsController;
+            var characters = director.animations.Where(a => a.playOnClick.clickable).Select(a => a.animation).ToList();
+            var alive = new HashSet<Constants.Bot>();
+            bool Quiet() => director.noOfAnimationsPlaying == 0;
+            for (int d = 0; d < page.dialoguesPage.Length; d++)
             {
+                if (d > 0) flow.NextButtonHandler();
                 if (!book.Host.AdvanceUntil(() => page.isDialogueCompleted, 60))
                 {
                     problems.Add($"page {p}: dialogue {d + 1} does not complete");
                     break;
                 }
-                if (d == page.dialoguesPage.Length - 1) break;
-                flow.NextButtonHandler();
-            }
-            var characters = page.animationsController.animations.Select(a => a.animation).ToList();
-            book.Host.AdvanceUntil(() => characters.All(c => !c.locked), 20);
-            int alive = 0;
-            foreach (var c in characters)
-            {
-                if (c.locked) { problems.Add($"page {p}: {c.botname} is still locked after the last dialogue"); continue; }
-                string sequence = c.currentSequenceName;
-                book.Host.Tap(c.gameObject);
-                book.Host.Step();
-                if (!c.locked || c.animator.currentStateName != sequence)
+                book.Host.AdvanceUntil(Quiet, 20);
+                foreach (var c in characters.Where(c => !c.locked && !alive.Contains(c.botname)))
                 {
-                    problems.Add($"page {p}: a tap on {c.botname} does not play {sequence} (state {c.animator.currentStateName})");
-                    continue;
+                    string sequence = c.currentSequenceName;
+                    book.Host.Tap(c.gameObject);
+                    book.Host.Step();
+                    if (!c.locked || c.animator.currentStateName != sequence)
+                    {
+                        problems.Add($"page {p}: a tap on {c.botname} does not play {sequence} (it is in {c.animator.currentStateName})");
+                        continue;
+                    }
+                    if (!book.Host.AdvanceUntil(() => Quiet() && !c.locked, 20))
+                        problems.Add($"page {p}: {c.botname} stays locked after its {sequence}");
+                    else alive.Add(c.botname);
                 }
-                if (!book.Host.AdvanceUntil(() => characters.All(x => !x.locked), 20))
-                    problems.Add($"page {p}: after {c.botname}'s {sequence}, {string.Join(", ", characters.Where(x => x.locked).Select(x => x.botname))} stay locked");
-                else alive++;
             }
-            if (alive < 3) problems.Add($"page {p}: only {alive} characters come to life");
+            var never = characters.Where(c => !alive.Contains(c.botname)).Select(c => c.botname.ToString()).ToList();
+            if (never.Count > 0) problems.Add($"page {p}: {string.Join(", ", never)} never come to life");
+            if (alive.Count < 3) problems.Add($"page {p}: only {alive.Count} characters come to life");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(book.Host.Engine.LastException == null, book.Host.Engine.LastException?.ToString());
+        Assert.Empty(book.NewSystemLines());
+    }
+
+    /// <summary>The last page's breakfast turns into the night at the window before its last
+    /// dialogue ("That night ..."): the sun sets, the bedroom fades in over the garden, and the
+    /// friends at the table can no longer be tapped under it.</summary>
+    [Theory]
+    [InlineData(Constants.ModeType.Default)]
+    [InlineData(Constants.ModeType.Story)]
+    public void TheLastPageTurnsToNightBeforeItsLastDialogue(Constants.ModeType mode)
+    {
+        var book = new Book(mode, "English");
+        book.Open(18);
+        var page = book.Page;
+        var night = page.animationsController.animations.Single(a => a.botName == Constants.Bot.Panel2).animation;
+        var picture = night.GetComponent<SpriteRenderer>();
+        book.Host.Step();
+        Assert.Equal(0f, picture.color.a);
+        if (mode == Constants.ModeType.Default)
+        {
+            Assert.True(book.Host.AdvanceUntil(() => page.isDialogueCompleted, 60));
+            PageSceneController.instance.NextButtonHandler();
+            Assert.True(book.Host.AdvanceUntil(() => page.isDialogueCompleted, 60));
+            Assert.Equal(0f, picture.color.a);
+            Assert.True(book.Host.AdvanceUntil(() => picture.color.a >= 1f, 10), "the night does not fade in after the second dialogue");
+            PageSceneController.instance.NextButtonHandler();
+        }
+        else Assert.True(book.Host.AdvanceUntil(() => page.currentDialogue == 2, 120), "autoplay does not reach the last dialogue");
+        Assert.Equal(2, page.currentDialogue);
+        Assert.Equal(1f, picture.color.a);
+        Assert.All(page.animationsController.animations.Where(a => a.playOnClick.clickable), a => Assert.True(a.animation.locked, $"{a.botName} can still be tapped"));
+        Assert.Empty(book.NewSystemLines());
     }
 
     // ------------------------------------------------------------------ autoplay
