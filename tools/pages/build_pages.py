@@ -258,7 +258,8 @@ class Page:
         c = self.cast[bot]
         if c.get("animator"):
             return c["animator"]
-        return self.d["animatorAutoplay"] if autoplay else self.d["animator"]
+        kind = "prop" if bot in self.d.get("props", []) else "animator"
+        return self.d[kind + "Autoplay"] if autoplay else self.d[kind]
 
     def tappable(self, bot):
         return not self.cast[bot].get("noTap")
@@ -289,7 +290,7 @@ class Page:
         bg = "Sprites/Backgrounds/" + self.stage.get("background", f"Page{self.n}")
         if sprite_size(bg) is None:
             raise StagingError(f"{w}: background {bg} not found")
-        for key in ("animator", "animatorAutoplay"):
+        for key in ("animator", "animatorAutoplay", "prop", "propAutoplay"):
             if self.anim.definition(self.d[key]) is None:
                 raise StagingError(f"{w}: animator definition {self.d[key]} not found")
         for bot, c in self.cast.items():
