@@ -566,6 +566,29 @@ class Page:
         x, y = c["at"]
         return x + ox * s, y - h * s / 2 + oy * s, tw * s, th * s, c.get("order", self.default_order(bot))
 
+    def playing_bots(self):
+        """The characters that take part in the learning word's animation: the book's list when it
+        has one, else every character the linked sequence sets off through start and end rules."""
+        if "playingBots" in self.book:
+            return list(self.book["playingBots"])
+        linked = self.book["linkedBot"]
+        out, todo, seen = [], [(linked, self.book["botSequenceName"])], set()
+        while todo:
+            bot, seq = todo.pop(0)
+            if (bot, seq) in seen:
+                continue
+            seen.add((bot, seq))
+            for target in self.cast:
+                for lst in ("unlockWithOtherAnimation", "playWithOtherAnimation",
+                            "unlockAfterOtherAnimation", "playAfterOtherAnimation"):
+                    for r in self.rules[target][lst]:
+                        if r["botName"] == bot and r["sequenceName"] == seq:
+                            if target != linked and target not in out:
+                                out.append(target)
+                            if lst.startswith("play"):
+                                todo.append((target, r["sequenceToPlayOnClick"]))
+        return out
+
     def clickable(self, bot):
         return self.cast[bot].get("clickable", True) and self.tappable(bot)
 
@@ -623,7 +646,7 @@ class Page:
             if did == learn:
                 d["tappableWordIndexDetails"] = {
                     "linkedBot": self.book["linkedBot"],
-                    "playingBots": list(self.book.get("playingBots", self.stage.get("playingBots", []))),
+                    "playingBots": self.playing_bots(),
                     "botSequenceName": self.book["botSequenceName"],
                     "noOfAdditionalAnimSeqsToPlay": 0,
                     "playFurtherLinkedAnimation": True,
