@@ -170,7 +170,7 @@ public sealed class AudioSource : Component
     public void PlayDelayed(float delay)
     {
         StopVoice();
-        if (clip == null) { startTime = double.NaN; return; }
+        if (clip == null) { startTime = double.NaN; ReportNoClip(); return; }
         startTime = Now + Math.Max(0, delay);
         pausedAt = AudioListener.pause ? Now : double.NaN;
         if (delay <= 0) StartVoice();
@@ -180,7 +180,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays a clip once over whatever this source plays; its own clip, loop and volume stay.</summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
-        if (oneShot == null) return;
+        if (oneShot == null) { ReportNoClip(); return; }
         Engine.Current.Backends.Audio.Play(oneShot, mute ? 0 : volume * volumeScale, false, gameObject.name);
     }
 
@@ -232,5 +232,18 @@ public sealed class AudioSource : Component
         }
     }
 
-    internal static void ResetAll() => all.Clear();
+    static readonly HashSet<string> reportedWithoutClip = new();
+
+    /// <summary>A sound asked for without a clip (its file is missing): one line per source and run.</summary>
+    void ReportNoClip()
+    {
+        if (reportedWithoutClip.Add(gameObject.name))
+            Log.System($"Sound not played: '{gameObject.name}' was asked to play without a clip (a missing sound file?); it stays silent");
+    }
+
+    internal static void ResetAll()
+    {
+        all.Clear();
+        reportedWithoutClip.Clear();
+    }
 }
