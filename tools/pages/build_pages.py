@@ -701,6 +701,9 @@ DECOR_MOTIONS = {
     "Wander": {"length": 6.0, "position": [(0, [0, 0]), (1.5, [70, -40]), (3, [20, -90]),
                                             (4.5, [-60, -40]), (6, [0, 0])],
                "rotation": [(0, 0), (1.5, 8), (3, 0), (4.5, -8), (6, 0)]},
+    # another little flight, so that two fireflies of a page do not fly in step
+    "Flit": {"length": 7.0, "position": [(0, [0, 0]), (2, [-80, -30]), (3.5, [-40, 40]),
+                                          (5.5, [50, -20]), (7, [0, 0])]},
 }
 
 
