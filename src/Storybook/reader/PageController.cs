@@ -195,8 +195,10 @@ public sealed class PageController : Component
         {
             string fileName = Localization.GetTerm("Sounds/" + d.ID);
             Log.Info(fileName);
-            var clip = Resources.Load<AudioClip>("Sounds/" + gameDataManager.getCurrentLanguage() + "/" + fileName);
+            string clipPath = "Sounds/" + gameDataManager.getCurrentLanguage() + "/" + fileName;
+            var clip = Resources.Load<AudioClip>(clipPath);
             Log.Info($"clip ->{clip != null}");
+            if (clip == null) Log.System($"Narration '{clipPath}' not found; dialogue {d.ID} is shown without it");
             clipLength = clip != null ? clip.length : 0;
             if (dialogueAudioSource.isPlaying) dialogueAudioSource.Stop();
             dialogueAudioSource.clip = clip;

@@ -111,9 +111,21 @@ public sealed class PageSceneController : Component
     public void LoadPage(int pageNo)
     {
         if (gameDataManager == null || pageNo < 1 || pageNo > gameDataManager.totalPages) return;
+        if (!SceneThere("Page" + pageNo + "Scene")) return;
         DisableNavigationButtons();
         gameDataManager.currentPageNumber = pageNo;
         SceneManager.LoadScene("Page" + pageNo + "Scene", LoadSceneMode.Single);
+    }
+
+    /// <summary>Whether the scene a turn leads to is in the book. A missing one is told, and the reader
+    /// stays where it is, page counter and buttons unchanged, instead of being left on a page it
+    /// cannot leave.</summary>
+    bool SceneThere(string sceneName)
+    {
+        if (SceneManager.SceneExists(sceneName)) return true;
+        int page = gameDataManager != null ? gameDataManager.currentPageNumber : 0;
+        Log.System($"Scene '{sceneName}' couldn't be loaded: no scene file content/Scenes/{sceneName}.json; the reader stays on page {page}");
+        return false;
     }
 
     PageController CurrentPage => pageReference != null ? pageReference.pageController : null;
@@ -128,11 +140,13 @@ public sealed class PageSceneController : Component
             UtilityFunctions.AddingPageInPageList(gameDataManager.currentPageNumber);
             if (gameDataManager.currentPageNumber < gameDataManager.totalPages)
             {
+                if (!SceneThere("Page" + (gameDataManager.currentPageNumber + 1) + "Scene")) return;
                 gameDataManager.currentPageNumber++;
                 LoadPage(gameDataManager.currentPageNumber);
             }
             else if (gameDataManager.currentPageNumber == gameDataManager.totalPages)
             {
+                if (!SceneThere("WordRoundupScene")) return;
                 gameDataManager.currentPageNumber = 1;
                 SceneManager.LoadScene("WordRoundupScene", LoadSceneMode.Single);
             }
@@ -152,6 +166,7 @@ public sealed class PageSceneController : Component
         {
             if (gameDataManager.currentPageNumber > 1)
             {
+                if (!SceneThere("Page" + (gameDataManager.currentPageNumber - 1) + "Scene")) return;
                 gameDataManager.currentPageNumber--;
                 LoadPage(gameDataManager.currentPageNumber);
             }
