@@ -123,8 +123,7 @@ public sealed class PageSceneController : Component
     bool SceneThere(string sceneName)
     {
         if (SceneManager.SceneExists(sceneName)) return true;
-        int page = gameDataManager != null ? gameDataManager.currentPageNumber : 0;
-        Log.System($"Scene '{sceneName}' couldn't be loaded: no scene file content/Scenes/{sceneName}.json; the reader stays on page {page}");
+        Log.System($"Scene '{sceneName}' couldn't be loaded: no scene file content/Scenes/{sceneName}.json");
         return false;
     }
 

@@ -88,7 +88,7 @@ public class MissingContentTests
     {
         var run = ReadPageOne(ContentWithout(Path.Combine("Scenes", "Page2Scene.json")));
         run.Host.Advance(1);
-        Assert.Contains(SystemLines(run), l => l.Contains("Page2Scene") && l.Contains("couldn't be loaded") && l.Contains("stays on page 1"));
+        Assert.Contains(SystemLines(run), l => l.Contains("Page2Scene") && l.Contains("couldn't be loaded"));
         Assert.Equal("Page1Scene", run.Scene);
         Assert.Equal(Localization.GetTerm("P1_D3"), run.Text.text);
         Assert.Equal(new[] { 1 }, Constants.Pages);

@@ -93,7 +93,14 @@ public class RandomInputTests
 
             // moving on where a scene has had its share
             double stay = run.Host.Time - sceneSince;
-            if (scene == "TitleMenu" && stay > 40) { Find<MainMenu>("Menu")?.Buttonpressed(TitleId(mode)); sceneSince = run.Host.Time; }
+            if (scene == "TitleMenu" && stay > 40 && !visited.Contains("HowToPlayScene"))
+            {
+                // the tutorial, opened from the options screen, gets its share too
+                Find<MainMenu>("Menu")?.EnableOptionMenu();
+                Find<OptionScreen>("Options")?.HowToUseButtonHandler();
+                sceneSince = run.Host.Time;
+            }
+            else if (scene == "TitleMenu" && stay > 40) { Find<MainMenu>("Menu")?.Buttonpressed(TitleId(mode)); sceneSince = run.Host.Time; }
             else if (scene == "WordRoundupScene" && stay > 20) { Find<WordRoundUp>("WordRoundUp")?.HomeButtonHandler(); sceneSince = run.Host.Time; }
             else if (scene != null && scene.StartsWith("Page") && mode != Constants.ModeType.Story && stay > 6 && r.NextDouble() < 0.05)
                 run.Flow?.NextButtonHandler();
