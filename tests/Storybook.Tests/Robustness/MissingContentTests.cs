@@ -11,13 +11,22 @@ namespace Storybook.Tests.Robustness;
 /// The book with one piece of its content taken away: each gap gives one clear line, and the
 /// book goes on (or stays where it is) without an exception.
 /// </summary>
-public class MissingContentTests
+public class MissingContentTests : IDisposable
 {
+    readonly List<string> copies = new();
+
+    public void Dispose()
+    {
+        foreach (var dir in copies)
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     /// <summary>A copy of the book's scenes and resources without the given files.</summary>
-    static string BookWithout(params string[] files)
+    string BookWithout(params string[] files)
     {
         string from = Fixtures.BookContent();
         string to = Path.Combine(Path.GetTempPath(), "storybook-missing-" + Guid.NewGuid().ToString("N"));
+        copies.Add(to);
         foreach (var part in new[] { "Scenes", "Resources" })
             foreach (var file in Directory.GetFiles(Path.Combine(from, part), "*", SearchOption.AllDirectories))
             {
