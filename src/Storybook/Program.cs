@@ -9,6 +9,12 @@ public static class Program
     {
         try
         {
+            args = BenchFlags.Take(args, out var benchError);
+            if (args == null)
+            {
+                Console.Error.WriteLine($"Storybook: {benchError}");
+                return DesktopHost.ExitUsage;
+            }
             return DesktopHost.Run(args, Console.Out, Console.Error);
         }
         catch (Exception e)

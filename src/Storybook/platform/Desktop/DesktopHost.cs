@@ -29,6 +29,11 @@ public static class DesktopHost
     /// <summary>Asks a child run whether a window can be opened at all (see <see cref="WindowProblem"/>).</summary>
     public const string ProbeFlag = "--probe-window";
 
+    /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
+    public static Action<Engine, long> FrameDrawn;
+    /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
+    public static int StepsPerFrame = 1;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length == 1 && args[0] == ProbeFlag) return ProbeWindow();
@@ -337,6 +342,11 @@ public static class DesktopHost
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;
                 engine.Step(dt);
+                for (int extra = 1; extra < StepsPerFrame; extra++)
+                {
+                    Input.BeginFrame();
+                    engine.Step(dt);
+                }
                 frames++;
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
@@ -349,6 +359,7 @@ public static class DesktopHost
                 if (options.Stats && renderer.PresentStarted > frameStart)
                     frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
                 UpdateTitle();
+                FrameDrawn?.Invoke(engine, frames);
 
                 if (renderer.ScreenshotResult != null)
                 {

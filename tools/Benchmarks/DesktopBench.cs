@@ -1,0 +1,323 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Storybook.Benchmarks;
+
+/// <summary>
+/// The desktop figures: the book's desktop build and a bare window, each in a child process on
+/// the current display, at 24 frames per second. The book reports its frames through its
+/// --bench-* flags (see src/Storybook/BenchFlags.cs).
+/// </summary>
+public sealed class DesktopBench
+{
+    readonly string content;
+    readonly List<int> pages;
+    readonly Report report;
+    readonly int runs;
+
+    public const double CpuSettle = 1.0;
+    /// <summary>The CPU window: page 1's first narration lasts about five seconds.</summary>
+    public const double CpuWindow = 4.0;
+
+    public DesktopBench(string content, List<int> pages, Report report, int runs)
+    {
+        this.content = content;
+        this.pages = pages;
+        this.report = report;
+        this.runs = runs;
+    }
+
+    /// <summary>Why there is no display to measure in, or null.</summary>
+    public static string NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "no display (DISPLAY is not set)" : null;
+    }
+
+    public void RunAll()
+    {
+        Console.WriteLine("Desktop: start-up against a bare window ...");
+        StartUp();
+        Console.WriteLine("Desktop: CPU while page 1 is narrated ...");
+        Cpu();
+        if (pages.Count >= 2)
+        {
+            Console.WriteLine("Desktop: page turns in read myself ...");
+            Turns();
+        }
+        Console.WriteLine("Desktop: peak memory over the book in autoplay (8 steps a frame) ...");
+        Memory();
+    }
+
+    // ------------------------------------------------------------ figures
+
+    void StartUp()
+    {
+        double splash = SplashDelay();
+        var bare = new List<double>();
+        var first = new List<double>();
+        var title = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            using (var b = Child.Bare(false))
+            {
+                var f = b.WaitFrame("bare", 30) ?? throw Fail(b, "the bare window drew no frame");
+                bare.Add(f.Us - b.StartUs);
+                b.Stop();
+            }
+            using (var a = Child.App(content, "--bench-events"))
+            {
+                var f1 = a.WaitFrame(null, 60) ?? throw Fail(a, "the book drew no frame");
+                var t = f1.Scene == "TitleMenu" ? f1 : a.WaitFrame("TitleMenu", 60) ?? throw Fail(a, "the book did not reach its title menu");
+                first.Add(f1.Us - a.StartUs);
+                title.Add(t.Us - a.StartUs);
+                a.Stop();
+            }
+        }
+        double mb = BookPages.Median(bare) / 1e6, mf = BookPages.Median(first) / 1e6, mt = BookPages.Median(title) / 1e6;
+        report.Info($"bare window, start to first frame: median {mb * 1000:0} ms over {runs} runs ({string.Join(", ", bare.Select(x => (x / 1000).ToString("0")))} ms)");
+        report.Info($"book, start to its first frame (logo): median {mf * 1000:0} ms ({mf / mb:0.00} x bare); to the title menu's first frame: median {mt * 1000:0} ms ({mt / mb:0.00} x bare), of which {splash:0.0} s is the logo's designed pause");
+        report.Add("start-up to title menu (without the logo's pause) / bare window", (mt - splash) / mb, "x", 1.5, atMost: true,
+            $"{(mt - splash) * 1000:0} ms against {mb * 1000:0} ms; with the pause {mt / mb:0.00} x");
+    }
+
+    void Cpu()
+    {
+        var bare = new List<double>();
+        var app = new List<double>();
+        int n = Math.Max(1, Math.Min(runs, 2));
+        for (int i = 0; i < n; i++)
+        {
+            using (var b = Child.Bare(true))
+            {
+                if (b.WaitFrame("bare", 30) == null) throw Fail(b, "the bare window drew no frame");
+                bare.Add(b.CpuOver(CpuSettle, CpuWindow));
+                b.Stop();
+            }
+            using (var a = Child.App(content, "--bench-events", "--bench-page", "1", "--bench-mode", "read-to-me"))
+            {
+                if (a.WaitFrame("Page1Scene", 60) == null) throw Fail(a, "the book did not open page 1");
+                app.Add(a.CpuOver(CpuSettle, CpuWindow));
+                a.Stop();
+            }
+        }
+        double mb = BookPages.Median(bare), ma = BookPages.Median(app);
+        report.Info($"CPU per second: bare window {mb * 1000:0} ms, book on page 1 read to me {ma * 1000:0} ms (user+system, {CpuWindow:0} s from {CpuSettle:0} s after the first frame, median of {n})");
+        report.Add("CPU per second narrating page 1 / bare window", ma / mb, "x", 1.5, atMost: true,
+            $"{ma * 1000:0} ms/s against {mb * 1000:0} ms/s");
+    }
+
+    void Turns()
+    {
+        using var a = Child.App(content, "--bench-events", "--bench-page", "1", "--bench-mode", "read-myself", "--bench-turns");
+        if (a.WaitFrame("Page1Scene", 60) == null) throw Fail(a, "the book did not open page 1");
+        var latency = new List<double>();
+        var frames = new List<double>();
+        foreach (var p in pages.Skip(1))
+        {
+            var press = a.WaitLine(l => l.StartsWith("bench-press "), 30);
+            if (press == null) throw Fail(a, $"no page turn from page {p - 1}");
+            var f = a.WaitFrame($"Page{p}Scene", 30) ?? throw Fail(a, $"page {p} was not drawn after the turn");
+            latency.Add((f.Us - Child.Field(press.Text, "unix_us")) / 1000.0);
+            frames.Add(f.FrameNo - Child.Field(press.Text, "frame"));
+        }
+        a.Stop();
+        double med = BookPages.Median(latency);
+        report.Add("page turn, press to new page's first frame (desktop)", med, "ms", HeadlessBench.OneFrameMs + 2, atMost: true,
+            $"median of {latency.Count}, max {latency.Max():0.0} ms; the press lands between frames, so one frame period is the least there can be; goal: the very next frame (one period + 2 ms timer slack)");
+    }
+
+    void Memory()
+    {
+        using var a = Child.App(content, "--bench-events", "--bench-page", "1", "--bench-mode", "autoplay", "--bench-steps", "8");
+        string end = pages.Count < BookPages.Total ? $"Page{pages.Count}Scene" : "WordRoundupScene";
+        string missing = $"Scene 'Page{pages.Count + 1}Scene' couldn't be loaded";
+        var lines = new List<Child.Frame>();
+        var deadline = DateTime.UtcNow.AddMinutes(5);
+        long peak = 0;
+        while (DateTime.UtcNow < deadline)
+        {
+            peak = Math.Max(peak, a.StatusKb("VmHWM:"));
+            var f = a.WaitFrame(null, 0.2);
+            if (f != null) lines.Add(f);
+            if (f?.Scene == "WordRoundupScene") break;
+            if (pages.Count < BookPages.Total && lines.Any(l => l.Scene == end) && a.ErrorContains(missing)) break;
+            if (a.Exited) throw Fail(a, "the book stopped during autoplay");
+        }
+        peak = Math.Max(peak, a.StatusKb("VmHWM:"));
+        a.Stop();
+        if (!lines.Any(l => l.Scene == end)) throw Fail(a, $"autoplay did not reach {end} within 5 minutes");
+        report.Info("desktop resident memory peak at each scene's first frame: " + string.Join(", ", lines.Select(l => $"{l.Scene.Replace("Scene", "")} {l.HwmKb / 1024.0:0} MB ({l.Cached} cached)")));
+        string over = pages.Count < BookPages.Total ? $"pages 1-{pages.Count} (all there are)" : "the whole book to Word Round-Up";
+        report.Add("peak memory, desktop, autoplay", peak / 1024.0, "MB", 250, atMost: true, $"VmHWM of the book over {over}, pictures on the graphics card (Mesa keeps them in process memory)");
+    }
+
+    double SplashDelay()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Scenes", "Logo.json")), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+                if (o.TryGetProperty("components", out var cs))
+                    foreach (var c in cs.EnumerateArray())
+                        if (c.GetProperty("type").GetString() == "SplashTimer")
+                            return c.TryGetProperty("delay", out var d) ? d.GetDouble() : 2;
+        }
+        catch (Exception) { }
+        return 2;
+    }
+
+    static Exception Fail(Child c, string what) =>
+        new InvalidOperationException($"{what}; its error output: {c.ErrorTail()}");
+
+    // ------------------------------------------------------------ child processes
+
+    sealed class Child : IDisposable
+    {
+        public sealed record Line(string Text, long Us);
+        public sealed record Frame(string Scene, long Us, long FrameNo, long HwmKb, long Cached);
+
+        readonly Process process;
+        readonly BlockingCollection<Line> lines = new();
+        readonly ConcurrentQueue<string> errors = new();
+        readonly string configDir;
+        public readonly long StartUs;
+
+        Child(ProcessStartInfo start, string configDir)
+        {
+            this.configDir = configDir;
+            start.UseShellExecute = false;
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.Environment["XDG_CONFIG_HOME"] = configDir;
+            StartUs = NowUs();
+            process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {start.FileName}");
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(new Line(e.Data, NowUs())); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public static long NowUs() => (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
+
+        static ProcessStartInfo For(string path, string dll)
+        {
+            var s = new ProcessStartInfo(path);
+            if (dll != null) s.ArgumentList.Add(dll);
+            return s;
+        }
+
+        /// <summary>The book's desktop build next to this tool (its own program file when built).</summary>
+        public static Child App(string content, params string[] args)
+        {
+            string dir = AppContext.BaseDirectory;
+            string host = Path.Combine(dir, OperatingSystem.IsWindows() ? "Storybook.exe" : "Storybook");
+            var start = File.Exists(host) ? For(host, null) : For(DotnetHost(), Path.Combine(dir, "Storybook.dll"));
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.Environment["STORYBOOK_CONTENT"] = content;
+            return new Child(start, TempConfig());
+        }
+
+        /// <summary>This tool in its bare-window mode.</summary>
+        public static Child Bare(bool hold)
+        {
+            string exe = Environment.ProcessPath;
+            var start = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+                ? For(exe, typeof(BareWindow).Assembly.Location)
+                : For(exe, null);
+            start.ArgumentList.Add(BareWindow.Flag);
+            if (hold) start.ArgumentList.Add("--hold");
+            return new Child(start, TempConfig());
+        }
+
+        static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
+
+        static string TempConfig()
+        {
+            var d = Path.Combine(Path.GetTempPath(), "storybook-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(d);
+            return d;
+        }
+
+        public bool Exited => process.HasExited;
+
+        public Line WaitLine(Func<string, bool> match, double seconds)
+        {
+            var end = DateTime.UtcNow.AddSeconds(seconds);
+            while (true)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+                if (lines.TryTake(out var l, left))
+                {
+                    if (match(l.Text)) return l;
+                    continue;
+                }
+                return null;
+            }
+        }
+
+        /// <summary>The next first-frame report of a scene (any scene when null).</summary>
+        public Frame WaitFrame(string scene, double seconds)
+        {
+            var l = WaitLine(t => t.StartsWith("bench-frame ") && (scene == null || Value(t, "scene") == scene), seconds);
+            if (l == null) return null;
+            return new Frame(Value(l.Text, "scene"), Field(l.Text, "unix_us"), Field(l.Text, "frame"), Field(l.Text, "hwm_kb"), Field(l.Text, "cached"));
+        }
+
+        public static string Value(string line, string key)
+        {
+            foreach (var part in line.Split(' '))
+                if (part.StartsWith(key + "=", StringComparison.Ordinal)) return part[(key.Length + 1)..];
+            return null;
+        }
+
+        public static long Field(string line, string key) => long.TryParse(Value(line, key), out var v) ? v : 0;
+
+        /// <summary>User+system CPU seconds per wall second over a window, after a settling pause.</summary>
+        public double CpuOver(double settle, double window)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(settle));
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
+            var w0 = Stopwatch.GetTimestamp();
+            Thread.Sleep(TimeSpan.FromSeconds(window));
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
+            return (c1 - c0).TotalSeconds / Stopwatch.GetElapsedTime(w0).TotalSeconds;
+        }
+
+        public long StatusKb(string key) => process.HasExited ? 0 : ProcStatus.Kb($"/proc/{process.Id}/status", key);
+
+        public bool ErrorContains(string text) => errors.Any(e => e.Contains(text, StringComparison.Ordinal));
+
+        public string ErrorTail()
+        {
+            var all = errors.ToArray();
+            return all.Length == 0 ? "(none)" : string.Join(" | ", all.Skip(Math.Max(0, all.Length - 5)));
+        }
+
+        [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
+
+        /// <summary>Asks the child to leave (SIGTERM closes the window cleanly), else ends it.</summary>
+        public void Stop()
+        {
+            if (process.HasExited) return;
+            try { kill(process.Id, 15); } catch (Exception) { }
+            if (!process.WaitForExit(5000))
+            {
+                try { process.Kill(true); } catch (Exception) { }
+                process.WaitForExit(5000);
+            }
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            process.Dispose();
+            try { Directory.Delete(configDir, true); } catch (Exception) { }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Storybook.Benchmarks;
+
+/// <summary>
+/// Measures the book against its speed and memory goals in one run and prints the figures with
+/// their ratios to the goals. Headless figures always; desktop figures (real window, child
+/// processes) when a display exists.
+///
+///   dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N]
+///
+/// Internal child modes: --bare-window [--hold] opens a plain window at 24 frames per second and
+/// reports its first drawn frame (the reference the desktop build is held against).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == BareWindow.Flag) return BareWindow.Run(args.Contains("--hold"));
+
+        bool headless = true, desktop = true;
+        int runs = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless-only": desktop = false; break;
+                case "--desktop-only": headless = false; break;
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: runs = n; i++; break;
+                case "--help": case "-h":
+                    Console.WriteLine("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Benchmarks: unknown option '{args[i]}' (try --help)");
+                    return 64;
+            }
+        }
+
+        var content = Storybook.Platform.ContentLocator.Find();
+        if (content == null || !Directory.Exists(Path.Combine(content, "Scenes")))
+        {
+            Console.Error.WriteLine("Benchmarks: no content folder found (run from the repository, or set STORYBOOK_CONTENT)");
+            return 3;
+        }
+        content = Path.GetFullPath(content);
+        var report = new Report();
+        var pages = BookPages.Existing(content);
+        if (pages.Count < BookPages.Total)
+            report.Note($"The book has {pages.Count} of its {BookPages.Total} page scenes so far (Page{string.Join(", Page", pages)}Scene): whole-book figures cover those pages only.");
+
+        if (headless)
+        {
+            Console.WriteLine("Headless: the whole book in autoplay ...");
+            HeadlessBench.WholeBook(content, pages, report);
+            if (Environment.GetEnvironmentVariable("BENCH_TWICE") == "1") HeadlessBench.WholeBook(content, pages, report);
+            Console.WriteLine("Headless: page turns in read myself ...");
+            HeadlessBench.PageTurns(content, pages, report);
+        }
+        if (desktop)
+        {
+            var problem = DesktopBench.NoDisplay();
+            if (problem != null)
+                report.Note($"Desktop figures skipped: {problem}. Run under a display, e.g. xvfb-run -a dotnet run -c Release --project tools/Benchmarks");
+            else
+                new DesktopBench(content, pages, report, runs).RunAll();
+        }
+
+        report.Print(Console.Out);
+        return 0;
+    }
+}
