@@ -8,13 +8,14 @@ public static class BareWindow
 {
     public const string Flag = "--bare-window";
 
-    public static int Run(bool hold)
+    public static int Run(bool hold, bool audio = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1024, 768, "Bare window");
         if (!Raylib.IsWindowReady()) return 2;
         Raylib.SetTargetFPS(24);
+        if (audio) Raylib.InitAudioDevice();
         bool stop = false;
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
         long frame = 0;
@@ -30,6 +31,7 @@ public static class BareWindow
                 if (!hold) break;
             }
         }
+        if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return 0;
     }

@@ -17,6 +17,8 @@ public sealed class DesktopBench
     readonly Report report;
     readonly int runs;
 
+    long bareHwmKb;
+
     public const double CpuSettle = 1.0;
     /// <summary>The CPU window: page 1's first narration lasts about five seconds.</summary>
     public const double CpuWindow = 4.0;
@@ -38,6 +40,9 @@ public sealed class DesktopBench
 
     public void RunAll()
     {
+        var asoundrc = Path.Combine(Environment.GetEnvironmentVariable("HOME") ?? "", ".asoundrc");
+        if (File.Exists(asoundrc) && File.ReadAllText(asoundrc).Contains("type null"))
+            report.Note($"{asoundrc} sends sound to ALSA's null device, on which the sound library's mixing thread runs flat out (a bare window that only opens the audio device takes a whole core); the children run with a HOME of their own, so they play silently as this machine has no sound card.");
         Console.WriteLine("Desktop: start-up against a bare window ...");
         StartUp();
         Console.WriteLine("Desktop: CPU while page 1 is narrated ...");
@@ -55,9 +60,12 @@ public sealed class DesktopBench
 
     void StartUp()
     {
-        double splash = SplashDelay();
+        // the designed pauses before the title menu: the loading screen's and the logo's
+        double loadingPause = Storybook.Core.Constants.buttonPressDelay + 0.2;
+        double pause = loadingPause + SplashDelay();
         var bare = new List<double>();
         var first = new List<double>();
+        var logo = new List<double>();
         var title = new List<double>();
         for (int i = 0; i < runs; i++)
         {
@@ -70,23 +78,25 @@ public sealed class DesktopBench
             using (var a = Child.App(content, "--bench-events"))
             {
                 var f1 = a.WaitFrame(null, 60) ?? throw Fail(a, "the book drew no frame");
-                var t = f1.Scene == "TitleMenu" ? f1 : a.WaitFrame("TitleMenu", 60) ?? throw Fail(a, "the book did not reach its title menu");
+                var l = f1.Scene == "Logo" ? f1 : a.WaitFrame("Logo", 60) ?? throw Fail(a, "the book did not show its logo");
+                var t = a.WaitFrame("TitleMenu", 60) ?? throw Fail(a, "the book did not reach its title menu");
                 first.Add(f1.Us - a.StartUs);
+                logo.Add(l.Us - a.StartUs);
                 title.Add(t.Us - a.StartUs);
                 a.Stop();
             }
         }
-        double mb = BookPages.Median(bare) / 1e6, mf = BookPages.Median(first) / 1e6, mt = BookPages.Median(title) / 1e6;
+        double mb = BookPages.Median(bare) / 1e6, mf = BookPages.Median(first) / 1e6, ml = BookPages.Median(logo) / 1e6, mt = BookPages.Median(title) / 1e6;
         report.Info($"bare window, start to first frame: median {mb * 1000:0} ms over {runs} runs ({string.Join(", ", bare.Select(x => (x / 1000).ToString("0")))} ms)");
-        report.Info($"book, start to its first frame (logo): median {mf * 1000:0} ms ({mf / mb:0.00} x bare); to the title menu's first frame: median {mt * 1000:0} ms ({mt / mb:0.00} x bare), of which {splash:0.0} s is the logo's designed pause");
-        report.Add("start-up to title menu (without the logo's pause) / bare window", (mt - splash) / mb, "x", 1.5, atMost: true,
-            $"{(mt - splash) * 1000:0} ms against {mb * 1000:0} ms; with the pause {mt / mb:0.00} x");
+        report.Info($"book, start to first frame (loading screen) {mf * 1000:0} ms ({mf / mb:0.00} x bare), to the logo {ml * 1000:0} ms, to the title menu {mt * 1000:0} ms ({mt / mb:0.00} x bare); medians");
+        report.Add("start-up to title menu, less designed pauses / bare", (mt - pause) / mb, "x", 1.5, atMost: true,
+            $"{(mt - pause) * 1000:0} ms against {mb * 1000:0} ms, after taking off the {pause:0.0} s the loading screen ({loadingPause:0.0} s) and the logo ({pause - loadingPause:0.0} s) are meant to stay; with them {mt / mb:0.00} x");
     }
 
     void Cpu()
     {
-        var bare = new List<double>();
-        var app = new List<double>();
+        var bare = new List<Child.CpuUse>();
+        var app = new List<Child.CpuUse>();
         int n = Math.Max(1, Math.Min(runs, 2));
         for (int i = 0; i < n; i++)
         {
@@ -94,6 +104,7 @@ public sealed class DesktopBench
             {
                 if (b.WaitFrame("bare", 30) == null) throw Fail(b, "the bare window drew no frame");
                 bare.Add(b.CpuOver(CpuSettle, CpuWindow));
+                bareHwmKb = Math.Max(bareHwmKb, b.StatusKb("VmHWM:"));
                 b.Stop();
             }
             using (var a = Child.App(content, "--bench-events", "--bench-page", "1", "--bench-mode", "read-to-me"))
@@ -103,10 +114,14 @@ public sealed class DesktopBench
                 a.Stop();
             }
         }
-        double mb = BookPages.Median(bare), ma = BookPages.Median(app);
-        report.Info($"CPU per second: bare window {mb * 1000:0} ms, book on page 1 read to me {ma * 1000:0} ms (user+system, {CpuWindow:0} s from {CpuSettle:0} s after the first frame, median of {n})");
-        report.Add("CPU per second narrating page 1 / bare window", ma / mb, "x", 1.5, atMost: true,
-            $"{ma * 1000:0} ms/s against {mb * 1000:0} ms/s");
+        double bt = BookPages.Median(bare.Select(c => c.Total)), at = BookPages.Median(app.Select(c => c.Total));
+        double bo = BookPages.Median(bare.Select(c => c.Own)), ao = BookPages.Median(app.Select(c => c.Own));
+        bool software = app.Any(c => c.Rasterizer > 0);
+        report.Info($"CPU per second (user+system, {CpuWindow:0} s from {CpuSettle:0} s after the first frame, median of {n}): bare window {bt * 1000:0} ms, book on page 1 read to me {at * 1000:0} ms");
+        if (software)
+            report.Info($"  of which the software rasterizer's threads (llvmpipe: the drawing a graphics card does elsewhere): bare {(bt - bo) * 1000:0} ms, book {(at - ao) * 1000:0} ms; the programs' own threads: bare {bo * 1000:0} ms, book {ao * 1000:0} ms ({ao / bo:0.00} x)");
+        report.Add("CPU per second narrating page 1 / bare window", at / bt, "x", 1.5, atMost: true,
+            $"{at * 1000:0} ms/s against {bt * 1000:0} ms/s" + (software ? $"; without the software rasterizer {ao / bo:0.00} x" : ""));
     }
 
     void Turns()
@@ -151,6 +166,7 @@ public sealed class DesktopBench
         if (!lines.Any(l => l.Scene == end)) throw Fail(a, $"autoplay did not reach {end} within 5 minutes");
         report.Info("desktop resident memory peak at each scene's first frame: " + string.Join(", ", lines.Select(l => $"{l.Scene.Replace("Scene", "")} {l.HwmKb / 1024.0:0} MB ({l.Cached} cached)")));
         string over = pages.Count < BookPages.Total ? $"pages 1-{pages.Count} (all there are)" : "the whole book to Word Round-Up";
+        if (bareHwmKb > 0) report.Info($"for scale: the bare window's own peak is {bareHwmKb / 1024.0:0} MB");
         report.Add("peak memory, desktop, autoplay", peak / 1024.0, "MB", 250, atMost: true, $"VmHWM of the book over {over}, pictures on the graphics card (Mesa keeps them in process memory)");
     }
 
@@ -191,7 +207,13 @@ public sealed class DesktopBench
             start.UseShellExecute = false;
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
-            start.Environment["XDG_CONFIG_HOME"] = configDir;
+            // the child's settings and per-user configuration (stored progress, sound device
+            // overrides) are its own; the shader cache stays the user's, as in a real start
+            string home = Environment.GetEnvironmentVariable("HOME");
+            if (!string.IsNullOrEmpty(home) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_CACHE_HOME")))
+                start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+            start.Environment["HOME"] = configDir;
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(configDir, ".config");
             StartUs = NowUs();
             process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {start.FileName}");
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Add(new Line(e.Data, NowUs())); };
@@ -276,17 +298,50 @@ public sealed class DesktopBench
 
         public static long Field(string line, string key) => long.TryParse(Value(line, key), out var v) ? v : 0;
 
-        /// <summary>User+system CPU seconds per wall second over a window, after a settling pause.</summary>
-        public double CpuOver(double settle, double window)
+        public readonly record struct CpuUse(double Total, double Own, double Rasterizer);
+
+        /// <summary>User+system CPU seconds per wall second over a window, after a settling pause:
+        /// in all, and apart the software rasterizer's threads (Mesa's llvmpipe) from the rest.</summary>
+        public CpuUse CpuOver(double settle, double window)
         {
             Thread.Sleep(TimeSpan.FromSeconds(settle));
+            var (t0, r0) = ThreadTicks();
             process.Refresh();
             var c0 = process.TotalProcessorTime;
             var w0 = Stopwatch.GetTimestamp();
             Thread.Sleep(TimeSpan.FromSeconds(window));
+            var (t1, r1) = ThreadTicks();
             process.Refresh();
             var c1 = process.TotalProcessorTime;
-            return (c1 - c0).TotalSeconds / Stopwatch.GetElapsedTime(w0).TotalSeconds;
+            double wall = Stopwatch.GetElapsedTime(w0).TotalSeconds;
+            double total = (c1 - c0).TotalSeconds / wall;
+            // threads that end inside the window are missed by the per-thread figures: split the total by their shares
+            double ticks = (t1 - t0) + (r1 - r0);
+            double raster = ticks > 0 ? total * (r1 - r0) / ticks : 0;
+            return new CpuUse(total, total - raster, raster);
+        }
+
+        /// <summary>Clock ticks of user+system time: of all threads but the rasterizer's, and of the rasterizer's.</summary>
+        (long own, long raster) ThreadTicks()
+        {
+            long own = 0, raster = 0;
+            try
+            {
+                foreach (var dir in Directory.GetDirectories($"/proc/{process.Id}/task"))
+                {
+                    try
+                    {
+                        string comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                        string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                        long t = long.Parse(f[11]) + long.Parse(f[12]);
+                        if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += t; else own += t;
+                    }
+                    catch (IOException) { }
+                }
+            }
+            catch (IOException) { }
+            return (own, raster);
         }
 
         public long StatusKb(string key) => process.HasExited ? 0 : ProcStatus.Kb($"/proc/{process.Id}/status", key);

@@ -18,7 +18,7 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        if (args.Length > 0 && args[0] == BareWindow.Flag) return BareWindow.Run(args.Contains("--hold"));
+        if (args.Length > 0 && args[0] == BareWindow.Flag) return BareWindow.Run(args.Contains("--hold"), args.Contains("--audio"));
 
         bool headless = true, desktop = true;
         int runs = 5;
@@ -54,7 +54,6 @@ public static class Program
         {
             Console.WriteLine("Headless: the whole book in autoplay ...");
             HeadlessBench.WholeBook(content, pages, report);
-            if (Environment.GetEnvironmentVariable("BENCH_TWICE") == "1") HeadlessBench.WholeBook(content, pages, report);
             Console.WriteLine("Headless: page turns in read myself ...");
             HeadlessBench.PageTurns(content, pages, report);
         }

@@ -7,7 +7,7 @@ public sealed class Report
     {
         /// <summary>Measured over goal (for "at most" goals; 1 or less meets it) or goal over
         /// measured (for "at least" goals), so a ratio of 1 or less always meets the goal.</summary>
-        public double Ratio => AtMost ? Value / Goal : Goal / Value;
+        public double Ratio => Goal == 0 ? (Value == 0 ? 0 : double.PositiveInfinity) : AtMost ? Value / Goal : Goal / Value;
         public bool Met => AtMost ? Value <= Goal : Value >= Goal;
     }
 
@@ -35,7 +35,9 @@ public sealed class Report
     }
 
     public static string Fmt(double v) =>
-        double.IsNaN(v) ? "n/a" : Math.Abs(v) >= 100 ? v.ToString("0") : Math.Abs(v) >= 10 ? v.ToString("0.0") : v.ToString("0.00");
+        double.IsNaN(v) ? "n/a" : v == Math.Floor(v) && Math.Abs(v) < 1e6 ? v.ToString("0") : Math.Abs(v) >= 100 ? v.ToString("0") : Math.Abs(v) >= 10 ? v.ToString("0.0") : v.ToString("0.00");
+
+    static bool Goal0(Figure f) => f.Goal == 0;
 
     public void Print(TextWriter o)
     {
@@ -45,7 +47,7 @@ public sealed class Report
         foreach (var f in figures)
         {
             string goal = $"{(f.AtMost ? "<=" : ">=")} {Fmt(f.Goal)} {f.Unit}";
-            o.WriteLine($"  {f.Name.PadRight(w)}  {(Fmt(f.Value) + " " + f.Unit),-16}  goal {goal,-16}  ratio {f.Ratio:0.00}  {(f.Met ? "met" : "MISSED")}");
+            o.WriteLine($"  {f.Name.PadRight(w)}  {(Fmt(f.Value) + " " + f.Unit),-16}  goal {goal,-16}  ratio {(Goal0(f) ? "  - " : f.Ratio.ToString("0.00"))}  {(f.Met ? "met" : "MISSED")}");
         }
         foreach (var n in notes) o.WriteLine("Note: " + n);
         int missed = figures.Count(f => !f.Met);
