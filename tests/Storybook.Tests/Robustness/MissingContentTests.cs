@@ -8,47 +8,16 @@ using Xunit;
 namespace Storybook.Tests.Robustness;
 
 /// <summary>
-/// The book with one piece of its content taken away: each gap gives one clear line, and the
-/// book goes on (or stays where it is) without an exception.
+/// The engine's side of missing content (the book with a file taken away is read in the
+/// end-to-end tests): what it reports, once, and that the intact book gives no such line.
 /// </summary>
-public class MissingContentTests : IDisposable
+public class MissingContentTests
 {
-    readonly List<string> copies = new();
-
-    public void Dispose()
-    {
-        foreach (var dir in copies)
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A copy of the book's scenes and resources without the given files.</summary>
-    string BookWithout(params string[] files)
-    {
-        string from = Fixtures.BookContent();
-        string to = Path.Combine(Path.GetTempPath(), "storybook-missing-" + Guid.NewGuid().ToString("N"));
-        copies.Add(to);
-        foreach (var part in new[] { "Scenes", "Resources" })
-            foreach (var file in Directory.GetFiles(Path.Combine(from, part), "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(to, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        foreach (var file in files)
-        {
-            string path = Path.Combine(to, file);
-            Assert.True(File.Exists(path), "the book has " + file);
-            File.Delete(path);
-        }
-        return to;
-    }
-
-    static void AssertLine(BookDriver run, string text) =>
-        Assert.True(run.Host.Logged(text), $"no line \"{text}\"; lines:\n" + string.Join("\n", run.Host.Log.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct().Take(20)));
+    static List<string> SystemLines(HeadlessHost host) => host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).ToList();
 
     /// <summary>The whole book, nothing missing: not one line about its content.</summary>
     [Fact]
-    public void TheWholeBookGivesNoContentLine()
+    public void TheIntactBookGivesNoContentLine()
     {
         var run = new BookDriver();
         run.BootToTitleMenu();
@@ -57,39 +26,31 @@ public class MissingContentTests : IDisposable
         while (File.Exists(Path.Combine(Fixtures.BookContent(), "Scenes", $"Page{pages + 1}Scene.json"))) pages++;
         run.Data.totalPages = Math.Min(run.Data.totalPages, pages);
         run.ReadBook(Constants.ModeType.Default, pages);
-        Assert.Empty(run.Host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).Distinct());
+        Assert.Empty(SystemLines(run.Host).Distinct());
     }
 
-    [Theory]
-    [InlineData("Resources/Sounds/English/P1_D1.ogg", "Sound not played: 'Page1' was asked to play without a clip (a missing sound file?); it stays silent")]
-    [InlineData("Resources/Sprites/Backgrounds/Page1.png", "Page1Scene: resource 'Sprites/Backgrounds/Page1' (Sprite) not found")]
-    public void ThePageIsReadWithoutAMissingClipOrPicture(string missing, string line)
+    /// <summary>A sound whose file is missing reaches its source as no clip at all: said once per source.</summary>
+    [Fact]
+    public void ASoundPlayedWithoutAClipIsToldOncePerSource()
     {
-        var run = new BookDriver(BookWithout(missing));
-        run.BootToTitleMenu();
-        run.ChooseMode(Constants.ModeType.Default);
-        run.Data.totalPages = 1;
-        run.ReadBook(Constants.ModeType.Default, 1);
-        Assert.Equal("WordRoundupScene", run.Scene);
-        if (line != null) AssertLine(run, line);
-        run.AssertNoException();
+        using var host = new HeadlessHost(Fixtures.Content("platform"));
+        var voice = new GameObject("Voice").AddComponent<AudioSource>();
+        var other = new GameObject("Other").AddComponent<AudioSource>();
+        voice.Play();
+        voice.PlayDelayed(1);
+        voice.PlayOneShot(null);
+        other.PlayOneShot(null);
+        Assert.False(voice.isPlaying);
+        Assert.Empty(host.Audio.Played);
+        Assert.Equal(new[]
+        {
+            "Sound not played: 'Voice' was asked to play without a clip (a missing sound file?); it stays silent",
+            "Sound not played: 'Other' was asked to play without a clip (a missing sound file?); it stays silent",
+        }, SystemLines(host));
     }
 
     [Fact]
-    public void AMissingPageSceneIsReportedAndTheBookStaysOnItsPage()
-    {
-        var run = new BookDriver(BookWithout("Scenes/Page2Scene.json"));
-        run.BootToTitleMenu();
-        run.ChooseMode(Constants.ModeType.Story);
-        const string line = "Scene 'Page2Scene' couldn't be loaded: no scene file content/Scenes/Page2Scene.json";
-        Assert.True(run.Host.AdvanceUntil(() => run.Host.Logged(line), 300), "no line \"" + line + "\" at " + run.Where());
-        run.Host.Advance(5);
-        Assert.Equal("Page1Scene", run.Scene);
-        run.AssertNoException();
-    }
-
-    [Fact]
-    public void AMissingOrBrokenFontIsReportedOnceAndTextIsStillMeasured()
+    public void AMissingOrBrokenFontIsToldOnceAndTextIsStillMeasured()
     {
         using var host = new HeadlessHost(Fixtures.Content("platform"));
         var none = new DesktopFonts(null);
@@ -97,10 +58,14 @@ public class MissingContentTests : IDisposable
         Assert.True(none.Advance(null, 'b', 40) > 0);
         string broken = Path.Combine(Path.GetTempPath(), "storybook-font-" + Guid.NewGuid().ToString("N") + ".ttf");
         File.WriteAllBytes(broken, new byte[] { 0, 1, 0, 0, 0, 9, 0xFF, 0xFF });
-        var bad = new DesktopFonts(broken);
-        Assert.True(bad.Advance(null, 'a', 40) > 0);
-        Assert.True(bad.Advance(null, 'a', 40) > 0);
-        var lines = host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).ToList();
+        try
+        {
+            var bad = new DesktopFonts(broken);
+            Assert.True(bad.Advance(null, 'a', 40) > 0);
+            Assert.True(bad.Advance(null, 'a', 40) > 0);
+        }
+        finally { File.Delete(broken); }
+        var lines = SystemLines(host);
         Assert.Single(lines, l => l.StartsWith("No font file"));
         Assert.Single(lines, l => l.StartsWith($"Font '{broken}' could not be read"));
     }
