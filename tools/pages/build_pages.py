@@ -517,12 +517,16 @@ class Page:
         children = []
         for part in c.get("parts", []):
             ps = part.get("scale", 1.0)
-            child = {
-                "name": part["name"],
-                "position": vec(*part["at"]),
-                "components": [{"type": "SpriteRenderer", "sprite": part_sprite(part),
-                                "sortingOrder": order + part.get("order", 1)}],
-            }
+            picture = [{"type": "SpriteRenderer", "sprite": part_sprite(part),
+                        "sortingOrder": order + part.get("order", 1)}]
+            if part.get("pivot"):
+                # the part turns about its pivot (a hinge, a shoulder): the named object stands
+                # there and carries the picture, shifted back by the pivot
+                px, py = part["pivot"]
+                child = {"name": part["name"], "position": vec(part["at"][0] + px * ps, part["at"][1] + py * ps),
+                         "children": [{"name": "Picture", "position": vec(-px, -py), "components": picture}]}
+            else:
+                child = {"name": part["name"], "position": vec(*part["at"]), "components": picture}
             if ps != 1.0:
                 child["scale"] = [ps, ps]
             children.append(child)
