@@ -49,6 +49,13 @@ if [ "${1:-}" = "--inside-display" ]; then
   dark() {
     convert "$1" -crop "$(geometry "$2")" +repage -colorspace Gray -threshold 35% -negate -format '%[fx:mean]' info:
   }
+  # ink FILE OUT: where the text box holds words: the pixels that differ from the empty box (text of
+  # any colour, outlined or not), thickened and coarsened into blobs, one a word
+  ink() {
+    convert "$1" "$shots/box-blank.png" -compose difference -composite -crop "$(geometry "$(inner "$E2E_TEXT" 4)")" +repage \
+      -colorspace Gray -threshold 12% -morphology Dilate Disk:4 -scale 10% -threshold 30% "$2"
+  }
+  same_size_rmse() { convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
   above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
 
   # the app's own picture of its title menu (it leaves after taking it), for comparing
@@ -91,13 +98,20 @@ if [ "${1:-}" = "--inside-display" ]; then
     fail "page 1 shows no text in its dialogue box (dark share $page1_dark, blank box $blank_dark)"
   fi
 
+  # next: the text box holds other words. Compared as ink (whatever differs from the empty box), so
+  # that the narration colouring the words one after the other does not count as a change.
+  sleep 1
+  shot page1-later
   click "$E2E_NEXT"
   sleep 1.5
   shot page1-next
-  d=$(rmse "$shots/page1.png" "$shots/page1-next.png" "$E2E_TEXT")
+  for f in page1 page1-later page1-next; do ink "$shots/$f.png" "$shots/$f-ink.png"; done
+  along=$(same_size_rmse "$shots/page1-ink.png" "$shots/page1-later-ink.png")
+  d=$(same_size_rmse "$shots/page1-later-ink.png" "$shots/page1-next-ink.png")
   next_dark=$(dark "$shots/page1-next.png" "$(inner "$E2E_TEXT" 4)")
-  if above "$d" 0.02 && above "$next_dark" 0.01; then pass "next shows the following dialogue (text box changed by $d)"
-  else fail "next did not change the dialogue (difference $d, dark share $next_dark)"; fi
+  if above "$d" "$(awk -v a="$along" 'BEGIN { print a + 0.08 }')" && above "$next_dark" 0.01; then
+    pass "next shows the following dialogue (its words differ by $d; $along while narrated)"
+  else fail "next did not change the dialogue (words differ by $d, $along while narrated; dark share $next_dark)"; fi
 
   click "$E2E_TOGGLE"
   sleep 0.8
@@ -203,7 +217,7 @@ next=$(place "$controls" PageControls/NextButton) || stop "no next button in $co
 toggle=$(place "$controls" PageControls/NavigationMenu/ToggleOpen) || stop "no menu toggle in $controls"
 # the menu panel slides in to x = -57 (the navigation menu's open position)
 jump_page=5
-while [ "$jump_page" -gt 2 ] && [ ! -f "content/Scenes/Page${jump_page}Scene.json" ]; do jump_page=$((jump_page - 1)); done
+[ -f "content/Scenes/Page${jump_page}Scene.json" ] || stop "no page $jump_page in content/Scenes"
 page_button=$(place "$controls" "PageControls/NavigationMenu/MenuPanel/PageButton$jump_page" MenuPanel=-57,0) || stop "no page button $jump_page"
 home_button=$(place "$controls" PageControls/NavigationMenu/MenuPanel/HomeButton MenuPanel=-57,0) || stop "no home button"
 echo "window-e2e: places at 1024x768: read to me $read_to_me; dialogue text $text; next $next; menu $toggle; page $jump_page $page_button; home $home_button"

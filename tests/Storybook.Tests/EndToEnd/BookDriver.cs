@@ -154,6 +154,8 @@ public sealed class BookDriver
     // ------------------------------------------------------------------ reading
 
     public readonly List<int> PagesStarted = new();
+    /// <summary>The dialogues of the pages reached, in order.</summary>
+    public readonly List<string> DialoguesShown = new();
     /// <summary>Engine objects alive at each page's start (pages in the order reached).</summary>
     public readonly List<int> ObjectsAtPageStart = new();
 
@@ -169,6 +171,7 @@ public sealed class BookDriver
         notices.Clear();
         page.completionNoticeSent.Subscribe(i => notices.Add(i));
         PagesStarted.Add(page.pageID);
+        DialoguesShown.AddRange(page.dialoguesPage.Select(d => d.ID));
         ObjectsAtPageStart.Add(Host.Engine.AllObjects().Count());
     }
 
@@ -202,15 +205,19 @@ public sealed class BookDriver
             Watch();
             var page = Page;
             int dialogue = page.currentDialogue;
-            // read to me: the completion of the narration; read myself: the dialogue is shown
-            WaitFor(() => notices.Contains(dialogue), 60,
-                mode == Constants.ModeType.Default ? "the narration to complete" : "the dialogue to show");
-            Assert.Equal(Localization.GetTerm(page.dialoguesPage[dialogue].ID), Text.text);
+            string id = page.dialoguesPage[dialogue].ID;
+            WaitFor(() => Text.text == Localization.GetTerm(id) && Text.text != "", 2, "the dialogue to show");
+            // the learning word, magenta while it is read out (read to me) or as soon as it shows (read myself)
             if (page.GetTotalTappableWordsCount() > 0 && page.GetTappableWordIndex() >= 0)
             {
+                Host.Advance(0.3);
                 TapLearningWord();
                 tapped.Add(page.learningWord);
             }
+            // read to me: the completion of the narration; read myself: the dialogue shown
+            WaitFor(() => notices.Contains(dialogue), 60,
+                mode == Constants.ModeType.Default ? "the narration to complete" : "the dialogue's notice");
+            Assert.Equal(Localization.GetTerm(id), Text.text);
             eachFrame?.Invoke(this);
             Host.Advance(0.2);
             Tap(Flow.nextButton.gameObject);
@@ -218,6 +225,13 @@ public sealed class BookDriver
                 WaitFor(() => Scene != "Page" + page.pageID + "Scene" && !Host.Engine.Scenes.HasPendingLoads, 2, "the next page");
         }
         return tapped;
+    }
+
+    /// <summary>The narration clips heard, of the dialogues reached, in the reading language.</summary>
+    public List<string> NarrationMissing()
+    {
+        var heard = Host.Audio.Played.Select(p => p.Clip).ToHashSet();
+        return DialoguesShown.Where(id => !heard.Contains($"Sounds/{Language}/{Localization.GetTerm("Sounds/" + id)}")).ToList();
     }
 
     /// <summary>Taps one character of the shown dialogue's learning word, found in the label's tables,

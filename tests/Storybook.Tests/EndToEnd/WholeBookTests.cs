@@ -39,12 +39,15 @@ public class WholeBookTests
 
         int pages = PagesInContent();
         Assert.Equal(18, run.Data.totalPages);
-        if (pages < run.Data.totalPages) run.Data.totalPages = pages;   // while the book's pages are still being written
+        Assert.Equal(run.Data.totalPages, pages);
 
         run.ChooseMode(mode);
         var learned = run.ReadBook(mode, pages);
         Assert.Equal(Enumerable.Range(1, pages), run.PagesStarted);
         Assert.Equal(Enumerable.Range(1, pages), Constants.Pages.Order());
+        // narrated in the chosen language, but for read myself
+        if (mode == Constants.ModeType.ReadMyself) Assert.Equal(run.DialoguesShown, run.NarrationMissing());
+        else Assert.Empty(run.NarrationMissing());
         if (mode == Constants.ModeType.Story) Assert.Empty(Constants.Words);
         else
         {

@@ -170,7 +170,7 @@ public class RandomInputTests
     {
         int n = 0;
         while (File.Exists(Path.Combine(Fixtures.BookContent(), "Scenes", $"Page{n + 1}Scene.json"))) n++;
-        if (n < run.Data.totalPages) run.Data.totalPages = n;   // while the book's pages are still being written
+        Assert.Equal(run.Data.totalPages, n);
         return n;
     }
 
