@@ -63,5 +63,7 @@ public class WholeBookTests
         Assert.Equal($"{pages} / 18 ", shownPages);
         Assert.Equal("3 / 10 ", roundUpWords);
         run.AssertNoException();
+        // the whole book is there: the engine has nothing to report about its content
+        Assert.Empty(run.Host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).Distinct());
     }
 }
