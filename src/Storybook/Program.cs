@@ -15,7 +15,15 @@ public static class Program
                 Console.Error.WriteLine($"Storybook: {benchError}");
                 return DesktopHost.ExitUsage;
             }
-            return DesktopHost.Run(args, Console.Out, Console.Error);
+            args = DevFlags.Take(args, out var devError);
+            if (args == null)
+            {
+                Console.Error.WriteLine($"Storybook: {devError}");
+                return DesktopHost.ExitUsage;
+            }
+            int code = DesktopHost.Run(args, Console.Out, Console.Error);
+            if (code == DesktopHost.ExitOk && args.Any(a => a == "--help" || a == "-h")) Console.Out.WriteLine(DevFlags.Usage);
+            return code;
         }
         catch (Exception e)
         {
