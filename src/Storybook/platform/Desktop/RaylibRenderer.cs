@@ -18,6 +18,8 @@ public sealed class RaylibRenderer : IRenderer
     {
         public RTexture tex;
         public bool failed;
+        /// <summary>Every pixel fully opaque: drawn without blending when not faded.</summary>
+        public bool opaque;
     }
 
     /// <summary>The colour of the bars around the canvas.</summary>
@@ -53,17 +55,27 @@ public sealed class RaylibRenderer : IRenderer
     {
         Raylib.BeginDrawing();
         inFrame = true;
-        var bars = Letterbox.ToColor32();
-        Raylib.ClearBackground(new RColor(bars.r, bars.g, bars.b, (byte)255));
+        // the page's colour by a plain clear (filling the canvas with a quad costs a software
+        // renderer as much as a full-window picture each frame), the bars as quads beside it
+        var page = Premultiplied(clear.WithAlpha(1));
+        Raylib.ClearBackground(page);
         var r = CanvasMapping.CanvasOnScreen;
         int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
         int x1 = (int)MathF.Round(r.xMax), y1 = (int)MathF.Round(r.yMax);
         canvasClip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         clips.Clear();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        var bars = Premultiplied(Letterbox);
+        void Bar(int x, int y, int w, int h)
+        {
+            if (w > 0 && h > 0) Quad(Rlgl.GetTextureIdDefault(), 0, 0, 0, 0, new Vector2(w, h), Matrix3x2.CreateTranslation(x, y), bars);
+        }
+        Bar(0, 0, sw, y0);
+        Bar(0, y1, sw, sh - y1);
+        Bar(0, y0, x0, y1 - y0);
+        Bar(x1, y0, sw - x1, y1 - y0);
         Raylib.BeginScissorMode(canvasClip.x, canvasClip.y, canvasClip.w, canvasClip.h);
-        Quad(Rlgl.GetTextureIdDefault(), 0, 0, 0, 0, new Vector2(canvasClip.w, canvasClip.h),
-             Matrix3x2.CreateTranslation(canvasClip.x, canvasClip.y), Premultiplied(clear.WithAlpha(1)));
     }
 
     public void EndFrame()
@@ -121,7 +133,7 @@ public sealed class RaylibRenderer : IRenderer
             Log.System($"Picture '{texture.resourcePath}' could not be decoded");
             return null;
         }
-        Premultiply(ref img);
+        g.opaque = Premultiply(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0)
@@ -138,36 +150,70 @@ public sealed class RaylibRenderer : IRenderer
         return tex;
     }
 
-    /// <summary>Converts a picture to 8-bit RGBA with its colours multiplied by their alpha.</summary>
-    internal static unsafe void Premultiply(ref Raylib_cs.Image img)
+    /// <summary>Converts a picture to 8-bit RGBA with its colours multiplied by their alpha;
+    /// true when every pixel is fully opaque.</summary>
+    internal static unsafe bool Premultiply(ref Raylib_cs.Image img)
     {
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         long bytes = 4L * img.Width * img.Height;
+        bool opaque = true;
         for (long done = 0; done < bytes; done += int.MaxValue / 4 * 4)
-            PremultiplyPixels(new Span<byte>((byte*)img.Data + done, (int)Math.Min(bytes - done, int.MaxValue / 4 * 4)));
+            opaque &= PremultiplyPixels(new Span<byte>((byte*)img.Data + done, (int)Math.Min(bytes - done, int.MaxValue / 4 * 4)));
+        return opaque;
     }
 
-    /// <summary>RGBA pixels: each colour channel multiplied by the pixel's alpha, rounded.</summary>
-    public static void PremultiplyPixels(Span<byte> rgba)
+    /// <summary>RGBA pixels: each colour channel multiplied by the pixel's alpha, rounded; true
+    /// when every pixel is fully opaque.</summary>
+    public static bool PremultiplyPixels(Span<byte> rgba)
     {
+        bool opaque = true;
         for (int i = 0; i + 3 < rgba.Length; i += 4)
         {
             uint a = rgba[i + 3];
             if (a == 255) continue;
+            opaque = false;
             rgba[i] = (byte)((rgba[i] * a + 127) / 255);
             rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
             rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
+        return opaque;
     }
 
     public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint)
     {
         if (!inFrame || tint.a <= 0) return;
+        // a picture wholly outside the drawn area (a closed panel waiting off the page) is
+        // neither loaded nor sent
+        if (!Visible(size, transform)) return;
         var gpu = Gpu(texture);
         if (gpu == null) return;
         var t = gpu.Value;
         float w = t.Width, h = t.Height;
-        Quad(t.Id, source.x / w, source.y / h, source.xMax / w, source.yMax / h, size, transform, Premultiplied(tint));
+        var c = Premultiplied(tint);
+        if (c.A == 255 && texture.backendHandle is GpuTexture { opaque: true })
+        {
+            // an opaque picture covers what is under it: no blending (the same pixels, far less work in software)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Quad(t.Id, source.x / w, source.y / h, source.xMax / w, source.yMax / h, size, transform, c);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        Quad(t.Id, source.x / w, source.y / h, source.xMax / w, source.yMax / h, size, transform, c);
+    }
+
+    /// <summary>Whether the quad (0,0)-(size) placed by the matrix touches the current clip.</summary>
+    bool Visible(Vector2 size, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(0, size.Y), m);
+        var c = Vector2.Transform(size, m);
+        var d = Vector2.Transform(new Vector2(size.X, 0), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var clip = clips.Count > 0 ? clips.Peek() : canvasClip;
+        return maxX > clip.x && minX < clip.x + clip.w && maxY > clip.y && minY < clip.y + clip.h;
     }
 
     public void DrawRect(Vector2 size, Matrix3x2 transform, Color color)
