@@ -247,6 +247,7 @@ public static class DesktopHost
 
         int RunWindow()
         {
+            NativeMemory.ReturnLargeBlocks();
             // the engine first, so that whatever the backends report reaches the log
             var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
             var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");

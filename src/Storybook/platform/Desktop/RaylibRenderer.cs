@@ -133,7 +133,10 @@ public sealed class RaylibRenderer : IRenderer
             Log.System($"Picture '{texture.resourcePath}' could not be decoded");
             return null;
         }
-        g.opaque = Premultiply(ref img);
+        // a picture without alpha (most backgrounds) is sent as it is: nothing to multiply, and
+        // the library's format conversion goes through floats (a large background took 90 ms
+        // and a 50 MB scratch buffer)
+        g.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || Premultiply(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0)
