@@ -43,7 +43,7 @@ public static class HeadlessBench
         int logSeen = host.Log.Count;
         bool end = false, stuck = false;
         string endScene = null;
-        var snapshots = new List<(string page, HashSet<(Type, string)> keys, HashSet<Asset> used, int cached)>();
+        var snapshots = new List<(string page, HashSet<(Type, string)> keys, HashSet<(Type, string)> unused, int cached)>();
         double snapAt = double.NaN;
         string missing = pages.Count < BookPages.Total ? $"Scene 'Page{pages.Count + 1}Scene' couldn't be loaded" : null;
 
@@ -68,7 +68,7 @@ public static class HeadlessBench
             if (!double.IsNaN(snapAt) && host.Time >= snapAt)
             {
                 snapAt = double.NaN;
-                snapshots.Add((scene, CachedKeys(), UsedAssets(host.Engine), Resources.CachedCount));
+                snapshots.Add((scene, CachedKeys(), UnusedKeys(host.Engine), Resources.CachedCount));
             }
             for (; logSeen < host.Log.Count; logSeen++)
                 if (missing != null && host.Log[logSeen].Text.StartsWith(missing, StringComparison.Ordinal))
@@ -93,14 +93,14 @@ public static class HeadlessBench
         var stale = new List<string>();
         for (int i = 1; i < snapshots.Count; i++)
         {
-            var (page, keys, used, _) = snapshots[i];
+            var (page, _, unused, _) = snapshots[i];
             var before = snapshots[i - 1].keys;
-            var held = keys.Where(k => before.Contains(k) && !titleAssets.Contains(k) && (k.Item1 == typeof(Texture) || k.Item1 == typeof(Sprite) || k.Item1 == typeof(AudioClip)))
-                .Where(k => !IsUsed(k, used)).Select(k => $"{k.Item2} ({k.Item1.Name})").ToList();
+            var held = unused.Where(k => before.Contains(k) && !titleAssets.Contains(k) && (k.Item1 == typeof(Texture) || k.Item1 == typeof(AudioClip)))
+                .Select(k => $"{k.Item2} ({k.Item1.Name})").ToList();
             if (held.Count > 0) stale.Add($"{page}: {string.Join(", ", held)}");
         }
         report.Info("cached resources one second into each page: " + string.Join(", ", snapshots.Select(s => $"{s.page.Replace("Scene", "")} {s.cached} ({Count(s.keys, typeof(Texture))} pictures, {Count(s.keys, typeof(AudioClip))} sounds)")));
-        report.Add("pictures/sounds of the page left still cached", stale.Count, "pages", 0, atMost: true,
+        report.Add("pages whose predecessor's unused pictures/sounds stay cached", stale.Count, "pages", 0, atMost: true,
             stale.Count == 0 ? "Resources.UnloadUnusedAssets released every picture and sound of each page left" : string.Join("; ", stale));
         report.Info($"peak memory of the headless run (VmHWM of this process; pictures are not decoded headless): {ProcStatus.SelfKb("VmHWM:") / 1024.0:0} MB");
     }
@@ -168,10 +168,13 @@ public static class HeadlessBench
 
     static HashSet<(Type, string)> CachedKeys() => new(Cache.Keys);
 
-    static HashSet<Asset> UsedAssets(Engine engine) => collect?.Invoke(null, new object[] { engine }) as HashSet<Asset> ?? new();
-
-    static bool IsUsed((Type, string) key, HashSet<Asset> used) =>
-        Cache.TryGetValue(key, out var a) && (used.Contains(a) || used.Any(u => u is Sprite s && s.texture == a));
+    /// <summary>Cached resources that no live component refers to now (as the release sees it).</summary>
+    static HashSet<(Type, string)> UnusedKeys(Engine engine)
+    {
+        var used = collect?.Invoke(null, new object[] { engine }) as HashSet<Asset> ?? new();
+        var usedTextures = new HashSet<Asset>(used.OfType<Sprite>().Select(s => (Asset)s.texture));
+        return new(Cache.Where(kv => !used.Contains(kv.Value) && !usedTextures.Contains(kv.Value)).Select(kv => kv.Key));
+    }
 
     static int Count(HashSet<(Type, string)> keys, Type t) => keys.Count(k => k.Item1 == t);
 }
