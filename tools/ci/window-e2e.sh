@@ -13,22 +13,10 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
-shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-e2e}"
-mkdir -p "$shots"
-rm -f "$shots"/*.png "$shots"/*.log
-
 failures=0
 pass() { echo "window-e2e: PASS: $*"; }
 fail() { echo "window-e2e: FAIL: $*"; failures=$((failures + 1)); }
 stop() { echo "window-e2e: FAIL: $*"; exit 1; }
-
-# the layout is read from the scene files with python3; CI machines get it here when it is missing
-if ! command -v python3 >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1 && [ "$(id -u)" = "0" ]; then
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends python3-minimal >/dev/null 2>&1 || true
-fi
-for tool in xvfb-run xdotool convert import compare python3; do
-  command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
-done
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
@@ -145,6 +133,18 @@ if [ "${1:-}" = "--inside-display" ]; then
   [ "$failures" -eq 0 ] || exit 1
   exit 0
 fi
+
+# the layout is read from the scene files with python3; CI machines get it here when it is missing
+if ! command -v python3 >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1 && [ "$(id -u)" = "0" ]; then
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends python3 >/dev/null 2>&1 || true
+fi
+for tool in xvfb-run xdotool convert import compare python3; do
+  command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
+done
+
+shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-e2e}"
+mkdir -p "$shots"
+rm -f "$shots"/*.png "$shots"/*.log
 
 dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
 app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
