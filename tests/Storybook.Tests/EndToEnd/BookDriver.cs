@@ -213,6 +213,7 @@ public sealed class BookDriver
                 Host.Advance(0.3);
                 TapLearningWord();
                 tapped.Add(page.learningWord);
+                LinkedCharacterPlays(page.dialoguesPage[dialogue].tappableWordIndexDetails);
             }
             // read to me: the completion of the narration; read myself: the dialogue shown
             WaitFor(() => notices.Contains(dialogue), 60,
@@ -225,6 +226,17 @@ public sealed class BookDriver
                 WaitFor(() => Scene != "Page" + page.pageID + "Scene" && !Host.Engine.Scenes.HasPendingLoads, 2, "the next page");
         }
         return tapped;
+    }
+
+    /// <summary>1.5 s after the tap the character linked to the learning word plays its sequence.</summary>
+    void LinkedCharacterPlays(PageController.TappableWordDetails details)
+    {
+        var bot = Host.Engine.FindAll<Storybook.Animation.AnimationController>().FirstOrDefault(a => a.botname == details.linkedBot);
+        Assert.True(bot != null, $"no character {details.linkedBot} for the learning word at {Where()}");
+        Host.Advance(1.55);
+        if (!string.IsNullOrEmpty(details.botSequenceName))
+            Assert.True(bot.currentSequenceName == details.botSequenceName,
+                $"{details.linkedBot} plays '{bot.currentSequenceName}', not '{details.botSequenceName}', 1.5 s after its learning word was tapped at {Where()}");
     }
 
     /// <summary>The narration clips heard, of the dialogues reached, in the reading language.</summary>
