@@ -39,13 +39,13 @@ def click(target, comp, method, arg=None):
 def panel(visible=True):
     return {"type": "PanelGroup", "alpha": 1 if visible else 0, "interactable": visible, "blocksRaycasts": visible}
 
-def pill(name, x, y, sprite, term, target, comp, method, arg=None, icon=None, size=50, w=560, h=170):
+def pill(name, x, y, sprite, term, target, comp, method, arg=None, icon=None, size=50, w=560, h=170, wrap=True):
     kids = []
     if icon:
         kids.append(node("Icon", 95, h / 2, 110, 110, [img(icon, raycast=False)]))
-        kids.append(text("Label", term, 95 + 55 + (w - 150 - 30) / 2, h / 2 - 4, w - 150 - 30, h - 50, size, WHITE))
+        kids.append(text("Label", term, 95 + 55 + (w - 150 - 30) / 2, h / 2 - 4, w - 150 - 30, h - 50, size, WHITE, wrap=wrap))
     else:
-        kids.append(text("Label", term, w / 2, h / 2 - 4, w - 60, h - 50, size, WHITE))
+        kids.append(text("Label", term, w / 2, h / 2 - 4, w - 60, h - 50, size, WHITE, wrap=wrap))
     return node(name, x, y, w, h, [img(sprite), click(target, comp, method, arg)], kids)
 
 def iconbutton(name, x, y, sprite, term, target, comp, method, arg=None, size=160, labelsize=42, labelcolor=BROWN, labelw=360, extra=None):

@@ -1,12 +1,13 @@
 import sys
-sys.path.insert(0, "/tmp/gen")
+import os
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from common import *
 
 MM = "MenuCanvas"  # click targets by unique names
 def mm(method, arg=None): return ("Menu", "MainMenu", method, arg)
 
 def menu_btn(name, x, y, sprite, term, arg, icon):
-    return pill(name, x, y, sprite, term, "Menu", "MainMenu", "Buttonpressed", arg, icon=icon, size=54)
+    return pill(name, x, y, sprite, term, "Menu", "MainMenu", "Buttonpressed", arg, icon=icon, size=54, w=580, wrap=False)
 
 main_panel = node("MainPanel", full=True, comps=[panel(True)], children=[
     menu_btn("ReadToMe", 424, 780, "UI/ButtonBlue", "UI/Title/ReadToMe", "ReadToMe", "UI/IconReadToMe"),
@@ -16,13 +17,13 @@ main_panel = node("MainPanel", full=True, comps=[panel(True)], children=[
                size=180, labelsize=48, labelcolor=WHITE, labelw=600),
     iconbutton("Settings", 1880, 470, "UI/Settings", "UI/Title/Settings", "Menu", "MainMenu", "Buttonpressed", "Settings",
                labelcolor=WHITE, labelw=320),
-    node("MoreApps", 168, 150, 160, 160,
+    node("MoreApps", 190, 150, 160, 160,
          [img("UI/ButtonBlue", color="#FFFFFF00"), click("Menu", "MainMenu", "Buttonpressed", "MoreApp"),
           {"type": "MoreAppIconChange",
            "moreAppsIcons": ["Sprites/UI/MoreApps", "Sprites/UI/MoreApps2", "Sprites/UI/MoreApps3"],
            "moreAppIcon": {"ref": "MoreAppsIcon"}}],
          [node("MoreAppsIcon", 80, 80, 160, 160, [img("UI/MoreApps", aspect=True)]),
-          text("Label", "UI/Title/MoreApps", 80, 205, 360, 80, 42, WHITE)]),
+          text("Label", "UI/Title/MoreApps", 80, 205, 340, 80, 42, WHITE, wrap=False)]),
 ])
 
 more_apps_view = node("MoreAppsView", 1024, 768, 1100, 760, [img("UI/PanelMedium")], [
@@ -38,7 +39,7 @@ option_parent = node("OptionParentPanel", full=True, comps=[panel(False), img("M
 def opt(method_arg): return ("Options", "OptionScreen", "Buttonpressed", method_arg)
 
 def opt_btn(name, x, y, sprite, term, arg):
-    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46)
+    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46, labelw=390)
 
 music = node("Music", 350, 420, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
     node("MusicOn", full=True, children=[
@@ -58,7 +59,7 @@ options_card = node("Card", 1024, 768, 1500, 1100, [img("UI/PanelLarge")], [
     opt_btn("HowToUse", 350, 770, "UI/HowToUse", "UI/Options/HowToUse", "HowToUse"),
     opt_btn("ParentsArea", 750, 770, "UI/Parents", "UI/Options/ParentsArea", "ParentPage"),
     opt_btn("Home", 1150, 770, "UI/Home", "UI/Options/Home", "Home"),
-    iconbutton("PrivacyLink", 1340, 935, "UI/Privacy", "UI/Parents/Privacy", None, None, None, size=110, labelsize=30, labelw=340,
+    iconbutton("PrivacyLink", 1290, 925, "UI/Privacy", "UI/Parents/Privacy", None, None, None, size=110, labelsize=34, labelw=320,
                extra=[{"type": "Button"}, {"type": "PrivacyPolicy", "privacyPolicyBtn": {"ref": "PrivacyLink"}, "ageGate": {"ref": "AgeGate"}}]),
 ])
 options_panel = node("OptionsPanel", full=True, comps=[panel(False)], children=[options_card])
@@ -75,14 +76,14 @@ LANGS = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
 lang_buttons = []
 for i, lang in enumerate(LANGS):
     col, row = i % 2, i // 2
-    x, y = 400 + 600 * col, 360 + 220 * row
+    x, y = 450 + 600 * col, 360 + 220 * row
     lang_buttons.append(node("Lang_" + lang, x, y, 480, 170,
         [img("Languages/TileNotSelected"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", i)],
         [node("Mark", 85, 85, 90, 90, [img("Languages/CheckOff", raycast=False)]),
          text("Name", "UI/Language/" + lang, 290, 82, 320, 120, 56)]))
-lang_buttons.append(pill("Ok", 700, 1040, "UI/ButtonTeal", "UI/Language/Ok", "LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 7,
+lang_buttons.append(pill("Ok", 750, 1040, "UI/ButtonTeal", "UI/Language/Ok", "LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 7,
                          icon="UI/OK", size=54, w=560, h=170))
-lang_buttons.append(node("Close", 1290, 110, 140, 140, [img("UI/Close"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 6)]))
+lang_buttons.append(node("Close", 1390, 110, 140, 140, [img("UI/Close"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 6)]))
 
 language_menu = node("LanguageMenu", full=True, active=False,
     comps=[img(color="#1E1A33B0"),
@@ -91,8 +92,8 @@ language_menu = node("LanguageMenu", full=True, active=False,
             "languageBtnsImageGrey": [{"ref": f"LanguageMenu/Card/Lang_{l}/Mark"} for l in LANGS],
             "selectedBtnImage": "Sprites/Languages/TileSelected", "nonSelectedBtnImage": "Sprites/Languages/TileNotSelected",
             "selectedBtnImageGrey": "Sprites/Languages/CheckOn", "nonSelectedBtnImageGrey": "Sprites/Languages/CheckOff"}],
-    children=[node("Card", 1024, 768, 1400, 1180, [img("Languages/LanguagePanel")],
-                   [text("Title", "UI/Language/Title", 700, 130, 1000, 120, 80)] + lang_buttons)])
+    children=[node("Card", 1024, 768, 1500, 1180, [img("Languages/LanguagePanel")],
+                   [text("Title", "UI/Language/Title", 750, 130, 1000, 120, 80)] + lang_buttons)])
 
 # ---------------- parents' area
 def with_tap(button):
@@ -110,12 +111,12 @@ def back_btn(target, comp, method, arg=None, x=120, y=120, term=None):
 parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
     text("Title", "UI/Parents/Title", 850, 130, 1100, 130, 86),
     text("Intro", "UI/Parents/Intro", 850, 290, 1300, 150, 46),
-    pill("LearningProgress", 520, 520, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", icon="UI/Progress", size=46),
-    pill("FeedBack", 1180, 520, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", icon="UI/Feedback", size=46),
-    with_tap(pill("Privacy", 520, 740, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", icon="UI/Privacy", size=46)),
-    pill("Coppa", 1180, 740, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", icon="UI/Certificate", size=42),
-    pill("KeepInTouch", 520, 960, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=46),
-    pill("MoreApps", 1180, 960, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", icon="UI/MoreApps", size=46),
+    pill("LearningProgress", 480, 540, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", icon="UI/Progress", size=44, w=640),
+    pill("FeedBack", 1220, 540, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", icon="UI/Feedback", size=44, w=640),
+    with_tap(pill("Privacy", 480, 790, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", icon="UI/Privacy", size=44, w=640)),
+    pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", icon="UI/Certificate", size=44, w=640),
+    pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=44, w=640),
+    pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", icon="UI/MoreApps", size=44, w=640),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
 parents_page = node("ParentsPage", full=True,
@@ -139,7 +140,7 @@ goals_view = node("GoalsView", full=True, comps=[panel(True)], children=goal_row
     pill("Reset", 850, 1130, "UI/ButtonCoral", "UI/Goals/Reset", "LearningGoals", "LearningGoals", "Buttonpressed", "Reset", icon="UI/Reset", size=50),
 ])
 reset_popup = node("ResetPopup", full=True, comps=[panel(False)], children=[
-    node("Dim", full=True, comps=[img(color="#1E1A3380")]),
+    {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [2048 - 1700, 1536 - 1300], "components": [img(color="#1E1A3380")]},
     node("Dialog", 850, 650, 1100, 640, [img("Parents/ConfirmDialog")], [
         text("Question", "UI/Goals/ResetQuestion", 550, 300, 900, 200, 50),
         pill("Ok", 290, 520, "UI/ButtonCoral", "UI/Goals/Ok", "LearningGoals", "LearningGoals", "Buttonpressed", "Ok", size=48, w=460, h=150),
@@ -163,7 +164,7 @@ feedback = node("FeedBack", full=True,
     children=[node("Card", 1024, 768, 1500, 1100, [img("Parents/FeedbackPanel")], [
         text("Title", "UI/Feedback/Title", 750, 130, 1000, 130, 86),
         text("Text", "UI/Feedback/Text", 750, 480, 1200, 460, 52),
-        pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=46),
+        pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=46, w=640),
         back_btn("Options/FeedBack", "FeedBackScreen", "Buttonpressed"),
     ])])
 
@@ -173,11 +174,11 @@ privacy = node("PrivacyPanel", full=True,
             "scrollText": {"ref": "PrivacyText"}}],
     children=[node("Card", 1024, 768, 1500, 1200, [img("Parents/PrivacyPanel")], [
         text("Title", "UI/Privacy/Title", 750, 130, 1000, 130, 86),
-        node("PrivacyScroll", 750, 620, 1300, 760, [img("Parents/ScrollArea"), {"type": "ScrollView", "content": {"ref": "PrivacyContent"}}], [
+        node("PrivacyScroll", 750, 600, 1300, 720, [img("Parents/ScrollArea"), {"type": "ScrollView", "content": {"ref": "PrivacyContent"}}], [
             {"name": "PrivacyContent", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 0], "size": [0, 1100],
              "children": [{"name": "PrivacyText", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 30],
                            "size": [-80, 1040], "components": label("UI/Privacy/Text", 50, BROWN, "UpperLeft")}]}]),
-        pill("ReadOnline", 750, 1100, "UI/ButtonTeal", "UI/Privacy/ReadOnline", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=46, w=560, h=150),
+        pill("ReadOnline", 750, 1062, "UI/ButtonTeal", "UI/Privacy/ReadOnline", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=44, w=780, h=170),
         back_btn("PrivacyPanel", "PrivacyPolicyPanel", "Buttonpressed"),
     ])])
 

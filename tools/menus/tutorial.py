@@ -1,5 +1,6 @@
 import sys
-sys.path.insert(0, "/tmp/gen")
+import os
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from common import *
 
 P = "Button+ScreenDescription_Texts/"
@@ -19,9 +20,9 @@ page2 = node("Page2", full=True, comps=[img("Tutorial/TapTheCharacters")], child
     node("MenuButton", 1024, 1300, 160, 160, [img("UI/NavMenuOpen")]),
 ])
 texts = [
-    text("InstructionPage1", P + "txtdesc_HowToPage1", 1024, 85, 1900, 150, 60),
+    text("InstructionPage1", P + "txtdesc_HowToPage1", 1024, 78, 1900, 124, 56),
     text("BottomPage1", P + "txtdesc_BottomPage1", 1600, 1480, 760, 90, 46, "#8A7460FF"),
-    text("InstructionPage2", P + "txtdesc_HowToPage5", 1024, 85, 1900, 150, 60),
+    text("InstructionPage2", P + "txtdesc_HowToPage5", 1024, 78, 1900, 124, 56),
     text("BottomPage2", P + "txtdesc_BottomPage2", 1600, 1480, 760, 90, 46, "#8A7460FF"),
 ]
 white = node("WhiteScreen", full=True, comps=[img(color=WHITE, raycast=False)])
