@@ -21,11 +21,12 @@ public sealed class BookDriver
     public string Mode = "-";
     public string Language = "English";
 
-    /// <summary>A fresh install on a device whose system language is <paramref name="systemLanguage"/>.</summary>
-    public BookDriver(string contentRoot = null, string systemLanguage = "English", Action prefs = null)
+    /// <summary>A fresh install on a device whose system language is <paramref name="systemLanguage"/>;
+    /// with <paramref name="store"/>, the app started again on the preferences of an earlier run.</summary>
+    public BookDriver(string contentRoot = null, string systemLanguage = "English", Action prefs = null, IPrefsStore store = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(contentRoot ?? Fixtures.BookContent());
+        Host = new HeadlessHost(contentRoot ?? Fixtures.BookContent(), store);
         Host.Device.SystemLanguage = systemLanguage;
         Language = systemLanguage;
         prefs?.Invoke();

@@ -58,12 +58,17 @@ public class WholeBookTests
         var roundUp = run.HearRoundUpWords(3);
         Assert.Equal(roundUp, Constants.RoundUpWords);
 
-        var (words, shownPages, roundUpWords) = run.ReadProgressAsAParent();
-        Assert.Equal($"{Constants.Words.Count} / 18 ", words);
-        Assert.Equal($"{pages} / 18 ", shownPages);
-        Assert.Equal("3 / 10 ", roundUpWords);
+        string wordsLearned = mode == Constants.ModeType.Story ? "0 / 18 " : "18 / 18 ";
+        Assert.Equal((wordsLearned, "18 / 18 ", "3 / 10 "), run.ReadProgressAsAParent());
         run.AssertNoException();
         // the whole book is there: the engine has nothing to report about its content
         Assert.Empty(run.Host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).Distinct());
+
+        // the app started again keeps the language and the stored progress
+        var again = new BookDriver(store: run.Host.Prefs) { Language = run.Language, Mode = run.Mode + ", started again" };
+        again.BootToTitleMenu();
+        Assert.Equal(Constants.LanguageName(language), Localization.CurrentLanguage);
+        Assert.Equal((wordsLearned, "18 / 18 ", "3 / 10 "), again.ReadProgressAsAParent());
+        again.AssertNoException();
     }
 }
