@@ -146,7 +146,21 @@ public class DesktopTests
             10, 20, 30, 255,      // opaque: untouched
             255, 0, 255, 1,
         };
-        RaylibRenderer.PremultiplyPixels(px);
+        Assert.False(RaylibRenderer.PremultiplyPixels(px));
         Assert.Equal(new byte[] { 0, 0, 0, 0, 100, 50, 25, 128, 10, 20, 30, 255, 1, 0, 1, 1 }, px);
+        Assert.True(RaylibRenderer.PremultiplyPixels(new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 }));
+    }
+
+    /// <summary>A smaller mipmap level: each pixel the rounded mean of its 2 x 2 block of
+    /// premultiplied pixels; an odd last column is left out, a side of 1 repeats.</summary>
+    [Theory]
+    [InlineData(2, 2, new byte[] { 0, 0, 0, 0, 255, 255, 255, 255, 100, 0, 0, 100, 1, 2, 3, 4 }, 1, 1, new byte[] { 89, 64, 65, 90 })]
+    [InlineData(3, 1, new byte[] { 8, 8, 8, 8, 0, 0, 0, 0, 200, 200, 200, 200 }, 1, 1, new byte[] { 4, 4, 4, 4 })]
+    [InlineData(1, 2, new byte[] { 10, 20, 30, 40, 30, 40, 50, 60 }, 1, 1, new byte[] { 20, 30, 40, 50 })]
+    public void MipmapLevelsAverageTwoByTwoBlocks(int sw, int sh, byte[] src, int dw, int dh, byte[] expected)
+    {
+        var dst = new byte[4 * dw * dh];
+        RaylibRenderer.Downsample(src, sw, sh, dst, dw, dh);
+        Assert.Equal(expected, dst);
     }
 }

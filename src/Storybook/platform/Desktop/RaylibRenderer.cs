@@ -137,6 +137,8 @@ public sealed class RaylibRenderer : IRenderer
         // the library's format conversion goes through floats (a large background took 90 ms
         // and a 50 MB scratch buffer)
         g.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || Premultiply(ref img);
+        bool ownMipmaps = img.Format == PixelFormat.UncompressedR8G8B8A8 && (long)img.Width * img.Height <= CpuMipmapPixels;
+        if (ownMipmaps) AddMipmaps(ref img);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0)
@@ -145,12 +147,70 @@ public sealed class RaylibRenderer : IRenderer
             Log.System($"Picture '{texture.resourcePath}' could not be sent to the graphics card");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        if (!ownMipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         g.tex = tex;
         loaded.Add(texture);
         return tex;
+    }
+
+    /// <summary>Pictures up to this many pixels get their smaller levels here, before they are
+    /// sent: the software renderer's own mipmap pass stalls the frame for every picture (10 to
+    /// 30 ms each, 100 ms and more the first time), which made page turns and start-up slow.</summary>
+    public const long CpuMipmapPixels = 1 << 20;
+
+    /// <summary>Appends the smaller levels to 8-bit RGBA premultiplied pixels, each the average of
+    /// 2 x 2 pixels of the level above (averaging premultiplied colours is exact), as many levels as
+    /// the graphics library counts (down to 1 x 1).</summary>
+    internal static unsafe void AddMipmaps(ref Raylib_cs.Image img)
+    {
+        int w = img.Width, h = img.Height;
+        if (w <= 0 || h <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Mipmaps > 1) return;
+        int levels = 1;
+        long total = 4L * w * h;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += 4L * lw * lh;
+        }
+        if (total > uint.MaxValue) return;
+        byte* data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(img.Data, data, total, 4L * w * h);
+        byte* src = data, dst = data + 4L * w * h;
+        int sw = w, sh = h;
+        for (int i = 1; i < levels; i++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            Downsample(new ReadOnlySpan<byte>(src, 4 * sw * sh), sw, sh, new Span<byte>(dst, 4 * dw * dh), dw, dh);
+            src = dst;
+            dst += 4L * dw * dh;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib.MemFree(img.Data);
+        img.Data = data;
+        img.Mipmaps = levels;
+    }
+
+    /// <summary>One mipmap level from the one above: each pixel the rounded mean of its 2 x 2 block
+    /// (a side of 1 repeats its row or column).</summary>
+    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = 4 * (y0 * sw + x0), b = 4 * (y0 * sw + x1), c = 4 * (y1 * sw + x0), d = 4 * (y1 * sw + x1);
+                int o = 4 * (y * dw + x);
+                for (int k = 0; k < 4; k++)
+                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
     }
 
     /// <summary>Converts a picture to 8-bit RGBA with its colours multiplied by their alpha;
