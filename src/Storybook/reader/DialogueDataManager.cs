@@ -74,6 +74,8 @@ public sealed class DialogueDataManager : GameController
         if (asset == null)
         {
             Log.Error($"Timing file {TimingResource} not found: dialogues are shown without timings");
+            // missing content is told even when the game's log is switched off
+            if (!Log.Enabled) Log.System($"Timing file {TimingResource} not found: dialogues are shown without timings");
             return false;
         }
         if (string.IsNullOrEmpty(asset.text)) return false;

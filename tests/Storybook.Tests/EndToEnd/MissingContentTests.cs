@@ -102,6 +102,15 @@ public class MissingContentTests
         run.AssertNoException();
     }
 
+    [Fact]
+    public void AMissingTimingFileIsToldAndEachDialogueCompletesWithItsNarration()
+    {
+        var run = ReadPageOne(ContentWithout(Path.Combine("Resources", "JsonFiles", "timings.json")));
+        run.WaitForScene("Page2Scene", 2);
+        Assert.Contains("Timing file JsonFiles/timings not found: dialogues are shown without timings", SystemLines(run));
+        run.AssertNoException();
+    }
+
     /// <summary>The desktop's text metrics, set up as the desktop host does it (the shipped font when its
     /// file is there, else none), on the headless host.</summary>
     [Fact]
