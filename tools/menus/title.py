@@ -69,7 +69,7 @@ credits = node("Credits", full=True, active=False,
                children=[node("Card", 1024, 768, 1600, 1200, [img("Menu/CreditsPanel")], [
                    text("Title", "UI/Credits/Title", 800, 150, 1200, 130, 84),
                    text("Text", "UI/Credits/Text", 800, 620, 1300, 760, 46),
-                   text("TapToClose", "UI/Credits/TapToClose", 800, 1090, 1000, 70, 38, "#8A7460FF"),
+                   text("TapToClose", "UI/Credits/TapToClose", 800, 1090, 1000, 70, 40, "#6E5A48FF"),
                ])])
 
 LANGS = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"]

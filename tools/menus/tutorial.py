@@ -21,9 +21,9 @@ page2 = node("Page2", full=True, comps=[img("Tutorial/TapTheCharacters")], child
 ])
 texts = [
     text("InstructionPage1", P + "txtdesc_HowToPage1", 1024, 78, 1900, 124, 56),
-    text("BottomPage1", P + "txtdesc_BottomPage1", 1600, 1480, 760, 90, 46, "#8A7460FF"),
+    text("BottomPage1", P + "txtdesc_BottomPage1", 1600, 1480, 840, 90, 46, "#6E5A48FF"),
     text("InstructionPage2", P + "txtdesc_HowToPage5", 1024, 78, 1900, 124, 56),
-    text("BottomPage2", P + "txtdesc_BottomPage2", 1600, 1480, 760, 90, 46, "#8A7460FF"),
+    text("BottomPage2", P + "txtdesc_BottomPage2", 1600, 1480, 840, 90, 46, "#6E5A48FF"),
 ]
 white = node("WhiteScreen", full=True, comps=[img(color=WHITE, raycast=False)])
 tutorial = node("Tutorial", full=True,
