@@ -72,14 +72,19 @@ if [ "${1:-}" = "--inside-display" ]; then
   pass "title menu shown (Read to me button at $E2E_READ_TO_ME)"
 
   click "$E2E_READ_TO_ME"
-  sleep 2.5
-  shot page1
-  page1_dark=$(dark "$shots/page1.png" "$(inner "$E2E_TEXT" 4)")
-  # the same picture with an empty dialogue box drawn over the box
+  # page 1 with its first dialogue (it shows half a second after the page); a slow machine gets 15 s
   read -r bx by bw bh <<<"$E2E_BOX"
-  convert "$shots/page1.png" \( content/Resources/Sprites/UI/DialogueBox.png -resize "${bw}x${bh}!" \) \
-    -geometry "+$((wx + bx))+$((wy + by))" -composite "$shots/box-blank.png"
-  blank_dark=$(dark "$shots/box-blank.png" "$(inner "$E2E_TEXT" 4)")
+  sleep 1.5
+  for i in $(seq 1 30); do
+    shot page1
+    # the same picture with an empty dialogue box drawn over the box
+    convert "$shots/page1.png" \( content/Resources/Sprites/UI/DialogueBox.png -resize "${bw}x${bh}!" \) \
+      -geometry "+$((wx + bx))+$((wy + by))" -composite "$shots/box-blank.png"
+    page1_dark=$(dark "$shots/page1.png" "$(inner "$E2E_TEXT" 4)")
+    blank_dark=$(dark "$shots/box-blank.png" "$(inner "$E2E_TEXT" 4)")
+    if above "$page1_dark" 0.01 && above "$page1_dark" "$(awk -v b="$blank_dark" 'BEGIN { print b + 0.01 }')"; then break; fi
+    sleep 0.5
+  done
   if above "$page1_dark" 0.01 && above "$page1_dark" "$(awk -v b="$blank_dark" 'BEGIN { print b + 0.01 }')"; then
     pass "page 1 drawn with its text (dark share $page1_dark in the text box, blank box $blank_dark)"
   else
@@ -101,31 +106,38 @@ if [ "${1:-}" = "--inside-display" ]; then
     pass "next shows the following dialogue (its words differ by $d; $along while narrated)"
   else fail "next did not change the dialogue (words differ by $d, $along while narrated; dark share $next_dark)"; fi
 
+  # waits until "$@" holds, SECONDS at most, a picture every half second
+  until_ok() {
+    local seconds="$1"; shift
+    local end=$((SECONDS + seconds))
+    while ! "$@"; do
+      [ "$SECONDS" -lt "$end" ] || return 1
+      sleep 0.5
+    done
+  }
+
+  menu_open() { shot menu-open; d=$(rmse "$shots/page1-next.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON"); above "$d" 0.05; }
   click "$E2E_TOGGLE"
-  sleep 0.8
-  shot menu-open
-  d=$(rmse "$shots/page1-next.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON")
-  if above "$d" 0.05; then pass "navigation menu open (page button region changed by $d)"
+  sleep 0.5
+  if until_ok 5 menu_open; then pass "navigation menu open (page button region changed by $d)"
   else fail "the navigation menu did not open (page button region changed by $d)"; fi
 
-  click "$E2E_PAGE_BUTTON"
-  sleep 2.5
-  shot page-jump
-  # the picture above the dialogue box, clear of the menu toggle
+  # the picture above the dialogue box, clear of the menu toggle; looked at once the menu has slid shut
   scenery="$((bx + 100)) 120 $((bw - 200)) $((by - 160))"
-  d=$(rmse "$shots/page1-next.png" "$shots/page-jump.png" "$scenery")
-  if above "$d" 0.05; then pass "page $E2E_JUMP_PAGE reached through the menu (picture changed by $d)"
+  page_changed() { shot page-jump; d=$(rmse "$shots/page1-next.png" "$shots/page-jump.png" "$scenery"); above "$d" 0.05; }
+  click "$E2E_PAGE_BUTTON"
+  sleep 1.5
+  if until_ok 15 page_changed; then pass "page $E2E_JUMP_PAGE reached through the menu (picture changed by $d)"
   else fail "the page did not change after the menu's page $E2E_JUMP_PAGE button (picture changed by $d)"; fi
 
+  title_back() { shot home; b=$(rmse "$shots/home.png" "$shots/title-ref.png" "$E2E_READ_TO_ME"); ! above "$b" 0.02; }
+  sleep 1
   click "$E2E_TOGGLE"
   sleep 0.8
   click "$E2E_HOME_BUTTON"
-  sleep 2.5
-  shot home
-  b=$(rmse "$shots/home.png" "$shots/title-ref.png" "$E2E_READ_TO_ME")
-  d=$(rmse "$shots/home.png" "$shots/title.png" "0 0 1024 768")
-  if ! above "$b" 0.02; then pass "home: the title menu is back (button difference $b, whole screen $d)"
-  else fail "home did not bring the title menu back (button difference $b, whole screen $d)"; fi
+  sleep 1
+  if until_ok 15 title_back; then pass "home: the title menu is back (button difference $b)"
+  else fail "home did not bring the title menu back (button difference $b)"; fi
 
   kill -0 $pid 2>/dev/null || fail "the app ended during the run"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
