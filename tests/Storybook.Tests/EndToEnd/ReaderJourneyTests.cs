@@ -1,4 +1,5 @@
 using Storybook.Core;
+using Storybook.Platform;
 using Storybook.Reader;
 using Xunit;
 
@@ -113,4 +114,27 @@ public class ReaderJourneyTests
     }
 
     static string Localization(string term) => Storybook.Platform.Localization.GetTerm(term);
+
+    /// <summary>How to use, from the options: tapped through to its end, it leaves the options screen
+    /// as it was, and the title menu goes on as before.</summary>
+    [Fact]
+    public void TheTutorialIsTappedThroughAndTheOptionsAreBack()
+    {
+        var run = new BookDriver();
+        run.BootToTitleMenu();
+        run.TapAndWait("MainPanel/Settings");
+        run.TapAndWait("OptionsPanel/Card/HowToUse");
+        run.WaitFor(() => run.Host.Engine.Scenes.GetScene("HowToPlayScene") != null, 2, "the tutorial");
+        for (int i = 0; i < 40 && run.Host.Engine.Scenes.GetScene("HowToPlayScene") != null; i++)
+        {
+            run.Host.Advance(1.2);
+            if (GameObject.Find("Tutorial") is { } tutorial) run.Tap(tutorial);
+        }
+        run.WaitFor(() => run.Host.Engine.Scenes.GetScene("HowToPlayScene") == null, 5, "the tutorial to end");
+        Assert.Equal("TitleMenu", run.Scene);
+        Assert.Equal(1f, run.At("OptionsPanel").GetComponent<PanelGroup>().alpha);
+        run.TapAndWait("OptionsPanel/Card/Home");
+        run.ChooseMode(Constants.ModeType.ReadMyself);
+        run.AssertNoException();
+    }
 }
