@@ -1,0 +1,27 @@
+using Xunit;
+
+namespace Storybook.Tests.Desktop;
+
+/// <summary>The developer flags refuse what they cannot use and leave the other options alone.</summary>
+public class DevFlagsTests
+{
+    [Theory]
+    [InlineData(new[] { "--lang", "de" }, "--lang needs en, es, fr, it, pt or ru")]
+    [InlineData(new[] { "--lang" }, "--lang needs en, es, fr, it, pt or ru")]
+    [InlineData(new[] { "--mode", "fast" }, "--mode needs read-to-me, read-myself or story")]
+    [InlineData(new[] { "--scene" }, "--scene needs a scene name like Page7Scene")]
+    [InlineData(new[] { "--scene", "../Boot" }, "--scene needs a scene name like Page7Scene")]
+    public void Refuses_what_it_cannot_use(string[] args, string error)
+    {
+        Assert.Null(DevFlags.Take(args, out var e));
+        Assert.Equal(error, e);
+    }
+
+    [Fact]
+    public void Leaves_other_options_in_order()
+    {
+        var rest = DevFlags.Take(new[] { "--size", "1280x720", "--screenshot", "a.png" }, out var e);
+        Assert.Null(e);
+        Assert.Equal(new[] { "--size", "1280x720", "--screenshot", "a.png" }, rest);
+    }
+}
