@@ -58,7 +58,7 @@ public static class SceneLoader
     {
         public readonly Dictionary<string, GameObject> byPath = new();
         public readonly Dictionary<string, List<GameObject>> byName = new();
-        public readonly List<(Component c, JsonElement spec)> pending = new();
+        public readonly List<(Component c, JsonElement node)> pending = new();
         public string source;
     }
 
@@ -90,7 +90,7 @@ public static class SceneLoader
                 if (parent != null) go.transform.SetParentRaw(parent);
                 else if (scene != null) { go.scene = scene; scene.roots.Add(go); }
             }
-            foreach (var (c, spec) in ctx.pending) ApplyValues(c, spec, ctx);
+            foreach (var (c, node) in ctx.pending) ApplyValues(c, node, ctx);
             foreach (var (c, _) in ctx.pending.ToArray())
             {
                 try { c.OnAuthored(); }
@@ -115,9 +115,9 @@ public static class SceneLoader
         return roots[0];
     }
 
-    static GameObject CreateObject(JsonElement spec, GameObject parent, string parentPath, BuildContext ctx)
+    static GameObject CreateObject(JsonElement node, GameObject parent, string parentPath, BuildContext ctx)
     {
-        if (spec.TryGetProperty("template", out var tpl) && tpl.ValueKind == JsonValueKind.String)
+        if (node.TryGetProperty("template", out var tpl) && tpl.ValueKind == JsonValueKind.String)
         {
             var t = Resources.Load<Template>(tpl.GetString());
             if (t == null)
@@ -128,22 +128,22 @@ public static class SceneLoader
             var inner = t.root.TryGetProperty("objects", out var arr) && arr.ValueKind == JsonValueKind.Array ? arr[0] : t.root;
             var built = CreateObject(inner, parent, parentPath, ctx);
             if (built == null) return null;
-            if (spec.TryGetProperty("name", out var nn)) Rename(built, nn.GetString(), parentPath, ctx);
-            ApplyTransform(built, spec);
-            if (spec.TryGetProperty("active", out var act2)) built.activeSelf = act2.GetBoolean();
+            if (node.TryGetProperty("name", out var nn)) Rename(built, nn.GetString(), parentPath, ctx);
+            ApplyTransform(built, node);
+            if (node.TryGetProperty("active", out var act2)) built.activeSelf = act2.GetBoolean();
             return built;
         }
 
-        string name = spec.TryGetProperty("name", out var n) ? n.GetString() : "GameObject";
+        string name = node.TryGetProperty("name", out var n) ? n.GetString() : "GameObject";
         var go = new GameObject(name);
-        if (spec.TryGetProperty("tag", out var tag)) go.tag = tag.GetString();
-        if (spec.TryGetProperty("active", out var act)) go.activeSelf = act.GetBoolean();
+        if (node.TryGetProperty("tag", out var tag)) go.tag = tag.GetString();
+        if (node.TryGetProperty("active", out var act)) go.activeSelf = act.GetBoolean();
         if (parent != null) go.transform.SetParentRaw(parent.transform);
-        ApplyTransform(go, spec);
+        ApplyTransform(go, node);
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         Register(go, path, ctx);
 
-        if (spec.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
         {
             foreach (var cs in comps.EnumerateArray())
             {
@@ -160,7 +160,7 @@ public static class SceneLoader
                 ctx.pending.Add((c, cs));
             }
         }
-        if (spec.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var ch in children.EnumerateArray())
                 CreateObject(ch, go, path, ctx);
         return go;
@@ -180,17 +180,17 @@ public static class SceneLoader
         Register(go, path, ctx);
     }
 
-    static void ApplyTransform(GameObject go, JsonElement spec)
+    static void ApplyTransform(GameObject go, JsonElement node)
     {
         var t = go.transform;
-        if (spec.TryGetProperty("position", out var p)) t.localPosition = ReadVector2(p);
-        if (spec.TryGetProperty("scale", out var s)) t.localScale = ReadVector2(s);
-        if (spec.TryGetProperty("rotation", out var r)) t.localRotation = r.GetSingle();
-        if (spec.TryGetProperty("anchorMin", out var amin)) t.anchorMin = ReadVector2(amin);
-        if (spec.TryGetProperty("anchorMax", out var amax)) t.anchorMax = ReadVector2(amax);
-        if (spec.TryGetProperty("anchor", out var anc)) t.anchorMin = t.anchorMax = ReadVector2(anc);
-        if (spec.TryGetProperty("pivot", out var pv)) t.pivot = ReadVector2(pv);
-        if (spec.TryGetProperty("size", out var sz)) t.sizeDelta = ReadVector2(sz);
+        if (node.TryGetProperty("position", out var p)) t.localPosition = ReadVector2(p);
+        if (node.TryGetProperty("scale", out var s)) t.localScale = ReadVector2(s);
+        if (node.TryGetProperty("rotation", out var r)) t.localRotation = r.GetSingle();
+        if (node.TryGetProperty("anchorMin", out var amin)) t.anchorMin = ReadVector2(amin);
+        if (node.TryGetProperty("anchorMax", out var amax)) t.anchorMax = ReadVector2(amax);
+        if (node.TryGetProperty("anchor", out var anc)) t.anchorMin = t.anchorMax = ReadVector2(anc);
+        if (node.TryGetProperty("pivot", out var pv)) t.pivot = ReadVector2(pv);
+        if (node.TryGetProperty("size", out var sz)) t.sizeDelta = ReadVector2(sz);
     }
 
     internal static Vector2 ReadVector2(JsonElement e)
@@ -256,10 +256,10 @@ public static class SceneLoader
         }
     }
 
-    static void ApplyValues(Component c, JsonElement spec, BuildContext ctx)
+    static void ApplyValues(Component c, JsonElement node, BuildContext ctx)
     {
         var members = Members(c.GetType());
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in node.EnumerateObject())
         {
             if (prop.Name is "type" or "enabled") continue;
             if (!members.TryGetValue(prop.Name, out var member))
