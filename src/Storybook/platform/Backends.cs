@@ -29,6 +29,9 @@ public interface IRenderer
     void EndFrame();
     /// <summary>Releases what the backend holds for a texture.</summary>
     void Release(Texture texture);
+    /// <summary>Pictures (files) likely to be drawn soon: a renderer may decode them ahead, dropping
+    /// what it decoded ahead for an earlier call.</summary>
+    void Prefetch(IReadOnlyList<string> files) { }
 }
 
 /// <summary>Glyph metrics for laying text out; the same metrics serve layout, drawing and hit tests.</summary>

@@ -109,6 +109,10 @@ public static class Resources
     public static bool Exists<T>(string path) where T : Asset =>
         loaders.TryGetValue(typeof(T), out var l) && FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) != null;
 
+    /// <summary>The file of the picture at a resource path, or null.</summary>
+    internal static string PictureFile(string path) =>
+        loaders.TryGetValue(typeof(Texture), out var l) ? FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) : null;
+
     static string FindFile(string path, string[] extensions)
     {
         string full = Path.Combine(Root, path);

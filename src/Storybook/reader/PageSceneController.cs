@@ -97,6 +97,9 @@ public sealed class PageSceneController : Component
             {
                 if (gameDataManager.gameMode == Constants.ModeType.Story) DisableNavigationButtons();
                 else EnableNavigationButtons();
+                // the next page's pictures are decoded while this one is read
+                if (scene.name != TransitionSceneName && gameDataManager.currentPageNumber < gameDataManager.totalPages)
+                    Prefetch.ScenePictures("Page" + (gameDataManager.currentPageNumber + 1) + "Scene");
             }
         }
         else

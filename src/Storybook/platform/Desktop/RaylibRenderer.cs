@@ -126,19 +126,18 @@ public sealed class RaylibRenderer : IRenderer
             g.failed = true;
             return null;
         }
-        var img = Raylib.LoadImage(texture.filePath);
+        Decoded d;
+        d = ahead.Remove(texture.filePath, out var pending) ? Finished(pending) : null;
+        d ??= Decode(texture.filePath, ownMipmapsAnySize: false);
+        var img = d.img;
         if (img.Width <= 0 || img.Height <= 0)
         {
             g.failed = true;
             Log.System($"Picture '{texture.resourcePath}' could not be decoded");
             return null;
         }
-        // a picture without alpha (most backgrounds) is sent as it is: nothing to multiply, and
-        // the library's format conversion goes through floats (a large background took 90 ms
-        // and a 50 MB scratch buffer)
-        g.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || Premultiply(ref img);
-        bool ownMipmaps = img.Format == PixelFormat.UncompressedR8G8B8A8 && (long)img.Width * img.Height <= CpuMipmapPixels;
-        if (ownMipmaps) AddMipmaps(ref img);
+        g.opaque = d.opaque;
+        bool ownMipmaps = img.Mipmaps > 1;
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0)
@@ -155,38 +154,90 @@ public sealed class RaylibRenderer : IRenderer
         return tex;
     }
 
+    sealed class Decoded
+    {
+        public Raylib_cs.Image img;
+        public bool opaque;
+    }
+
+    /// <summary>Pictures decoded ahead on worker threads, by file, waiting to be sent when first drawn.</summary>
+    readonly Dictionary<string, Task<Decoded>> ahead = new();
+
+    /// <summary>Reads, premultiplies and (when asked, or small enough) mipmaps a picture: work for the
+    /// processor alone, safe off the drawing thread. An unreadable file gives an empty image.</summary>
+    static Decoded Decode(string file, bool ownMipmapsAnySize)
+    {
+        var d = new Decoded { img = Raylib.LoadImage(file) };
+        ref var img = ref d.img;
+        if (img.Width <= 0 || img.Height <= 0) return d;
+        // a picture without alpha (most backgrounds) is sent as it is: nothing to multiply, and
+        // the library's format conversion goes through floats (a large background took 90 ms
+        // and a 50 MB scratch buffer)
+        d.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || Premultiply(ref img);
+        if (img.Format == PixelFormat.UncompressedR8G8B8A8 && (ownMipmapsAnySize || (long)img.Width * img.Height <= CpuMipmapPixels))
+            AddMipmaps(ref img);
+        else if (img.Format == PixelFormat.UncompressedR8G8B8 && ownMipmapsAnySize)
+            AddMipmaps(ref img);
+        return d;
+    }
+
+    /// <summary>What a worker decoded (waiting for it if it is still at work), or null if it failed.</summary>
+    static Decoded Finished(Task<Decoded> task)
+    {
+        try { return task.Result; }
+        catch (AggregateException) { return null; }
+    }
+
+    /// <summary>Decodes the pictures on worker threads, ready for their first draw (a page's large
+    /// background then costs the turn only its upload). Pictures already on the graphics card are
+    /// skipped; those decoded ahead for an earlier call and not drawn since are dropped.</summary>
+    public void Prefetch(IReadOnlyList<string> files)
+    {
+        var want = new HashSet<string>(files ?? Array.Empty<string>());
+        foreach (var t in loaded) want.Remove(t.filePath);
+        foreach (var (file, task) in ahead.ToArray())
+        {
+            if (want.Remove(file)) continue;
+            ahead.Remove(file);
+            task.ContinueWith(t => Raylib.UnloadImage(t.Result.img), TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+        foreach (var file in want)
+            if (File.Exists(file)) ahead[file] = Task.Run(() => Decode(file, ownMipmapsAnySize: true));
+    }
+
     /// <summary>Pictures up to this many pixels get their smaller levels here, before they are
     /// sent: the software renderer's own mipmap pass stalls the frame for every picture (10 to
     /// 30 ms each, 100 ms and more the first time), which made page turns and start-up slow.</summary>
     public const long CpuMipmapPixels = 1 << 20;
 
-    /// <summary>Appends the smaller levels to 8-bit RGBA premultiplied pixels, each the average of
-    /// 2 x 2 pixels of the level above (averaging premultiplied colours is exact), as many levels as
-    /// the graphics library counts (down to 1 x 1).</summary>
+    /// <summary>Appends the smaller levels to 8-bit RGBA premultiplied pixels (or opaque RGB ones),
+    /// each the average of 2 x 2 pixels of the level above (averaging premultiplied colours is
+    /// exact), as many levels as the graphics library counts (down to 1 x 1).</summary>
     internal static unsafe void AddMipmaps(ref Raylib_cs.Image img)
     {
         int w = img.Width, h = img.Height;
-        if (w <= 0 || h <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Mipmaps > 1) return;
+        int n = img.Format switch { PixelFormat.UncompressedR8G8B8A8 => 4, PixelFormat.UncompressedR8G8B8 => 3, _ => 0 };
+        if (w <= 0 || h <= 0 || n == 0 || img.Mipmaps > 1) return;
         int levels = 1;
-        long total = 4L * w * h;
+        long total = (long)n * w * h;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            total += 4L * lw * lh;
+            total += (long)n * lw * lh;
         }
         if (total > uint.MaxValue) return;
         byte* data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return;
-        Buffer.MemoryCopy(img.Data, data, total, 4L * w * h);
-        byte* src = data, dst = data + 4L * w * h;
+        Buffer.MemoryCopy(img.Data, data, total, (long)n * w * h);
+        byte* src = data, dst = data + (long)n * w * h;
         int sw = w, sh = h;
         for (int i = 1; i < levels; i++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            Downsample(new ReadOnlySpan<byte>(src, 4 * sw * sh), sw, sh, new Span<byte>(dst, 4 * dw * dh), dw, dh);
+            Downsample(new ReadOnlySpan<byte>(src, n * sw * sh), sw, sh, new Span<byte>(dst, n * dw * dh), dw, dh, n);
             src = dst;
-            dst += 4L * dw * dh;
+            dst += (long)n * dw * dh;
             sw = dw;
             sh = dh;
         }
@@ -196,8 +247,8 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     /// <summary>One mipmap level from the one above: each pixel the rounded mean of its 2 x 2 block
-    /// (a side of 1 repeats its row or column).</summary>
-    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    /// (a side of 1 repeats its row or column); pixels of <paramref name="n"/> bytes.</summary>
+    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int n = 4)
     {
         for (int y = 0; y < dh; y++)
         {
@@ -205,9 +256,9 @@ public sealed class RaylibRenderer : IRenderer
             for (int x = 0; x < dw; x++)
             {
                 int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                int a = 4 * (y0 * sw + x0), b = 4 * (y0 * sw + x1), c = 4 * (y1 * sw + x0), d = 4 * (y1 * sw + x1);
-                int o = 4 * (y * dw + x);
-                for (int k = 0; k < 4; k++)
+                int a = n * (y0 * sw + x0), b = n * (y0 * sw + x1), c = n * (y1 * sw + x0), d = n * (y1 * sw + x1);
+                int o = n * (y * dw + x);
+                for (int k = 0; k < n; k++)
                     dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
             }
         }
@@ -388,6 +439,7 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Releases every picture still on the graphics card (the window is closing).</summary>
     public void UnloadAll()
     {
+        Prefetch(Array.Empty<string>());
         foreach (var t in loaded.ToArray()) Release(t);
         fonts.UnloadAll();
     }
