@@ -93,6 +93,7 @@ public sealed class RaylibRenderer : IRenderer
         PresentStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         inFrame = false;
+        if (requested != null) StartPrefetch();
     }
 
     static string SaveScreen(string file)
@@ -128,7 +129,7 @@ public sealed class RaylibRenderer : IRenderer
         }
         Decoded d;
         d = ahead.Remove(texture.filePath, out var pending) ? Finished(pending) : null;
-        d ??= Decode(texture.filePath, ownMipmapsAnySize: false);
+        d ??= Decode(texture.filePath);
         var img = d.img;
         if (img.Width <= 0 || img.Height <= 0)
         {
@@ -163,9 +164,9 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Pictures decoded ahead on worker threads, by file, waiting to be sent when first drawn.</summary>
     readonly Dictionary<string, Task<Decoded>> ahead = new();
 
-    /// <summary>Reads, premultiplies and (when asked, or small enough) mipmaps a picture: work for the
+    /// <summary>Reads, premultiplies and (when small enough) mipmaps a picture: work for the
     /// processor alone, safe off the drawing thread. An unreadable file gives an empty image.</summary>
-    static Decoded Decode(string file, bool ownMipmapsAnySize)
+    static Decoded Decode(string file)
     {
         var d = new Decoded { img = Raylib.LoadImage(file) };
         ref var img = ref d.img;
@@ -174,10 +175,7 @@ public sealed class RaylibRenderer : IRenderer
         // the library's format conversion goes through floats (a large background took 90 ms
         // and a 50 MB scratch buffer)
         d.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || Premultiply(ref img);
-        if (img.Format == PixelFormat.UncompressedR8G8B8A8 && (ownMipmapsAnySize || (long)img.Width * img.Height <= CpuMipmapPixels))
-            AddMipmaps(ref img);
-        else if (img.Format == PixelFormat.UncompressedR8G8B8 && ownMipmapsAnySize)
-            AddMipmaps(ref img);
+        if (img.Format == PixelFormat.UncompressedR8G8B8A8 && (long)img.Width * img.Height <= CpuMipmapPixels) AddMipmaps(ref img);
         return d;
     }
 
@@ -188,21 +186,71 @@ public sealed class RaylibRenderer : IRenderer
         catch (AggregateException) { return null; }
     }
 
-    /// <summary>Decodes the pictures on worker threads, ready for their first draw (a page's large
-    /// background then costs the turn only its upload). Pictures already on the graphics card are
-    /// skipped; those decoded ahead for an earlier call and not drawn since are dropped.</summary>
-    public void Prefetch(IReadOnlyList<string> files)
+    /// <summary>Decodes the pictures on a worker thread, ready for their first draw (a page's large
+    /// background then costs the turn only its upload). The work starts once the frame being built
+    /// is on screen, so its buffers never add to those of a scene's first frame, and pictures that
+    /// frame sent to the graphics card are skipped. What was decoded ahead for an earlier call and
+    /// not drawn since is dropped.</summary>
+    public void Prefetch(IReadOnlyList<string> files) => requested = files?.ToArray() ?? Array.Empty<string>();
+
+    string[] requested;
+
+    void StartPrefetch()
     {
-        var want = new HashSet<string>(files ?? Array.Empty<string>());
+        var want = new HashSet<string>(requested);
+        requested = null;
         foreach (var t in loaded) want.Remove(t.filePath);
         foreach (var (file, task) in ahead.ToArray())
         {
-            if (want.Remove(file)) continue;
+            if (want.Contains(file)) continue;
             ahead.Remove(file);
             task.ContinueWith(t => Raylib.UnloadImage(t.Result.img), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
         foreach (var file in want)
-            if (File.Exists(file)) ahead[file] = Task.Run(() => Decode(file, ownMipmapsAnySize: true));
+        {
+            if (ahead.ContainsKey(file) || !Large(file)) continue;
+            var job = new TaskCompletionSource<Decoded>(TaskCreationOptions.RunContinuationsAsynchronously);
+            ahead[file] = job.Task;
+            StartWorker();
+            queue.Add((file, job));
+        }
+    }
+
+    /// <summary>Whether the picture is one of those worth decoding ahead: a large one (a page's
+    /// background), whose decoding is most of a turn. Small ones decode in a moment on the turn,
+    /// and holding them all ahead would only raise the memory a page needs.</summary>
+    static bool Large(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[24];
+            if (fs.Read(head) < 24) return false;
+            long w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
+            long h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
+            return w * h > CpuMipmapPixels;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    readonly System.Collections.Concurrent.BlockingCollection<(string file, TaskCompletionSource<Decoded> job)> queue = new();
+    Thread worker;
+
+    /// <summary>One long-lived thread decodes in turn: its buffers come from one heap arena, reused
+    /// picture after picture (a pool of threads each kept an arena of its own, and the process grew).</summary>
+    void StartWorker()
+    {
+        if (worker != null) return;
+        worker = new Thread(() =>
+        {
+            foreach (var (file, job) in queue.GetConsumingEnumerable())
+            {
+                try { job.SetResult(Decode(file)); }
+                catch (Exception e) { job.SetException(e); }
+            }
+        }) { IsBackground = true, Name = "picture decoder" };
+        worker.Start();
     }
 
     /// <summary>Pictures up to this many pixels get their smaller levels here, before they are
@@ -210,34 +258,33 @@ public sealed class RaylibRenderer : IRenderer
     /// 30 ms each, 100 ms and more the first time), which made page turns and start-up slow.</summary>
     public const long CpuMipmapPixels = 1 << 20;
 
-    /// <summary>Appends the smaller levels to 8-bit RGBA premultiplied pixels (or opaque RGB ones),
-    /// each the average of 2 x 2 pixels of the level above (averaging premultiplied colours is
-    /// exact), as many levels as the graphics library counts (down to 1 x 1).</summary>
+    /// <summary>Appends the smaller levels to 8-bit RGBA premultiplied pixels, each the average of
+    /// 2 x 2 pixels of the level above (averaging premultiplied colours is exact), as many levels as
+    /// the graphics library counts (down to 1 x 1).</summary>
     internal static unsafe void AddMipmaps(ref Raylib_cs.Image img)
     {
         int w = img.Width, h = img.Height;
-        int n = img.Format switch { PixelFormat.UncompressedR8G8B8A8 => 4, PixelFormat.UncompressedR8G8B8 => 3, _ => 0 };
-        if (w <= 0 || h <= 0 || n == 0 || img.Mipmaps > 1) return;
+        if (w <= 0 || h <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Mipmaps > 1) return;
         int levels = 1;
-        long total = (long)n * w * h;
+        long total = 4L * w * h;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            total += (long)n * lw * lh;
+            total += 4L * lw * lh;
         }
         if (total > uint.MaxValue) return;
         byte* data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return;
-        Buffer.MemoryCopy(img.Data, data, total, (long)n * w * h);
-        byte* src = data, dst = data + (long)n * w * h;
+        Buffer.MemoryCopy(img.Data, data, total, 4L * w * h);
+        byte* src = data, dst = data + 4L * w * h;
         int sw = w, sh = h;
         for (int i = 1; i < levels; i++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            Downsample(new ReadOnlySpan<byte>(src, n * sw * sh), sw, sh, new Span<byte>(dst, n * dw * dh), dw, dh, n);
+            Downsample(new ReadOnlySpan<byte>(src, 4 * sw * sh), sw, sh, new Span<byte>(dst, 4 * dw * dh), dw, dh);
             src = dst;
-            dst += (long)n * dw * dh;
+            dst += 4L * dw * dh;
             sw = dw;
             sh = dh;
         }
@@ -247,8 +294,8 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     /// <summary>One mipmap level from the one above: each pixel the rounded mean of its 2 x 2 block
-    /// (a side of 1 repeats its row or column); pixels of <paramref name="n"/> bytes.</summary>
-    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int n = 4)
+    /// (a side of 1 repeats its row or column).</summary>
+    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {
         for (int y = 0; y < dh; y++)
         {
@@ -256,9 +303,9 @@ public sealed class RaylibRenderer : IRenderer
             for (int x = 0; x < dw; x++)
             {
                 int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                int a = n * (y0 * sw + x0), b = n * (y0 * sw + x1), c = n * (y1 * sw + x0), d = n * (y1 * sw + x1);
-                int o = n * (y * dw + x);
-                for (int k = 0; k < n; k++)
+                int a = 4 * (y0 * sw + x0), b = 4 * (y0 * sw + x1), c = 4 * (y1 * sw + x0), d = 4 * (y1 * sw + x1);
+                int o = 4 * (y * dw + x);
+                for (int k = 0; k < 4; k++)
                     dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
             }
         }
@@ -439,7 +486,8 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Releases every picture still on the graphics card (the window is closing).</summary>
     public void UnloadAll()
     {
-        Prefetch(Array.Empty<string>());
+        requested = Array.Empty<string>();
+        StartPrefetch();
         foreach (var t in loaded.ToArray()) Release(t);
         fonts.UnloadAll();
     }
