@@ -313,19 +313,7 @@ public sealed class AnimationsController : Component
             {
                 var target = entry.animation;
                 foreach (var rule in Rules(entry.unlockWithOtherAnimation))
-                {
-                    if (rule == null || !rule.Matches(_botName, _seqName)) continue;
-                    target.audioDelay = rule.audioStartDelay;
-                    if (autoplay)
-                    {
-                        if (rule.autoplay) Play(entry, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay, rule.delay + rule.autoplayDelay);
-                    }
-                    else
-                    {
-                        target.UnlockBot();
-                        GiveTapSequence(target, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay);
-                    }
-                }
+                    if (rule != null && rule.Matches(_botName, _seqName)) ApplyUnlockRule(entry, rule, autoplay);
                 foreach (var rule in Rules(entry.playWithOtherAnimation))
                 {
                     if (rule == null || !rule.Matches(_botName, _seqName)) continue;
@@ -339,6 +327,23 @@ public sealed class AnimationsController : Component
             }
         }
         finally { startDepth--; }
+    }
+
+    /// <summary>An unlock rule keyed on another character's sequence: in autoplay it plays the
+    /// target (when the rule takes part in autoplay), otherwise it unlocks it with its tap sequence.</summary>
+    void ApplyUnlockRule(AnimationControllerData entry, AnotherAnimation rule, bool autoplay)
+    {
+        var target = entry.animation;
+        target.audioDelay = rule.audioStartDelay;
+        if (autoplay)
+        {
+            if (rule.autoplay) Play(entry, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay, rule.delay + rule.autoplayDelay);
+        }
+        else
+        {
+            target.UnlockBot();
+            GiveTapSequence(target, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay);
+        }
     }
 
     /// <summary>A character reports the end of a sequence (under its current sequence name).</summary>
@@ -358,19 +363,7 @@ public sealed class AnimationsController : Component
             {
                 var target = entry.animation;
                 foreach (var rule in Rules(entry.unlockAfterOtherAnimation))
-                {
-                    if (rule == null || !rule.Matches(_botName, _seqName)) continue;
-                    target.audioDelay = rule.audioStartDelay;
-                    if (autoplay)
-                    {
-                        if (rule.autoplay) Play(entry, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay, rule.delay + rule.autoplayDelay);
-                    }
-                    else
-                    {
-                        target.UnlockBot();
-                        GiveTapSequence(target, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay);
-                    }
-                }
+                    if (rule != null && rule.Matches(_botName, _seqName)) ApplyUnlockRule(entry, rule, autoplay);
                 foreach (var rule in Rules(entry.playAfterOtherAnimation))
                 {
                     if (rule == null || !rule.Matches(_botName, _seqName)) continue;
