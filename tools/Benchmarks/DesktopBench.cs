@@ -38,22 +38,36 @@ public sealed class DesktopBench
         return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "no display (DISPLAY is not set)" : null;
     }
 
-    public void RunAll()
+    /// <summary>The desktop figures by name, in the order they are measured.</summary>
+    public static readonly string[] Figures = { "startup", "cpu", "turns", "memory" };
+
+    /// <summary>Measures every desktop figure, or those named.</summary>
+    public void RunAll(ISet<string> only = null)
     {
+        bool Wanted(string figure) => only == null || only.Contains(figure);
         var asoundrc = Path.Combine(Environment.GetEnvironmentVariable("HOME") ?? "", ".asoundrc");
         if (File.Exists(asoundrc) && File.ReadAllText(asoundrc).Contains("type null"))
             report.Note($"{asoundrc} sends sound to ALSA's null device, on which the sound library's mixing thread runs flat out (a bare window that only opens the audio device takes a whole core); the children run with a HOME of their own, so they play silently as this machine has no sound card.");
-        Console.WriteLine("Desktop: start-up against a bare window ...");
-        StartUp();
-        Console.WriteLine("Desktop: CPU while page 1 is narrated ...");
-        Cpu();
-        if (pages.Count >= 2)
+        if (Wanted("startup"))
+        {
+            Console.WriteLine("Desktop: start-up against a bare window ...");
+            StartUp();
+        }
+        if (Wanted("cpu"))
+        {
+            Console.WriteLine("Desktop: CPU while page 1 is narrated ...");
+            Cpu();
+        }
+        if (Wanted("turns") && pages.Count >= 2)
         {
             Console.WriteLine("Desktop: page turns in read myself ...");
             Turns();
         }
-        Console.WriteLine("Desktop: peak memory over the book in autoplay (8 steps a frame) ...");
-        Memory();
+        if (Wanted("memory"))
+        {
+            Console.WriteLine("Desktop: peak memory over the book in autoplay (8 steps a frame) ...");
+            Memory();
+        }
     }
 
     // ------------------------------------------------------------ figures
@@ -141,7 +155,7 @@ public sealed class DesktopBench
         a.Stop();
         double med = BookPages.Median(latency);
         report.Add("page turn, press to new page's first frame (desktop)", med, "ms", HeadlessBench.OneFrameMs + 2, atMost: true,
-            $"median of {latency.Count}, max {latency.Max():0.0} ms; the press lands between frames, so one frame period is the least there can be; goal: the very next frame (one period + 2 ms timer slack)");
+            $"median of {latency.Count}, max {latency.Max():0.0} ms, drawn {string.Join("/", frames.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key} frame(s)"))} after the press; the press lands between frames, so one frame period is the least there can be; goal: the very next frame (one period + 2 ms timer slack)");
     }
 
     void Memory()

@@ -7,7 +7,10 @@ namespace Storybook.Benchmarks;
 /// their ratios to the goals. Headless figures always; desktop figures (real window, child
 /// processes) when a display exists.
 ///
-///   dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N]
+///   dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only FIGURES]
+///
+/// --only takes a comma-separated list of desktop figures (startup, cpu, turns, memory) and
+/// measures those alone (with --desktop-only, a quick look at one figure while working on it).
 ///
 /// Internal child modes: --bare-window [--hold] opens a plain window at 24 frames per second and
 /// reports its first drawn frame (the reference the desktop build is held against).
@@ -22,6 +25,7 @@ public static class Program
 
         bool headless = true, desktop = true;
         int runs = 5;
+        HashSet<string> only = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,8 +33,17 @@ public static class Program
                 case "--headless-only": desktop = false; break;
                 case "--desktop-only": headless = false; break;
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: runs = n; i++; break;
+                case "--only" when i + 1 < args.Length:
+                    only = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    var unknown = only.Except(DesktopBench.Figures).ToList();
+                    if (unknown.Count > 0)
+                    {
+                        Console.Error.WriteLine($"Benchmarks: unknown figure '{unknown[0]}' for --only (one of {string.Join(", ", DesktopBench.Figures)})");
+                        return 64;
+                    }
+                    break;
                 case "--help": case "-h":
-                    Console.WriteLine("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N]");
+                    Console.WriteLine("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only startup,cpu,turns,memory]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Benchmarks: unknown option '{args[i]}' (try --help)");
@@ -63,7 +76,7 @@ public static class Program
             if (problem != null)
                 report.Note($"Desktop figures skipped: {problem}. Run under a display, e.g. xvfb-run -a dotnet run -c Release --project tools/Benchmarks");
             else
-                new DesktopBench(content, pages, report, runs).RunAll();
+                new DesktopBench(content, pages, report, runs).RunAll(only);
         }
 
         report.Print(Console.Out);

@@ -157,10 +157,63 @@ public class DesktopTests
     [InlineData(2, 2, new byte[] { 0, 0, 0, 0, 255, 255, 255, 255, 100, 0, 0, 100, 1, 2, 3, 4 }, 1, 1, new byte[] { 89, 64, 65, 90 })]
     [InlineData(3, 1, new byte[] { 8, 8, 8, 8, 0, 0, 0, 0, 200, 200, 200, 200 }, 1, 1, new byte[] { 4, 4, 4, 4 })]
     [InlineData(1, 2, new byte[] { 10, 20, 30, 40, 30, 40, 50, 60 }, 1, 1, new byte[] { 20, 30, 40, 50 })]
-    public void MipmapLevelsAverageTwoByTwoBlocks(int sw, int sh, byte[] src, int dw, int dh, byte[] expected)
+    // grey+alpha (the glyph atlas) and RGB: the same averages over fewer channels
+    [InlineData(2, 2, new byte[] { 0, 0, 255, 255, 100, 100, 1, 2 }, 1, 1, new byte[] { 89, 89 }, 2)]
+    [InlineData(4, 2, new byte[] { 0, 0, 0, 4, 4, 4, 9, 9, 9, 1, 1, 1, 8, 8, 8, 4, 4, 4, 9, 9, 9, 1, 1, 1 }, 2, 1, new byte[] { 4, 4, 4, 5, 5, 5 }, 3)]
+    public void MipmapLevelsAverageTwoByTwoBlocks(int sw, int sh, byte[] src, int dw, int dh, byte[] expected, int channels = 4)
     {
-        var dst = new byte[4 * dw * dh];
-        RaylibRenderer.Downsample(src, sw, sh, dst, dw, dh);
+        var dst = new byte[channels * dw * dh];
+        RaylibRenderer.Downsample(src, sw, sh, dst, dw, dh, channels);
         Assert.Equal(expected, dst);
+    }
+
+    /// <summary>In a window smaller than the page a picture is sent without the levels the card
+    /// would never sample; drawn larger than the detail it holds, it needs more.</summary>
+    [Theory]
+    [InlineData(1.0f, 0)]
+    [InlineData(0.75f, 0)]
+    [InlineData(0.5f, 1)]      // a 1024 x 768 window: half the page's pixels
+    [InlineData(0.3f, 1)]
+    [InlineData(0.25f, 2)]
+    [InlineData(0.01f, RaylibRenderer.MaxSkippedLevels)]
+    [InlineData(2.0f, 0)]
+    public void PicturesLeaveOutLevelsTheDrawNeverSamples(float scale, int skip)
+    {
+        Assert.Equal(skip, RaylibRenderer.LevelsToSkip(scale));
+        // the levels kept hold all the detail the draw shows (a picture drawn enlarged has no more to give)
+        Assert.True(scale > 1 || scale <= RaylibRenderer.LevelScale(skip));
+    }
+
+    [Fact]
+    public void DrawScaleIsPicturePixelsToScreenPixelsInTheLargerDirection()
+    {
+        // a 2048 x 1536 background on a 2048 x 1536 canvas drawn into a 1024 x 768 window
+        var m = System.Numerics.Matrix3x2.CreateScale(0.5f) * System.Numerics.Matrix3x2.CreateTranslation(10, 0);
+        Assert.Equal(0.5f, RaylibRenderer.DrawScale(new Rect(0, 0, 2048, 1536), new System.Numerics.Vector2(2048, 1536), m), 4);
+        // a character popping to 1.5x, turned a quarter and mirrored: still 0.75
+        var pop = System.Numerics.Matrix3x2.CreateScale(-1.5f, 1.5f) * System.Numerics.Matrix3x2.CreateRotation(MathF.PI / 2) * m;
+        Assert.Equal(0.75f, RaylibRenderer.DrawScale(new Rect(0, 0, 380, 580), new System.Numerics.Vector2(380, 580), pop), 4);
+        // half of a picture stretched over a quad twice as wide
+        Assert.Equal(1f, RaylibRenderer.DrawScale(new Rect(0, 0, 100, 100), new System.Numerics.Vector2(200, 50), m), 4);
+    }
+
+    [Fact]
+    public unsafe void MipmappedPicturesKeepTheirSmallerLevelsWhenTheLargestAreLeftOut()
+    {
+        byte[] px = { 0, 0, 0, 255, 8, 8, 8, 255, 4, 4, 4, 255, 0, 0, 0, 255,
+                      8, 8, 8, 255, 0, 0, 0, 255, 4, 4, 4, 255, 0, 0, 0, 255 };
+        var img = new Raylib_cs.Image { Width = 4, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        img.Data = Raylib_cs.Raylib.MemAlloc((uint)px.Length);
+        px.CopyTo(new Span<byte>(img.Data, px.Length));
+        RaylibRenderer.AddMipmaps(ref img);
+        Assert.Equal(3, img.Mipmaps);   // 4x2, 2x1, 1x1
+        Assert.Equal(1, RaylibRenderer.DropLevels(ref img, 1));
+        Assert.Equal((2, 1, 2), (img.Width, img.Height, img.Mipmaps));
+        Assert.Equal(new byte[] { 4, 4, 4, 255, 2, 2, 2, 255, 3, 3, 3, 255 }, new Span<byte>(img.Data, 12).ToArray());
+        // the smallest level is always kept
+        Assert.Equal(1, RaylibRenderer.DropLevels(ref img, 5));
+        Assert.Equal((1, 1, 1), (img.Width, img.Height, img.Mipmaps));
+        Assert.Equal(0, RaylibRenderer.DropLevels(ref img, 1));
+        Raylib_cs.Raylib.MemFree(img.Data);
     }
 }

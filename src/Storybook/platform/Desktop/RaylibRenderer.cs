@@ -20,6 +20,10 @@ public sealed class RaylibRenderer : IRenderer
         public bool failed;
         /// <summary>Every pixel fully opaque: drawn without blending when not faded.</summary>
         public bool opaque;
+        /// <summary>Largest levels left out: the texture is that many times half the picture's size.</summary>
+        public int skip;
+        /// <summary>The picture's own size in pixels.</summary>
+        public int width, height;
     }
 
     /// <summary>The colour of the bars around the canvas.</summary>
@@ -116,10 +120,21 @@ public sealed class RaylibRenderer : IRenderer
 
     // ------------------------------------------------------------------ pictures
 
-    RTexture? Gpu(Texture texture)
+    /// <summary>The picture on the graphics card, sent on its first draw with as much detail as
+    /// the draw needs: one on-screen pixel per picture pixel at most (<paramref name="scale"/>), so
+    /// in a window smaller than the page its largest levels, which would never be looked at, are
+    /// left out. Drawn larger later (the window grew), it is sent again with more.</summary>
+    RTexture? Gpu(Texture texture, float scale, out GpuTexture g)
     {
+        g = null;
         if (texture == null) return null;
-        if (texture.backendHandle is GpuTexture g) return g.failed ? null : g.tex;
+        if (texture.backendHandle is GpuTexture known)
+        {
+            g = known;
+            if (known.failed) return null;
+            if (scale <= LevelScale(known.skip)) return known.tex;
+            Release(texture);
+        }
         g = new GpuTexture();
         texture.backendHandle = g;
         if (string.IsNullOrEmpty(texture.filePath) || !File.Exists(texture.filePath))
@@ -127,9 +142,17 @@ public sealed class RaylibRenderer : IRenderer
             g.failed = true;
             return null;
         }
-        Decoded d;
-        d = ahead.Remove(texture.filePath, out var pending) ? Finished(pending) : null;
-        d ??= Decode(texture.filePath);
+        // never less than the picture at its own size on the page needs (pictures are made at
+        // the page's resolution): one growing in from nothing is not sent again and again
+        int skip = LevelsToSkip(MathF.Max(scale, CanvasMapping.Scale));
+        var d = ahead.Remove(texture.filePath, out var pending) ? Finished(pending) : null;
+        if (d != null && d.skip > skip)
+        {
+            // decoded ahead with less detail than this draw needs
+            Raylib.UnloadImage(d.img);
+            d = null;
+        }
+        d ??= Decode(texture.filePath, skip);
         var img = d.img;
         if (img.Width <= 0 || img.Height <= 0)
         {
@@ -138,7 +161,9 @@ public sealed class RaylibRenderer : IRenderer
             return null;
         }
         g.opaque = d.opaque;
-        bool ownMipmaps = img.Mipmaps > 1;
+        g.skip = d.skip;
+        g.width = d.width;
+        g.height = d.height;
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Id == 0)
@@ -147,7 +172,6 @@ public sealed class RaylibRenderer : IRenderer
             Log.System($"Picture '{texture.resourcePath}' could not be sent to the graphics card");
             return null;
         }
-        if (!ownMipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         g.tex = tex;
@@ -155,28 +179,92 @@ public sealed class RaylibRenderer : IRenderer
         return tex;
     }
 
+    /// <summary>The most levels left out of a picture in a small window.</summary>
+    public const int MaxSkippedLevels = 3;
+
+    /// <summary>How large a picture with <paramref name="skip"/> levels left out may be drawn
+    /// (picture pixels to screen pixels) without losing detail.</summary>
+    public static float LevelScale(int skip) => MathF.ScaleB(1f, -skip) * 1.0001f;
+
+    /// <summary>Levels a picture drawn at this scale never samples.</summary>
+    public static int LevelsToSkip(float scale)
+    {
+        int k = 0;
+        while (k < MaxSkippedLevels && scale <= LevelScale(k + 1)) k++;
+        return k;
+    }
+
+    /// <summary>The scale, picture pixels to screen pixels, at which a region is drawn on a quad:
+    /// the larger of its two directions (the one the graphics card picks its level by).</summary>
+    public static float DrawScale(Rect source, Vector2 size, Matrix3x2 m)
+    {
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * MathF.Abs(size.X) / MathF.Max(1e-6f, MathF.Abs(source.width));
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) * MathF.Abs(size.Y) / MathF.Max(1e-6f, MathF.Abs(source.height));
+        return MathF.Max(sx, sy);
+    }
+
     sealed class Decoded
     {
         public Raylib_cs.Image img;
         public bool opaque;
+        public int skip;
+        public int width, height;
     }
 
     /// <summary>Pictures decoded ahead on worker threads, by file, waiting to be sent when first drawn.</summary>
     readonly Dictionary<string, Task<Decoded>> ahead = new();
 
-    /// <summary>Reads, premultiplies and (when small enough) mipmaps a picture: work for the
-    /// processor alone, safe off the drawing thread. An unreadable file gives an empty image.</summary>
-    static Decoded Decode(string file)
+    /// <summary>Reads, premultiplies and mipmaps a picture, leaving out its <paramref name="skip"/>
+    /// largest levels: work for the processor alone, safe off the drawing thread. An unreadable
+    /// file gives an empty image.</summary>
+    static Decoded Decode(string file, int skip)
     {
         var d = new Decoded { img = Raylib.LoadImage(file) };
         ref var img = ref d.img;
         if (img.Width <= 0 || img.Height <= 0) return d;
-        // a picture without alpha (most backgrounds) is sent as it is: nothing to multiply, and
-        // the library's format conversion goes through floats (a large background took 90 ms
-        // and a 50 MB scratch buffer)
+        d.width = img.Width;
+        d.height = img.Height;
+        // a picture without alpha (most backgrounds) has nothing to multiply: widened to RGBA
+        // here (the library's own conversion goes through floats: a large background took 90 ms
+        // and a 50 MB scratch buffer), it is also sent to the card a quarter faster than as RGB
         d.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || Premultiply(ref img);
-        if (img.Format == PixelFormat.UncompressedR8G8B8A8 && (long)img.Width * img.Height <= CpuMipmapPixels) AddMipmaps(ref img);
+        if (img.Format == PixelFormat.UncompressedR8G8B8) ToRgba(ref img);
+        AddMipmaps(ref img);
+        d.skip = DropLevels(ref img, skip);
         return d;
+    }
+
+    /// <summary>Leaves out the largest levels of a mipmapped picture (as many as asked while one
+    /// level is left); the number left out.</summary>
+    internal static unsafe int DropLevels(ref Raylib_cs.Image img, int skip)
+    {
+        int channels = img.Format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 0,
+        };
+        skip = Math.Min(skip, img.Mipmaps - 1);
+        if (skip <= 0 || channels == 0) return 0;
+        long offset = 0, rest = 0;
+        int w = img.Width, h = img.Height;
+        for (int i = 0; i < img.Mipmaps; i++)
+        {
+            long bytes = (long)channels * w * h;
+            if (i < skip) offset += bytes; else rest += bytes;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        byte* kept = (byte*)Raylib.MemAlloc((uint)rest);
+        if (kept == null) return 0;
+        Buffer.MemoryCopy((byte*)img.Data + offset, kept, rest, rest);
+        Raylib.MemFree(img.Data);
+        img.Data = kept;
+        img.Width = Math.Max(1, img.Width >> skip);
+        img.Height = Math.Max(1, img.Height >> skip);
+        img.Mipmaps -= skip;
+        return skip;
     }
 
     /// <summary>What a worker decoded (waiting for it if it is still at work), or null if it failed.</summary>
@@ -212,7 +300,8 @@ public sealed class RaylibRenderer : IRenderer
             var job = new TaskCompletionSource<Decoded>(TaskCreationOptions.RunContinuationsAsynchronously);
             ahead[file] = job.Task;
             StartWorker();
-            queue.Add((file, job));
+            // a page's pictures are drawn at their own size on the page
+            queue.Add((file, LevelsToSkip(CanvasMapping.Scale), job));
         }
     }
 
@@ -228,13 +317,13 @@ public sealed class RaylibRenderer : IRenderer
             if (fs.Read(head) < 24) return false;
             long w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
             long h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
-            return w * h > CpuMipmapPixels;
+            return w * h > AheadPixels;
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    readonly System.Collections.Concurrent.BlockingCollection<(string file, TaskCompletionSource<Decoded> job)> queue = new();
+    readonly System.Collections.Concurrent.BlockingCollection<(string file, int skip, TaskCompletionSource<Decoded> job)> queue = new();
     Thread worker;
 
     /// <summary>One long-lived thread decodes in turn: its buffers come from one heap arena, reused
@@ -244,71 +333,107 @@ public sealed class RaylibRenderer : IRenderer
         if (worker != null) return;
         worker = new Thread(() =>
         {
-            foreach (var (file, job) in queue.GetConsumingEnumerable())
+            foreach (var (file, skip, job) in queue.GetConsumingEnumerable())
             {
-                try { job.SetResult(Decode(file)); }
+                try { job.SetResult(Decode(file, skip)); }
                 catch (Exception e) { job.SetException(e); }
             }
         }) { IsBackground = true, Name = "picture decoder" };
         worker.Start();
     }
 
-    /// <summary>Pictures up to this many pixels get their smaller levels here, before they are
-    /// sent: the software renderer's own mipmap pass stalls the frame for every picture (10 to
-    /// 30 ms each, 100 ms and more the first time), which made page turns and start-up slow.</summary>
-    public const long CpuMipmapPixels = 1 << 20;
+    /// <summary>Pictures larger than this (a page's background) are decoded ahead on the worker;
+    /// smaller ones decode in a moment on the turn.</summary>
+    public const long AheadPixels = 1 << 20;
 
-    /// <summary>Appends the smaller levels to 8-bit RGBA premultiplied pixels, each the average of
-    /// 2 x 2 pixels of the level above (averaging premultiplied colours is exact), as many levels as
-    /// the graphics library counts (down to 1 x 1).</summary>
+    /// <summary>Appends the smaller levels to 8-bit premultiplied pixels (RGBA, RGB or grey+alpha),
+    /// each the average of 2 x 2 pixels of the level above (averaging premultiplied colours is
+    /// exact), as many levels as the graphics library counts (down to 1 x 1). Done here, on the
+    /// processor and off the drawing thread where possible: the software renderer's own mipmap pass
+    /// stalled the frame for every picture (10 to 40 ms each, 160 ms for a large one), which made
+    /// page turns and start-up slow.</summary>
     internal static unsafe void AddMipmaps(ref Raylib_cs.Image img)
     {
         int w = img.Width, h = img.Height;
-        if (w <= 0 || h <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Mipmaps > 1) return;
+        int channels = img.Format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 0,
+        };
+        if (w <= 0 || h <= 0 || channels == 0 || img.Mipmaps > 1) return;
         int levels = 1;
-        long total = 4L * w * h;
+        long total = (long)channels * w * h;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            total += 4L * lw * lh;
+            total += (long)channels * lw * lh;
         }
         if (total > uint.MaxValue) return;
-        byte* data = (byte*)Raylib.MemAlloc((uint)total);
+        // grown in place where the allocator can (a large block is remapped, not copied)
+        byte* data = (byte*)Raylib.MemRealloc(img.Data, (uint)total);
         if (data == null) return;
-        Buffer.MemoryCopy(img.Data, data, total, 4L * w * h);
-        byte* src = data, dst = data + 4L * w * h;
+        img.Data = data;
+        byte* src = data, dst = data + (long)channels * w * h;
         int sw = w, sh = h;
         for (int i = 1; i < levels; i++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            Downsample(new ReadOnlySpan<byte>(src, 4 * sw * sh), sw, sh, new Span<byte>(dst, 4 * dw * dh), dw, dh);
+            Downsample(src, sw, sh, dst, dw, dh, channels);
             src = dst;
-            dst += 4L * dw * dh;
+            dst += (long)channels * dw * dh;
             sw = dw;
             sh = dh;
         }
-        Raylib.MemFree(img.Data);
-        img.Data = data;
         img.Mipmaps = levels;
     }
 
-    /// <summary>One mipmap level from the one above: each pixel the rounded mean of its 2 x 2 block
-    /// (a side of 1 repeats its row or column).</summary>
-    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    /// <summary>One mipmap level of 4-channel pixels from the one above (see the pointer form).</summary>
+    public static unsafe void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int channels = 4)
     {
+        if (src.Length < channels * sw * sh || dst.Length < channels * dw * dh) throw new ArgumentException("the levels are smaller than their sizes");
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+            Downsample(s, sw, sh, d, dw, dh, channels);
+    }
+
+    /// <summary>One mipmap level from the one above: each pixel the rounded mean of its 2 x 2 block
+    /// (an odd last row or column is left out; a side of 1 repeats its row or column).</summary>
+    static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int channels)
+    {
+        int rowBytes = channels * sw;
+        int dx = sw > 1 ? channels : 0;   // the right-hand pixel of a block
         for (int y = 0; y < dh; y++)
         {
-            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * rowBytes;
+            byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * rowBytes;
+            byte* o = dst + (long)y * dw * channels;
             for (int x = 0; x < dw; x++)
             {
-                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                int a = 4 * (y0 * sw + x0), b = 4 * (y0 * sw + x1), c = 4 * (y1 * sw + x0), d = 4 * (y1 * sw + x1);
-                int o = 4 * (y * dw + x);
-                for (int k = 0; k < 4; k++)
-                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                byte* a = r0 + (long)Math.Min(2 * x, sw - 1) * channels;
+                byte* c = r1 + (a - r0);
+                for (int k = 0; k < channels; k++)
+                    o[k] = (byte)((a[k] + a[k + dx] + c[k] + c[k + dx] + 2) >> 2);
+                o += channels;
             }
         }
+    }
+
+    /// <summary>8-bit RGB pixels widened to opaque RGBA, in place (from the end backwards).</summary>
+    internal static unsafe void ToRgba(ref Raylib_cs.Image img)
+    {
+        long n = (long)img.Width * img.Height;
+        byte* p = (byte*)Raylib.MemRealloc(img.Data, (uint)(4 * n));
+        if (p == null) return;
+        for (long i = n - 1; i >= 0; i--)
+        {
+            byte r = p[3 * i], g = p[3 * i + 1], b = p[3 * i + 2];
+            p[4 * i] = r; p[4 * i + 1] = g; p[4 * i + 2] = b; p[4 * i + 3] = 255;
+        }
+        img.Data = p;
+        img.Format = PixelFormat.UncompressedR8G8B8A8;
     }
 
     /// <summary>Converts a picture to 8-bit RGBA with its colours multiplied by their alpha;
@@ -346,12 +471,13 @@ public sealed class RaylibRenderer : IRenderer
         // a picture wholly outside the drawn area (a closed panel waiting off the page) is
         // neither loaded nor sent
         if (!Visible(size, transform)) return;
-        var gpu = Gpu(texture);
+        var gpu = Gpu(texture, DrawScale(source, size, transform), out var g);
         if (gpu == null) return;
         var t = gpu.Value;
-        float w = t.Width, h = t.Height;
+        // the region is given in the picture's own pixels, whatever detail the card holds
+        float w = g.width, h = g.height;
         var c = Premultiplied(tint);
-        if (c.A == 255 && texture.backendHandle is GpuTexture { opaque: true })
+        if (c.A == 255 && g.opaque)
         {
             // an opaque picture covers what is under it: no blending (the same pixels, far less work in software)
             Rlgl.DrawRenderBatchActive();
