@@ -30,6 +30,8 @@ public sealed class DesktopFonts : IFontMetrics
         /// <summary>Pixels of the atlas per em, and the atlas's (truncated) ascent in pixels.</summary>
         public float atlasEm;
         public int atlasAscent;
+        /// <summary>The atlas being made on the worker, until the first frame sends it.</summary>
+        public Task<AtlasBuild> pending;
     }
 
     readonly Dictionary<string, FontData> fonts = new();
@@ -112,7 +114,24 @@ public sealed class DesktopFonts : IFontMetrics
     internal static float BaselineOffset(TrueTypeMetrics m, float size) =>
         size * (LineSpacing / 2 + m.CapHeight / (2f * m.UnitsPerEm));
 
-    // ------------------------------------------------------------------ atlas (window open)
+    // ------------------------------------------------------------------ atlas
+
+    /// <summary>Starts building the default font's atlas picture on a worker thread (it needs no
+    /// window), so that the first frame only has to send it to the graphics card.</summary>
+    public void PrepareAtlas()
+    {
+        var f = Get(null);
+        if (f == null || f.atlasLoaded || f.atlasFailed || f.pending != null) return;
+        string file = f.file;
+        int size = AtlasSize(f.metrics);
+        var cps = f.codepoints.OrderBy(c => c).ToArray();
+        f.pending = Task.Factory.StartNew(() => BuildAtlas(file, size, cps), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>The library sizes a font by ascent + descent; the size that makes one em AtlasEmPixels.</summary>
+    static int AtlasSize(TrueTypeMetrics m) =>
+        (int)MathF.Round(AtlasEmPixels * (m.Ascent + m.Descent) / (float)m.UnitsPerEm);
 
     /// <summary>Loads (or reloads with newly met characters) the glyph atlas; false when it cannot be had.</summary>
     internal unsafe bool EnsureAtlas(FontData f)
@@ -128,10 +147,14 @@ public sealed class DesktopFonts : IFontMetrics
         f.needsReload = false;
 
         var m = f.metrics;
-        // the library sizes a font by ascent + descent; ask for the size that makes one em AtlasEmPixels
-        int size = (int)MathF.Round(AtlasEmPixels * (m.Ascent + m.Descent) / (float)m.UnitsPerEm);
-        var cps = f.codepoints.OrderBy(c => c).ToArray();
-        var font = Rasterize(f.file, size, cps);
+        int size = AtlasSize(m);
+        var build = TakePending(f);
+        if (build == null || build.count != f.codepoints.Count)
+        {
+            build?.Free();
+            build = BuildAtlas(f.file, size, f.codepoints.OrderBy(c => c).ToArray());
+        }
+        var font = build == null ? null : Upload(build, size);
         if (font == null)
         {
             f.atlasFailed = true;
@@ -148,52 +171,223 @@ public sealed class DesktopFonts : IFontMetrics
         return true;
     }
 
+    /// <summary>The atlas built ahead on the worker, waiting for it if it is not done yet.</summary>
+    static AtlasBuild TakePending(FontData f)
+    {
+        var pending = f.pending;
+        f.pending = null;
+        if (pending == null) return null;
+        try { return pending.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Blank pixels drawn around each glyph's rectangle, so its filtered edge is whole.</summary>
     const int GlyphPadding = 4;
 
-    /// <summary>Rasterizes the glyphs into one atlas picture, premultiplies it (white glyphs: each
-    /// pixel's grey becomes its coverage) and sends it to the graphics card once, with mipmaps.</summary>
-    static unsafe Font? Rasterize(string file, int size, int[] cps)
+    /// <summary>Blank pixels kept beside and above/below each glyph in the atlas. Above and below
+    /// more than the padding: small text samples the small levels, where each pixel averages a
+    /// block of the atlas, and the glyph above or below closer than a few such blocks would show at
+    /// the glyph's edge (dots over an е that make it an ё). Side by side, glyphs are drawn
+    /// overlapping their neighbours' padding anyway; the padding is kept there.</summary>
+    const int AtlasMarginX = GlyphPadding, AtlasMarginY = 20;
+
+    /// <summary>An atlas made but not yet sent: the glyphs (their pictures already released), their
+    /// rectangles and the premultiplied gray + alpha picture with all its smaller levels. Its
+    /// memory is the graphics library's own, handed on to the font once sent.</summary>
+    internal sealed unsafe class AtlasBuild
     {
-        byte[] data = File.ReadAllBytes(file);
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Raylib_cs.Image image;
+
+        public void Free()
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            image = default;
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            glyphs = null;
+            if (recs != null) Raylib.MemFree(recs);
+            recs = null;
+        }
+    }
+
+    /// <summary>Rasterizes the glyphs and packs them into one picture of white glyphs, premultiplied
+    /// (each pixel's grey is its coverage), with its mipmaps; null when the font cannot be read.
+    /// Needs no window: it runs on a worker before the window opens.</summary>
+    internal static unsafe AtlasBuild BuildAtlas(string file, int size, int[] cps)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception) { return null; }
+        if (cps.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = cps)
             glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
-        if (atlas.Data == null || recs == null)
+        var build = new AtlasBuild { glyphs = glyphs, count = cps.Length };
+        try
         {
-            Raylib.UnloadFontData(glyphs, cps.Length);
+            var sizes = new (int w, int h)[cps.Length];
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var img = glyphs[i].Image;
+                if (img.Data != null && img.Format != PixelFormat.UncompressedGrayscale) { build.Free(); return null; }
+                sizes[i] = (Math.Max(0, img.Width), Math.Max(0, img.Height));
+            }
+            var at = Pack(sizes, AtlasMarginX, AtlasMarginY, out int w, out int h);
+            var levels = MipLevels(w, h, 2, out long total);
+            if (total > uint.MaxValue) { build.Free(); return null; }
+            byte* pixels = (byte*)Raylib.MemAlloc((uint)total);   // zeroed: the padding stays blank
+            build.recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * cps.Length));
+            build.image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = levels.Length, Format = PixelFormat.UncompressedGrayAlpha };
+            if (pixels == null || build.recs == null) { build.Free(); return null; }
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var img = glyphs[i].Image;
+                var (gw, gh) = sizes[i];
+                build.recs[i] = new Rectangle(at[i].x, at[i].y, gw, gh);
+                if (img.Data != null)
+                    for (int y = 0; y < gh; y++)
+                    {
+                        byte* src = (byte*)img.Data + (long)y * gw;
+                        ushort* dst = (ushort*)(pixels + 2 * ((long)(at[i].y + y) * w + at[i].x));
+                        for (int x = 0; x < gw; x++) dst[x] = (ushort)(src[x] * 0x101);
+                    }
+                // the glyphs' own pictures are not needed once the atlas is made
+                Raylib.UnloadImage(img);
+                glyphs[i].Image = default;
+            }
+            for (int i = 1; i < levels.Length; i++)
+            {
+                var (sw, sh, so) = levels[i - 1];
+                var (dw, dh, dO) = levels[i];
+                DownsampleGrayAlpha(pixels + so, sw, sh, pixels + dO, dw, dh);
+            }
+            return build;
+        }
+        catch (Exception)
+        {
+            build.Free();
             return null;
         }
-        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+    }
+
+    /// <summary>Sends a made atlas to the graphics card with all its levels, trilinearly filtered.</summary>
+    static unsafe Font? Upload(AtlasBuild b, int size)
+    {
+        var tex = Raylib.LoadTextureFromImage(b.image);
+        Raylib.UnloadImage(b.image);
+        b.image = default;
+        if (tex.Id == 0)
         {
-            byte* p = (byte*)atlas.Data;
-            long n = (long)atlas.Width * atlas.Height;
-            for (long i = 0; i < n; i++) p[2 * i] = p[2 * i + 1];
+            b.Free();
+            return null;
         }
-        else RaylibRenderer.Premultiply(ref atlas);
-        var tex = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        // the glyphs' own pictures are not needed once the atlas is made
-        for (int i = 0; i < cps.Length; i++)
-        {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new Font
         {
             BaseSize = size,
-            GlyphCount = cps.Length,
+            GlyphCount = b.count,
             GlyphPadding = GlyphPadding,
             Texture = tex,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = b.recs,
+            Glyphs = b.glyphs,
         };
+    }
+
+    /// <summary>Places rectangles, each with blank margins around it (<paramref name="marginX"/> on
+    /// its left and right, <paramref name="marginY"/> above and below), in shelves, tallest first;
+    /// returns where each rectangle's own top-left corner goes, and the picture's size: the
+    /// power-of-two width that needs the fewest pixels (keeping both sides within 4096 when it
+    /// can), its height only as tall as the shelves.</summary>
+    internal static (int x, int y)[] Pack(IReadOnlyList<(int w, int h)> sizes, int marginX, int marginY, out int width, out int height)
+    {
+        const int Comfortable = 4096, Largest = 16384;
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].h).ThenByDescending(i => sizes[i].w).ToArray();
+        int widest = 1;
+        foreach (var (w, _) in sizes) widest = Math.Max(widest, w + 2 * marginX);
+        (int x, int y)[] best = null;
+        width = height = 0;
+        for (int w = 1; w <= Math.Max(Largest, widest); w *= 2)
+        {
+            if (w < widest) continue;
+            var at = Shelves(sizes, order, marginX, marginY, w, out int h);
+            bool fits = Math.Max(w, h) <= Comfortable, bestFits = Math.Max(width, height) <= Comfortable;
+            if (best == null || (fits && !bestFits) || (fits == bestFits && (fits ? (long)w * h < (long)width * height : Math.Max(w, h) < Math.Max(width, height))))
+            {
+                best = at;
+                width = w;
+                height = h;
+            }
+        }
+        return best;
+    }
+
+    static (int x, int y)[] Shelves(IReadOnlyList<(int w, int h)> sizes, int[] order, int marginX, int marginY, int width, out int height)
+    {
+        var at = new (int x, int y)[sizes.Count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int cw = sizes[i].w + 2 * marginX, ch = sizes[i].h + 2 * marginY;
+            if (x + cw > width)
+            {
+                y += shelf;
+                x = shelf = 0;
+            }
+            at[i] = (x + marginX, y + marginY);
+            x += cw;
+            shelf = Math.Max(shelf, ch);
+        }
+        height = Math.Max(1, y + shelf);
+        return at;
+    }
+
+    /// <summary>The levels of a picture down to 1 x 1, each half the one above (rounded down, at
+    /// least 1), as the graphics library counts them: size and byte offset of each, and the total.</summary>
+    internal static (int w, int h, long offset)[] MipLevels(int w, int h, int bytesPerPixel, out long total)
+    {
+        var levels = new List<(int, int, long)>();
+        total = 0;
+        while (true)
+        {
+            levels.Add((w, h, total));
+            total += (long)bytesPerPixel * w * h;
+            if (w == 1 && h == 1) return levels.ToArray();
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    /// <summary>One level of a gray + alpha picture from the one above: each pixel the rounded mean
+    /// of its 2 x 2 block (an odd last row or column is left out, a side of 1 repeats).</summary>
+    public static unsafe void DownsampleGrayAlpha(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        if (sw < 1 || sh < 1 || dw < 0 || dh < 0 || src.Length < 2L * sw * sh || dst.Length < 2L * dw * dh || dw > Math.Max(1, sw / 2) || dh > Math.Max(1, sh / 2))
+            throw new ArgumentException("levels do not fit their pixels");
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+            DownsampleGrayAlpha(s, sw, sh, d, dw, dh);
+    }
+
+    static unsafe void DownsampleGrayAlpha(byte* src, int sw, int sh, byte* dst, int dw, int dh)
+    {
+        // the second pixel of a block: the next one, or the same one on a side of 1
+        int right = sw > 1 ? 2 : 0;
+        long down = sh > 1 ? 2L * sw : 0;
+        for (int y = 0; y < dh; y++)
+        {
+            byte* a = src + 2L * 2 * y * sw, b = a + down;
+            byte* o = dst + 2L * y * dw, end = o + 2 * dw;
+            for (; o < end; o += 2, a += 4, b += 4)
+            {
+                o[0] = (byte)((a[0] + a[right] + b[0] + b[right] + 2) >> 2);
+                o[1] = (byte)((a[1] + a[right + 1] + b[1] + b[right + 1] + 2) >> 2);
+            }
+        }
     }
 
     /// <summary>The atlas rectangle and placement of a glyph; false when the atlas lacks it (it is
@@ -225,6 +419,10 @@ public sealed class DesktopFonts : IFontMetrics
     public void UnloadAll()
     {
         foreach (var f in fonts.Values)
-            if (f != null) UnloadAtlas(f);
+            if (f != null)
+            {
+                TakePending(f)?.Free();
+                UnloadAtlas(f);
+            }
     }
 }

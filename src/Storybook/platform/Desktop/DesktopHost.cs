@@ -252,6 +252,7 @@ public static class DesktopHost
             var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
             var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
             var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+            fonts.PrepareAtlas();
             renderer = new RaylibRenderer(fonts);
             var backends = new Backends
             {
