@@ -201,6 +201,17 @@ public sealed class DesktopFonts : IFontMetrics
         public int count;
         public Raylib_cs.Image image;
 
+        public Rectangle Rec(int i) => recs[i];
+
+        /// <summary>The pixels of one level of the picture (two bytes each: grey, alpha).</summary>
+        public ReadOnlySpan<byte> Level(int level, out int w, out int h)
+        {
+            var (lw, lh, offset) = MipLevels(image.Width, image.Height, 2, out _)[level];
+            w = lw;
+            h = lh;
+            return new ReadOnlySpan<byte>((byte*)image.Data + offset, 2 * lw * lh);
+        }
+
         public void Free()
         {
             if (image.Data != null) Raylib.UnloadImage(image);
