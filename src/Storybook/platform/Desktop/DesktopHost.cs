@@ -26,9 +26,6 @@ public static class DesktopHost
 
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
-    /// <summary>Asks a child run whether a window can be opened at all (see <see cref="WindowProblem"/>).</summary>
-    public const string ProbeFlag = "--probe-window";
-
     /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
     public static Action<Engine, long> FrameDrawn;
     /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
@@ -36,8 +33,12 @@ public static class DesktopHost
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 1 && args[0] == ProbeFlag) return ProbeWindow();
+        try { return Start(args, stdout, stderr); }
+        finally { X11Probe.Release(); }
+    }
 
+    static int Start(string[] args, TextWriter stdout, TextWriter stderr)
+    {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -83,54 +84,15 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// Whether the graphics library can open a window with an OpenGL 3.3 context here. It cannot
-    /// recover from a display or driver that refuses (it goes on and crashes), so a hidden window
-    /// is first opened by a child run of this program; a child that fails or crashes names the problem.
+    /// Whether the graphics library can open a window with an OpenGL 3.3 context here, or null.
+    /// It cannot recover from a display or driver that refuses (it goes on and crashes), so the
+    /// display is asked the same questions first (see <see cref="GlxCheck"/>). Only X11 is asked:
+    /// elsewhere the real window tells.
     /// </summary>
     static string WindowProblem()
     {
-        var exe = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(exe)) return null;
-        var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            var dll = typeof(DesktopHost).Assembly.Location;
-            if (string.IsNullOrEmpty(dll)) return null;
-            start.ArgumentList.Add(dll);
-        }
-        start.ArgumentList.Add(ProbeFlag);
-        try
-        {
-            using var child = Process.Start(start);
-            if (child == null) return null;
-            child.StandardOutput.ReadToEndAsync();
-            child.StandardError.ReadToEndAsync();
-            if (!child.WaitForExit(30000))
-            {
-                child.Kill();
-                return "opening a window did not finish within 30 seconds";
-            }
-            return child.ExitCode switch
-            {
-                0 => null,
-                1 => "the window could not be opened (the display refused it, or there is no OpenGL 3.3 driver)",
-                _ => $"the graphics library failed while opening a window (no usable OpenGL 3.3 driver; code {child.ExitCode})",
-            };
-        }
-        catch (Exception)
-        {
-            return null;   // no way to ask: the real window will tell
-        }
-    }
-
-    static int ProbeWindow()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, DefaultTitle);
-        bool ready = Raylib.IsWindowReady();
-        if (ready) Raylib.CloseWindow();
-        return ready ? ExitOk : ExitFailed;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        return GlxCheck.Problem(GlxCheck.Run(X11Probe.Held), Environment.GetEnvironmentVariable("DISPLAY"));
     }
 
     /// <summary>Why no window can be shown on this system, or null when there seems to be a display.
@@ -173,23 +135,38 @@ public static class DesktopHost
         return null;
     }
 
+    /// <summary>
+    /// The connection to the display that the checks before the window use. It is held until the
+    /// window has a connection of its own: an X server with no client left resets itself (a
+    /// virtual display does, tens of milliseconds each time), and a client that connects during
+    /// the reset may find it half done.
+    /// </summary>
     static unsafe class X11Probe
     {
         [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
         [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
-        /// <summary>True when the display opens, false when it refuses, null without the X11 library.</summary>
+        public static IntPtr Held { get; private set; }
+
+        /// <summary>True when the display opens (it is then held), false when it refuses, null
+        /// without the X11 library.</summary>
         public static bool? TryOpen()
         {
             try
             {
-                var d = XOpenDisplay(IntPtr.Zero);
-                if (d == IntPtr.Zero) return false;
-                XCloseDisplay(d);
-                return true;
+                if (Held != IntPtr.Zero) return true;
+                Held = XOpenDisplay(IntPtr.Zero);
+                return Held != IntPtr.Zero;
             }
             catch (DllNotFoundException) { return null; }
             catch (EntryPointNotFoundException) { return null; }
+        }
+
+        public static void Release()
+        {
+            if (Held == IntPtr.Zero) return;
+            XCloseDisplay(Held);
+            Held = IntPtr.Zero;
         }
     }
 
@@ -275,6 +252,7 @@ public static class DesktopHost
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, title);
+            X11Probe.Release();
             if (!Raylib.IsWindowReady())
             {
                 stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
