@@ -158,7 +158,7 @@ public static unsafe class GlxCheck
         catch (DllNotFoundException) { return -1; }
     }
 
-    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc")] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc")] static extern int dup(int fd);
     [DllImport("libc")] static extern int dup2(int fd, int fd2);
     [DllImport("libc")] static extern int close(int fd);
