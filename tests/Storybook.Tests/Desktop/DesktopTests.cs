@@ -216,4 +216,35 @@ public class DesktopTests
         Assert.Equal(0, RaylibRenderer.DropLevels(ref img, 1));
         Raylib_cs.Raylib.MemFree(img.Data);
     }
+
+    /// <summary>What changed between two frames is redrawn as a few whole-pixel regions, grown
+    /// for the filtering at their edges and kept inside the window; when they would cover most of
+    /// it, the frame is drawn whole.</summary>
+    [Fact]
+    public void ChangedAreasBecomeAFewRegionsOrTheWholeFrame()
+    {
+        RaylibRenderer.Box B(float x0, float y0, float x1, float y1) => new(x0, y0, x1, y1);
+        // one box: grown by two pixels, cut at the window's edge
+        Assert.Equal(new[] { (0, 8, 12, 14) }, RaylibRenderer.MergeRegions(new() { B(-5, 10.5f, 9.2f, 20) }, 1024, 768, 4));
+        // overlapping boxes join; a distant one stays apart
+        var joined = RaylibRenderer.MergeRegions(new() { B(100, 100, 200, 200), B(150, 150, 260, 220), B(800, 600, 820, 620) }, 1024, 768, 4);
+        Assert.Equal(new[] { (98, 98, 164, 124), (798, 598, 24, 24) }, joined);
+        // more than allowed: the closest join first
+        var five = Enumerable.Range(0, 5).Select(i => B(i * 200, 0, i * 200 + 10, 10)).ToList();
+        Assert.Equal(4, RaylibRenderer.MergeRegions(five, 1024, 768, 4).Count);
+        Assert.Single(RaylibRenderer.MergeRegions(five, 1024, 768, 1));
+        // nothing changed; boxes wholly outside; most of the window
+        Assert.Empty(RaylibRenderer.MergeRegions(new(), 1024, 768, 4));
+        Assert.Empty(RaylibRenderer.MergeRegions(new() { B(2000, 0, 2100, 10) }, 1024, 768, 4));
+        Assert.Null(RaylibRenderer.MergeRegions(new() { B(0, 0, 1000, 700) }, 1024, 768, 4));
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 19.1.7, DRM 3.57)", false)]
+    [InlineData(null, false)]
+    public void OnlyASoftwareRendererRedrawsRegions(string renderer, bool software) =>
+        Assert.Equal(software, PartialPresent.IsSoftware(renderer));
 }

@@ -302,7 +302,7 @@ public static class DesktopHost
             var sorted = frameWork.OrderBy(x => x).ToArray();
             double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
             stdout.WriteLine(FormattableString.Invariant(
-                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second"));
+                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
         }
 
         int Frames()
@@ -362,7 +362,8 @@ public static class DesktopHost
             if (engine.TargetFrameRate != appliedFps)
             {
                 appliedFps = engine.TargetFrameRate;
-                Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : 0);
+                // the renderer keeps the pace (it also waits out the frames it need not draw)
+                renderer.TargetFps = appliedFps > 0 ? appliedFps : 0;
             }
             if (engine.VSyncCount != appliedVSync)
             {

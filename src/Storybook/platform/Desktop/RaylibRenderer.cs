@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IRenderer
     readonly HashSet<Texture> loaded = new();
     readonly Stack<(int x, int y, int w, int h)> clips = new();
     (int x, int y, int w, int h) canvasClip;
+    /// <summary>Between BeginFrame and EndFrame: calls are recorded.</summary>
     bool inFrame;
 
     /// <summary>Where the next frame is saved as a PNG, if anywhere.</summary>
@@ -55,49 +56,306 @@ public sealed class RaylibRenderer : IRenderer
 
     static byte To8(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
+    // ------------------------------------------------------------------ frames
+
+    enum Op : byte { Picture, Rect, Glyph, PushClip, PopClip }
+
+    /// <summary>One drawing call of a frame, kept to compare the frame with the one before.</summary>
+    struct Cmd
+    {
+        public Op op;
+        public object asset;        // the picture or the font
+        public Rect source;         // the picture's region; the clip rectangle
+        public Vector2 size;        // the quad's size; a glyph's position
+        public Matrix3x2 m;
+        public Color color;
+        public float fontSize;
+        public int codepoint;
+
+        public readonly bool Same(in Cmd o) =>
+            op == o.op && ReferenceEquals(asset, o.asset) && codepoint == o.codepoint && fontSize.Equals(o.fontSize)
+            && size.Equals(o.size) && m.Equals(o.m) && color.Equals(o.color) && source.Equals(o.source);
+    }
+
+    List<Cmd> cmds = new(), shown = new();
+    Color clearColor, shownClear;
+    int shownWidth = -1, shownHeight = -1;
+    bool shownFocused;
+    long shownAt;
+    long nextFrameAt;
+
+    /// <summary>Frames per second to keep to (0: as fast as they come). The renderer paces the
+    /// frames itself, so that a frame it need not draw waits like one it draws.</summary>
+    public int TargetFps;
+    /// <summary>Frames drawn, and frames left as they were on screen because nothing in them changed.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesUnchanged { get; private set; }
+    /// <summary>However still the page, its picture is shown again whole after this long (a window
+    /// uncovered by another is never left without its picture for longer).</summary>
+    public const double RedrawAfterSeconds = 0.5;
+
     public void BeginFrame(Color clear)
     {
-        Raylib.BeginDrawing();
         inFrame = true;
+        cmds.Clear();
+        clearColor = clear;
+    }
+
+    /// <summary>Shows the frame, drawing only what changed since the one on screen. On a software
+    /// renderer (the processor fills every pixel) the window keeps its last picture in the back
+    /// buffer and only the changed regions are drawn again and copied to the screen: a character
+    /// breathing or a word lighting up costs its own few pixels, not the whole window 24 times a
+    /// second. Elsewhere a changed frame is drawn whole and swapped. A frame that is call for call
+    /// the one on screen is not sent at all. Then waits for the next frame's moment.</summary>
+    public void EndFrame()
+    {
+        if (!inFrame) return;
+        inFrame = false;
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        bool focused = Raylib.IsWindowFocused();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PresentStarted = now;
+        partial ??= PartialPresent.TryOpen();
+        bool sameWindow = sw == shownWidth && sh == shownHeight && !Raylib.IsWindowResized() && focused == shownFocused;
+        var regions = sameWindow && clearColor.Equals(shownClear) ? ChangedRegions(sw, sh, partial.Available) : null;
+        bool refresh = System.Diagnostics.Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds >= RedrawAfterSeconds;
+        if (regions != null && regions.Count == 0 && PendingScreenshot == null)
+        {
+            FramesUnchanged++;
+            // now and then the kept picture is shown again whole (a window uncovered by another)
+            if (refresh && partial.Available)
+            {
+                partial.Present(0, 0, sw, sh, sh);
+                shownAt = now;
+            }
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            if (regions == null || !partial.Available) Render(sw, sh, null);
+            else foreach (var r in regions) Render(sw, sh, r);
+            if (PendingScreenshot != null)
+            {
+                // read the back buffer before it is presented
+                Rlgl.DrawRenderBatchActive();
+                ScreenshotResult = SaveScreen(PendingScreenshot);
+                PendingScreenshot = null;
+            }
+            if (partial.Available)
+            {
+                // the back buffer is never swapped, so it keeps the picture for the next frame
+                Rlgl.DrawRenderBatchActive();
+                if (regions == null) partial.Present(0, 0, sw, sh, sh);
+                else foreach (var r in regions) partial.Present(r.x, r.y, r.w, r.h, sh);
+                Raylib.PollInputEvents();
+            }
+            else Raylib.EndDrawing();
+            FramesDrawn++;
+            (shown, cmds) = (cmds, shown);
+            shownClear = clearColor;
+            shownWidth = sw;
+            shownHeight = sh;
+            shownFocused = focused;
+            shownAt = now;
+        }
+        Pace();
+        if (requested != null) StartPrefetch();
+    }
+
+    PartialPresent partial;
+
+    /// <summary>At most this many separate regions are redrawn; more are joined into one.</summary>
+    public const int MaxRegions = 4;
+
+    /// <summary>The window regions where this frame can differ from the one shown, in window pixels;
+    /// null when it is to be drawn whole, empty when nothing changed.</summary>
+    List<(int x, int y, int w, int h)> ChangedRegions(int sw, int sh, bool regionsWanted)
+    {
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cmds);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown);
+        var boxes = new List<Box>();
+        if (a.Length == b.Length)
+        {
+            // call by call: a pixel none of the changed calls covers, before or now, is made by the same calls in the same order
+            for (int i = 0; i < a.Length; i++)
+            {
+                if (a[i].Same(in b[i])) continue;
+                if (a[i].op is Op.PushClip or Op.PopClip || b[i].op is Op.PushClip or Op.PopClip) return null;
+                boxes.Add(Bounds(in a[i]));
+                boxes.Add(Bounds(in b[i]));
+            }
+        }
+        else
+        {
+            // calls added or taken away: all between the first and the last difference
+            int p = 0, n = Math.Min(a.Length, b.Length);
+            while (p < n && a[p].Same(in b[p])) p++;
+            int q = 0;
+            while (q < n - p && a[a.Length - 1 - q].Same(in b[b.Length - 1 - q])) q++;
+            for (int i = p; i < a.Length - q; i++)
+            {
+                if (a[i].op is Op.PushClip or Op.PopClip) return null;
+                boxes.Add(Bounds(in a[i]));
+            }
+            for (int i = p; i < b.Length - q; i++)
+            {
+                if (b[i].op is Op.PushClip or Op.PopClip) return null;
+                boxes.Add(Bounds(in b[i]));
+            }
+        }
+        if (!regionsWanted) return boxes.Count == 0 ? new() : null;
+        var merged = MergeRegions(boxes, sw, sh, MaxRegions);
+        return merged;
+    }
+
+    /// <summary>A box in window pixels.</summary>
+    public readonly record struct Box(float x0, float y0, float x1, float y1)
+    {
+        public float Area => Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0);
+        public Box Union(Box o) => new(Math.Min(x0, o.x0), Math.Min(y0, o.y0), Math.Max(x1, o.x1), Math.Max(y1, o.y1));
+        public bool Touches(Box o) => x0 <= o.x1 && o.x0 <= x1 && y0 <= o.y1 && o.y0 <= y1;
+    }
+
+    /// <summary>Joins boxes into at most <paramref name="max"/> whole-pixel regions inside the
+    /// window, grown by two pixels for the filtering at their edges; null when they cover most of
+    /// the window (drawing it whole is then as cheap).</summary>
+    public static List<(int x, int y, int w, int h)> MergeRegions(List<Box> boxes, int sw, int sh, int max)
+    {
+        var list = new List<Box>();
+        foreach (var raw in boxes)
+        {
+            var box = new Box(Math.Max(0, MathF.Floor(raw.x0) - 2), Math.Max(0, MathF.Floor(raw.y0) - 2),
+                              Math.Min(sw, MathF.Ceiling(raw.x1) + 2), Math.Min(sh, MathF.Ceiling(raw.y1) + 2));
+            if (box.x1 <= box.x0 || box.y1 <= box.y0) continue;
+            list.Add(box);
+        }
+        // join boxes that touch, until none do
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < list.Count && !joined; i++)
+                for (int j = i + 1; j < list.Count; j++)
+                    if (list[i].Touches(list[j]))
+                    {
+                        list[i] = list[i].Union(list[j]);
+                        list.RemoveAt(j);
+                        joined = true;
+                        break;
+                    }
+        }
+        // too many: join the pair whose union grows least
+        while (list.Count > max)
+        {
+            int bi = 0, bj = 1;
+            float best = float.MaxValue;
+            for (int i = 0; i < list.Count; i++)
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    float grow = list[i].Union(list[j]).Area - list[i].Area - list[j].Area;
+                    if (grow < best) { best = grow; bi = i; bj = j; }
+                }
+            list[bi] = list[bi].Union(list[bj]);
+            list.RemoveAt(bj);
+        }
+        float area = 0;
+        foreach (var r in list) area += r.Area;
+        if (area > 0.6f * sw * sh) return null;
+        return list.Select(r => ((int)r.x0, (int)r.y0, (int)(r.x1 - r.x0), (int)(r.y1 - r.y0))).ToList();
+    }
+
+    /// <summary>Where a call draws, in window pixels (a glyph's by a box around its em, generous
+    /// for accents and descenders).</summary>
+    static Box Bounds(in Cmd c)
+    {
+        Vector2 p0, p1;
+        Matrix3x2 m = c.m;
+        switch (c.op)
+        {
+            case Op.Glyph:
+                p0 = c.size - new Vector2(c.fontSize, c.fontSize);
+                p1 = c.size + new Vector2(2.5f * c.fontSize, 2.5f * c.fontSize);
+                break;
+            default:
+                p0 = Vector2.Zero;
+                p1 = c.size;
+                break;
+        }
+        var q0 = Vector2.Transform(p0, m);
+        var q1 = Vector2.Transform(new Vector2(p0.X, p1.Y), m);
+        var q2 = Vector2.Transform(p1, m);
+        var q3 = Vector2.Transform(new Vector2(p1.X, p0.Y), m);
+        return new Box(MathF.Min(MathF.Min(q0.X, q1.X), MathF.Min(q2.X, q3.X)), MathF.Min(MathF.Min(q0.Y, q1.Y), MathF.Min(q2.Y, q3.Y)),
+                       MathF.Max(MathF.Max(q0.X, q1.X), MathF.Max(q2.X, q3.X)), MathF.Max(MathF.Max(q0.Y, q1.Y), MathF.Max(q2.Y, q3.Y)));
+    }
+
+    /// <summary>Waits until the next frame's moment, asleep (no spinning: the processor is free).</summary>
+    void Pace()
+    {
+        long freq = System.Diagnostics.Stopwatch.Frequency;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (TargetFps <= 0) { nextFrameAt = now; return; }
+        long period = freq / TargetFps;
+        nextFrameAt += period;
+        // behind by more than a frame (a long load): the count starts again from now
+        if (nextFrameAt < now - period || nextFrameAt > now + period) nextFrameAt = now;
+        FrameClock.SleepUntil(nextFrameAt);
+    }
+
+    /// <summary>Draws the recorded frame, whole or only inside one region (the rest of the kept
+    /// picture stays as it is).</summary>
+    void Render(int sw, int sh, (int x, int y, int w, int h)? region)
+    {
         // the page's colour by a plain clear (filling the canvas with a quad costs a software
         // renderer as much as a full-window picture each frame), the bars as quads beside it
-        var page = Premultiplied(clear.WithAlpha(1));
-        Raylib.ClearBackground(page);
+        var page = Premultiplied(clearColor.WithAlpha(1));
         var r = CanvasMapping.CanvasOnScreen;
         int x0 = (int)MathF.Round(r.x), y0 = (int)MathF.Round(r.y);
         int x1 = (int)MathF.Round(r.xMax), y1 = (int)MathF.Round(r.yMax);
         canvasClip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         clips.Clear();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
-        var bars = Premultiplied(Letterbox);
-        void Bar(int x, int y, int w, int h)
+        if (region is { } g)
         {
-            if (w > 0 && h > 0) Quad(Rlgl.GetTextureIdDefault(), 0, 0, 0, 0, new Vector2(w, h), Matrix3x2.CreateTranslation(x, y), bars);
+            // the region inside the page: a clear and every call touching it, cut to it
+            int cx0 = Math.Max(x0, g.x), cy0 = Math.Max(y0, g.y);
+            int cx1 = Math.Min(x0 + canvasClip.w, g.x + g.w), cy1 = Math.Min(y0 + canvasClip.h, g.y + g.h);
+            if (cx1 <= cx0 || cy1 <= cy0) return;
+            canvasClip = (cx0, cy0, cx1 - cx0, cy1 - cy0);
+            Raylib.BeginScissorMode(canvasClip.x, canvasClip.y, canvasClip.w, canvasClip.h);
+            Raylib.ClearBackground(page);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
-        Bar(0, 0, sw, y0);
-        Bar(0, y1, sw, sh - y1);
-        Bar(0, y0, x0, y1 - y0);
-        Bar(x1, y0, sw - x1, y1 - y0);
-        Raylib.BeginScissorMode(canvasClip.x, canvasClip.y, canvasClip.w, canvasClip.h);
-    }
-
-    public void EndFrame()
-    {
-        if (!inFrame) return;
+        else
+        {
+            Raylib.ClearBackground(page);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var bars = Premultiplied(Letterbox);
+            void Bar(int x, int y, int w, int h)
+            {
+                if (w > 0 && h > 0) Quad(Rlgl.GetTextureIdDefault(), 0, 0, 0, 0, new Vector2(w, h), Matrix3x2.CreateTranslation(x, y), bars);
+            }
+            Bar(0, 0, sw, y0);
+            Bar(0, y1, sw, sh - y1);
+            Bar(0, y0, x0, y1 - y0);
+            Bar(x1, y0, sw - x1, y1 - y0);
+            Raylib.BeginScissorMode(canvasClip.x, canvasClip.y, canvasClip.w, canvasClip.h);
+        }
+        var only = region is { } a ? new Box(canvasClip.x, canvasClip.y, canvasClip.x + canvasClip.w, canvasClip.y + canvasClip.h) : default;
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cmds))
+        {
+            // a region is drawn with the calls that touch it, and the clips around them
+            if (region != null && c.op is Op.Picture or Op.Rect or Op.Glyph && !Bounds(in c).Touches(only)) continue;
+            switch (c.op)
+            {
+                case Op.Picture: SendTexture((Texture)c.asset, c.source, c.size, c.m, c.color); break;
+                case Op.Rect: SendRect(c.size, c.m, c.color); break;
+                case Op.Glyph: SendGlyph((FontAsset)c.asset, c.codepoint, c.size, c.fontSize, c.m, c.color); break;
+                case Op.PushClip: SendPushClip(c.source); break;
+                case Op.PopClip: SendPopClip(); break;
+            }
+        }
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
-        if (PendingScreenshot != null)
-        {
-            // read the back buffer before it is presented
-            Rlgl.DrawRenderBatchActive();
-            ScreenshotResult = SaveScreen(PendingScreenshot);
-            PendingScreenshot = null;
-        }
-        PresentStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        inFrame = false;
-        if (requested != null) StartPrefetch();
     }
 
     static string SaveScreen(string file)
@@ -467,7 +725,12 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint)
     {
-        if (!inFrame || tint.a <= 0) return;
+        if (!inFrame || tint.a <= 0 || texture == null) return;
+        cmds.Add(new Cmd { op = Op.Picture, asset = texture, source = source, size = size, m = transform, color = tint });
+    }
+
+    void SendTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint)
+    {
         // a picture wholly outside the drawn area (a closed panel waiting off the page) is
         // neither loaded nor sent
         if (!Visible(size, transform)) return;
@@ -506,6 +769,11 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawRect(Vector2 size, Matrix3x2 transform, Color color)
     {
         if (!inFrame || color.a <= 0) return;
+        cmds.Add(new Cmd { op = Op.Rect, size = size, m = transform, color = color });
+    }
+
+    void SendRect(Vector2 size, Matrix3x2 transform, Color color)
+    {
         Quad(Rlgl.GetTextureIdDefault(), 0, 0, 1, 1, size, transform, Premultiplied(color));
     }
 
@@ -544,6 +812,11 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawGlyph(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
     {
         if (!inFrame || color.a <= 0 || size <= 0) return;
+        cmds.Add(new Cmd { op = Op.Glyph, asset = font, codepoint = codepoint, size = position, fontSize = size, m = transform, color = color });
+    }
+
+    void SendGlyph(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
+    {
         var f = fonts.Get(font);
         if (f == null || !fonts.EnsureAtlas(f)) { DrawBuiltInGlyph(codepoint, position, size, transform, color); return; }
         if (!fonts.TryGlyph(f, codepoint, out var rec, out var offset)) return;
@@ -581,19 +854,29 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PushClip(Rect r)
     {
+        if (inFrame) cmds.Add(new Cmd { op = Op.PushClip, source = r });
+    }
+
+    public void PopClip()
+    {
+        if (inFrame) cmds.Add(new Cmd { op = Op.PopClip });
+    }
+
+    void SendPushClip(Rect r)
+    {
         var top = clips.Count > 0 ? clips.Peek() : canvasClip;
         int x0 = Math.Max(top.x, (int)MathF.Floor(r.x)), y0 = Math.Max(top.y, (int)MathF.Floor(r.y));
         int x1 = Math.Min(top.x + top.w, (int)MathF.Ceiling(r.xMax)), y1 = Math.Min(top.y + top.h, (int)MathF.Ceiling(r.yMax));
         var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         clips.Push(clip);
-        if (inFrame) Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
+        Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
     }
 
-    public void PopClip()
+    void SendPopClip()
     {
         if (clips.Count > 0) clips.Pop();
         var top = clips.Count > 0 ? clips.Peek() : canvasClip;
-        if (inFrame) Raylib.BeginScissorMode(top.x, top.y, top.w, top.h);
+        Raylib.BeginScissorMode(top.x, top.y, top.w, top.h);
     }
 
     // ------------------------------------------------------------------ release
