@@ -4,7 +4,8 @@ using Storybook.Platform;
 namespace Storybook.Core;
 
 /// <summary>The first scene's loading screen: silences the game's diagnostic log for the whole
-/// run and moves on to the logo half a second after it starts.</summary>
+/// run and moves on to the logo half a second after it starts (whose pictures it has decoded
+/// ahead meanwhile).</summary>
 public sealed class LoadingScreen : Component
 {
     public override void Awake()
@@ -14,6 +15,8 @@ public sealed class LoadingScreen : Component
 
     public override void Start()
     {
+        // the logo's pictures decode while the loading screen is up
+        Prefetch.ScenePictures("Logo");
         StartCoroutine(NextScreen());
     }
 

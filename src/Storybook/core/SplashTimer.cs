@@ -16,6 +16,8 @@ public sealed class SplashTimer : Component
 
     public override void Start()
     {
+        // the title menu's pictures decode while the logo is up
+        Prefetch.ScenePictures("TitleMenu");
         Invoke(nameof(ShowTitleMenu), delay);
     }
 

@@ -13,8 +13,16 @@ public static class Prefetch
     /// <summary>Asks for the pictures named in the scene file (by resource path) to be decoded ahead.</summary>
     public static void ScenePictures(string sceneName)
     {
+        var files = PictureFiles(sceneName);
+        if (files != null) Engine.Current.Backends.Renderer.Prefetch(files);
+    }
+
+    /// <summary>The picture files named in a scene file (by resource path); null when there is no
+    /// engine or the scene cannot be read (that is told about when it is loaded).</summary>
+    public static List<string> PictureFiles(string sceneName)
+    {
         var engine = Engine.Current;
-        if (engine == null || string.IsNullOrEmpty(sceneName) || !SceneLoader.SceneExists(sceneName)) return;
+        if (engine == null || string.IsNullOrEmpty(sceneName) || !SceneLoader.SceneExists(sceneName)) return null;
         var files = new List<string>();
         try
         {
@@ -24,10 +32,9 @@ public static class Prefetch
         }
         catch (Exception)
         {
-            // a scene that cannot be read is told about when it is loaded; nothing to decode ahead
-            return;
+            return null;
         }
-        engine.Backends.Renderer.Prefetch(files);
+        return files;
     }
 
     static void Collect(JsonElement e, List<string> files)

@@ -73,14 +73,10 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
-        var noWindow = WindowProblem();
-        if (noWindow != null)
-        {
-            stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
-            return ExitNoDisplay;
-        }
-
-        return new Session(options, content, stdout, stderr).Run();
+        // the display is asked on a worker while the book gets ready; the window waits for the answer
+        var windowCheck = Task.Run(WindowProblem);
+        StartUpWarming.Begin();
+        return new Session(options, content, stdout, stderr, windowCheck).Run();
     }
 
     /// <summary>
@@ -188,8 +184,11 @@ public static class DesktopHost
         string appliedTitle;
         string titleLanguage;
 
-        public Session(DesktopOptions options, string content, TextWriter stdout, TextWriter stderr)
+        readonly Task<string> windowCheck;
+
+        public Session(DesktopOptions options, string content, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
         {
+            this.windowCheck = windowCheck;
             this.options = options;
             this.content = content;
             this.stdout = stdout;
@@ -246,7 +245,17 @@ public static class DesktopHost
             AudioSource.ResetAll();
             backends.Prefs = new FilePrefsStore(FilePrefsStore.DefaultPath());
 
+            // the first scene's large pictures are decoded while the window opens
+            float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
+            renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
+
             string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
+            var noWindow = windowCheck.Result;
+            if (noWindow != null)
+            {
+                stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
+                return ExitNoDisplay;
+            }
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
             var flags = ConfigFlags.ResizableWindow;
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;

@@ -563,6 +563,20 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
+    /// <summary>Starts decoding pictures at once, for their first draw at about this scale
+    /// (before the window opens: the first scene's backgrounds decode while it does).</summary>
+    public void DecodeAhead(IEnumerable<string> files, float scale)
+    {
+        foreach (var file in files)
+        {
+            if (ahead.ContainsKey(file) || !Large(file)) continue;
+            var job = new TaskCompletionSource<Decoded>(TaskCreationOptions.RunContinuationsAsynchronously);
+            ahead[file] = job.Task;
+            StartWorker();
+            queue.Add((file, LevelsToSkip(scale), job));
+        }
+    }
+
     /// <summary>Whether the picture is one of those worth decoding ahead: a large one (a page's
     /// background), whose decoding is most of a turn. Small ones decode in a moment on the turn,
     /// and holding them all ahead would only raise the memory a page needs.</summary>
