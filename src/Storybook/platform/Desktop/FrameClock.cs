@@ -8,12 +8,12 @@ namespace Storybook.Platform.Desktop;
 static class FrameClock
 {
     [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long sec, nsec; }
+    struct NanoTime { public long sec, nsec; }
 
     const int CLOCK_MONOTONIC = 1, TIMER_ABSTIME = 1, EINTR = 4;
 
     [DllImport("libc", SetLastError = false)]
-    static extern int clock_nanosleep(int clock, int flags, ref TimeSpec request, IntPtr remain);
+    static extern int clock_nanosleep(int clock, int flags, ref NanoTime request, IntPtr remain);
 
     static readonly bool monotonicNs = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
 
@@ -21,7 +21,7 @@ static class FrameClock
     {
         if (monotonicNs)
         {
-            var t = new TimeSpec { sec = stopwatchTicks / 1_000_000_000, nsec = stopwatchTicks % 1_000_000_000 };
+            var t = new NanoTime { sec = stopwatchTicks / 1_000_000_000, nsec = stopwatchTicks % 1_000_000_000 };
             try
             {
                 while (clock_nanosleep(CLOCK_MONOTONIC, TIMER_ABSTIME, ref t, IntPtr.Zero) == EINTR) { }
