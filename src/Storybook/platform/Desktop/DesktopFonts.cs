@@ -274,7 +274,7 @@ public sealed class DesktopFonts : IFontMetrics
             {
                 var (sw, sh, so) = levels[i - 1];
                 var (dw, dh, dO) = levels[i];
-                DownsampleGrayAlpha(pixels + so, sw, sh, pixels + dO, dw, dh);
+                RaylibRenderer.Downsample(pixels + so, sw, sh, pixels + dO, dw, dh, 2);
             }
             return build;
         }
@@ -375,31 +375,8 @@ public sealed class DesktopFonts : IFontMetrics
 
     /// <summary>One level of a gray + alpha picture from the one above: each pixel the rounded mean
     /// of its 2 x 2 block (an odd last row or column is left out, a side of 1 repeats).</summary>
-    public static unsafe void DownsampleGrayAlpha(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
-    {
-        if (sw < 1 || sh < 1 || dw < 0 || dh < 0 || src.Length < 2L * sw * sh || dst.Length < 2L * dw * dh || dw > Math.Max(1, sw / 2) || dh > Math.Max(1, sh / 2))
-            throw new ArgumentException("levels do not fit their pixels");
-        fixed (byte* s = src)
-        fixed (byte* d = dst)
-            DownsampleGrayAlpha(s, sw, sh, d, dw, dh);
-    }
-
-    static unsafe void DownsampleGrayAlpha(byte* src, int sw, int sh, byte* dst, int dw, int dh)
-    {
-        // the second pixel of a block: the next one, or the same one on a side of 1
-        int right = sw > 1 ? 2 : 0;
-        long down = sh > 1 ? 2L * sw : 0;
-        for (int y = 0; y < dh; y++)
-        {
-            byte* a = src + 2L * 2 * y * sw, b = a + down;
-            byte* o = dst + 2L * y * dw, end = o + 2 * dw;
-            for (; o < end; o += 2, a += 4, b += 4)
-            {
-                o[0] = (byte)((a[0] + a[right] + b[0] + b[right] + 2) >> 2);
-                o[1] = (byte)((a[1] + a[right + 1] + b[1] + b[right + 1] + 2) >> 2);
-            }
-        }
-    }
+    public static void DownsampleGrayAlpha(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh) =>
+        RaylibRenderer.Downsample(src, sw, sh, dst, dw, dh, 2);
 
     /// <summary>The atlas rectangle and placement of a glyph; false when the atlas lacks it (it is
     /// then added at the next frame when the font has it).</summary>

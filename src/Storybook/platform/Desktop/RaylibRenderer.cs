@@ -496,13 +496,7 @@ public sealed class RaylibRenderer : IRenderer
     /// level is left); the number left out.</summary>
     internal static unsafe int DropLevels(ref Raylib_cs.Image img, int skip)
     {
-        int channels = img.Format switch
-        {
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            PixelFormat.UncompressedR8G8B8 => 3,
-            PixelFormat.UncompressedGrayAlpha => 2,
-            _ => 0,
-        };
+        int channels = Channels(img.Format);
         skip = Math.Min(skip, img.Mipmaps - 1);
         if (skip <= 0 || channels == 0) return 0;
         long offset = 0, rest = 0;
@@ -552,15 +546,8 @@ public sealed class RaylibRenderer : IRenderer
             ahead.Remove(file);
             task.ContinueWith(t => Raylib.UnloadImage(t.Result.img), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
-        foreach (var file in want)
-        {
-            if (ahead.ContainsKey(file) || !Large(file)) continue;
-            var job = new TaskCompletionSource<Decoded>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ahead[file] = job.Task;
-            StartWorker();
-            // a page's pictures are drawn at their own size on the page
-            queue.Add((file, LevelsToSkip(CanvasMapping.Scale), job));
-        }
+        // a page's pictures are drawn at their own size on the page
+        DecodeAhead(want, CanvasMapping.Scale);
     }
 
     /// <summary>Starts decoding pictures at once, for their first draw at about this scale
@@ -627,13 +614,7 @@ public sealed class RaylibRenderer : IRenderer
     internal static unsafe void AddMipmaps(ref Raylib_cs.Image img)
     {
         int w = img.Width, h = img.Height;
-        int channels = img.Format switch
-        {
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            PixelFormat.UncompressedR8G8B8 => 3,
-            PixelFormat.UncompressedGrayAlpha => 2,
-            _ => 0,
-        };
+        int channels = Channels(img.Format);
         if (w <= 0 || h <= 0 || channels == 0 || img.Mipmaps > 1) return;
         int levels = 1;
         long total = (long)channels * w * h;
@@ -662,10 +643,21 @@ public sealed class RaylibRenderer : IRenderer
         img.Mipmaps = levels;
     }
 
-    /// <summary>One mipmap level of 4-channel pixels from the one above (see the pointer form).</summary>
+    /// <summary>Bytes a pixel of the 8-bit formats mipmapped here (RGBA, RGB, grey+alpha); 0 for others.</summary>
+    internal static int Channels(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        _ => 0,
+    };
+
+    /// <summary>One mipmap level from the one above (see the pointer form).</summary>
     public static unsafe void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int channels = 4)
     {
-        if (src.Length < channels * sw * sh || dst.Length < channels * dw * dh) throw new ArgumentException("the levels are smaller than their sizes");
+        if (channels < 1 || sw < 1 || sh < 1 || dw < 0 || dh < 0 || src.Length < (long)channels * sw * sh || dst.Length < (long)channels * dw * dh
+            || dw > Math.Max(1, sw / 2) || dh > Math.Max(1, sh / 2))
+            throw new ArgumentException("levels do not fit their pixels");
         fixed (byte* s = src)
         fixed (byte* d = dst)
             Downsample(s, sw, sh, d, dw, dh, channels);
@@ -673,7 +665,7 @@ public sealed class RaylibRenderer : IRenderer
 
     /// <summary>One mipmap level from the one above: each pixel the rounded mean of its 2 x 2 block
     /// (an odd last row or column is left out; a side of 1 repeats its row or column).</summary>
-    static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int channels)
+    internal static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh, int channels)
     {
         int rowBytes = channels * sw;
         int dx = sw > 1 ? channels : 0;   // the right-hand pixel of a block
