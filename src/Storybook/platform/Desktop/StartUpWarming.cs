@@ -16,6 +16,12 @@ static class StartUpWarming
     public static void Begin()
     {
         if (Environment.GetEnvironmentVariable("STORYBOOK_NO_WARMING") == "1") return;
+        // even listing the types takes the drawing thread tens of milliseconds: a worker does it
+        new Thread(Run) { IsBackground = true, Name = "start-up compiler", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    static void Run()
+    {
         Type[] types;
         try { types = typeof(StartUpWarming).Assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
@@ -24,15 +30,14 @@ static class StartUpWarming
                          .OrderBy(t => t.Namespace == typeof(Engine).Namespace ? 0 : 1)
                          .ToArray();
         int next = -1;
-        for (int i = 0; i < Threads; i++)
+        void Work()
         {
-            var thread = new Thread(() =>
-            {
-                int k;
-                while ((k = Interlocked.Increment(ref next)) < order.Length) Compile(order[k]);
-            }) { IsBackground = true, Name = "start-up compiler", Priority = ThreadPriority.BelowNormal };
-            thread.Start();
+            int k;
+            while ((k = Interlocked.Increment(ref next)) < order.Length) Compile(order[k]);
         }
+        for (int i = 1; i < Threads; i++)
+            new Thread(Work) { IsBackground = true, Name = "start-up compiler", Priority = ThreadPriority.BelowNormal }.Start();
+        Work();
     }
 
     static void Compile(Type type)
