@@ -29,8 +29,6 @@ public static class SceneLoader
     [ThreadStatic] static BuildContext context;
     internal static int Building;
 
-    static Dictionary<string, Type> componentTypes;
-
     public static string ScenesRoot => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Scenes");
 
     static string ScenePath(string name) => Path.Combine(ScenesRoot, name + ".json");
@@ -211,20 +209,72 @@ public static class SceneLoader
     public static Type ComponentType(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (componentTypes == null)
+        return componentTypes.Value.TryGetValue(name, out var type) ? type : null;
+    }
+
+    // listed once, by whichever thread asks first (the others wait for that list)
+    static readonly Lazy<Dictionary<string, Type>> componentTypes = new(ListComponentTypes, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static Dictionary<string, Type> ListComponentTypes()
+    {
+        var map = new Dictionary<string, Type>();
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.GetName().Name is string n && !n.StartsWith("System") && !n.StartsWith("Microsoft") && !n.StartsWith("xunit"));
+        foreach (var t in assemblies.SelectMany(SafeTypes))
         {
-            var map = new Dictionary<string, Type>();
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies()
-                .Where(a => !a.IsDynamic && a.GetName().Name is string n && !n.StartsWith("System") && !n.StartsWith("Microsoft") && !n.StartsWith("xunit"));
-            foreach (var t in assemblies.SelectMany(SafeTypes))
-            {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
-                map[t.FullName!] = t;
-                map.TryAdd(t.Name, t);
-            }
-            componentTypes = map;
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+            map[t.FullName!] = t;
+            map.TryAdd(t.Name, t);
         }
-        return componentTypes.TryGetValue(name, out var type) ? type : null;
+        return map;
+    }
+
+    /// <summary>
+    /// Works out ahead, on any thread, what reading authored values will need: the component
+    /// types, their authored members, and the value reader's contract for each member's type
+    /// (made once per type, a millisecond or more for a list of records), then reads a small
+    /// sample of each simple type once so that its reading code is compiled. No object of the
+    /// book is created and no resource is loaded; the first scenes then only read their values.
+    /// </summary>
+    public static void PrepareAuthoring()
+    {
+        var seen = new HashSet<Type>();
+        foreach (var t in componentTypes.Value.Values)
+        {
+            if (!seen.Add(t) || t.ContainsGenericParameters) continue;
+            foreach (var member in Members(t).Values)
+            {
+                var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                if (!seen.Add(type) || type.ContainsGenericParameters) continue;
+                try
+                {
+                    ValueOptions.GetTypeInfo(type);
+                    if (SampleOf(type, 2) is string sample)
+                        using (var doc = JsonDocument.Parse(sample)) ReadValue(doc.RootElement, type);
+                }
+                catch (Exception) { }   // a type the reader cannot take is reported when a scene sets it
+            }
+        }
+    }
+
+    /// <summary>A value of a type in authored form that reading creates nothing of the book for
+    /// (numbers, names, vectors, colours, empty links), or null for other types.</summary>
+    internal static string SampleOf(Type type, int depth)
+    {
+        if (type.IsEnum) return Enum.GetNames(type) is { Length: > 0 } names ? JsonSerializer.Serialize(names[0]) : "0";
+        if (type == typeof(bool)) return "false";
+        if (type == typeof(string)) return "\"\"";
+        if (type.IsPrimitive) return "0";
+        if (type == typeof(Vector2)) return "[0, 0]";
+        if (type == typeof(Vector3)) return "[0, 0, 0]";
+        if (type == typeof(Color)) return "\"#FFFFFFFF\"";
+        if (typeof(EngineObject).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type)) return "null";
+        if (type == typeof(ActionList)) return "[]";
+        var element = type.IsArray ? type.GetElementType()
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        if (element == null) return null;
+        // a list of records is read empty: reading one would create it
+        return depth > 0 && SampleOf(element, depth - 1) is string one ? $"[{one}]" : "[]";
     }
 
     static IEnumerable<Type> SafeTypes(Assembly a)
@@ -284,14 +334,15 @@ public static class SceneLoader
     /// <summary>Reads one authored value of a type (used by the loader and by tests).</summary>
     public static object ReadValue(JsonElement value, Type type) => value.Deserialize(type, ValueOptions);
 
-    static JsonSerializerOptions valueOptions;
+    static readonly Lazy<JsonSerializerOptions> valueOptions = new(MakeOptions, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static JsonSerializerOptions ValueOptions => valueOptions ??= MakeOptions();
+    public static JsonSerializerOptions ValueOptions => valueOptions.Value;
 
     static JsonSerializerOptions MakeOptions()
     {
         var o = new JsonSerializerOptions
         {
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
             IncludeFields = true,
             AllowTrailingCommas = true,
             ReadCommentHandling = JsonCommentHandling.Skip,

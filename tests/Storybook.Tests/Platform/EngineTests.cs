@@ -77,6 +77,45 @@ public class EngineTests
     }
 
     [Fact]
+    public void AuthoringPreparedAheadOnAWorkerCreatesNothingAndValuesStillRead()
+    {
+        var host = Host();
+        var worker = new Thread(SceneLoader.PrepareAuthoring);
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+        Assert.Empty(Probe.Journal);
+        host.Start("LoaderScene");
+        var root = GameObject.FindWithTag("Holder").GetComponent<Probe>();
+        Assert.Equal((3, ProbeMode.Beta, "child"), (root.count, root.mode, root.other.label));
+    }
+
+    [Theory]
+    [InlineData(typeof(int))]
+    [InlineData(typeof(float))]
+    [InlineData(typeof(bool))]
+    [InlineData(typeof(ProbeMode))]
+    [InlineData(typeof(Vector2))]
+    [InlineData(typeof(Color))]
+    [InlineData(typeof(string[]))]
+    [InlineData(typeof(List<Probe>))]
+    [InlineData(typeof(Sprite[]))]
+    [InlineData(typeof(List<int[]>))]
+    public void SamplesOfSimpleTypesReadAsTheirType(Type type)
+    {
+        Host();
+        using var doc = System.Text.Json.JsonDocument.Parse(SceneLoader.SampleOf(type, 2));
+        var value = SceneLoader.ReadValue(doc.RootElement, type);
+        Assert.True(value == null ? !type.IsValueType : type.IsInstanceOfType(value));
+    }
+
+    [Fact]
+    public void RecordsAreNotSampledOnlyListedEmpty()
+    {
+        Assert.Null(SceneLoader.SampleOf(typeof(Storybook.Core.TappableWordData), 2));
+        Assert.Equal("[]", SceneLoader.SampleOf(typeof(Storybook.Core.TappableWordData[]), 2));
+    }
+
+    [Fact]
     public void ButtonClickCallsAuthoredOperationWithItsArgument()
     {
         var host = Host();

@@ -18,6 +18,8 @@ static class StartUpWarming
         if (Environment.GetEnvironmentVariable("STORYBOOK_NO_WARMING") == "1") return;
         // even listing the types takes the drawing thread tens of milliseconds: a worker does it
         new Thread(Run) { IsBackground = true, Name = "start-up compiler", Priority = ThreadPriority.BelowNormal }.Start();
+        // what reading the scenes' authored values needs is worked out ahead too
+        new Thread(SceneLoader.PrepareAuthoring) { IsBackground = true, Name = "start-up authoring" }.Start();
     }
 
     static void Run()
