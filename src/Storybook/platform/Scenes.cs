@@ -115,6 +115,10 @@ public sealed class SceneManagerImpl
 
     public bool HasPendingLoads => pending.Count > 0;
 
+    /// <summary>Whether a load or unload will run at the start of the next frame (a frame loop
+    /// need not wait out the frame period for it: the scene on screen is about to go).</summary>
+    public bool ChangeDueNextFrame => pending.Exists(op => op.framesToWait == 0);
+
     /// <summary>Builds a scene now. A scene without a content file is reported and nothing changes.</summary>
     public Scene LoadNow(string name, LoadSceneMode mode)
     {

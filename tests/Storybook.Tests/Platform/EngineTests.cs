@@ -195,16 +195,22 @@ public class EngineTests
         EngineObject.DontDestroyOnLoad(root);
         var loaded = new List<string>();
         SceneManager.sceneLoaded.Subscribe((s, m) => loaded.Add(s.name));
+        var scenes = Engine.Current.Scenes;
+        Assert.False(scenes.ChangeDueNextFrame);
         SceneManager.LoadScene("Second");
         Assert.NotNull(GameObject.Find("Canvas"));   // not before the next frame
+        Assert.True(scenes.ChangeDueNextFrame);
         host.Step();
+        Assert.False(scenes.ChangeDueNextFrame);
         Assert.Null(GameObject.Find("Canvas"));
         Assert.NotNull(GameObject.Find("Root"));
         Assert.NotNull(GameObject.Find("SecondRoot"));
         Assert.Equal(new[] { "Second" }, loaded);
 
         SceneManager.LoadSceneAsync("LoaderScene", LoadSceneMode.Additive);
+        Assert.False(scenes.ChangeDueNextFrame);   // a frame later
         host.Step();
+        Assert.True(scenes.ChangeDueNextFrame);
         Assert.Null(GameObject.Find("Canvas"));
         host.Step();
         Assert.NotNull(GameObject.Find("Canvas"));

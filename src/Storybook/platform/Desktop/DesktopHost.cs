@@ -228,7 +228,8 @@ public static class DesktopHost
             var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
             var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
             var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
-            fonts.PrepareAtlas();
+            // the font is read (and its atlas started) on a worker while the engine is set up here
+            var fontsReady = Task.Run(fonts.PrepareAtlas);
             renderer = new RaylibRenderer(fonts);
             var backends = new Backends
             {
@@ -250,20 +251,28 @@ public static class DesktopHost
             renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
 
             string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
+            fontsReady.GetAwaiter().GetResult();
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
                 stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
+            // the library's own lines stay off while the window and the sound device open; the
+            // device opens on a worker meanwhile (neither needs the other)
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            var audioOpening = Task.Run(() => (Device: RaylibAudio.Open(out var problem), Problem: problem));
             var flags = ConfigFlags.ResizableWindow;
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, title);
             X11Probe.Release();
+            var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
+            audio = opened;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsWindowReady())
             {
+                if (audio is RaylibAudio unused) unused.Close();
                 stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
@@ -271,13 +280,11 @@ public static class DesktopHost
             appliedTitle = title;
             titleLanguage = Localization.CurrentLanguage;
             appliedVSync = engine.VSyncCount;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Rlgl.DisableBackfaceCulling();
             SetIcon();
 
-            audio = RaylibAudio.Open(out var audioProblem);
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
 
@@ -344,6 +351,9 @@ public static class DesktopHost
                     renderer.PendingScreenshot = options.Screenshot;
                     screenshotAsked = true;
                 }
+                // a scene change is not kept waiting a frame period: the next frame, which makes
+                // it, follows this one at once
+                renderer.NextFrameAtOnce = engine.Scenes.ChangeDueNextFrame;
                 RenderPass.Render(engine);
                 if (options.Stats && renderer.PresentStarted > frameStart)
                     frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);

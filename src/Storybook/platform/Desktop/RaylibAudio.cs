@@ -41,18 +41,16 @@ public sealed class RaylibAudio : IAudioBackend
 
     public int VoiceCount => voices.Count;
 
-    /// <summary>Opens the audio device; when there is none, a silent backend that still hands out voices.</summary>
+    /// <summary>Opens the audio device; when there is none, a silent backend that still hands out
+    /// voices. The library's own log lines are the caller's to keep off meanwhile (a missing card
+    /// would flood the terminal with them; the problem given back says it in one line).</summary>
     public static IAudioBackend Open(out string problem)
     {
         problem = null;
         try
         {
-            // the sound library's own complaints about a missing card would flood the terminal;
-            // the one line below says it
             AlsaQuiet.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady())
             {
                 Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
@@ -62,7 +60,6 @@ public sealed class RaylibAudio : IAudioBackend
         }
         catch (Exception e)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             problem = e.Message;
         }
         return new SilentAudio();

@@ -87,6 +87,9 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Frames per second to keep to (0: as fast as they come). The renderer paces the
     /// frames itself, so that a frame it need not draw waits like one it draws.</summary>
     public int TargetFps;
+    /// <summary>The frame being drawn is followed at once by the next, without waiting for its
+    /// moment (the scene changes in the next frame); the count of frames starts again from it.</summary>
+    public bool NextFrameAtOnce;
     /// <summary>Frames drawn, and frames left as they were on screen because nothing in them changed.</summary>
     public long FramesDrawn { get; private set; }
     public long FramesUnchanged { get; private set; }
@@ -294,7 +297,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         long freq = System.Diagnostics.Stopwatch.Frequency;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (TargetFps <= 0) { nextFrameAt = now; return; }
+        if (TargetFps <= 0 || NextFrameAtOnce) { NextFrameAtOnce = false; nextFrameAt = now; return; }
         long period = freq / TargetFps;
         nextFrameAt += period;
         // behind by more than a frame (a long load): the count starts again from now
