@@ -167,6 +167,22 @@ public class DesktopTests
         Assert.Equal(expected, dst);
     }
 
+    /// <summary>Frames are paced from their beginnings at a period of 100: on time they keep the
+    /// cadence, a late one is followed at once and the next is back on time, and after a long one
+    /// (or at the first) the count starts from the frame's beginning.</summary>
+    [Theory]
+    [InlineData(1000, 1000, 1030, 1100)]   // on time
+    [InlineData(1000, 1000, 1150, 1100)]   // ran past its period: the next follows at once ...
+    [InlineData(1100, 1150, 1180, 1200)]   // ... and the one after is back on time
+    [InlineData(1000, 1000, 1350, 1100)]   // a long frame: the next at once ...
+    [InlineData(1100, 1350, 1380, 1450)]   // ... then counted from its beginning, no catching up
+    [InlineData(0, 5000, 5080, 5100)]      // the first frame
+    [InlineData(9000, 1000, 1030, 1100)]   // a deadline out of reach
+    public void FramesArePacedFromTheirBeginnings(long lastDeadline, long start, long now, long next)
+    {
+        Assert.Equal(next, RaylibRenderer.NextDeadline(lastDeadline, start, now, 100));
+    }
+
     /// <summary>In a window smaller than the page a picture is sent without the levels the card
     /// would never sample; drawn larger than the detail it holds, it needs more.</summary>
     [Theory]

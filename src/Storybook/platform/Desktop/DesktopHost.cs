@@ -354,6 +354,7 @@ public static class DesktopHost
                 // a scene change is not kept waiting a frame period: the next frame, which makes
                 // it, follows this one at once
                 renderer.NextFrameAtOnce = engine.Scenes.ChangeDueNextFrame;
+                renderer.FrameStarted = frameStart;
                 RenderPass.Render(engine);
                 if (options.Stats && renderer.PresentStarted > frameStart)
                     frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);

@@ -292,17 +292,30 @@ public sealed class RaylibRenderer : IRenderer
                        MathF.Max(MathF.Max(q0.X, q1.X), MathF.Max(q2.X, q3.X)), MathF.Max(MathF.Max(q0.Y, q1.Y), MathF.Max(q2.Y, q3.Y)));
     }
 
+    /// <summary>When the frame being drawn began (before its input and step), on the stopwatch;
+    /// 0 when not told. Frames are paced from their beginnings.</summary>
+    public long FrameStarted;
+
     /// <summary>Waits until the next frame's moment, asleep (no spinning: the processor is free).</summary>
     void Pace()
     {
-        long freq = System.Diagnostics.Stopwatch.Frequency;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (TargetFps <= 0 || NextFrameAtOnce) { NextFrameAtOnce = false; nextFrameAt = now; return; }
-        long period = freq / TargetFps;
-        nextFrameAt += period;
-        // behind by more than a frame (a long load): the count starts again from now
-        if (nextFrameAt < now - period || nextFrameAt > now + period) nextFrameAt = now;
+        long start = FrameStarted > 0 && FrameStarted <= now ? FrameStarted : now;
+        nextFrameAt = NextDeadline(nextFrameAt, start, now, System.Diagnostics.Stopwatch.Frequency / TargetFps);
         FrameClock.SleepUntil(nextFrameAt);
+    }
+
+    /// <summary>The moment the next frame is due, one period after the last deadline: frames keep
+    /// their cadence from frame to frame, and a frame that ran past its period is followed at once,
+    /// with the next one back on time. The count starts again from this frame's beginning when
+    /// there was no deadline yet, when a frame began later than the one it was due at (a long
+    /// load: no burst of frames to catch up), or when the deadline is out of reach.</summary>
+    public static long NextDeadline(long lastDeadline, long frameStart, long now, long period)
+    {
+        long next = lastDeadline + period;
+        if (lastDeadline <= 0 || next < frameStart || next > now + period) next = frameStart + period;
+        return next;
     }
 
     /// <summary>Draws the recorded frame, whole or only inside one region (the rest of the kept
