@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Reads the book in the real window under a virtual display, with the mouse, as a person would:
 # waits for the title menu, clicks "Read to me", checks that page 1 is drawn with its text, presses
-# next, opens the navigation menu and jumps to another page (the picture changes), then goes home
-# (the title menu is back). Click places are computed from the scenes' layout at 1024x768.
+# next, opens the navigation menu and jumps to another page (the picture changes), goes home (the
+# title menu is back) and resizes the window from outside (the page follows it). Click places are
+# computed from the scenes' layout at 1024x768.
 #
 #   bash tools/ci/window-e2e.sh              (screenshots in /tmp/storybook-window-e2e)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-e2e.sh
@@ -50,6 +51,8 @@ if [ "${1:-}" = "--inside-display" ]; then
   dotnet "$E2E_APP" --screenshot "$shots/title-ref.png" --after 4 >"$shots/app-ref.log" 2>&1 ||
     { cat "$shots/app-ref.log"; stop "the app could not take a picture of its title menu"; }
   [ -s "$shots/title-ref.png" ] || stop "no picture of the title menu from the app"
+  dotnet "$E2E_APP" --size 1280x720 --screenshot "$shots/title-wide-ref.png" --after 4 >"$shots/app-ref-wide.log" 2>&1 ||
+    { cat "$shots/app-ref-wide.log"; stop "the app could not take a picture of its title menu at 1280x720"; }
 
   dotnet "$E2E_APP" >"$shots/app.log" 2>&1 &
   pid=$!
@@ -138,6 +141,29 @@ if [ "${1:-}" = "--inside-display" ]; then
   sleep 1
   if until_ok 15 title_back; then pass "home: the title menu is back (button difference $b)"
   else fail "home did not bring the title menu back (button difference $b)"; fi
+
+  # resized from outside (a window manager, a corner dragged), wider than the page and than the
+  # virtual screen (its left 1024 pixels are seen): the book carries on and draws the title menu
+  # at the new size as it draws it when started at that size
+  xdotool windowsize "$window" 1280 720
+  resized() {
+    shot resized
+    kill -0 $pid 2>/dev/null || return 1
+    r=$(rmse "$shots/resized.png" "$shots/title-wide-ref.png" "0 0 1024 720") && [ -n "$r" ] && ! above "$r" 0.06
+  }
+  sleep 1
+  if until_ok 10 resized; then pass "resized to 1280x720: the title menu is drawn at the new size (differs by $r from the app's own picture at that size)"
+  else fail "after resizing to 1280x720 the title menu was not drawn at the new size (app running: $(kill -0 $pid 2>/dev/null && echo yes || echo no), differs by ${r:-?} from the app's own picture)"; fi
+  # and back to its first size
+  xdotool windowsize "$window" 1024 768
+  regrown() {
+    shot regrown
+    kill -0 $pid 2>/dev/null || return 1
+    r=$(rmse "$shots/regrown.png" "$shots/title-ref.png" "0 0 1024 768") && [ -n "$r" ] && ! above "$r" 0.06
+  }
+  sleep 1
+  if until_ok 10 regrown; then pass "back to 1024x768: the title menu is drawn whole again (differs by $r from the app's own picture)"
+  else fail "after growing back to 1024x768 the title menu was not drawn whole (app running: $(kill -0 $pid 2>/dev/null && echo yes || echo no), differs by ${r:-?} from the app's own picture)"; fi
 
   kill -0 $pid 2>/dev/null || fail "the app ended during the run"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null

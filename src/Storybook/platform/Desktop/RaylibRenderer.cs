@@ -81,6 +81,8 @@ public sealed class RaylibRenderer : IRenderer
     Color clearColor, shownClear;
     int shownWidth = -1, shownHeight = -1;
     bool shownFocused;
+    /// <summary>Whether the back buffer holds the picture on screen (it does not after a swap).</summary>
+    bool backKept;
     long shownAt;
     long nextFrameAt;
 
@@ -119,7 +121,11 @@ public sealed class RaylibRenderer : IRenderer
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         PresentStarted = now;
         partial ??= PartialPresent.TryOpen();
-        bool sameWindow = sw == shownWidth && sh == shownHeight && !Raylib.IsWindowResized() && focused == shownFocused;
+        // a window of another size has a back buffer of its old size until it is swapped: that
+        // frame is swapped, not copied (a copy larger than the buffer is refused by the display,
+        // which ends the program), and the next one is drawn whole into the new buffer
+        bool resized = sw != shownWidth || sh != shownHeight || Raylib.IsWindowResized();
+        bool sameWindow = !resized && backKept && focused == shownFocused;
         var regions = sameWindow && clearColor.Equals(shownClear) ? ChangedRegions(sw, sh, partial.Available) : null;
         bool refresh = System.Diagnostics.Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds >= RedrawAfterSeconds;
         if (regions != null && regions.Count == 0 && PendingScreenshot == null)
@@ -145,15 +151,20 @@ public sealed class RaylibRenderer : IRenderer
                 ScreenshotResult = SaveScreen(PendingScreenshot);
                 PendingScreenshot = null;
             }
-            if (partial.Available)
+            if (partial.Available && !resized)
             {
-                // the back buffer is never swapped, so it keeps the picture for the next frame
+                // the back buffer is not swapped, so it keeps the picture for the next frame
                 Rlgl.DrawRenderBatchActive();
                 if (regions == null) partial.Present(0, 0, sw, sh, sh);
                 else foreach (var r in regions) partial.Present(r.x, r.y, r.w, r.h, sh);
                 Raylib.PollInputEvents();
+                backKept = true;
             }
-            else Raylib.EndDrawing();
+            else
+            {
+                Raylib.EndDrawing();
+                backKept = !partial.Available;
+            }
             FramesDrawn++;
             (shown, cmds) = (cmds, shown);
             shownClear = clearColor;
