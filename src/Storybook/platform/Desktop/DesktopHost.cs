@@ -224,6 +224,8 @@ public static class DesktopHost
         int RunWindow()
         {
             NativeMemory.ReturnLargeBlocks();
+            // the library says only what went wrong, from the first picture decoded ahead on
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // the engine first, so that whatever the backends report reaches the log
             var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
             var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
