@@ -142,28 +142,24 @@ if [ "${1:-}" = "--inside-display" ]; then
   if until_ok 15 title_back; then pass "home: the title menu is back (button difference $b)"
   else fail "home did not bring the title menu back (button difference $b)"; fi
 
-  # resized from outside (a window manager, a corner dragged), wider than the page and than the
-  # virtual screen (its left 1024 pixels are seen): the book carries on and draws the title menu
-  # at the new size as it draws it when started at that size
-  xdotool windowsize "$window" 1280 720
-  resized() {
-    shot resized
-    kill -0 $pid 2>/dev/null || return 1
-    r=$(rmse "$shots/resized.png" "$shots/title-wide-ref.png" "0 0 1024 720") && [ -n "$r" ] && ! above "$r" 0.06
+  # resized from outside (a window manager, a corner dragged), first wider than the page and than
+  # the virtual screen (its left 1024 pixels are seen), then back to its first size: each time the
+  # book carries on and draws the title menu as it draws it when started at that size
+  # resize_to W H REF SEEN: resizes, then compares the seen region with the app's own picture REF
+  resize_to() {
+    local w="$1" h="$2" ref="$3" seen="$4"
+    xdotool windowsize "$window" "$w" "$h"
+    drawn_at_size() {
+      shot "resized-$w"
+      kill -0 $pid 2>/dev/null || return 1
+      r=$(rmse "$shots/resized-$w.png" "$ref" "$seen") && [ -n "$r" ] && ! above "$r" 0.06
+    }
+    sleep 1
+    if until_ok 10 drawn_at_size; then pass "resized to ${w}x$h: the title menu is drawn at that size (differs by $r from the app's own picture)"
+    else fail "after resizing to ${w}x$h the title menu was not drawn at that size (app running: $(kill -0 $pid 2>/dev/null && echo yes || echo no), differs by ${r:-?} from the app's own picture)"; fi
   }
-  sleep 1
-  if until_ok 10 resized; then pass "resized to 1280x720: the title menu is drawn at the new size (differs by $r from the app's own picture at that size)"
-  else fail "after resizing to 1280x720 the title menu was not drawn at the new size (app running: $(kill -0 $pid 2>/dev/null && echo yes || echo no), differs by ${r:-?} from the app's own picture)"; fi
-  # and back to its first size
-  xdotool windowsize "$window" 1024 768
-  regrown() {
-    shot regrown
-    kill -0 $pid 2>/dev/null || return 1
-    r=$(rmse "$shots/regrown.png" "$shots/title-ref.png" "0 0 1024 768") && [ -n "$r" ] && ! above "$r" 0.06
-  }
-  sleep 1
-  if until_ok 10 regrown; then pass "back to 1024x768: the title menu is drawn whole again (differs by $r from the app's own picture)"
-  else fail "after growing back to 1024x768 the title menu was not drawn whole (app running: $(kill -0 $pid 2>/dev/null && echo yes || echo no), differs by ${r:-?} from the app's own picture)"; fi
+  resize_to 1280 720 "$shots/title-wide-ref.png" "0 0 1024 720"
+  resize_to 1024 768 "$shots/title-ref.png" "0 0 1024 768"
 
   kill -0 $pid 2>/dev/null || fail "the app ended during the run"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
