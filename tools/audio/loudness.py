@@ -5,9 +5,9 @@ against the mix the book is made for:
 
   narration   dialogues, learn words, round-up words: all within 1 LU of each
               other (at NARRATION_LUFS), true peak under -1 dBTP
-  music       page music 16 to 20 LU under the narration; menu and round-up
-              music, which plays under no voice, at most 10 LU under it and
-              never louder than it
+  music       the beds read over (page music, the round-up's music) 16 to 20 LU
+              under the narration; the title menu's music, which plays under no
+              voice, at most 10 LU under it and never louder than it
   effects     character sound effects and interface sounds no louder than
               the narration, true peak under -1 dBTP
 
@@ -34,8 +34,8 @@ LANGUAGE_FOLDERS = ["English", "Spanish", "French", "Italian", "Portuguese", "Ru
 NARRATION_LUFS = -18.0
 NARRATION_SPREAD = 1.0      # every clip within +-0.5 LU of the target keeps all within 1 LU
 PEAK_CEILING = -1.0         # dBTP
-PAGE_MUSIC_UNDER = (16.0, 20.0)
-OTHER_MUSIC_UNDER = (0.0, 10.0)
+BED_UNDER = (16.0, 20.0)
+MENU_MUSIC_UNDER = (0.0, 10.0)
 MEASURE_WINDOW = 0.4        # clips shorter than one 400 ms block are measured looped to one
 
 
@@ -69,7 +69,7 @@ def group_of(rel):
     if top in LANGUAGE_FOLDERS:
         return "narration"
     if top == "BackGroundSound":
-        return "page music" if name.startswith("SFX_Page_MUS_") else "other music"
+        return "menu music" if name.startswith("MUS_Menu") else "music bed"
     if top == "UI":
         return "interface"
     if top == "sfx":
@@ -105,12 +105,12 @@ def judge(rows):
         if peak >= PEAK_CEILING:
             problems.append("%s: true peak %.1f dBTP (must stay under %.0f)" % (rel, peak, PEAK_CEILING))
         under = speech - lufs
-        if group == "page music" and not PAGE_MUSIC_UNDER[0] <= under <= PAGE_MUSIC_UNDER[1]:
+        if group == "music bed" and not BED_UNDER[0] <= under <= BED_UNDER[1]:
             problems.append("%s: %.1f LU under the narration (%.0f to %.0f wanted)" % (
-                rel, under, PAGE_MUSIC_UNDER[0], PAGE_MUSIC_UNDER[1]))
-        if group == "other music" and not OTHER_MUSIC_UNDER[0] <= under <= OTHER_MUSIC_UNDER[1]:
+                rel, under, BED_UNDER[0], BED_UNDER[1]))
+        if group == "menu music" and not MENU_MUSIC_UNDER[0] <= under <= MENU_MUSIC_UNDER[1]:
             problems.append("%s: %.1f LU under the narration (%.0f to %.0f wanted)" % (
-                rel, under, OTHER_MUSIC_UNDER[0], OTHER_MUSIC_UNDER[1]))
+                rel, under, MENU_MUSIC_UNDER[0], MENU_MUSIC_UNDER[1]))
         if group in ("effects", "interface") and lufs > speech + 0.05:
             problems.append("%s: %.1f LUFS, louder than the narration (%.0f)" % (rel, lufs, speech))
     return problems
@@ -135,7 +135,7 @@ def main(argv=None):
             print("%-44s %-12s %8.1f %8.1f %+8.1f" % (rel, group, lufs, peak, lufs - NARRATION_LUFS))
         print()
     print("%-12s %5s %8s %8s %8s %8s" % ("group", "clips", "min", "median", "max", "max dBTP"))
-    for group in ("narration", "page music", "other music", "effects", "interface"):
+    for group in ("narration", "music bed", "menu music", "effects", "interface"):
         vals = sorted(r[2] for r in rows if r[1] == group)
         if not vals:
             continue
