@@ -88,6 +88,27 @@ class BuildError(Exception):
     pass
 
 
+# Languages whose dialogues are a person's recordings (use_recordings.py writes
+# Sounds/recorded.json): their dialogue clips and timings are kept as they are
+# by every build and check here; their learn and round-up words are still synthesized.
+RECORDED_NAME = "recorded.json"
+
+
+def recorded_languages(sounds_dir):
+    """-> {code: note} of the languages whose dialogues come from recordings."""
+    path = os.path.join(sounds_dir, RECORDED_NAME)
+    if not os.path.exists(path):
+        return {}
+    with open(path, encoding="utf-8") as fh:
+        try:
+            data = json.load(fh)
+        except json.JSONDecodeError as e:
+            raise BuildError("%s is not valid JSON: %s" % (path, e))
+    if not isinstance(data, dict) or any(c not in LANG_BY_CODE for c in data):
+        raise BuildError("%s: expected {language code: note}" % path)
+    return data
+
+
 # ------------------------------------------------------------------- table
 
 def read_table(path):
@@ -247,6 +268,7 @@ def clip_problems(table, timings, langs, sounds_dir):
     from concurrent.futures import ThreadPoolExecutor
     jobs, _ = plan(table, langs, None, False, check_pronunciation=False)
     roundup, _ = plan(table, langs, None, True, check_pronunciation=False)
+    recorded = recorded_languages(sounds_dir)
     jobs += [j for j in roundup if j.kind == "roundup"]
 
     def one(job):
@@ -261,7 +283,8 @@ def clip_problems(table, timings, langs, sounds_dir):
                 where, lufs, L.NARRATION_SPREAD / 2, L.NARRATION_LUFS))
         if peak >= L.PEAK_CEILING:
             found.append("%s: true peak %.1f dBTP (under %.0f wanted)" % (where, peak, L.PEAK_CEILING))
-        if job.kind == "dialogue" and job.ident in timings.get(job.lang.code, {}):
+        if job.kind == "dialogue" and job.ident in timings.get(job.lang.code, {}) \
+                and job.lang.code not in recorded:
             first = W.parse_times(timings[job.lang.code][job.ident])[0]
             onset = first_sound(path)
             if onset is None or abs(first - onset) > ONSET_TOLERANCE:
@@ -519,7 +542,8 @@ def check_timings(timings, table, langs, sounds_dir, require_all=True):
     return problems
 
 
-def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table, timings_path, full):
+def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table, timings_path, full,
+                           kept_files=None):
     """The check: what a build would make, held against the committed files."""
     diffs = []
     for lang in langs:
@@ -534,7 +558,8 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
                         diffs.append("%s/%s is out of date" % (lang.name, name))
         if full and os.path.isdir(dst_dir):
             for name in sorted(os.listdir(dst_dir)):
-                if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()):
+                if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()) \
+                        and name not in (kept_files or {}).get(lang.code, ()):
                     diffs.append("%s/%s is no longer named by the table" % (lang.name, name))
     fresh = os.path.join(scratch, "timings.json")
     write_timings(fresh, timings, dialogue_ids(table))
@@ -598,7 +623,13 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
     if shutil.which("oggenc") is None:
         raise BuildError("oggenc not found (Debian: apt-get install vorbis-tools)")
     full = pages is None and not roundup_only and len(langs) == len(LANGUAGES)
+    recorded = recorded_languages(sounds_dir)
     jobs, problems = plan(table, langs, pages, roundup_only)
+    kept = [j for j in jobs if j.kind == "dialogue" and j.lang.code in recorded]
+    if kept:
+        print("keeping the recorded dialogues of %s (%s)" % (
+            " ".join(sorted({j.lang.code for j in kept})), os.path.join(sounds_dir, RECORDED_NAME)))
+        jobs = [j for j in jobs if j not in kept]
     if problems:
         for p in problems:
             print("REFUSED " + p)
@@ -647,6 +678,11 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         # Merge the new timings with the kept ones and check them all before
         # anything is moved into place.
         timings = {} if full else load_timings(timings_path)
+        if full:
+            old = load_timings(timings_path)
+            for code in recorded:
+                if code in old:
+                    timings[code] = old[code]
         known = set(dialogue_ids(table))
         for code in list(timings):
             timings[code] = {i: t for i, t in timings[code].items() if i in known}
@@ -663,9 +699,12 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         produced = {}
         for r in results:
             produced.setdefault(r["code"], set()).add(r["file"] + ".ogg")
+        kept_files = {}
+        for j in kept:
+            kept_files.setdefault(j.lang.code, set()).add(j.file + ".ogg")
         if compare:
             return compare_with_committed(scratch, produced, langs, sounds_dir, timings,
-                                          table, timings_path, full)
+                                          table, timings_path, full, kept_files)
         for lang in langs:
             src_dir = os.path.join(scratch, lang.name)
             dst_dir = os.path.join(sounds_dir, lang.name)
@@ -674,7 +713,8 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
                 shutil.move(os.path.join(src_dir, name), os.path.join(dst_dir, name))
             if full:
                 for name in sorted(os.listdir(dst_dir)):
-                    if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()):
+                    if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()) \
+                            and name not in kept_files.get(lang.code, ()):
                         os.remove(os.path.join(dst_dir, name))
                         print("removed stale %s/%s" % (lang.name, name))
         write_timings(timings_path, timings, dialogue_ids(table))

@@ -143,6 +143,20 @@ class FinishClip(unittest.TestCase):
         self.assertEqual(times, [0.05])
 
 
+class RecordingsFolder(unittest.TestCase):
+    def test_missing_doubled_and_stray_files_are_named(self):
+        import tempfile
+        import use_recordings as U
+        with tempfile.TemporaryDirectory() as tmp:
+            for name in ("P1_D1.wav", "P1_D2.flac", "P1_D2.ogg", "P9_D9.wav", "notes.txt"):
+                open(os.path.join(tmp, name), "wb").close()
+            found, problems, notes = U.find_recordings(tmp, ["P1_D1", "P1_D2", "P1_D3"])
+        self.assertEqual(list(found), ["P1_D1"])
+        self.assertEqual(problems, ["P1_D2.flac and P1_D2.ogg: two recordings for one dialogue",
+                                    "P1_D3: missing (no P1_D3.wav, P1_D3.flac, P1_D3.ogg)"])
+        self.assertEqual(notes, ["P9_D9.wav: no dialogue of that name; ignored"])
+
+
 @unittest.skipUnless(os.path.exists("/usr/bin/espeak-ng"), "espeak-ng not installed")
 class PronunciationCheck(unittest.TestCase):
     def test_other_voices_and_letter_names_are_found(self):
