@@ -12,7 +12,7 @@
 #   bash tools/ci/window-e2e.sh              (screenshots in /tmp/storybook-window-e2e)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-e2e.sh
 #
-# Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare), python3,
+# Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare, display), python3,
 # Mesa's GL (libgl1-mesa-dri). The app runs with a throw-away home and configuration folder (fresh
 # preferences, the ALSA null device for sound); nothing of the user's is touched.
 set -uo pipefail
@@ -191,6 +191,13 @@ if [ "${1:-}" = "--inside-display" ]; then
     kill $cover 2>/dev/null; wait $cover 2>/dev/null
     fail "no other window could be shown over the book (display: covered share ${m:-?})"
   fi
+  # hidden and shown again (as a window minimised and restored): the whole page comes back
+  shot before-hide
+  xdotool windowunmap "$window"; sleep 0.5; xdotool windowmap "$window"; sleep 1
+  shot restored
+  d=$(rmse "$shots/before-hide.png" "$shots/restored.png" "100 120 824 440")
+  if [ -n "$d" ] && ! above "$d" 0.1; then pass "hidden and shown again, the page is drawn whole (differs by $d from before)"
+  else fail "hidden and shown again, the page is not drawn whole (differs by ${d:-?} from before)"; fi
 
 
   menu_open() { shot menu-open; d=$(rmse "$shots/before-menu.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON"); above "$d" 0.05; }
@@ -268,7 +275,7 @@ fi
 if ! command -v python3 >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1 && [ "$(id -u)" = "0" ]; then
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends python3 >/dev/null 2>&1 || true
 fi
-for tool in xvfb-run xdotool convert import compare python3; do
+for tool in xvfb-run xdotool convert import compare display python3; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
 done
 

@@ -39,10 +39,6 @@ public sealed class DesktopInput
         watching = X11Events.Start();
     }
 
-    /// <summary>Whether presses come from the window's events (none is lost) rather than from the
-    /// button's state at each frame.</summary>
-    public bool EveryPress => watching;
-
     public void Poll()
     {
         var pos = Raylib.GetMousePosition();

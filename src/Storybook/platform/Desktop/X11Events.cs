@@ -32,9 +32,6 @@ static unsafe class X11Events
     static IntPtr display;
     static bool damaged;
 
-    /// <summary>Whether the window's events are being watched.</summary>
-    public static bool Watching => display != IntPtr.Zero;
-
     /// <summary>Starts watching the events of the window whose OpenGL context is current on this
     /// thread; false when there is none on X11 (another platform, or no GLX context).</summary>
     public static bool Start()
