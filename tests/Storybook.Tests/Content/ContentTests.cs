@@ -13,7 +13,7 @@ namespace Storybook.Tests.Content;
 /// headless host, in every language. Each test gathers every problem it finds and reports them all
 /// at once, naming the page, dialogue, language or file.
 /// </summary>
-public class ContentTests
+public partial class ContentTests
 {
     public static readonly string[] LanguageNames = { "English", "Spanish", "French", "Italian", "Portuguese", "Russian" };
 
