@@ -78,17 +78,23 @@ public sealed class FilePrefsStore : IPrefsStore
     /// <summary>How many values of the file were of the wrong type (and were left out).</summary>
     public int WrongValues { get; private set; }
 
-    public FilePrefsStore(string path)
+    public FilePrefsStore(string path) : this(path, null) { }
+
+    /// <summary>A store whose file is opened for reading by <paramref name="openForReading"/> (tests
+    /// give one that fails as a file without permission does).</summary>
+    internal FilePrefsStore(string path, Func<string, Stream> openForReading)
     {
         this.path = path;
-        Load();
+        Load(openForReading ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)));
     }
 
     /// <summary>The store of the preferences file in the user's configuration folder, or one in
     /// memory (with one line saying so) when this user has no home folder.</summary>
-    public static IPrefsStore OpenDefault()
+    public static IPrefsStore OpenDefault() => Open(DefaultPath());
+
+    /// <summary>The store of a preferences file, or one in memory (with one line) when there is no file to use.</summary>
+    public static IPrefsStore Open(string file)
     {
-        string file = DefaultPath();
         if (file != null) return new FilePrefsStore(file);
         Log.System("No home folder was found for this user (HOME is not set or names no folder, and the system's user record has none): settings and progress are kept only while the book is open");
         return new MemoryPrefsStore();
@@ -127,14 +133,14 @@ public sealed class FilePrefsStore : IPrefsStore
 
     static string Stamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmss");
 
-    void Load()
+    void Load(Func<string, Stream> open)
     {
         RemoveAbandonedTemporaryFiles();
         byte[] bytes;
         try
         {
             if (!File.Exists(path)) return;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var fs = open(path);
             long length = fs.Length;
             if (length > MaxFileBytes)
             {

@@ -33,9 +33,14 @@ public sealed class PrefsLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
-    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION: what the runtime reports for a file that
-    // another process holds locked, on every system
-    static bool InUse(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    /// <summary>Whether opening failed because another process holds the file locked: the runtime
+    /// reports the system's own error number (on Windows a sharing or lock violation, elsewhere
+    /// "would block", 11 on Linux and 35 on the BSDs and macOS).</summary>
+    static bool InUse(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+    }
 
     public void Dispose()
     {
