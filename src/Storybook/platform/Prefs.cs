@@ -101,9 +101,12 @@ public sealed class FilePrefsStore : IPrefsStore
     }
 
     /// <summary>The preferences file in the user's configuration folder, or null when there is no
-    /// configuration folder to be found. Never a path relative to the current folder.</summary>
-    public static string DefaultPath() =>
-        DefaultPath(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists);
+    /// configuration folder to be found. Never a path relative to the current folder.
+    /// The first answer holds for the whole run: the one-window lock and the store must agree even
+    /// when a library creates a missing home folder meanwhile (the sound system does).</summary>
+    public static string DefaultPath() => defaultPath.Value;
+
+    static readonly Lazy<string> defaultPath = new(() => DefaultPath(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists));
 
     /// <summary>The same from the given surroundings: environment variables, the home folder in the
     /// system's user record, and whether a folder exists.</summary>
@@ -178,26 +181,36 @@ public sealed class FilePrefsStore : IPrefsStore
             var bad = new List<string>();
             foreach (var member in root.EnumerateObject())
             {
-                if (member.Name is "int" or "string")
+                // a name whose escapes leave half a character cannot be held as text
+                if (!TryName(member, out string section))
                 {
-                    bool isInt = member.Name == "int";
-                    if (member.Value.ValueKind != JsonValueKind.Object)
-                    {
-                        bad.Add($"\"{member.Name}\" is {Kind(member.Value)}, not an object of keys");
-                        continue;
-                    }
-                    foreach (var entry in member.Value.EnumerateObject())
-                    {
-                        var v = entry.Value;
-                        if (isInt && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int number))
-                            ints[entry.Name] = number;
-                        else if (!isInt && v.ValueKind == JsonValueKind.String)
-                            strings[entry.Name] = v.GetString();
-                        else
-                            bad.Add($"\"{entry.Name}\" is {Kind(v)}, not {(isInt ? "a whole number" : "a text")}");
-                    }
+                    bad.Add("a member whose name is not valid text");
+                    continue;
                 }
-                else others[member.Name] = member.Value.GetRawText();
+                if (section is not ("int" or "string"))
+                {
+                    if (TryRaw(member.Value, out string raw)) others[section] = raw;
+                    else bad.Add($"\"{Shown(section)}\" holds text that is not valid UTF-8");
+                    continue;
+                }
+                bool isInt = section == "int";
+                if (member.Value.ValueKind != JsonValueKind.Object)
+                {
+                    bad.Add($"\"{section}\" is {Kind(member.Value)}, not an object of keys");
+                    continue;
+                }
+                foreach (var entry in member.Value.EnumerateObject())
+                {
+                    var v = entry.Value;
+                    if (!TryName(entry, out string key))
+                        bad.Add($"a key of \"{section}\" that is not valid text");
+                    else if (isInt && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int number))
+                        ints[key] = number;
+                    else if (!isInt && v.ValueKind == JsonValueKind.String && TryText(v, out string text))
+                        strings[key] = text;
+                    else
+                        bad.Add($"\"{Shown(key)}\" is {Kind(v)}, not {(isInt ? "a whole number" : "a text")}");
+                }
             }
             WrongValues = bad.Count;
             if (bad.Count > 0)
@@ -210,6 +223,33 @@ public sealed class FilePrefsStore : IPrefsStore
         }
     }
 
+    static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = null; return false; }
+    }
+
+    static bool TryText(JsonElement e, out string text)
+    {
+        try { text = e.GetString(); return true; }
+        catch (InvalidOperationException) { text = null; return false; }
+    }
+
+    static bool TryRaw(JsonElement e, out string raw)
+    {
+        try { raw = e.GetRawText(); return true; }
+        catch (InvalidOperationException) { raw = null; return false; }
+    }
+
+    /// <summary>A key as a log line shows it: on one line, and short.</summary>
+    static string Shown(string key)
+    {
+        if (key.Length > 40) key = key.Substring(0, 37) + "...";
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in key) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        return sb.ToString();
+    }
+
     /// <summary>A short description of a JSON value for a log line.</summary>
     static string Kind(JsonElement e)
     {
@@ -218,7 +258,7 @@ public sealed class FilePrefsStore : IPrefsStore
             JsonValueKind.Object => "an object",
             JsonValueKind.Array => "a list",
             JsonValueKind.Null => "null",
-            _ => e.GetRawText(),
+            _ => TryRaw(e, out var text) ? text : "\"(not valid UTF-8)\"",
         };
         if (raw.Length > 40) raw = raw.Substring(0, 37) + "...";
         return e.ValueKind switch
@@ -328,7 +368,7 @@ public sealed class FilePrefsStore : IPrefsStore
         if (droppedOthers != null) foreach (var k in droppedOthers) others.Remove(k);
         var all = (dropped ?? new()).Concat(droppedOthers ?? new()).ToList();
         if (all.Count > 0)
-            Log.System($"Preferences file {path}: {string.Join(", ", all.Select(k => "\"" + (k.Length > 40 ? k.Substring(0, 37) + "..." : k) + "\""))} {(all.Count == 1 ? "is" : "are")} not the book's and larger than {MaxUnusedValueChars} characters; not kept");
+            Log.System($"Preferences file {path}: {string.Join(", ", all.Select(k => "\"" + Shown(k) + "\""))} {(all.Count == 1 ? "is" : "are")} not the book's and larger than {MaxUnusedValueChars} characters; not kept");
     }
 
     /// <summary>A process killed while writing leaves its temporary file behind; one older than a
