@@ -52,7 +52,7 @@ public sealed class FilePrefsStore : IPrefsStore
     /// <summary>The largest preferences file that is read: the book stores a few hundred bytes.</summary>
     public const long MaxFileBytes = 1024 * 1024;
     /// <summary>A value nothing asked for in this run is dropped when the file is written if its
-    /// JSON is longer than this.</summary>
+    /// text (for a member the book does not know, its JSON) is longer than this.</summary>
     public const int MaxUnusedValueChars = 4096;
     /// <summary>How deep the file's JSON may nest (the book's own values are two levels deep).</summary>
     const int MaxDepth = 256;
@@ -306,6 +306,7 @@ public sealed class FilePrefsStore : IPrefsStore
             if (badFile != null)
             {
                 // the file as it was, before anything of it is written over
+                if (File.Exists(badCopyPath)) badCopyPath = FreeName(badCopyPath);
                 using (var copy = new FileStream(badCopyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     copy.Write(badFile);

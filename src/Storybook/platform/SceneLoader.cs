@@ -115,8 +115,10 @@ public static class SceneLoader
     static string GetString(JsonElement node, string field, string fallback)
     {
         if (!node.TryGetProperty(field, out var v)) return fallback;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString();
-        throw new FieldException(field, $"is {Describe(v)}, not a text");
+        if (v.ValueKind != JsonValueKind.String) throw new FieldException(field, $"is {Describe(v)}, not a text");
+        // escapes that leave half a character make no text
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { throw new FieldException(field, "is not valid text"); }
     }
 
     static bool? GetBool(JsonElement node, string field)
@@ -488,10 +490,17 @@ public static class SceneLoader
         var members = Members(c.GetType());
         foreach (var prop in node.EnumerateObject())
         {
-            if (prop.Name is "type" or "enabled") continue;
-            if (!members.TryGetValue(prop.Name, out var member))
+            string name;
+            try { name = prop.Name; }
+            catch (InvalidOperationException)
             {
-                Log.System($"{ctx.source}: {c.GetType().Name} on '{c.gameObject.name}' has no field '{prop.Name}'");
+                Log.System($"{ctx.source}: {c.GetType().Name} on '{path}' has a field whose name is not valid text");
+                continue;
+            }
+            if (name is "type" or "enabled") continue;
+            if (!members.TryGetValue(name, out var member))
+            {
+                Log.System($"{ctx.source}: {c.GetType().Name} on '{path}' has no field '{name}'");
                 continue;
             }
             var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
@@ -503,7 +512,7 @@ public static class SceneLoader
             }
             catch (Exception e)
             {
-                Log.System($"{ctx.source}: value of {c.GetType().Name}.{prop.Name} on '{path}' could not be read: {e.Message}");
+                Log.System($"{ctx.source}: value of {c.GetType().Name}.{name} on '{path}' could not be read: {e.Message}");
             }
         }
     }

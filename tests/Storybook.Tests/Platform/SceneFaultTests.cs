@@ -33,6 +33,7 @@ public class SceneFaultTests
     [InlineData("{ \"name\": \"Kids\", \"children\": {} }", "Kids", "children")]
     [InlineData("{ \"name\": \"Parts\", \"components\": \"Image\" }", "Parts", "components")]
     [InlineData("{ \"name\": \"Copy\", \"template\": 12 }", "Copy", "template")]
+    [InlineData("{ \"name\": \"\\ud800\" }", "objects[1]", "name")]
     [InlineData("42", "objects[1]", null)]
     public void AnObjectWithAWronglyTypedValueIsSkippedAloneWithOneLine(string faulty, string path, string field)
     {
