@@ -81,7 +81,11 @@ class Rehearsals(unittest.TestCase):
             BOOK.page(18, add=["after Lumeric Wink: play Dog Beg"])
         self.assertIn("after dialogue 2", str(e.exception))
 
-    def test_autoplay_still_refuses_a_restart_and_a_gap(self):
+    def test_autoplay_still_refuses_a_restart_a_gap_and_a_loop(self):
+        # Tazzle's jump (same rank, queued later, started first) sets off Corvella's gasp
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(5, add=["D1 play Corvella Giggle r0"])
+        self.assertIn("page 5, autoplay: Corvella is asked to play 'Giggle'", str(e.exception))
         with self.assertRaises(bp.StagingError) as e:
             BOOK.page(5, add=["with Tazzle JumpOut: play Tazzle Giggle"])
         self.assertIn("comes back", str(e.exception))
