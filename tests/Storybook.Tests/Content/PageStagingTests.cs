@@ -106,8 +106,8 @@ public partial class ContentTests
 
     /// <summary>Page 18: when night falls every friend at the table is locked and stays locked,
     /// even one that was still playing at that moment (they are under the night picture; a tap there
-    /// would play someone unseen). The last dialogue's star winks, and afterwards a tap on it
-    /// makes it wink again.</summary>
+    /// would play someone unseen). The star in the window opens its eye as the night has fallen, the
+    /// last dialogue makes it wink, and a tap on it makes it wink again.</summary>
     [Theory]
     [InlineData(Constants.ModeType.Default)]
     [InlineData(Constants.ModeType.ReadMyself)]
@@ -146,7 +146,7 @@ public partial class ContentTests
             Assert.All(friends, f => Assert.True(f.locked, $"{f.botname} can be tapped under the night"));
             Assert.Equal(0, winks.GetValueOrDefault("Wink"));
             Assert.Equal(1f, eye.color.a);    // the night has fallen: the star looks out with both eyes
-            Assert.True(star.locked);
+            Assert.False(star.locked);        // and, being of the night, can be tapped
             PageSceneController.instance.NextButtonHandler();
         }
 
