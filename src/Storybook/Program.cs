@@ -21,8 +21,10 @@ public static class Program
                 Console.Error.WriteLine($"Storybook: {devError}");
                 return DesktopHost.ExitUsage;
             }
+            args = ContentCheck.Take(args, Console.Out, Console.Error, out var verifyCode);
+            if (args == null) return verifyCode;
             int code = DesktopHost.Run(args, Console.Out, Console.Error);
-            if (code == DesktopHost.ExitOk && args.Any(a => a == "--help" || a == "-h")) Console.Out.WriteLine(DevFlags.Usage);
+            if (code == DesktopHost.ExitOk && args.Any(a => a == "--help" || a == "-h")) Console.Out.WriteLine(DevFlags.Usage + "\n" + ContentCheck.Usage);
             return code;
         }
         catch (Exception e)
