@@ -3,7 +3,8 @@
 # as a parent would get it: unpacked into a fresh folder and started from another folder under a
 # virtual display. It checks that
 #   - the archives hold nothing from tools/, tests/ or content/art/ (by path and by content);
-#   - the desktop entry and the AppStream metainfo validate (desktop-file-validate, appstreamcli);
+#   - the desktop entry and the AppStream metainfo validate (desktop-file-validate, appstreamcli),
+#     and install.sh adds the menu entry and icons and takes them away;
 #   - --verify accepts the unpacked content and names a changed file;
 #   - the published program draws the title menu (screenshot not blank);
 #   - the trimmed program reads the whole book in autoplay to Word Round-Up without a value it
@@ -64,6 +65,14 @@ for size in 16 24 32 48 64 128 256 512; do
   [ -s "$top/share/icons/hicolor/${size}x${size}/apps/org.storybookauthors.Storybook.png" ] || fail "no ${size}x${size} icon"
 done
 [ -x "$top/storybook" ] && [ -x "$top/lib/Storybook" ] || fail "the launcher or the program is not executable"
+# install.sh puts a menu entry that starts this folder's launcher, and takes it away again
+data="$home/data"
+XDG_DATA_HOME="$data" "$top/install.sh" >"$logs/install.log" 2>&1 || { cat "$logs/install.log"; fail "install.sh failed"; }
+grep -qx "Exec=\"$top/storybook\"" "$data/applications/org.storybookauthors.Storybook.desktop" || fail "the installed menu entry does not start the launcher"
+desktop-file-validate "$data/applications/org.storybookauthors.Storybook.desktop" >/dev/null || fail "the installed menu entry does not validate"
+[ -s "$data/icons/hicolor/256x256/apps/org.storybookauthors.Storybook.png" ] || fail "install.sh put no icon"
+XDG_DATA_HOME="$data" "$top/install.sh" --remove >>"$logs/install.log" 2>&1
+[ ! -e "$data/applications/org.storybookauthors.Storybook.desktop" ] || fail "install.sh --remove left the menu entry"
 
 # ---------------------------------------------------------------- run from another folder
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$home/.asoundrc"

@@ -13,12 +13,16 @@ public static class ContentManifest
 {
     public const string FileName = "manifest.sha256";
 
-    /// <summary>Every file under the content folder but the manifest, as relative paths with '/'
-    /// in ordinal order.</summary>
+    /// <summary>Files a file browser leaves in folders it shows; the book never reads them.</summary>
+    static readonly string[] BrowserFiles = { ".DS_Store", "Thumbs.db", "desktop.ini" };
+
+    /// <summary>Every file under the content folder but the manifest (and a file browser's own
+    /// files), as relative paths with '/' in ordinal order.</summary>
     public static List<string> Files(string contentRoot)
     {
         var root = Path.GetFullPath(contentRoot);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !BrowserFiles.Contains(Path.GetFileName(f)))
             .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(f => f != FileName)
             .ToList();

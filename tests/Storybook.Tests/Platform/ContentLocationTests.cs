@@ -64,6 +64,7 @@ public sealed class ContentLocationTests : IDisposable
         File.AppendAllText(Path.Combine(root, "Scenes", "Boot.json"), " ");
         File.Delete(Path.Combine(root, "Resources", "z.png"));
         Make("c/Resources/extra.png");
+        Make("c/Resources/.DS_Store");   // a file browser's, not the book's
         Assert.Equal(new[] { "missing: Resources/z.png", "changed: Scenes/Boot.json", "not listed: Resources/extra.png" },
             ContentManifest.Verify(root, out _));
     }
