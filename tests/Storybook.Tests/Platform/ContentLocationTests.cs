@@ -1,4 +1,5 @@
 using Storybook.Platform;
+using Storybook.Platform.Desktop;
 using Xunit;
 
 namespace Storybook.Tests.Platform;
@@ -81,5 +82,16 @@ public sealed class ContentLocationTests : IDisposable
         if (manifest != null) File.WriteAllText(Path.Combine(dir, ContentManifest.FileName), manifest);
         Assert.Null(ContentManifest.Verify(dir, out var problem));
         Assert.Contains(expected, problem);
+    }
+
+    [Fact]
+    public void VerifyingASourceTreeSaysItHasNoManifestAndDoesNotOpenTheBook()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ContentLocator.Variable))) return;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(DesktopHost.ExitNoContent, Program.Run(new[] { "--verify" }, stdout, stderr, () => null));
+        Assert.Contains("manifest.sha256 does not exist", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
     }
 }
