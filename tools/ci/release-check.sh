@@ -9,7 +9,8 @@
 #   - the published program draws the title menu (screenshot not blank);
 #   - the trimmed program reads the whole book in autoplay to Word Round-Up without a value it
 #     could not read (the scene reader finds types and fields by reflection);
-#   - the macOS bundle and the Windows folder have their program, content and icon.
+#   - the macOS bundle and the Windows folder have their program, content and icon, and the
+#     Apple silicon program and graphics library are signed (ad hoc) Mach-O files.
 #
 #   bash tools/ci/release-check.sh        (pictures and logs in /tmp/storybook-release-check)
 #
@@ -129,6 +130,17 @@ for entry in Storybook.app/Contents/Info.plist Storybook.app/Contents/MacOS/Stor
   grep -qx "$entry" <(unzip -Z1 "$mac") || fail "the macOS bundle has no $entry"
 done
 unzip -Z "$mac" Storybook.app/Contents/MacOS/Storybook | grep -q '^-rwxr-xr-x' || fail "the macOS program is not executable in its zip"
+# Apple silicon runs only signed code: the program and the graphics library carry (ad-hoc) signatures
+for binary in Storybook libraylib.dylib; do
+  unzip -p "$mac" "Storybook.app/Contents/MacOS/$binary" | python3 -c '
+import struct, sys
+b = sys.stdin.buffer.read()
+magic, ncmds = struct.unpack_from("<I", b, 0)[0], struct.unpack_from("<I", b, 16)[0]
+off, cmds = 32, set()
+for _ in range(ncmds):
+    cmd, size = struct.unpack_from("<II", b, off); cmds.add(cmd); off += size
+sys.exit(0 if magic == 0xFEEDFACF and 0x1D in cmds else 1)' || fail "the macOS $binary is not a signed 64-bit Mach-O file"
+done
 win="$out/storybook-$version-win-x64.zip"
 for entry in "storybook-$version-win-x64/Storybook.exe" "storybook-$version-win-x64/raylib.dll" "storybook-$version-win-x64/Storybook.ico" \
   "storybook-$version-win-x64/content/Scenes/Boot.json"; do
