@@ -122,7 +122,7 @@ public static class DesktopHost
     public static string ContentProblem(string content)
     {
         if (content == null)
-            return "no 'content' folder with Scenes/ was found next to the program or above the current folder (set STORYBOOK_CONTENT to the book's content folder)";
+            return ContentLocator.NotFound;
         if (!Directory.Exists(content))
             return $"the content folder {content} does not exist (check STORYBOOK_CONTENT)";
         string first = Path.Combine(content, "Scenes", FirstScene + ".json");
