@@ -104,19 +104,14 @@ public sealed class SpeechFeatures
 
     /// <summary>
     /// The frames that hold speech, [first, last] inclusive, or (-1, -1) when none does. A frame
-    /// is sound when its energy rises well above the clip's floor (its quietest tenth) toward its
-    /// loud frames; a run of at least three such frames marks the beginning and the end.
+    /// is sound when its energy is over <see cref="SoundThreshold"/>; a run of at least three such
+    /// frames marks the beginning and the end.
     /// </summary>
     public static (int first, int last) SpeechSpan(float[] energyDb)
     {
         int n = energyDb.Length;
-        if (n == 0) return (-1, -1);
-        var sorted = (float[])energyDb.Clone();
-        Array.Sort(sorted);
-        float floor = Math.Max(sorted[(int)(0.10 * (n - 1))], -100f);
-        float top = sorted[(int)(0.95 * (n - 1))];
-        if (top < -60f || top - floor < 10f) return (-1, -1);
-        float threshold = floor + Math.Max(6f, 0.25f * (top - floor));
+        float threshold = SoundThreshold(energyDb);
+        if (float.IsNaN(threshold)) return (-1, -1);
         int first = -1, last = -1;
         for (int k = 0; k + 2 < n; k++)
             if (energyDb[k] > threshold && energyDb[k + 1] > threshold && energyDb[k + 2] > threshold) { first = k; break; }
@@ -124,5 +119,21 @@ public sealed class SpeechFeatures
             if (energyDb[k] > threshold && energyDb[k - 1] > threshold && energyDb[k - 2] > threshold) { last = k; break; }
         if (first < 0 || last < first) return (-1, -1);
         return (first, last);
+    }
+
+    /// <summary>
+    /// The energy above which a frame counts as sound: well above the clip's floor (its quietest
+    /// tenth) toward its loud frames; NaN when the clip holds nothing but silence or steady noise.
+    /// </summary>
+    public static float SoundThreshold(float[] energyDb)
+    {
+        int n = energyDb.Length;
+        if (n == 0) return float.NaN;
+        var sorted = (float[])energyDb.Clone();
+        Array.Sort(sorted);
+        float floor = Math.Max(sorted[(int)(0.10 * (n - 1))], -100f);
+        float top = sorted[(int)(0.95 * (n - 1))];
+        if (top < -60f || top - floor < 10f) return float.NaN;
+        return floor + Math.Max(6f, 0.25f * (top - floor));
     }
 }

@@ -94,14 +94,18 @@ public static class VoiceAligner
 
         var a = SpeechFeatures.Normalised(rf.Frames, r0, r1 + 1);
         var b = SpeechFeatures.Normalised(qf.Frames, q0, q1 + 1);
-        var path = Warp(a, b, options.Band, out double cost);
+        var qa = Quiet(rf.EnergyDb, r0, r1);
+        var qb = Quiet(qf.EnergyDb, q0, q1);
+        var path = Warp(a, b, options.Band, out double cost, qa, qb);
         if (path == null) return Alignment.Refuse("no warping path within the band", qStart, qEnd);
         // the same search against the recording played backwards: the same voice, level and
         // noise, but not the text; a recording of the text warps onto the reference much more
         // cheaply than its own reversal does, a recording of something else hardly more cheaply
         var reversed = (float[][])b.Clone();
         Array.Reverse(reversed);
-        Warp(a, reversed, options.Band, out double nullCost);
+        var qbr = (bool[])qb.Clone();
+        Array.Reverse(qbr);
+        Warp(a, reversed, options.Band, out double nullCost, qa, qbr);
         cost = cost / nullCost;
         if (cost > options.MaxCostRatio)
             return Alignment.Refuse($"the recording does not sound like the text (match {cost:0.000} against its own reversal; at most {options.MaxCostRatio:0.00})",
@@ -149,6 +153,11 @@ public static class VoiceAligner
     /// slips along a run of one clip wherever two speakers differ, squeezing words to nothing.
     /// </summary>
     const float StepPenalty = 5f;
+    /// <summary>
+    /// The same where both frames are quiet: a reader's pauses are longer or shorter than the
+    /// synthesizer's, and a pause should stretch rather than push its difference into the words.
+    /// </summary>
+    const float QuietPenalty = 2f;
     const int Margin = 5;
 
     /// <summary>
@@ -170,6 +179,15 @@ public static class VoiceAligner
         return null;
     }
 
+    /// <summary>Which frames of [from, to] are under the clip's sound threshold.</summary>
+    static bool[] Quiet(float[] energy, int from, int to)
+    {
+        float th = SpeechFeatures.SoundThreshold(energy);
+        var q = new bool[to - from + 1];
+        for (int k = from; k <= to; k++) q[k - from] = !float.IsNaN(th) && energy[k] <= th;
+        return q;
+    }
+
     static double MapFrame(int[] lo, int[] hi, int i) => 0.5 * (lo[i] + hi[i]);
 
     /// <summary>
@@ -178,7 +196,7 @@ public static class VoiceAligner
     /// reason to cut corners), limited to a band around the diagonal. Both ends are pinned:
     /// the spans given are speech to speech. Returns the path from (0,0) to (n-1,m-1).
     /// </summary>
-    internal static List<(int i, int j)> Warp(float[][] a, float[][] b, double band, out double meanCost)
+    internal static List<(int i, int j)> Warp(float[][] a, float[][] b, double band, out double meanCost, bool[] quietA = null, bool[] quietB = null)
     {
         int n = a.Length, m = b.Length, dim = a[0].Length;
         int half = Math.Max(10, (int)Math.Ceiling(band * Math.Max(n, m)));
@@ -212,8 +230,9 @@ public static class VoiceAligner
                 else
                 {
                     float diag = i > 0 && j > 0 ? prev[j - 1] + 2 * d : float.PositiveInfinity;
-                    float up = i > 0 ? prev[j] + d + StepPenalty : float.PositiveInfinity;
-                    float left = j > 0 ? cur[j - 1] + d + StepPenalty : float.PositiveInfinity;
+                    float pen = quietA != null && quietA[i] && quietB[j] ? QuietPenalty : StepPenalty;
+                    float up = i > 0 ? prev[j] + d + pen : float.PositiveInfinity;
+                    float left = j > 0 ? cur[j - 1] + d + pen : float.PositiveInfinity;
                     best = diag; s = 0;
                     if (up < best) { best = up; s = 1; }
                     if (left < best) { best = left; s = 2; }
