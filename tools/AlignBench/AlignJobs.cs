@@ -11,12 +11,16 @@ namespace AlignBench;
 /// book is touched here.
 ///
 /// JOBS.json:   [{"name": "P3_D2.wav", "recording": "...wav", "reference": "...wav",
-///                "referenceTimes": [0.05, ...], "output": "...wav"}, ...]
+///                "referenceTimes": [0.05, ...], "output": "...wav",
+///                "alternatives": [{"id": "P3_D1", "reference": "...wav", "referenceTimes": [...]}]}, ...]
+/// A recording that matches an alternative (a neighbouring dialogue's text) better than its own is refused.
 /// RESULT.json: [{"name": ..., "refusal": null | "one line", "times": [...], "seconds": s, "gainDb": g}, ...]
 /// </summary>
 static class AlignJobs
 {
     public const double KeepSeconds = 0.05;
+    /// <summary>How much better another text must match before a recording is taken for that one.</summary>
+    public const double ClearlyBetter = 0.02;
 
     public static int Run(string jobsPath, string resultPath)
     {
@@ -52,6 +56,19 @@ static class AlignJobs
         if (problem != null) { r["refusal"] = problem; return r; }
         var a = VoiceAligner.Align(rec, rate, refS, refRate, refTimes);
         if (!a.Accepted) { r["refusal"] = a.Refusal; return r; }
+        // a recording filed under the wrong name matches another dialogue's text better than its own
+        if (job.TryGetProperty("alternatives", out var alts))
+            foreach (var alt in alts.EnumerateArray())
+            {
+                var (altS, altRate) = WavFile.Read(alt.GetProperty("reference").GetString());
+                var altTimes = alt.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+                var b = VoiceAligner.Align(rec, rate, altS, altRate, altTimes);
+                if (!double.IsNaN(b.PathCost) && b.PathCost > 0 && b.PathCost < a.PathCost - ClearlyBetter)
+                {
+                    r["refusal"] = $"sounds more like {alt.GetProperty("id").GetString()} than its own text (match {b.PathCost:0.000} against {a.PathCost:0.000})";
+                    return r;
+                }
+            }
         var trimmed = RecordingCheck.TrimSilence(rec, rate, KeepSeconds, out double removed);
         var level = Loudness.Normalise(trimmed, rate, out double gain);
         WavFile.Write(job.GetProperty("output").GetString(), level, rate);

@@ -81,7 +81,9 @@ static class Bench
         Console.WriteLine();
         Console.WriteLine($"goals: >= {GoalWithin:P0} of onsets within {Tolerance * 1000:0} ms, median <= {GoalMedian * 1000:0} ms, " +
                           $"CPU <= {GoalCpu:P0} of the recording's length, nothing refused: {(all ? "met" : "NOT met")}");
-        Console.WriteLine($"wrong recordings refused: {wrong.refused} of {wrong.total} (another dialogue's reading; the reading's halves swapped)");
+        Console.WriteLine($"wrong recordings refused by the aligner alone: {wrong.Refused} of {wrong.Total} (a neighbouring dialogue's reading; the reading's halves swapped)");
+        Console.WriteLine($"a reading filed under its neighbour's name, caught by the recordings tool's comparison: {wrong.MisfiledCaught} of {wrong.Misfiled}; " +
+                          $"honest readings it would refuse: {wrong.HonestRefused} of {wrong.Honest}");
         return all ? 0 : 1;
     }
 
@@ -89,29 +91,50 @@ static class Bench
     /// Recordings that must not be timed: each stand-in held against the next dialogue's
     /// reference, and with its two halves swapped. -> how many of them the aligner refused.
     /// </summary>
-    static (int refused, int total) WrongRecordings(string dir, List<JsonElement> items)
+    sealed class Wrong
     {
-        int refused = 0, total = 0;
-        var costs = new List<double>();
+        public int Total, Refused, Misfiled, MisfiledCaught, Honest, HonestRefused;
+    }
+
+    /// <summary>
+    /// Recordings that must not be timed: each stand-in held against a neighbouring dialogue's
+    /// reference, and with its two halves swapped; what the aligner alone refuses, and what the
+    /// recordings tool's neighbour comparison (tools/AlignBench align: another text matching
+    /// clearly better) adds for a recording filed under its neighbour's name, with its false alarms
+    /// on the honest recordings.
+    /// </summary>
+    static Wrong WrongRecordings(string dir, List<JsonElement> items)
+    {
+        var w = new Wrong();
+        (float[] s, int rate, double[] times) Ref(JsonElement e)
+        {
+            var (s, rate) = WavFile.Read(Path.Combine(dir, e.GetProperty("reference").GetString()));
+            return (s, rate, e.GetProperty("referenceTimes").EnumerateArray().Select(x => x.GetDouble()).ToArray());
+        }
         for (int k = 0; k < items.Count; k++)
         {
             var it = items[k];
-            var other = items[(k + 1) % items.Count];
-            if (other.GetProperty("lang").GetString() != it.GetProperty("lang").GetString()) other = items[(k + 2) % items.Count];
+            string lang = it.GetProperty("lang").GetString();
+            var other = k + 1 < items.Count && items[k + 1].GetProperty("lang").GetString() == lang ? items[k + 1] : items[k - 1];
             var (rec, recRate) = WavFile.Read(Path.Combine(dir, it.GetProperty("recording").GetString()));
             int mid = rec.Length / 2;
             var swapped = rec.Skip(mid).Concat(rec.Take(mid)).ToArray();
-            foreach (var (refItem, sample) in new[] { (other, rec), (it, swapped) })
-            {
-                var (refS, refRate) = WavFile.Read(Path.Combine(dir, refItem.GetProperty("reference").GetString()));
-                var refTimes = refItem.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-                var a = VoiceAligner.Align(sample, recRate, refS, refRate, refTimes);
-                total++;
-                if (!a.Accepted) refused++;
-                else if (Verbose) Console.WriteLine($"  wrong accepted: {it.GetProperty("lang").GetString()} {it.GetProperty("id").GetString()} deviation {a.PathDeviation:0.00} cost {a.PathCost:0.00}");
-            }
+            var own = Ref(it);
+            var nb = Ref(other);
+            var asOther = VoiceAligner.Align(rec, recRate, nb.s, nb.rate, nb.times);
+            var halves = VoiceAligner.Align(swapped, recRate, own.s, own.rate, own.times);
+            var honest = VoiceAligner.Align(rec, recRate, own.s, own.rate, own.times);
+            w.Total += 2;
+            w.Refused += (asOther.Accepted ? 0 : 1) + (halves.Accepted ? 0 : 1);
+            if (Verbose && asOther.Accepted) Console.WriteLine($"  wrong accepted: {lang} {it.GetProperty("id").GetString()} as {other.GetProperty("id").GetString()}, match {asOther.PathCost:0.000}");
+            // filed under the neighbour's name: its own text is the alternative
+            w.Misfiled++;
+            if (!asOther.Accepted || honest.PathCost > 0 && honest.PathCost < asOther.PathCost - AlignJobs.ClearlyBetter) w.MisfiledCaught++;
+            // the honest recording, with the neighbour's text as the alternative
+            w.Honest++;
+            if (!honest.Accepted || asOther.PathCost > 0 && asOther.PathCost < honest.PathCost - AlignJobs.ClearlyBetter) w.HonestRefused++;
         }
-        return (refused, total);
+        return w;
     }
 
     static bool Verbose;

@@ -131,11 +131,10 @@ def install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path
             problems.append("%s: %s" % (os.path.basename(found[job.ident]), bad))
         else:
             decoded[job.ident] = dst
-    # the synthesized references with their word times
+    # the synthesized references with their word times (every dialogue's: a recording is also
+    # held against its neighbours' texts, to catch one filed under the wrong name)
     refs = {}
     for job in jobs:
-        if job.ident not in decoded:
-            continue
         r = M.synthesize(("dialogue", lang.code, job.ident, job.text, job.ident + ".ref", scratch))
         if r["error"]:
             problems.append("%s: the reference cannot be synthesized: %s" % (job.ident, r["error"]))
@@ -146,9 +145,17 @@ def install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path
             problems.append("%s: the reference cannot be decoded: %s" % (job.ident, bad))
             continue
         refs[job.ident] = (ref_wav, r["times"])
+    order = [j.ident for j in jobs]
+
+    def neighbours(ident):
+        k = order.index(ident)
+        return [dict(id=order[n], reference=refs[order[n]][0], referenceTimes=refs[order[n]][1])
+                for n in (k - 1, k + 1) if 0 <= n < len(order) and order[n] in refs]
+
     align_jobs = [dict(name=os.path.basename(found[i]), recording=decoded[i], reference=refs[i][0],
-                       referenceTimes=refs[i][1], output=os.path.join(scratch, i + ".out.wav"), id=i)
-                  for i in (j.ident for j in jobs) if i in refs]
+                       referenceTimes=refs[i][1], output=os.path.join(scratch, i + ".out.wav"), id=i,
+                       alternatives=neighbours(i))
+                  for i in order if i in refs and i in decoded]
     results = {}
     if align_jobs:
         jobs_path = os.path.join(scratch, "jobs.json")

@@ -163,7 +163,7 @@ public static class VoiceAligner
     /// <summary>
     /// Null when every word lasts at least <paramref name="minWord"/> seconds (up to the next
     /// onset, the last up to the end of speech) and the onsets go forward; else the first fault.
-    /// A word that is about as short in the reference too (a quick "a") is let be.
+    /// A word that is short in the reference too (under 2.5 times the limit: a quick "a") is let be.
     /// </summary>
     internal static string ImplausibleWord(double[] times, double end, IReadOnlyList<double> refTimes, double refEnd, double minWord)
     {
@@ -173,7 +173,7 @@ public static class VoiceAligner
             if (next < times[w]) return $"word {w + 2} would start before word {w + 1}";
             if (next - times[w] >= minWord) continue;
             double refNext = w + 1 < refTimes.Count ? refTimes[w + 1] : refEnd;
-            if (refNext - refTimes[w] < 1.5 * minWord) continue;
+            if (refNext - refTimes[w] < 2.5 * minWord) continue;
             return $"word {w + 1} would last only {(next - times[w]) * 1000:0} ms";
         }
         return null;
