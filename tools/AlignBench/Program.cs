@@ -5,6 +5,7 @@ namespace AlignBench;
 /// <summary>
 ///   dotnet run -c Release --project tools/AlignBench                 the accuracy benchmark, all six languages
 ///   dotnet run -c Release --project tools/AlignBench -- --lang fr     one language (repeatable)
+///   dotnet run -c Release --project tools/AlignBench -- --keep       keep the stand-in readings (printed folder)
 ///   dotnet run -c Release --project tools/AlignBench -- --reuse DIR  align stand-ins already made in DIR
 ///   dotnet run -c Release --project tools/AlignBench -- align JOBS.json RESULT.json
 ///                                                                    the recorded-voice path of tools/narration
@@ -22,7 +23,7 @@ static class Program
             }
             var langs = new List<string>();
             string reuse = null;
-            bool verbose = false;
+            bool verbose = false, keep = false;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -30,10 +31,11 @@ static class Program
                     case "--lang" when i + 1 < args.Length: langs.Add(args[++i]); break;
                     case "--reuse" when i + 1 < args.Length: reuse = args[++i]; break;
                     case "--verbose": verbose = true; break;
+                    case "--keep": keep = true; break;
                     default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
                 }
             }
-            string dir = reuse ?? Path.Combine(Path.GetTempPath(), "storybook-align-bench");
+            string dir = reuse ?? Directory.CreateTempSubdirectory("storybook-align-bench-").FullName;
             if (reuse == null)
             {
                 var root = FindRoot();
@@ -42,10 +44,15 @@ static class Program
                 psi.ArgumentList.Add("--out");
                 psi.ArgumentList.Add(dir);
                 foreach (var l in langs) { psi.ArgumentList.Add("--lang"); psi.ArgumentList.Add(l); }
-                if (Directory.Exists(dir)) Directory.Delete(dir, true);
                 using var p = Process.Start(psi);
                 p.WaitForExit();
                 if (p.ExitCode != 0) { Console.Error.WriteLine("stand_in.py failed"); return 1; }
+                try { return Bench.Run(dir, verbose); }
+                finally
+                {
+                    if (keep) Console.WriteLine($"stand-in readings kept in {dir} (--reuse {dir})");
+                    else Directory.Delete(dir, true);
+                }
             }
             return Bench.Run(dir, verbose);
         }
