@@ -7,7 +7,7 @@
 #   bash tools/pages/contact_sheet.sh OUTDIR [PAGE ...]      (default: all 18 pages)
 #
 # Needs: dotnet (builds the app once into OUTDIR/app), xvfb-run, xdotool, ImageMagick (import,
-# montage), python3. The app runs with a throw-away home (fresh preferences, no sound card needed).
+# montage), fontconfig (fc-match), python3. The app runs with a throw-away home (fresh preferences, no sound card needed).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$(pwd)
@@ -59,12 +59,19 @@ with open(os.path.join(out, "labels.txt"), "w", encoding="utf-8") as f:
     for p in staging["pages"]:
         if str(p["page"]) not in pages:
             continue
+        # a prop standing in for a thing (Panel3) is named by its picture
+        pictures = {c["bot"]: c.get("sprite", c["bot"]).split("/")[-1] for c in p["cast"]}
+        def name(t):
+            bot = t.split(".")[0]
+            return f"{t} ({pictures[bot]})" if bot.startswith("Panel") and bot in pictures else t
         for did, things in p.get("shows", {}).items():
-            f.write(f"{did}\t{did}: {', '.join(things)}\n")
+            f.write(f"{did}\t{did}: {', '.join(name(t) for t in things)}\n")
 EOF
 args=()
 while IFS=$'\t' read -r did label; do
   [ -f "$out/$did.png" ] && args+=(-label "$label" "$out/$did.png")
 done <"$out/labels.txt"
-montage "${args[@]}" -tile 3x -geometry 512x384+6+6 -pointsize 16 "$out/contact.png"
+# any font the system has (ImageMagick's default may be missing)
+font=$(fc-match -f '%{file}' sans 2>/dev/null || true)
+montage ${font:+-font "$font"} "${args[@]}" -tile 3x -geometry 512x384+6+6 -pointsize 16 "$out/contact.png"
 echo "contact_sheet: $out/contact.png ($(( ${#args[@]} / 3 )) frames)"
