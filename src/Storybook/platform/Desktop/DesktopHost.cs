@@ -247,6 +247,8 @@ public static class DesktopHost
             engine.MakeCurrent();
             AudioSource.ResetAll();
             backends.Prefs = new FilePrefsStore(FilePrefsStore.DefaultPath());
+            backends.VoicesFolder = Storybook.Voice.VoiceStore.DefaultFolder();
+            backends.Microphone = () => new SdlMicrophone();
 
             // the first scene's large pictures are decoded while the window opens
             float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);

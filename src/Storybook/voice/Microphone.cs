@@ -1,0 +1,85 @@
+namespace Storybook.Voice;
+
+/// <summary>
+/// The default recording device, seen as a source of mono samples (-1 to 1) at
+/// <see cref="SampleRate"/>. Opening may fail (no device, or the system refused access); reading
+/// never waits: it hands over what has arrived since the last read.
+/// </summary>
+public interface IMicrophone : IDisposable
+{
+    int SampleRate { get; }
+
+    /// <summary>Opens the device and starts capturing; false with one line saying why when there is
+    /// no device or access was refused.</summary>
+    bool Start(out string problem);
+
+    /// <summary>Copies what has arrived (up to the span's length) and returns how many samples.</summary>
+    int Read(Span<float> into);
+
+    /// <summary>Stops capturing and lets the device go (Start may be called again).</summary>
+    void Stop();
+}
+
+/// <summary>
+/// A sound file standing in for the microphone: its samples "arrive" as the given clock moves on
+/// from <see cref="Start"/>, so a recording on the headless host takes as long in the book's time as
+/// the file lasts. After the file's end it delivers silence, as a microphone in a quiet room would.
+/// A missing or unreadable file behaves as a missing microphone.
+/// </summary>
+public sealed class FileMicrophone : IMicrophone
+{
+    readonly string file;
+    readonly Func<double> clock;
+    float[] samples;
+    double startedAt = double.NaN;
+    long delivered;
+
+    public int SampleRate { get; private set; } = 22050;
+
+    public FileMicrophone(string file, Func<double> clock)
+    {
+        this.file = file;
+        this.clock = clock;
+    }
+
+    public bool Start(out string problem)
+    {
+        problem = null;
+        if (samples == null)
+        {
+            if (file == null || !File.Exists(file)) { problem = "no microphone file " + file; return false; }
+            try
+            {
+                var pcm = Wav.Read(File.ReadAllBytes(file));
+                samples = pcm.samples;
+                SampleRate = pcm.sampleRate;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                problem = $"microphone file {file} could not be read: {e.Message}";
+                return false;
+            }
+        }
+        startedAt = clock();
+        delivered = 0;
+        return true;
+    }
+
+    public int Read(Span<float> into)
+    {
+        if (double.IsNaN(startedAt)) return 0;
+        long due = (long)((clock() - startedAt) * SampleRate);
+        int n = (int)Math.Min(into.Length, Math.Max(0, due - delivered));
+        for (int i = 0; i < n; i++)
+        {
+            long k = delivered + i;
+            into[i] = k < samples.Length ? samples[k] : 0f;
+        }
+        delivered += n;
+        return n;
+    }
+
+    public void Stop() => startedAt = double.NaN;
+
+    public void Dispose() => Stop();
+}
