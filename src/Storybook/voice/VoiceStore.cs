@@ -109,7 +109,7 @@ public sealed class VoiceStore
         }
     }
 
-    internal static RecordedTake Decode(byte[] bytes, string language, string id, string path)
+    public static RecordedTake Decode(byte[] bytes, string language, string id, string path)
     {
         var pcm = Wav.Read(bytes);
         if (!pcm.chunks.TryGetValue(TimingChunk, out var info)) throw new InvalidDataException("no word timings in the file");
@@ -135,7 +135,7 @@ public sealed class VoiceStore
         return take;
     }
 
-    internal static byte[] Encode(RecordedTake take)
+    public static byte[] Encode(RecordedTake take)
     {
         var info = new JsonObject
         {
