@@ -73,6 +73,7 @@ public static class RecordedNarration
             {
                 var list = new List<float>(take.onsets) { take.onsets[^1] + 0.5f };
                 voice = new Voice { clip = clip, TimingList = list, text = take.text };
+                Log.System($"Narration: {language}/{dialogueId} is read with its recording ({take.Length:0.00} s, {take.onsets.Count} words)");
             }
         }
         cache[key] = (version, voice);

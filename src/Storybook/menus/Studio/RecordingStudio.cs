@@ -445,10 +445,20 @@ public sealed class RecordingStudio : Component
 
     static void Show(GameObject go, bool on) { if (go != null && go.activeSelf != on) go.SetActive(on); }
 
+    /// <summary>A key that cannot be pressed now is shown faded, with its label.</summary>
     static void Enable(GameObject go, bool on)
     {
         var b = go?.GetComponent<Button>();
-        if (b != null) b.interactable = on;
+        if (b == null) return;
+        b.interactable = on;
+        float a = on ? 1f : 0.35f;
+        var img = go.GetComponent<Image>();
+        if (img != null) img.color = img.color.WithAlpha(a);
+        foreach (var part in new[] { "Label", "Icon" })
+        {
+            var g = go.transform.Find(part);
+            if (g?.GetComponent<Graphic>() is { } graphic) graphic.color = graphic.color.WithAlpha(a);
+        }
     }
 
     static void Tint(GameObject go, Color c)

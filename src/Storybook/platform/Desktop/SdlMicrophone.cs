@@ -74,7 +74,13 @@ public sealed unsafe class SdlMicrophone : IMicrophone
         fixed (float* p = into)
         {
             int got = SDL_GetAudioStreamData(stream, (IntPtr)p, into.Length * sizeof(float));
-            return got <= 0 ? 0 : got / sizeof(float);
+            int n = got <= 0 ? 0 : got / sizeof(float);
+            // a device that hands over garbage (a null sound card does) must not pass for sound
+            for (int i = 0; i < n; i++)
+                if (!float.IsFinite(into[i])) into[i] = 0;
+                else if (into[i] > 1) into[i] = 1;
+                else if (into[i] < -1) into[i] = -1;
+            return n;
         }
     }
 
