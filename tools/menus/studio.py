@@ -28,7 +28,11 @@ def row(i):
     ])
 
 def switch(name, x, term, arg):
-    return pill(name, x, 255, "UI/ButtonTeal", term, S, "RecordingStudio", "Buttonpressed", arg, size=40, w=330, h=110)
+    b = pill(name, x, 255, "UI/ButtonTeal", term, S, "RecordingStudio", "Buttonpressed", arg, icon="UI/Checkmark", size=38, w=330, h=110)
+    for k in b["children"]:
+        if k["name"] == "Icon": k["position"], k["size"] = [62, 51], [64, 64]
+        if k["name"] == "Label": k["position"], k["size"] = [190, 51], [230, 70]
+    return b
 
 confirm = node("StudioConfirm", full=True, comps=[panel(False)], children=[
     {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [2048 - 1700, 1536 - 1300], "components": [img(color="#1E1A3380")]},

@@ -118,7 +118,7 @@ parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")]
     pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", icon="UI/Certificate", size=44, w=640),
     pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=44, w=640),
     pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", icon="UI/MoreApps", size=44, w=640),
-    pill("RecordStory", 850, 1225, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=130),
+    pill("RecordStory", 850, 1198, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=118),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
 parents_page = node("ParentsPage", full=True,

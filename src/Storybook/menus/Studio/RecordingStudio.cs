@@ -467,6 +467,13 @@ public sealed class RecordingStudio : Component
         if (img != null) img.color = c;
     }
 
+    /// <summary>The narrator switch: the chosen side solid with its check, the other faded.</summary>
+    static void ShowChoice(GameObject go, bool chosen)
+    {
+        Tint(go, chosen ? Full : Full.WithAlpha(0.5f));
+        Tint(go?.transform.Find("Icon")?.gameObject, chosen ? Full : Full.WithAlpha(0));
+    }
+
     void ShowMeter()
     {
         if (recordingRow < 0) return;
@@ -525,8 +532,8 @@ public sealed class RecordingStudio : Component
             Enable(t.Find("Delete" + (r + 1))?.gameObject, has && !busy && processingRow != r);
         }
         bool narratedByRecording = Narrator.IsRecorded(language);
-        Tint(narratorRecorded, narratedByRecording ? Full : Faded.WithAlpha(0.45f));
-        Tint(narratorBuiltIn, narratedByRecording ? Faded.WithAlpha(0.45f) : Full);
+        ShowChoice(narratorRecorded, narratedByRecording);
+        ShowChoice(narratorBuiltIn, !narratedByRecording);
         Enable(deleteAll, !busy && recorded.Count > 0);
         Show(progress, processing != null);
         if (processing != null) ShowProgress(processing.Progress);
