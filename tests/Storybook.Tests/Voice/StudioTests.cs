@@ -160,4 +160,30 @@ public class StudioTests
         Assert.Contains(s.host.Audio.Played, p => p.Clip == "Sounds/English/P1_D2");   // the take's text is not the page's
         Assert.Contains(s.host.Log, l => l.Text.Contains("was made for another text"));
     }
+
+    [Theory]
+    [InlineData(Constants.ModeType.Story)]
+    [InlineData(Constants.ModeType.ReadMyself)]
+    public void AutoplayAndReadMyselfRunAsBeforeWithTheRecordedNarrator(Constants.ModeType mode)
+    {
+        var s = new StudioHost();
+        foreach (var id in new[] { "P1_D1", "P1_D2", "P1_D3" }) Keep(s, Seeded("English", id));
+        Narrator.SetRecorded("English", true);
+        s.Data.gameMode = mode;
+        SceneManager.LoadScene("Page1Scene");
+        Assert.True(s.host.AdvanceUntilScene("Page1Scene", 1));
+        if (mode == Constants.ModeType.Story)
+        {
+            // the page plays itself to its end and turns, every dialogue read with its take
+            Assert.True(s.host.AdvanceUntilScene("Page2Scene", 240));
+            foreach (var id in new[] { "P1_D1", "P1_D2", "P1_D3" })
+                Assert.Contains(s.host.Audio.Played, p => p.Clip == "Voices/English/" + id);
+        }
+        else
+        {
+            s.host.Advance(1);
+            Assert.DoesNotContain(s.host.Audio.Played, p => p.Clip.StartsWith("Voices/") || p.Clip.StartsWith("Sounds/English/"));
+        }
+        Assert.Null(s.host.Engine.LastException);
+    }
 }
