@@ -50,8 +50,10 @@ public sealed class StudioHost
 
     public void Press(string id, double after = 0.4)
     {
-        Studio.Buttonpressed(id);
+        var studio = Studio;
+        studio.Buttonpressed(id);
         host.Advance(after);
+        WaitReal(() => { if (studio.IsOpeningMicrophone) host.Step(); return !studio.IsOpeningMicrophone; });
     }
 
     /// <summary>Records row <paramref name="row"/> (from 1) for <paramref name="seconds"/> of the
@@ -59,7 +61,8 @@ public sealed class StudioHost
     public void Record(int row, double seconds)
     {
         var studio = Studio;
-        Press("Record" + row);
+        Press("Record" + row, 0.31);
+        Assert.True(WaitReal(() => { if (studio.IsOpeningMicrophone) host.Step(); return !studio.IsOpeningMicrophone; }));
         Assert.True(studio.IsRecording);
         host.Advance(seconds);
         studio.Buttonpressed("Record" + row);

@@ -50,6 +50,9 @@ public sealed class RecordingStudio : Component
     AudioSource playback;
 
     IMicrophone mic;
+    Task<string> opening;
+    int openingRow = -1;
+    bool panelShown;
     TakeRecorder recorder;
     int recordingRow = -1;
     bool pausedBefore;
@@ -66,6 +69,7 @@ public sealed class RecordingStudio : Component
     object[] statusArgs = Array.Empty<object>();
 
     public bool IsRecording => recorder != null;
+    public bool IsOpeningMicrophone => opening != null;
     public bool IsProcessing => processing != null;
     public bool IsPlaying => playingRow >= 0;
     public int CurrentPage => sheets.Count > 0 ? sheets[sheet].page : 0;
@@ -100,6 +104,7 @@ public sealed class RecordingStudio : Component
         SetStatus(Store == null ? "UI/Studio/NotSaved" : null);
         UtilityFunctions.isCanvasPanelActive(panel, true);
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
+        panelShown = true;
         Refresh();
     }
 
@@ -107,8 +112,13 @@ public sealed class RecordingStudio : Component
     {
         StopRecording(keep: false);
         StopPlayback();
-        mic?.Dispose();
+        panelShown = false;
+        // the sound system is let go on a worker (it may take a moment), once any opening is over
+        var device = mic;
+        var pending = opening;
         mic = null;
+        if (device != null) Task.Run(() => { try { pending?.Wait(); } catch (AggregateException) { } device.Dispose(); });
+        if (pending != null) { opening = null; openingRow = -1; }
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
         UtilityFunctions.isCanvasPanelActive(panel, false);
         backBtnPressed.Invoke();
@@ -188,18 +198,41 @@ public sealed class RecordingStudio : Component
     {
         string id = DialogueAt(row);
         if (id == null || recorder != null || processing != null || Store == null) return;
+        if (opening != null) return;
         StopPlayback();
         mic ??= Engine.Current.Backends.Microphone?.Invoke();
-        string problem = "the system has no recording device";
-        if (mic == null || !mic.Start(out problem))
+        if (mic == null)
         {
-            Log.System("Studio: no microphone (" + problem + ")");
-            mic?.Dispose();
-            mic = null;
-            SetStatus("UI/Studio/NoMicrophone");
-            Refresh();
+            NoMicrophone("the system has no recording device");
             return;
         }
+        // opening a sound device can take a while: it is done on a worker, the frames go on
+        var device = mic;
+        openingRow = row;
+        opening = Task.Run(() => device.Start(out string problem) ? null : problem ?? "the recording device could not be opened");
+        Refresh();
+    }
+
+    void NoMicrophone(string problem)
+    {
+        Log.System("Studio: no microphone (" + problem + ")");
+        var device = mic;
+        mic = null;
+        if (device != null) Task.Run(device.Dispose);
+        SetStatus("UI/Studio/NoMicrophone");
+        Refresh();
+    }
+
+    void Opened()
+    {
+        var task = opening;
+        int row = openingRow;
+        opening = null;
+        openingRow = -1;
+        string problem = task.IsCompletedSuccessfully ? task.Result : task.Exception?.GetBaseException().Message;
+        if (problem != null) { NoMicrophone(problem); return; }
+        string id = DialogueAt(row);
+        if (!panelShown || id == null) { mic.Stop(); Refresh(); return; }
         recorder = new TakeRecorder(mic);
         recordingRow = row;
         // the book's own sounds keep quiet while a take is made
@@ -385,6 +418,7 @@ public sealed class RecordingStudio : Component
 
     public override void Update()
     {
+        if (opening != null && opening.IsCompleted) Opened();
         if (reading != null && reading.IsCompleted)
         {
             var pages = reading.IsCompletedSuccessfully ? reading.Result : new List<BookDialogues.Page>();
@@ -498,7 +532,7 @@ public sealed class RecordingStudio : Component
     {
         if (language == null) return;
         var recorded = Store?.RecordedIds(language) ?? new HashSet<string>();
-        bool busy = recorder != null;
+        bool busy = recorder != null || opening != null;
         var current = sheets.Count > 0 ? sheets[sheet] : null;
         int total = sheets.Count > 0 ? sheets[^1].page : 0;
         if (pageName != null)
