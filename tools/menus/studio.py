@@ -31,7 +31,7 @@ def switch(name, x, term, arg):
     b = pill(name, x, 255, "UI/ButtonTeal", term, S, "RecordingStudio", "Buttonpressed", arg, icon="UI/Checkmark", size=38, w=330, h=110)
     for k in b["children"]:
         if k["name"] == "Icon": k["position"], k["size"] = [62, 51], [64, 64]
-        if k["name"] == "Label": k["position"], k["size"] = [190, 51], [230, 70]
+        if k["name"] == "Label": k["position"], k["size"] = [208, 51], [196, 70]
     return b
 
 confirm = node("StudioConfirm", full=True, comps=[panel(False)], children=[
