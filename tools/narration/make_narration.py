@@ -71,8 +71,6 @@ STYLES = {
 }
 
 OGG_QUALITY = 2
-PEAK_DBFS = -2.0
-TAIL_SECONDS = 0.3
 
 DIALOGUE_ID = re.compile(r"^P([0-9]+)_D([0-9]+)$")
 LEARN_KEY = re.compile(r"^LearnWord_([0-9]+)$")
@@ -218,21 +216,75 @@ def _engine():
     return _ENGINE
 
 
-def _finish_audio(pcm, sr):
-    """Trim trailing silence (keeping a short tail) and bring the peak to PEAK_DBFS."""
-    samples = list(pcm)
+LEAD_SECONDS = 0.05       # silence kept before the first sound and after the last
+SOUND_THRESHOLD = 200     # |sample| above this is sound (about -44 dBFS)
+
+
+def sound_span(samples):
+    """-> (first, last) index of a sample above SOUND_THRESHOLD, or None."""
+    first = next((i for i, v in enumerate(samples) if abs(v) > SOUND_THRESHOLD), None)
+    if first is None:
+        return None
     last = len(samples) - 1
-    while last > 0 and abs(samples[last]) < 200:
+    while last > first and abs(samples[last]) <= SOUND_THRESHOLD:
         last -= 1
-    samples = samples[:min(len(samples), last + 1 + int(TAIL_SECONDS * sr))]
-    peak = max((abs(v) for v in samples), default=0)
-    if peak > 0:
-        gain = min(4.0, (10 ** (PEAK_DBFS / 20.0)) * 32767.0 / peak)
-        samples = [int(max(-32767, min(32767, round(v * gain)))) for v in samples]
-    fade = min(len(samples), int(0.02 * sr))
-    for i in range(fade):
-        samples[len(samples) - fade + i] = int(samples[len(samples) - fade + i] * (1.0 - i / fade))
-    return array.array("h", samples)
+    return first, last
+
+
+def finish_clip(pcm, sr, times=None):
+    """Silence before the first sound and after the last set to LEAD_SECONDS
+    (cut or padded), short fades at both ends, the word times moved with the
+    audio. -> (samples as array('h'), times or None)."""
+    samples = list(pcm)
+    span = sound_span(samples)
+    if span is None:
+        return array.array("h", samples), times
+    first, last = span
+    lead = int(round(LEAD_SECONDS * sr))
+    start = first - lead                      # negative: pad with silence
+    end = last + 1 + lead
+    body = [0] * max(0, -start) + samples[max(0, start):min(len(samples), end)] \
+        + [0] * max(0, end - len(samples))
+    for i in range(min(len(body), int(0.02 * sr))):   # fade out over the last 20 ms (silence)
+        body[len(body) - 1 - i] = int(body[len(body) - 1 - i] * i / (0.02 * sr))
+    if times is not None:
+        shift = -start / sr
+        times = [round(max(0.0, t + shift), 3) for t in times]
+    return array.array("h", body), times
+
+
+def speak_timed(text, voice, style, timed=True):
+    """Speak text with the voice and style; -> (word times or None, samples, rate,
+    number of word breaks). With timed, every word must get its own word event
+    (see words.word_starts): the text is spoken again with an invisible break
+    before each word that got none, a few times over; raises UnspokenWords when
+    some word still gets none."""
+    eng = _engine()
+    eng.set_voice(voice, **style)
+    pcm, events = eng.synth(text)
+    if not pcm:
+        raise SynthError("the synthesizer produced no audio")
+    if not timed:
+        return None, pcm, eng.sample_rate, 0
+    try:
+        return W.word_starts(text, events), pcm, eng.sample_rate, 0
+    except W.UnspokenWords as first:
+        # a break can move the grouping on to the next short word, so repeat a few times
+        breaks = set()
+        missing = first
+        for _ in range(4):
+            breaks |= {k for k, _ in missing.missing}
+            spoken, mapping = W.with_word_breaks(text, sorted(breaks))
+            pcm, events = eng.synth(spoken)
+            try:
+                return W.word_starts(text, events, mapping), pcm, eng.sample_rate, len(breaks)
+            except W.UnspokenWords as again:
+                missing = again
+        raise missing
+
+
+class SynthError(Exception):
+    pass
 
 
 def _serial(name):
@@ -244,51 +296,32 @@ def synthesize(args):
     """Worker: speak one job into the scratch folder. -> result dict."""
     kind, code, ident, text, file, scratch = args
     lang = LANG_BY_CODE[code]
-    eng = _engine()
-    eng.set_voice(lang.voice, **STYLES[kind])
-    pcm, events = eng.synth(text)
     result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
-    if not pcm:
-        result["error"] = "the synthesizer produced no audio"
+    try:
+        times, pcm, rate, breaks = speak_timed(text, lang.voice, STYLES[kind], timed=kind == "dialogue")
+    except SynthError as e:
+        result["error"] = str(e)
         return result
-    if kind == "dialogue":
-        try:
-            result["times"] = W.word_starts(text, events)
-        except W.UnspokenWords as first:
-            # Speak it again with an invisible break before each word that got
-            # no event of its own (a break can move the grouping on to the next
-            # short word, so repeat a few times); words that still get no event
-            # cannot be timed.
-            breaks = set()
-            missing = first
-            for _ in range(4):
-                breaks |= {k for k, _ in missing.missing}
-                spoken, mapping = W.with_word_breaks(text, sorted(breaks))
-                pcm, events = eng.synth(spoken)
-                try:
-                    result["times"] = W.word_starts(text, events, mapping)
-                    result["rebroken"] = len(breaks)
-                    break
-                except W.UnspokenWords as again:
-                    missing = again
-            else:
-                result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring "
-                                   "word (or join it with a no-break space U+00A0)" % missing)
-                return result
-    pcm = _finish_audio(pcm, eng.sample_rate)
+    except W.UnspokenWords as missing:
+        result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring "
+                           "word (or join it with a no-break space U+00A0)" % missing)
+        return result
+    if breaks:
+        result["rebroken"] = breaks
+    pcm, result["times"] = finish_clip(pcm, rate, times)
     folder = os.path.join(scratch, lang.name)
     os.makedirs(folder, exist_ok=True)
     wav_path = os.path.join(folder, file + ".wav")
     with wave.open(wav_path, "wb") as w:
         w.setnchannels(1)
         w.setsampwidth(2)
-        w.setframerate(eng.sample_rate)
+        w.setframerate(rate)
         w.writeframes(pcm.tobytes())
     ogg_path = os.path.join(folder, file + ".ogg")
     subprocess.run(["oggenc", "--quiet", "-q", str(OGG_QUALITY), "-s",
                     str(_serial(lang.name + "/" + file)), "-o", ogg_path, wav_path], check=True)
     os.remove(wav_path)
-    result["seconds"] = len(pcm) / eng.sample_rate
+    result["seconds"] = len(pcm) / rate
     result["bytes"] = os.path.getsize(ogg_path)
     result["words"] = len(W.word_spans(text))
     return result
