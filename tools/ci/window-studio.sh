@@ -129,7 +129,7 @@ mkdir -p "$home/config" "$home/data"
 # the microphone: the test recording of page 1's first dialogue (16-bit, 22.05 kHz), as raw float
 # samples at 44.1 kHz, with a second of quiet after it
 mic="$home/mic.pcm"
-python3 - tests/Storybook.Tests/Fixtures/voice/P1_D1-take.wav "$mic" <<'PY' || stop "the microphone file could not be made"
+python3 - tests/Storybook.Tests/Fixtures/Voice/P1_D1-take.wav "$mic" <<'PY' || stop "the microphone file could not be made"
 import sys, wave, struct, array
 w = wave.open(sys.argv[1])
 assert w.getsampwidth() == 2 and w.getnchannels() == 1

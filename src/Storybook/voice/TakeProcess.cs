@@ -20,8 +20,9 @@ public sealed class TakeJob
 
 /// <summary>
 /// Turns a finished recording into a kept take, on a worker thread: checks it (something heard, not
-/// clipped, a length that suits the text), trims its silences, aligns its words, brings it to the
-/// book's narration loudness and writes it. The frame only asks <see cref="Done"/> and
+/// clipped, a length that suits the text), trims its silences to 50 ms, aligns its words to the
+/// dialogue's built-in narration (<see cref="VoiceAligner"/>), brings it to the book's narration
+/// loudness (<see cref="Loudness"/>) and writes it. The frame only asks <see cref="Done"/> and
 /// <see cref="Progress"/>; until the new take is whole and accepted the old one stays as it was.
 /// </summary>
 public sealed class TakeProcess
@@ -64,21 +65,30 @@ public sealed class TakeProcess
     {
         try
         {
-            var check = TakeChecks.Check(Job.samples, Job.sampleRate, Job.words);
+            if (Job.referenceFile == null || Job.referenceOnsets == null || Job.referenceOnsets.Count == 0)
+            {
+                Refuse(TakeRefusal.NoMatch, "the dialogue has no built-in narration with word timings to align with");
+                return;
+            }
+            var (reference, referenceRate) = ReferenceAudio.Read(Job.referenceFile);
             progress = 0.1f;
-            if (check.refusal != TakeRefusal.None) { Refuse(check.refusal, check.detail); return; }
-            var samples = TakeChecks.Trim(Job.samples, Job.sampleRate, check.speechStart, check.speechEnd);
-            progress = 0.2f;
-            var onsets = TakeAlignment.Align(Job, samples, f => progress = 0.2f + 0.7f * Math.Clamp(f, 0, 1), out string why);
-            if (onsets == null) { Refuse(TakeRefusal.NoMatch, why); return; }
-            TakeAlignment.NormaliseLoudness(samples, Job.sampleRate);
+            string problem = RecordingCheck.Problem(Job.samples, Job.sampleRate, reference.Length / (double)referenceRate);
+            if (problem != null) { Refuse(Classify(problem), problem); return; }
+            var samples = RecordingCheck.TrimSilence(Job.samples, Job.sampleRate, EdgeSilence, out _);
+            progress = 0.25f;
+            var alignment = VoiceAligner.Align(samples, Job.sampleRate, reference, referenceRate,
+                                               Job.referenceOnsets.Select(t => (double)t).ToList());
+            progress = 0.85f;
+            if (!alignment.Accepted) { Refuse(Classify(alignment.Refusal), alignment.Refusal); return; }
+            samples = Loudness.Normalise(samples, Job.sampleRate, out _);
             progress = 0.95f;
             var take = new RecordedTake
             {
                 id = Job.id, language = Job.language, text = Job.text,
-                samples = samples, sampleRate = Job.sampleRate, onsets = onsets,
+                samples = samples, sampleRate = Job.sampleRate,
+                onsets = alignment.WordTimes.Select(t => (float)Math.Max(0, t)).ToList(),
             };
-            if (!store.Save(take, out string problem)) { Refuse(TakeRefusal.NotSaved, problem); return; }
+            if (!store.Save(take, out string saveProblem)) { Refuse(TakeRefusal.NotSaved, saveProblem); return; }
             Accepted = take;
         }
         catch (Exception e)
@@ -91,65 +101,44 @@ public sealed class TakeProcess
             done = true;
         }
     }
+
+    /// <summary>Silence kept before the first sound and after the last, as in the book's clips.</summary>
+    public const double EdgeSilence = 0.05;
+
+    /// <summary>Which line the parent sees for a check's or the aligner's one-line refusal.</summary>
+    public static TakeRefusal Classify(string problem)
+    {
+        if (problem == null) return TakeRefusal.None;
+        if (problem.StartsWith("silent") || problem.StartsWith("no speech")) return TakeRefusal.Silent;
+        if (problem.StartsWith("clipped")) return TakeRefusal.Clipped;
+        if (problem.StartsWith("too short") || problem.StartsWith("only ") || problem.StartsWith("empty") || problem.EndsWith("far too short"))
+            return TakeRefusal.TooShort;
+        if (problem.StartsWith("too long") || problem.EndsWith("far too long")) return TakeRefusal.TooLong;
+        return TakeRefusal.NoMatch;
+    }
 }
 
-/// <summary>The checks a recording passes before its words are aligned.</summary>
-public static class TakeChecks
+/// <summary>The dialogue's built-in narration as samples: the book's clips are Ogg Vorbis (decoded
+/// here, in managed code) or WAV.</summary>
+public static class ReferenceAudio
 {
-    /// <summary>Silence kept before the first sound and after the last, as in the book's clips.</summary>
-    public const float EdgeSilence = 0.05f;
-
-    public readonly record struct Result(TakeRefusal refusal, string detail, int speechStart, int speechEnd);
-
-    /// <summary>Frames of 20 ms; speech is where a frame's level comes within 35 dB of the loudest
-    /// frame and above -50 dBFS.</summary>
-    public static Result Check(float[] s, int rate, int words)
+    public static (float[] samples, int rate) Read(string file)
     {
-        if (s == null || s.Length < rate / 4) return new(TakeRefusal.TooShort, $"{(s?.Length ?? 0) / (float)rate:0.00} s of sound", 0, 0);
-        int frame = rate / 50;
-        int frames = s.Length / frame;
-        var db = new double[frames];
-        double loudest = -200;
-        int clipped = 0;
-        for (int f = 0; f < frames; f++)
+        if (file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return WavFile.Read(file);
+        using var vorbis = new NVorbis.VorbisReader(file);
+        int channels = vorbis.Channels;
+        var interleaved = new List<float>((int)Math.Min(int.MaxValue, vorbis.TotalSamples * channels));
+        var buffer = new float[4096 * channels];
+        int got;
+        while ((got = vorbis.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            for (int i = 0; i < got; i++) interleaved.Add(buffer[i]);
+        var mono = new float[interleaved.Count / channels];
+        for (int f = 0; f < mono.Length; f++)
         {
-            double sum = 0;
-            for (int i = f * frame; i < (f + 1) * frame; i++)
-            {
-                sum += s[i] * (double)s[i];
-                if (Math.Abs(s[i]) >= 0.999f) clipped++;
-            }
-            db[f] = 10 * Math.Log10(Math.Max(sum / frame, 1e-12));
-            loudest = Math.Max(loudest, db[f]);
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += interleaved[f * channels + c];
+            mono[f] = sum / channels;
         }
-        if (loudest < -50) return new(TakeRefusal.Silent, $"loudest moment {loudest:0} dBFS", 0, 0);
-        if (clipped > s.Length / 200) return new(TakeRefusal.Clipped, $"{clipped} samples at full scale", 0, 0);
-        double floor = Math.Max(-50, loudest - 35);
-        int first = -1, last = -1, voiced = 0;
-        for (int f = 0; f < frames; f++)
-            if (db[f] > floor) { if (first < 0) first = f; last = f; voiced++; }
-        float speech = (last - first + 1) * frame / (float)rate;
-        float voicedSeconds = voiced * frame / (float)rate;
-        words = Math.Max(1, words);
-        // a child's book is read slowly, but not slower than two seconds a word; and no reader says
-        // a word in less than a tenth of a second
-        if (voicedSeconds < 0.1f * words || voicedSeconds < 0.3f)
-            return new(TakeRefusal.TooShort, $"{voicedSeconds:0.00} s of speech for {words} words", 0, 0);
-        if (speech > 2.0f * words + 2)
-            return new(TakeRefusal.TooLong, $"{speech:0.00} s of speech for {words} words", 0, 0);
-        return new(TakeRefusal.None, null, first * frame, (last + 1) * frame);
-    }
-
-    /// <summary>The speech with <see cref="EdgeSilence"/> on each side (taken from the recording
-    /// where it has it, else silence), so a take starts and ends as the book's clips do.</summary>
-    public static float[] Trim(float[] s, int rate, int start, int end)
-    {
-        int edge = (int)(EdgeSilence * rate);
-        int from = Math.Max(0, start - edge);
-        int to = Math.Min(s.Length, end + edge);
-        int lead = edge - (start - from);
-        var o = new float[lead + (to - from) + (edge - (to - end))];
-        Array.Copy(s, from, o, lead, to - from);
-        return o;
+        return (mono, vorbis.SampleRate);
     }
 }

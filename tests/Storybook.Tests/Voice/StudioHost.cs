@@ -88,5 +88,5 @@ public sealed class StudioHost
         return f;
     }
 
-    public static string TakeFixture => Path.Combine(Fixtures.Content("voice"), "P1_D1-take.wav");
+    public static string TakeFixture => Path.Combine(Fixtures.Content("Voice"), "P1_D1-take.wav");
 }

@@ -186,4 +186,61 @@ public class StudioTests
         }
         Assert.Null(s.host.Engine.LastException);
     }
+
+    [Fact]
+    public void ATakeFromTheMicrophoneIsAlignedKeptAndReadWithItsOwnTimings()
+    {
+        // the stand-in reader of page 3's second dialogue (another voice, a slower pace), whose
+        // true word onsets are known
+        string rec = Fixtures.Content("Voice/P3_D2.rec.wav");
+        var truth = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Fixtures.Content("Voice/P3_D2.times.json")))
+            .RootElement.GetProperty("trueTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        var s = new StudioHost(rec);
+        var studio = s.Open();
+        s.Press("NextPage");
+        s.Press("NextPage");
+        Assert.Equal(3, studio.CurrentPage);
+        Assert.Equal("P3_D2", studio.ShownDialogues[1]);
+
+        s.Record(2, 8);
+        Assert.True(studio.StatusTerm == "UI/Studio/Accepted", string.Join("\n", s.host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text)));
+        var take = s.store.Load("English", "P3_D2");
+        Assert.NotNull(take);
+        Assert.Equal(truth.Length, take.onsets.Count);
+        Assert.Equal("1 of 3 recorded", studio.pageRecorded.text);
+        // the take was trimmed to 50 ms before its first sound: its onsets are the truth moved by
+        // what was cut, within the aligner's accuracy
+        var (samples, rate) = WavFile.Read(rec);
+        RecordingCheck.TrimSilence(samples, rate, TakeProcess.EdgeSilence, out double cut);
+        var errors = take.onsets.Zip(truth, (got, want) => Math.Abs(got + cut - want)).ToArray();
+        Assert.True(errors.Count(e => e <= 0.08) >= 0.9 * errors.Length, "errors (ms): " + string.Join(" ", errors.Select(e => (e * 1000).ToString("0"))));
+        // at the book's narration loudness
+        Assert.InRange(Loudness.Integrated(take.samples, take.sampleRate), Loudness.NarrationLufs - 1.5, Loudness.NarrationLufs + 1);
+
+        // recording it again with silence: refused, and the kept take is untouched
+        var kept = File.ReadAllBytes(s.store.TakePath("English", "P3_D2"));
+        // (another microphone file: the studio is left and opened again, as a new device would be)
+        s.micFile = StudioHost.Silence(3);
+        s.Press("Back");
+        studio = s.Open();
+        Assert.Equal(3, studio.CurrentPage);
+        s.Record(2, 2);
+        Assert.Equal("UI/Studio/RefusedSilent", studio.StatusTerm);
+        Assert.Equal(kept, File.ReadAllBytes(s.store.TakePath("English", "P3_D2")));
+
+        // the recorded narrator reads page 3 with the take: the words light at the take's onsets
+        s.Press("NarratorRecorded");
+        s.Press("Back");
+        s.Data.gameMode = Constants.ModeType.Default;
+        SceneManager.LoadScene("Page3Scene");
+        Assert.True(s.host.AdvanceUntilScene("Page3Scene", 1));
+        var flow = PageSceneController.instance;
+        var page = flow.pageReference.pageController;
+        Assert.True(s.host.AdvanceUntil(() => page.isDialogueCompleted, 30));
+        flow.NextButtonHandler();
+        double start = s.host.Audio.Played.Last(p => p.Clip == "Voices/English/P3_D2").Time;
+        var moments = BlueMoments(s.host, flow.pageSceneObjects.dialogueText, start, take.onsets[^1] + 0.2);
+        for (int k = 1; k < take.onsets.Count; k++) Assert.InRange(moments[k], take.onsets[k] - 0.001, take.onsets[k] + 0.006);
+        Assert.Null(s.host.Engine.LastException);
+    }
 }
