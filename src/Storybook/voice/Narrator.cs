@@ -64,7 +64,7 @@ public static class RecordedNarration
             if (hit.version == version) return Fits(hit.voice, shownText);
             hit.voice?.clip?.ReleaseBackend();
         }
-        var take = store.Load(language, dialogueId);
+        var take = store.Load(language, dialogueId, withSamples: false);
         Voice voice = null;
         if (take != null)
         {

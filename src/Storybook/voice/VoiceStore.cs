@@ -21,7 +21,10 @@ public sealed class RecordedTake
     /// <summary>Where it is kept (set once written or read).</summary>
     public string filePath;
 
-    public float Length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0;
+    /// <summary>Frames of sound (also known when the samples were not read).</summary>
+    public int frames;
+
+    public float Length => sampleRate > 0 ? (samples?.Length ?? frames) / (float)sampleRate : 0;
 }
 
 /// <summary>
@@ -91,13 +94,13 @@ public sealed class VoiceStore
 
     /// <summary>Reads a take; null when there is none. A file that cannot be read is moved aside and
     /// reported (the dialogue then has no take), never deleted.</summary>
-    public RecordedTake Load(string language, string id)
+    public RecordedTake Load(string language, string id, bool withSamples = true)
     {
         if (!Has(language, id)) return null;
         string path = TakePath(language, id);
         try
         {
-            return Decode(File.ReadAllBytes(path), language, id, path);
+            return Decode(File.ReadAllBytes(path), language, id, path, withSamples);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or FormatException or InvalidOperationException)
         {
@@ -109,9 +112,9 @@ public sealed class VoiceStore
         }
     }
 
-    public static RecordedTake Decode(byte[] bytes, string language, string id, string path)
+    public static RecordedTake Decode(byte[] bytes, string language, string id, string path, bool withSamples = true)
     {
-        var pcm = Wav.Read(bytes);
+        var pcm = Wav.Read(bytes, withSamples);
         if (!pcm.chunks.TryGetValue(TimingChunk, out var info)) throw new InvalidDataException("no word timings in the file");
         var o = JsonNode.Parse(Encoding.UTF8.GetString(info)) as JsonObject ?? throw new InvalidDataException("word timings are not an object");
         var take = new RecordedTake
@@ -121,6 +124,7 @@ public sealed class VoiceStore
             text = o["text"]?.GetValue<string>() ?? "",
             samples = pcm.samples,
             sampleRate = pcm.sampleRate,
+            frames = pcm.frames,
             filePath = path,
         };
         if (o["onsets"] is not JsonArray a || a.Count == 0) throw new InvalidDataException("no word onsets");

@@ -10,14 +10,19 @@ namespace Storybook.Voice;
 /// </summary>
 public static class Wav
 {
-    public readonly record struct Pcm(float[] samples, int sampleRate, Dictionary<string, byte[]> chunks);
+    /// <summary>A file's sound: its samples (null when only the rest was asked for), rate, length in
+    /// frames and its other chunks.</summary>
+    public readonly record struct Pcm(float[] samples, int sampleRate, Dictionary<string, byte[]> chunks, int frames = 0);
 
-    public static Pcm Read(byte[] data)
+    /// <summary>Reads a file; with <paramref name="withSamples"/> false the sound is only measured,
+    /// not decoded (what a player needs to know about a file it will play itself).</summary>
+    public static Pcm Read(byte[] data, bool withSamples = true)
     {
         if (data.Length < 12 || Encoding.ASCII.GetString(data, 0, 4) != "RIFF" || Encoding.ASCII.GetString(data, 8, 4) != "WAVE")
             throw new InvalidDataException("not a RIFF/WAVE file");
         int format = 0, channels = 0, rate = 0, bits = 0;
         float[] samples = null;
+        int frames = -1;
         var chunks = new Dictionary<string, byte[]>();
         int p = 12;
         while (p + 8 <= data.Length)
@@ -38,14 +43,15 @@ public static class Wav
             }
             else if (id == "data")
             {
-                if (channels <= 0 || rate <= 0) throw new InvalidDataException("sound data before its format");
-                samples = Decode(span, format, channels, bits);
+                if (channels <= 0 || rate <= 0 || bits < 8) throw new InvalidDataException("sound data before its format");
+                frames = size / (bits / 8 * channels);
+                if (withSamples) samples = Decode(span, format, channels, bits);
             }
             else chunks[id] = span.ToArray();
             p = body + size + (size & 1);
         }
-        if (samples == null) throw new InvalidDataException("no sound data");
-        return new Pcm(samples, rate, chunks);
+        if (frames < 0) throw new InvalidDataException("no sound data");
+        return new Pcm(samples, rate, chunks, frames);
     }
 
     static float[] Decode(ReadOnlySpan<byte> d, int format, int channels, int bits)

@@ -59,7 +59,6 @@ public sealed class RecordingStudio : Component
     bool startPending;
 
     TakeProcess processing;
-    int processingRow = -1;
 
     int playingRow = -1;
     List<float> playingOnsets;
@@ -259,7 +258,6 @@ public sealed class RecordingStudio : Component
         Log.Info($"Studio: {language}/{id} recorded, {samples.Length / (float)rate:0.00} s");
         var job = MakeJob(id, samples, rate);
         processing = TakeProcess.Start(job, Store);
-        processingRow = row;
         SetStatus("UI/Studio/Aligning", 0);
         Refresh();
     }
@@ -286,7 +284,6 @@ public sealed class RecordingStudio : Component
     {
         var p = processing;
         processing = null;
-        processingRow = -1;
         if (p.Accepted != null)
         {
             Log.Info($"Studio: take {p.Job.language}/{p.Job.id} kept ({p.Accepted.Length:0.00} s, {p.Accepted.onsets.Count} words)");
@@ -315,7 +312,7 @@ public sealed class RecordingStudio : Component
         string id = DialogueAt(row);
         if (id == null || recorder != null || Store == null) return;
         StopPlayback();
-        var take = Store.Load(language, id);
+        var take = Store.Load(language, id, withSamples: false);
         var clip = take != null ? RecordedNarration.TakeClip(take) : null;
         if (clip == null) { Refresh(); return; }
         playback.clip = clip;
@@ -563,7 +560,7 @@ public sealed class RecordingStudio : Component
             recLabel?.SetTerm(recordingHere ? "UI/Studio/Stop" : has ? "UI/Studio/RecordAgain" : "UI/Studio/Record");
             Enable(rec, Store != null && (recordingHere || (!busy && processing == null)));
             Enable(t.Find("Play" + (r + 1))?.gameObject, has && !busy);
-            Enable(t.Find("Delete" + (r + 1))?.gameObject, has && !busy && processingRow != r);
+            Enable(t.Find("Delete" + (r + 1))?.gameObject, has && !busy && processing?.Job.id != id);
         }
         bool narratedByRecording = Narrator.IsRecorded(language);
         ShowChoice(narratorRecorded, narratedByRecording);
