@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Storybook.Platform;
 
-namespace Storybook.Menus.Studio;
+namespace Storybook.Voice;
 
 /// <summary>The book's pages and their dialogue ids in reading order, read from the page scenes'
 /// page controllers (the same data the reader shows).</summary>
