@@ -122,12 +122,14 @@ public static class DesktopHost
     public static string ContentProblem(string content)
     {
         if (content == null)
-            return "no 'content' folder with Scenes/ was found next to the program or above the current folder (set STORYBOOK_CONTENT to the book's content folder)";
+            return ContentLocator.NotFound;
         if (!Directory.Exists(content))
             return $"the content folder {content} does not exist (check STORYBOOK_CONTENT)";
         string first = Path.Combine(content, "Scenes", FirstScene + ".json");
         if (!File.Exists(first))
             return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
+        if (SceneLoader.SceneFileProblem(first) is string problem)
+            return $"its first scene {first} {problem}";
         return null;
     }
 
@@ -246,7 +248,7 @@ public static class DesktopHost
             engine = new Engine(backends);
             engine.MakeCurrent();
             AudioSource.ResetAll();
-            backends.Prefs = new FilePrefsStore(FilePrefsStore.DefaultPath());
+            backends.Prefs = FilePrefsStore.OpenDefault();
             backends.VoicesFolder = Storybook.Voice.VoiceStore.DefaultFolder();
             backends.Microphone = () => new SdlMicrophone();
 
@@ -292,7 +294,8 @@ public static class DesktopHost
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
 
-            engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single);
+            // a first scene that cannot be built leaves nothing to show: the load's one line says why
+            if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
             return Loop();
         }
 
