@@ -1,3 +1,5 @@
+using Storybook.Platform;
+
 namespace Storybook.Voice;
 
 /// <summary>
