@@ -9,6 +9,9 @@ public interface IMicrophone : IDisposable
 {
     int SampleRate { get; }
 
+    /// <summary>What was opened, in a few words (for the log), once started.</summary>
+    string Description { get; }
+
     /// <summary>Opens the device and starts capturing; false with one line saying why when there is
     /// no device or access was refused.</summary>
     bool Start(out string problem);

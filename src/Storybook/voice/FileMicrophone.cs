@@ -17,6 +17,7 @@ public sealed class FileMicrophone : IMicrophone
     long delivered;
 
     public int SampleRate { get; private set; } = 22050;
+    public string Description => "file " + file;
 
     public FileMicrophone(string file, Func<double> clock)
     {

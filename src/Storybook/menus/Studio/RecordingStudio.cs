@@ -176,7 +176,7 @@ public sealed class RecordingStudio : Component
 
     void TurnSheet(int by)
     {
-        if (recorder != null || sheets.Count == 0) return;
+        if (recorder != null || opening != null || sheets.Count == 0) return;
         int to = Math.Clamp(sheet + by, 0, sheets.Count - 1);
         if (to == sheet) return;
         StopPlayback();
@@ -230,6 +230,7 @@ public sealed class RecordingStudio : Component
         openingRow = -1;
         string problem = task.IsCompletedSuccessfully ? task.Result : task.Exception?.GetBaseException().Message;
         if (problem != null) { NoMicrophone(problem); return; }
+        Log.System("Microphone: " + mic.Description);
         string id = DialogueAt(row);
         if (!panelShown || id == null) { mic.Stop(); Refresh(); return; }
         recorder = new TakeRecorder(mic);

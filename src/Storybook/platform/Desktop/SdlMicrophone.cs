@@ -18,6 +18,7 @@ public sealed unsafe class SdlMicrophone : IMicrophone
     bool subsystem;
 
     public int SampleRate => Rate;
+    public string Description { get; private set; }
 
     public bool Start(out string problem)
     {
@@ -52,7 +53,8 @@ public sealed unsafe class SdlMicrophone : IMicrophone
             SDL_AudioSpec device;
             int frames;
             if (SDL_GetAudioDeviceFormat(SDL_GetAudioStreamDevice(stream), &device, &frames))
-                Log.System($"Microphone: {driver}, {SDL_GetAudioFormatName(device.format)} {device.channels} ch {device.freq} Hz");
+                Description = $"{driver}, {SDL_GetAudioFormatName(device.format)} {device.channels} ch {device.freq} Hz";
+            else Description = driver;
             if (!SDL_ResumeAudioStreamDevice(stream))
             {
                 problem = $"the recording device could not be started ({SDL_GetError()})";
