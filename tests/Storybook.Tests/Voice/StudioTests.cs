@@ -67,6 +67,22 @@ public class StudioTests
     }
 
     [Fact]
+    public void ADeviceThatDeliversSoundFasterThanTimePassesIsNoMicrophone()
+    {
+        // a null sound card hands over buffers of garbage as fast as they are asked for
+        var s = new StudioHost(StudioHost.TakeFixture);
+        s.host.Engine.Backends.Microphone = () => new FileMicrophone(StudioHost.TakeFixture, () => s.host.Time * 100);
+        var studio = s.Open();
+        s.Press("Record1", 0.31);
+        Assert.True(StudioHost.WaitReal(() => { s.host.Step(); return !studio.IsOpeningMicrophone; }));
+        s.host.Advance(0.5);
+        Assert.False(studio.IsRecording);
+        Assert.False(studio.IsProcessing);
+        Assert.Equal("UI/Studio/NoMicrophone", studio.StatusTerm);
+        Assert.False(s.store.Has("English", "P1_D1"));
+    }
+
+    [Fact]
     public void DeletingOneTakeAndAllOfALanguageAfterTheQuestion()
     {
         var s = new StudioHost();

@@ -52,6 +52,7 @@ public sealed class RecordingStudio : Component
     IMicrophone mic;
     Task<string> opening;
     int openingRow = -1;
+    double recordingSince;
     bool panelShown;
     TakeRecorder recorder;
     int recordingRow = -1;
@@ -235,6 +236,7 @@ public sealed class RecordingStudio : Component
         if (!panelShown || id == null) { mic.Stop(); Refresh(); return; }
         recorder = new TakeRecorder(mic);
         recordingRow = row;
+        recordingSince = Engine.Current.Time;
         // the book's own sounds keep quiet while a take is made
         pausedBefore = AudioListener.pause;
         AudioListener.pause = true;
@@ -427,7 +429,17 @@ public sealed class RecordingStudio : Component
         }
         if (recorder != null)
         {
-            if (!recorder.Pump()) StopRecording(keep: true);
+            bool room = recorder.Pump();
+            // a device that hands over sound faster than time passes is no microphone (a null
+            // sound card does that, with garbage)
+            if (recorder.Seconds > 1.5 * (Engine.Current.Time - recordingSince) + 0.5)
+            {
+                float got = recorder.Seconds;
+                double took = Engine.Current.Time - recordingSince;
+                StopRecording(keep: false);
+                NoMicrophone($"the recording device delivered {got:0.0} s of sound in {took:0.00} s");
+            }
+            else if (!room) StopRecording(keep: true);
             else ShowMeter();
         }
         if (processing != null)
