@@ -397,7 +397,7 @@ public sealed class RecordingStudio : Component
 
     void AskDeleteAll()
     {
-        if (recorder != null || Store == null) return;
+        if (recorder != null || processing != null || Store == null) return;
         string name = Localization.GetTerm("UI/Language/" + language) ?? language;
         if (confirmQuestion != null) confirmQuestion.text = string.Format(Localization.GetTerm("UI/Studio/DeleteAllQuestion") ?? "{0}", name);
         UtilityFunctions.isCanvasPanelActive(confirmPopup, true);
@@ -578,7 +578,8 @@ public sealed class RecordingStudio : Component
         bool narratedByRecording = Narrator.IsRecorded(language);
         ShowChoice(narratorRecorded, narratedByRecording);
         ShowChoice(narratorBuiltIn, !narratedByRecording);
-        Enable(deleteAll, !busy && recorded.Count > 0);
+        // not while a take is being aligned: it would come back after the others went
+        Enable(deleteAll, !busy && processing == null && recorded.Count > 0);
         Show(progress, processing != null);
         if (processing != null) ShowProgress(processing.Progress);
     }
