@@ -37,7 +37,7 @@ def render(args):
     code, ident, text, out_dir = args
     lang = M.LANG_BY_CODE[code]
     voice = lang.voice.split("+")[0] + "+" + STAND_IN_VARIANT
-    times, pcm, rate, _ = M.speak_timed(text, voice, STAND_IN_STYLE)
+    times, pcm, rate, _ = M.speak_timed(text, voice, STAND_IN_STYLE, code)
     pcm, times = M.finish_clip(pcm, rate, times)
     path = os.path.join(out_dir, code, ident + ".rec.wav")
     with wave.open(path, "wb") as w:

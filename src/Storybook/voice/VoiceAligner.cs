@@ -104,7 +104,7 @@ public static class VoiceAligner
         Warp(a, reversed, options.Band, out double nullCost);
         cost = cost / nullCost;
         if (cost > options.MaxCostRatio)
-            return Alignment.Refuse($"the recording does not sound like the text (match {cost:0.00} against its own reversal; at most {options.MaxCostRatio:0.00})",
+            return Alignment.Refuse($"the recording does not sound like the text (match {cost:0.000} against its own reversal; at most {options.MaxCostRatio:0.00})",
                                     qStart, qEnd, 0, cost);
 
         // For each reference frame, the first and last recording frame the path pairs it with.
