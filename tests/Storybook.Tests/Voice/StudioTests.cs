@@ -148,6 +148,9 @@ public class StudioTests
         // the first word is blue from the start; each next one at its onset in the take
         Assert.Equal(take.onsets.Count, moments.Count);
         for (int k = 1; k < take.onsets.Count; k++) Assert.InRange(moments[k], take.onsets[k] - 0.001, take.onsets[k] + 0.006);
+        // the page music steps aside for the recorded voice as for the built-in one
+        Assert.True(page.dialogueAudioSource.isPlaying);
+        Assert.InRange(SoundManager.instance.backgroundMusicPlayer.outputVolume, 0.3f, 0.5f);
         Assert.True(s.host.AdvanceUntil(() => page.isDialogueCompleted, 5));
 
         // the next dialogue has no take: the built-in clip and its own timings
