@@ -324,7 +324,9 @@ def grimbold(happy=False):
     return w, h, out
 
 
-def mossine():
+def mossine(asleep=False, one_eye=False):
+    """The old turtle; asleep: eyes shut behind her glasses (page 12, dozing by her rock);
+    one_eye: one eye opened (her Blink there)."""
     w, h = 480, 340
     skin = "#A3B06A"
     shell = "#6FA25E"
@@ -344,7 +346,8 @@ def mossine():
     # neck and head in front of the shell
     out += [stroke_path("M150 262 Q110 240 92 180", outline(skin), 62), stroke_path("M150 262 Q110 240 92 180", skin, 50),
             ellipse(84, 146, 68, 56, skin),
-            eye(64, 136, 10), eye(106, 136, 10),
+            *((sleepy_eye(64, 134, 11), sleepy_eye(106, 134, 11)) if asleep else
+              (sleepy_eye(64, 134, 11), eye(106, 136, 10)) if one_eye else (eye(64, 136, 10), eye(106, 136, 10))),
             circle(64, 136, 20, "none", "#8A6A3A", 4), circle(106, 136, 20, "none", "#8A6A3A", 4), line(84, 136, 86, 136, "#8A6A3A", 4),
             stroke_path("M54 108 Q64 102 74 108 M94 108 Q104 102 114 108", dark(skin, 0.35), 3),
             smile(86, 172, 30, EYE, 4), cheek(46, 166, 10), cheek(126, 166, 10)]
@@ -851,7 +854,8 @@ SPRITES = {
     "Lumeric_bright": lambda: lumeric(True),
     "Quillo": quillo, "Tazzle": tazzle, "Wendrick": wendrick, "Wendrick_lantern": lantern,
     "Grimbold": lambda: grimbold(False), "Grimbold_happy": lambda: grimbold(True),
-    "Mossine": mossine, "Nimbreth": lambda: nimbreth(False), "Nimbreth_awake": lambda: nimbreth(True),
+    "Mossine": mossine, "Mossine_sleep": lambda: mossine(True),
+    "Mossine_blink": lambda: mossine(one_eye=True), "Nimbreth": lambda: nimbreth(False), "Nimbreth_awake": lambda: nimbreth(True),
     "Nimbreth_yawn": lambda: nimbreth(False, "yawn"),
     "Nimbreth_raindrop": raindrop,
     "Dog": dog, "Dog_sleep": dog_sleep, "Kitty": kitty, "Bunny": bunny, "Owl": owl, "Bat": bat, "Bat_hanging": bat_hanging, "Seal": seal,
