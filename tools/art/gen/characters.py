@@ -767,6 +767,16 @@ def rainbow_part():
     return w, h, S.rainbow(260, 272, 238, 34)
 
 
+def shooting_star():
+    """A bright little star falling, its tail of light up and to the right (page 1, in the window)."""
+    w, h = 220, 160
+    out = [path("M60 110 L200 20 Q206 30 196 36 L74 124 Z", "#FFF6C8", None, 0, 'opacity="0.55"'),
+           path("M64 104 L170 36 Q174 42 168 46 L70 114 Z", "#FFFFFF", None, 0, 'opacity="0.8"'),
+           circle(58, 112, 44, "url(#glow)", None, 0),
+           path(smooth(star_points(58, 112, 30, 15)), "#FFE27A", outline("#FFE27A"), 4)]
+    return w, h, out
+
+
 def boat_prop():
     """The little rowing boat (page 11), its keel at the bottom; riders sit behind its side."""
     w, h = 440, 150
@@ -864,7 +874,7 @@ SPRITES = {
     "Cloud1": lambda: cloud_sprite(1), "Cloud2": lambda: cloud_sprite(2), "Sun": sun, "Butterfly": butterfly,
     "Firefly": firefly, "Flower": flower_part, "Nimbreth_rainbow": rainbow_part, "Tank_splash": splash,
     "Zzz": zzz, "Sparkles": sparkles, "Heart": heart,
-    "Boat": boat_prop, "Bridge": bridge_prop, "Nest": nest_prop,
+    "ShootingStar": shooting_star, "Boat": boat_prop, "Bridge": bridge_prop, "Nest": nest_prop,
     "Moon": lambda: moon_prop(False), "Moon_smile": lambda: moon_prop(True),
 }
 
