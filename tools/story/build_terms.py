@@ -335,6 +335,37 @@ def sfx_terms():
         raise BookError(f"sound-effect terms: {e}")
 
 
+BOOT_TABLES = ["dialogueNo"] + [field for _, _, field in LANGUAGES]
+
+
+def boot_with_tables(boot_text, tappable):
+    """The start scene's text with its game data's tappable-word tables (dialogueNo and the six
+    per-language tables, the ones the app reads) set from the book; None when the scene has no
+    game data. The rest of the scene is kept as it is (it is written the way it was read)."""
+    scene = json.loads(boot_text)
+    found = False
+
+    def walk(o):
+        nonlocal found
+        if isinstance(o, dict):
+            if o.get("type") == "GameDataManager":
+                for key in BOOT_TABLES:
+                    old = o.get(key)
+                    order = list(old[0].keys()) if isinstance(old, list) and old and isinstance(old[0], dict) else None
+                    new = tappable[key]
+                    if order and all(isinstance(e, dict) and set(e) == set(order) for e in new):
+                        new = [{k: e[k] for k in order} for e in new]   # keep the scene's key order
+                    o[key] = new
+                found = True
+            for v in o.values():
+                walk(v)
+        elif isinstance(o, list):
+            for v in o:
+                walk(v)
+    walk(scene)
+    return json.dumps(scene, ensure_ascii=False, indent=1) + "\n" if found else None
+
+
 def csv_text(terms):
     out = io.StringIO()
     writer = csv.writer(out, lineterminator="\r\n", quoting=csv.QUOTE_MINIMAL)
@@ -368,9 +399,22 @@ def main(argv=None):
     except (BookError, OSError, json.JSONDecodeError) as e:
         print(f"build_terms: {e}", file=sys.stderr)
         return 1
+    boot_path = os.path.join(args.root, "content", "Scenes", "Boot.json")
+    boot_old = boot_new = None
+    if os.path.isfile(boot_path):
+        with open(boot_path, encoding="utf-8") as f:
+            boot_old = f.read()
+        boot_new = boot_with_tables(boot_old, tappable)
     if args.check:
+        if boot_new is not None and boot_new != boot_old:
+            print("build_terms: content/Scenes/Boot.json's tappable-word tables are not the book's; "
+                  "run build_terms.py", file=sys.stderr)
+            return 1
         print(f"build_terms: ok, {len(terms)} terms")
         return 0
+    if boot_new is not None and boot_new != boot_old:
+        with open(boot_path, "w", encoding="utf-8", newline="\n") as f:
+            f.write(boot_new)
     csv_path = os.path.join(args.root, "content", "Resources", "Localization", "terms.csv")
     os.makedirs(os.path.dirname(csv_path), exist_ok=True)
     with open(csv_path, "w", encoding="utf-8", newline="") as f:

@@ -120,7 +120,7 @@ public partial class ContentTests
 
     /// <summary>"a, b." -> "a, b": a word as the reader sees it, without the punctuation around it.</summary>
     static string WithoutPunctuation(string s) =>
-        s.Trim().Trim(",.;!?¡¿…\"'«»“”„‘’()—-".ToCharArray());
+        s.Trim().Trim(",.;!?¡¿…\"'«»“”„‘’()—-\u00a0\u202f".ToCharArray());   // French sets « and ! off with no-break spaces
 
     // ------------------------------------------------------------------ dialogues
 
