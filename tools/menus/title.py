@@ -123,12 +123,12 @@ def back_btn(target, comp, method, arg=None, x=120, y=120, term=None):
 parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
     text("Title", "UI/Parents/Title", 850, 130, 1100, 130, 86),
     text("Intro", "UI/Parents/Intro", 850, 290, 1300, 150, 46),
-    pill("LearningProgress", 480, 540, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", group="ParentsButtons", icon="UI/Progress", size=44, w=640),
-    pill("FeedBack", 1220, 540, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", group="ParentsButtons", icon="UI/Feedback", size=44, w=640),
-    with_tap(pill("Privacy", 480, 790, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", group="ParentsButtons", icon="UI/Privacy", size=44, w=640)),
-    pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", group="ParentsButtons", icon="UI/Certificate", size=44, w=640),
-    pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=640),
-    pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", group="ParentsButtons", icon="UI/MoreApps", size=44, w=640),
+    pill("LearningProgress", 480, 540, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", group="ParentsButtons", icon="UI/Progress", size=44, w=700),
+    pill("FeedBack", 1220, 540, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", group="ParentsButtons", icon="UI/Feedback", size=44, w=700),
+    with_tap(pill("Privacy", 480, 790, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", group="ParentsButtons", icon="UI/Privacy", size=44, w=700)),
+    pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", group="ParentsButtons", icon="UI/Certificate", size=44, w=700),
+    pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=700),
+    pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", group="ParentsButtons", icon="UI/MoreApps", size=44, w=700),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
 parents_page = node("ParentsPage", full=True,
