@@ -65,6 +65,12 @@ class Rules(unittest.TestCase):
                 else:
                     self.assertIn(rule, found)
 
+    def test_a_no_break_space_joins_its_mark_to_the_word(self):
+        import build_terms
+        text = f"«{NB}Bonjour{NB}! dit-il{NB}: viens.{NB}»"
+        self.assertEqual([text[a:b] for a, b in build_terms.words(text)],
+                         [f"«{NB}Bonjour{NB}!", f"dit-il{NB}", f"viens.{NB}»"])
+
     def test_english_contractions_are_asked_of_the_story_only(self):
         self.assertEqual(typography.check("en", "This cannot be undone.", dialogue=False), [])
 
