@@ -374,3 +374,8 @@ if [ "$status" -ne 0 ]; then
   exit 1
 fi
 echo "window-e2e: PASS (screenshots in $shots)"
+
+# ---------------------------------------------------------------- recording studio
+# recording a dialogue through SDL's disk audio driver, playing it back, reading with the take
+bash tools/ci/window-studio.sh || exit 1
+# ---------------------------------------------------------------- end of recording studio

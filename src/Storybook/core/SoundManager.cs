@@ -88,7 +88,10 @@ public sealed class SoundManager : Component
     static bool IsVoice(AudioClip clip)
     {
         var path = clip?.resourcePath;
-        if (path == null || !path.StartsWith("Sounds/", StringComparison.Ordinal)) return false;
+        if (path == null) return false;
+        // the family's recorded narration (Voice.RecordedNarration) is a voice too
+        if (path.StartsWith("Voices/", StringComparison.Ordinal)) return true;
+        if (!path.StartsWith("Sounds/", StringComparison.Ordinal)) return false;
         foreach (var folder in VoiceFolders)
             if (path.Length > 7 + folder.Length && path.AsSpan(7).StartsWith(folder) && path[7 + folder.Length] == '/') return true;
         return false;

@@ -164,7 +164,10 @@ public class LabelLayoutTests
                 case "Options":
                     if (s.Length < 3) return null;
                     string screen = "options/" + s[2];
-                    int alt = Array.FindIndex(s, x => x is "MusicOn" or "MusicOff" or "ResetPopup" or "GoalsView");
+                    // a question over a screen is a screen of its own
+                    int modal = Array.FindIndex(s, x => x is "ResetPopup" or "StudioConfirm");
+                    if (modal > 0) return screen + "/" + s[modal];
+                    int alt = Array.FindIndex(s, x => x is "MusicOn" or "MusicOff");
                     return alt > 0 ? screen + "|" + s[alt] : screen;
                 default: return null;
             }
