@@ -209,21 +209,21 @@ public class StudioTests
     [Fact]
     public void ATakeFromTheMicrophoneIsAlignedKeptAndReadWithItsOwnTimings()
     {
-        // the stand-in reader of page 3's second dialogue (another voice, a slower pace), whose
+        // the stand-in reader of page 3's first dialogue (another voice, a slower pace), whose
         // true word onsets are known
-        string rec = Fixtures.Content("Voice/P3_D2.rec.wav");
-        var truth = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Fixtures.Content("Voice/P3_D2.times.json")))
+        string rec = Fixtures.Content("Voice/P3_D1.rec.wav");
+        var truth = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Fixtures.Content("Voice/P3_D1.times.json")))
             .RootElement.GetProperty("trueTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         var s = new StudioHost(rec);
         var studio = s.Open();
         s.Press("NextPage");
         s.Press("NextPage");
         Assert.Equal(3, studio.CurrentPage);
-        Assert.Equal("P3_D2", studio.ShownDialogues[1]);
+        Assert.Equal("P3_D1", studio.ShownDialogues[0]);
 
-        s.Record(2, 8);
+        s.Record(1, 11);
         Assert.True(studio.StatusTerm == "UI/Studio/Accepted", string.Join("\n", s.host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text)));
-        var take = s.store.Load("English", "P3_D2");
+        var take = s.store.Load("English", "P3_D1");
         Assert.NotNull(take);
         Assert.Equal(truth.Length, take.onsets.Count);
         Assert.Equal("1 of 3 recorded", studio.pageRecorded.text);
@@ -237,15 +237,15 @@ public class StudioTests
         Assert.InRange(Loudness.Integrated(take.samples, take.sampleRate), Loudness.NarrationLufs - 1.5, Loudness.NarrationLufs + 1);
 
         // recording it again with silence: refused, and the kept take is untouched
-        var kept = File.ReadAllBytes(s.store.TakePath("English", "P3_D2"));
+        var kept = File.ReadAllBytes(s.store.TakePath("English", "P3_D1"));
         // (another microphone file: the studio is left and opened again, as a new device would be)
         s.micFile = StudioHost.Silence(3);
         s.Press("Back");
         studio = s.Open();
         Assert.Equal(3, studio.CurrentPage);
-        s.Record(2, 2);
+        s.Record(1, 2);
         Assert.Equal("UI/Studio/RefusedSilent", studio.StatusTerm);
-        Assert.Equal(kept, File.ReadAllBytes(s.store.TakePath("English", "P3_D2")));
+        Assert.Equal(kept, File.ReadAllBytes(s.store.TakePath("English", "P3_D1")));
 
         // the recorded narrator reads page 3 with the take: the words light at the take's onsets
         s.Press("NarratorRecorded");
@@ -255,9 +255,8 @@ public class StudioTests
         Assert.True(s.host.AdvanceUntilScene("Page3Scene", 1));
         var flow = PageSceneController.instance;
         var page = flow.pageReference.pageController;
-        Assert.True(s.host.AdvanceUntil(() => page.isDialogueCompleted, 30));
-        flow.NextButtonHandler();
-        double start = s.host.Audio.Played.Last(p => p.Clip == "Voices/English/P3_D2").Time;
+        Assert.True(s.host.AdvanceUntil(() => s.host.Audio.Played.Any(p => p.Clip == "Voices/English/P3_D1"), 5));
+        double start = s.host.Audio.Played.Last(p => p.Clip == "Voices/English/P3_D1").Time;
         var moments = BlueMoments(s.host, flow.pageSceneObjects.dialogueText, start, take.onsets[^1] + 0.2);
         for (int k = 1; k < take.onsets.Count; k++) Assert.InRange(moments[k], take.onsets[k] - 0.001, take.onsets[k] + 0.006);
         Assert.Null(s.host.Engine.LastException);
