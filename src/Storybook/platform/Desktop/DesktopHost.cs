@@ -326,6 +326,7 @@ public static class DesktopHost
         int Frames()
         {
             var input = new DesktopInput();
+            var keys = new DesktopKeys();
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
@@ -336,6 +337,7 @@ public static class DesktopHost
                 ApplyFrameSettings();
                 Input.BeginFrame();
                 input.Poll();
+                keys.Poll();
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;
