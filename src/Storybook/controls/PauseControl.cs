@@ -155,7 +155,7 @@ public static class AppControls
 
     public static void Install()
     {
-        if (KeyboardControl.instance != null && !KeyboardControl.instance.IsDestroyed) return;
+        if (Storybook.Core.SingleInstance.IsLive(KeyboardControl.instance)) return;
         var root = new GameObject(ObjectName);
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
         root.AddComponent<KeyboardControl>();

@@ -124,16 +124,11 @@ public sealed class HeadlessHost : IDisposable
         Input.PointerUp(b);
     }
 
+    /// <summary>A key of the engine's raw key state (<see cref="Input.GetKeyDown"/>); the book's own
+    /// keyboard handling listens to <see cref="PressKey(Key, bool)"/>.</summary>
     public void PressKey(KeyCode key)
     {
         Input.KeyPressed(key);
-        var mapped = key switch
-        {
-            KeyCode.Escape => Key.Escape, KeyCode.Back => Key.Backspace, KeyCode.Space => Key.Space,
-            KeyCode.Enter => Key.Enter, KeyCode.Left => Key.Left, KeyCode.Right => Key.Right,
-            KeyCode.Up => Key.Up, KeyCode.Down => Key.Down, _ => Key.None,
-        };
-        if (mapped != Key.None) Keyboard.Tap(mapped);
     }
 
     /// <summary>A key pressed and released before the next frame (Shift held with it, for Shift+Tab).</summary>
