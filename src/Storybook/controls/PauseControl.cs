@@ -20,9 +20,6 @@ public sealed class PauseControl : Component, IRunsWhilePaused
     public GameObject overlay;
     public ShapeGraphic playSymbol;
 
-    /// <summary>How long the book has stood paused in all, in seconds of the host's clock.</summary>
-    public double pausedSeconds;
-
     bool wasFocused = true;
     float pulse;
     Transform controlsWithButtons;
@@ -54,7 +51,6 @@ public sealed class PauseControl : Component, IRunsWhilePaused
 
         if (IsPaused)
         {
-            pausedSeconds += Engine.Current.UnscaledDeltaTime;
             // the play symbol breathes gently while it waits (its own clock: the game's stands still)
             pulse += Engine.Current.UnscaledDeltaTime;
             if (playSymbol != null)

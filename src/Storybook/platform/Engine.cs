@@ -24,6 +24,8 @@ public sealed class Engine
     public bool Paused { get; private set; }
     /// <summary>The length of the last step, paused or not (interface animations of a pause).</summary>
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Seconds stepped while paused, in all.</summary>
+    public double PausedTime { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
 
@@ -79,6 +81,7 @@ public sealed class Engine
         if (Paused)
         {
             DeltaTime = 0;
+            PausedTime += dt;
             FrameCount++;
             RunUpdates(pausedOnly: true);
             Backends.Audio.Update();
