@@ -267,3 +267,11 @@ if [ "$status" -ne 0 ]; then
   exit 1
 fi
 echo "window-e2e: PASS (screenshots in $shots)"
+
+# ---------------------------------------------------------------- keyboard and pause
+# keys next, back, Escape and Tab/Enter, and pausing on P, on a lost focus and on minimise/restore,
+# in a virtual display of their own (with a window manager to minimise to)
+if [ -f tools/ci/window-keys.sh ]; then
+  bash tools/ci/window-keys.sh || { echo "window-e2e: FAIL (keyboard and pause)"; exit 1; }
+fi
+

@@ -19,7 +19,8 @@ public sealed class ShapeGraphic : Graphic
     /// <summary>Line width of a ring, in canvas units.</summary>
     public float ringWidth = 10f;
 
-    const int Rows = 48;
+    /// <summary>Rows of a disc or triangle: one for every 3 canvas units of height (smooth at any window size).</summary>
+    static int RowsFor(float height) => Math.Clamp((int)(height / 3), 24, 256);
 
     public override void Draw(DrawContext ctx)
     {
@@ -44,8 +45,8 @@ public sealed class ShapeGraphic : Graphic
                 break;
             case Shape.Replay:
                 // a small triangle after a bar: "again from the start"
-                Box(ctx, c + new Vector2(-s * 0.24f, -s * 0.2f), new Vector2(s * 0.09f, s * 0.4f), fore);
-                DrawTriangle(ctx, c + new Vector2(s * 0.06f, 0), s * 0.34f, fore);
+                Box(ctx, c + new Vector2(-s * 0.27f, -s * 0.2f), new Vector2(s * 0.09f, s * 0.4f), fore);
+                DrawTriangle(ctx, c + new Vector2(s * 0.09f, 0), s * 0.26f, fore);
                 break;
         }
     }
@@ -56,8 +57,9 @@ public sealed class ShapeGraphic : Graphic
     static void DrawDisc(DrawContext ctx, Rect r, Color color)
     {
         float rx = r.width / 2, ry = r.height / 2;
-        float rowH = r.height / Rows;
-        for (int i = 0; i < Rows; i++)
+        int rows = RowsFor(r.height);
+        float rowH = r.height / rows;
+        for (int i = 0; i < rows; i++)
         {
             float yMid = (i + 0.5f) * rowH - ry;
             float half = rx * MathF.Sqrt(Math.Max(0, 1 - yMid * yMid / (ry * ry)));
@@ -71,7 +73,7 @@ public sealed class ShapeGraphic : Graphic
         float h = size * 2, w = size * 1.73f;
         var left = centre.X - w / 2;
         float top = centre.Y - h / 2;
-        int rows = Rows;
+        int rows = RowsFor(h);
         float rowH = h / rows;
         for (int i = 0; i < rows; i++)
         {
