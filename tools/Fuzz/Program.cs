@@ -6,7 +6,7 @@ using Storybook.Tests.Robustness;
 // random moments. Exit code 0: every case held; 1: a property failed (the input is written out);
 // 2: bad arguments.
 int cases = 100_000, seed = Environment.TickCount & 0x7fffffff, kills = 0;
-string output = Directory.GetCurrentDirectory(), writerDir = null, only = null;
+string output = Directory.GetCurrentDirectory(), writerDir = null, only = null, lockHolder = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -19,6 +19,7 @@ try
             case "--out": output = args[++i]; break;
             case "--kills": kills = int.Parse(args[++i]); break;
             case "--prefs-writer": writerDir = args[++i]; break;
+            case "--hold-prefs-lock": lockHolder = args[++i]; break;
             case "-h": case "--help": Usage(); return 0;
             default: throw new ArgumentException("unknown argument " + args[i]);
         }
@@ -32,6 +33,16 @@ catch (Exception e) when (e is ArgumentException or FormatException or IndexOutO
 }
 
 if (writerDir != null) return PrefsCrash.WriterLoop(writerDir, seed);
+
+// holds the one-window lock of a preferences file until killed (the lock test kills it)
+if (lockHolder != null)
+{
+    if (!PrefsLock.TryTake(lockHolder, out var held)) { Console.WriteLine("in use"); return 1; }
+    Console.WriteLine("locked");
+    Thread.Sleep(Timeout.Infinite);
+    GC.KeepAlive(held);
+    return 0;
+}
 
 if (kills > 0)
 {

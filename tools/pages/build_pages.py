@@ -49,6 +49,10 @@ class StagingError(Exception):
     pass
 
 
+AUTOPLAY, READ_TO_ME, READ_MYSELF = "autoplay", "read to me", "read myself"
+MODES = (AUTOPLAY, READ_TO_ME, READ_MYSELF)
+
+
 def bot_names():
     """The members of Constants.Bot, read from the game's source."""
     file = os.path.join(ROOT, "src", "Storybook", "core", "Constants.cs")
@@ -161,19 +165,25 @@ LIST_ORDER = ["unlockAfterDialogue", "unlockAfterOtherAnimation", "unlockWithOth
 
 
 def parse_options(text, where):
-    opts = {"audio": 0.0, "autoplay": True}
+    opts = {"audio": 0.0, "autoplay": True, "outside": set()}
     for tok in text.split():
         if tok == "manual":
             opts["autoplay"] = False
         elif tok.startswith("audio="):
             opts["audio"] = float(tok[6:])
+        elif tok.startswith("outside="):
+            for part in tok[8:].split(","):
+                m = re.match(r"^D(\d+)$", part)
+                if not m:
+                    raise StagingError(f"{where}: 'outside=' takes dialogues D<n>[,D<m>...], not {part!r}")
+                opts["outside"].add(int(m.group(1)))
         else:
             raise StagingError(f"{where}: unknown rule option {tok!r}")
     return opts
 
 
 def parse_rule(text, taps, where):
-    """One rule line -> (target bot, list name, rule record)."""
+    """One rule line -> (target bot, list name, rule record, options)."""
     m = RULE_AFTER_DIALOGUE.match(text.strip())
     if m:
         n, verb, bot, seq, rank, rest = m.groups()
@@ -182,7 +192,7 @@ def parse_rule(text, taps, where):
         opts = parse_options(rest, where)
         rule = {"dialogueNo": int(n), "sequenceToPlayOnClick": seq or taps[bot],
                 "noOfSeqToPlay": 0, "autoplayRank": int(rank), "audioStartDelay": opts["audio"]}
-        return bot, LISTS[("D", verb)], rule
+        return bot, LISTS[("D", verb)], rule, opts
     m = RULE_OTHER.match(text.strip())
     if m:
         kind, other, other_seq, verb, bot, seq, rest = m.groups()
@@ -195,7 +205,7 @@ def parse_rule(text, taps, where):
         rule = {"botName": other, "sequenceName": other_seq, "sequenceToPlayOnClick": seq or taps[bot],
                 "noOfSeqToPlay": 0, "delay": 0.0, "autoplay": opts["autoplay"], "autoplayDelay": 0.0,
                 "audioStartDelay": opts["audio"]}
-        return bot, LISTS[(kind, verb)], rule
+        return bot, LISTS[(kind, verb)], rule, opts
     raise StagingError(f"{where}: cannot read the rule {text!r}")
 
 
@@ -238,9 +248,11 @@ class Page:
         if missing:
             raise StagingError(f"{self.where}: no place for {', '.join(missing)}")
         self.rules = {b: {k: [] for k in LIST_ORDER} for b in self.cast}
+        self.rule_lines = {}     # id(rule record) -> (its line in the staging, its text, its options)
         for i, text in enumerate(stage.get("rules", [])):
-            bot, lst, rule = parse_rule(text, self.taps, f"{self.where}, rule {i + 1}")
+            bot, lst, rule, opts = parse_rule(text, self.taps, f"{self.where}, rule {i + 1}")
             self.rules[bot][lst].append(rule)
+            self.rule_lines[id(rule)] = (i + 1, text, opts)
         self.dialogues = [d["id"] for d in book_page["dialogues"]]
         if check:
             self.check()
@@ -376,7 +388,7 @@ class Page:
             raise StagingError(f"{w}: {', '.join(never)} never become tappable (no unlock rule)")
         self.rehearse()
 
-    # ---------------------------------------------------------- autoplay rehearsal
+    # ---------------------------------------------------------- rehearsals
 
     def narration(self, did):
         times = self.timings.get(did)
@@ -385,9 +397,45 @@ class Page:
         return times[-1] + 0.5
 
     def rehearse(self):
-        """Plays the page in autoplay as the director and the page controller do, with the clips'
-        own lengths, and refuses what would stall or skip."""
-        w = self.where
+        """Plays the page in each reading mode as the director and the page controller do, with the
+        clips' own lengths and no taps, and refuses what would stall or skip in autoplay, and any
+        rule that a mode fires after a dialogue where autoplay does not fire it."""
+        auto = self.rehearse_mode(AUTOPLAY)
+        for mode in (READ_TO_ME, READ_MYSELF):
+            for quick in (False, True):
+                acted = self.rehearse_mode(mode, quick)
+                self.compare(mode + (", a reader who turns on at once" if quick else ""), acted, auto)
+
+    def compare(self, mode, acted, auto):
+        """Refuses a rule that acted after a dialogue where it does not act in autoplay, unless
+        the staging keeps it there on purpose."""
+        for (rid, n), note in sorted(acted.items(), key=lambda kv: (kv[0][1], self.rule_lines[kv[0][0]][0])):
+            if (rid, n) in auto or self.mode_bound(rid, n):
+                continue
+            line, text, _ = self.rule_lines[rid]
+            raise StagingError(
+                f"{self.where}, {mode}: rule {line} ({text!r}) acts after dialogue {n} ({note}), "
+                f"where autoplay does not act on it; outside autoplay an ending is reported under "
+                f"the character's tap sequence, not under a sequence a rule played by name. Mend the "
+                f"rules (a 'with' rule matches the name actually played), or add 'outside=D{n}' to "
+                f"the rule if it is meant to act there outside autoplay only")
+
+    def mode_bound(self, rid, n):
+        """Whether the staging itself keeps a rule's action after dialogue n to the modes outside
+        autoplay: 'manual', 'outside=D<n>', or an after-dialogue rule ranked out of autoplay."""
+        _, text, opts = self.rule_lines[rid]
+        if not opts["autoplay"] or n in opts["outside"]:
+            return True
+        m = RULE_AFTER_DIALOGUE.match(text.strip())
+        return bool(m) and int(m.group(5)) < (-1 if m.group(2) == "lock" else 0)
+
+    def rehearse_mode(self, mode, quick=False):
+        """One mode's rehearsal; returns {(id of a rule, the dialogue whose rules set it off): what
+        set it off} for every rule that acted. Outside autoplay nobody taps a character; the reader
+        turns on a second after everything the dialogue set off has ended, or, when quick, as
+        soon as the dialogue has completed (half a second after it is shown in read myself)."""
+        w = f"{self.where}, {mode}"
+        auto = mode == AUTOPLAY
         events = []          # (time, order, kind, data)
         order = [0]
         now = [0.0]
@@ -396,35 +444,65 @@ class Page:
             order[0] += 1
             events.append((t, order[0], kind, data))
 
-        playing = {}         # bot -> (sequence, end time)
-        state = {"counter": 0, "rank": 0, "calls": 0, "current": 0, "queue": [], "done": False,
-                 "requested": set()}
+        playing = {}         # bot -> {"seq", "end", "cause", "token"}
+        # the name a tap plays and an ending is reported under (currentSequenceName)
+        current = {b: self.tap_sequence(b) for b in self.cast}
+        state = {"counter": 0, "rank": 0, "calls": 0, "current": 0, "queue": [], "done": False, "token": 0}
+        acted = {}
         entries = list(self.cast)
 
-        def play(bot, seq):
+        def act(rule, cause, note):
+            acted.setdefault((id(rule), cause), note)
+
+        def play(bot, seq, cause):
             if bot in playing:
-                raise StagingError(f"{w}, autoplay: {bot} is asked to play {seq!r} at {now[0]:.1f} s while "
-                                   f"still playing {playing[bot][0]!r}; the first ending would be lost "
-                                   f"and the page would wait for ever")
-            facts = self.clip_of(bot, seq, True)
+                if auto:
+                    raise StagingError(f"{w}: {bot} is asked to play {seq!r} at {now[0]:.1f} s while "
+                                       f"still playing {playing[bot]['seq']!r}; the first ending would be "
+                                       f"lost and the page would wait for ever")
+                # outside autoplay the new play takes the animator over; the first ending never comes
+                del playing[bot]
+            facts = self.clip_of(bot, seq, auto)
             state["counter"] += 1
-            playing[bot] = (seq, now[0] + facts["end"])
+            state["token"] += 1
+            token = state["token"]
+            playing[bot] = {"seq": seq, "end": now[0] + facts["end"], "cause": cause, "token": token}
             for target in entries:
                 for lst in ("unlockWithOtherAnimation", "playWithOtherAnimation"):
                     for r in self.rules[target][lst]:
-                        if r["botName"] == bot and r["sequenceName"] == seq and r["autoplay"]:
-                            play(target, r["sequenceToPlayOnClick"])
-            at(now[0] + facts["end"], "end", (bot, seq))
+                        if r["botName"] != bot or r["sequenceName"] != seq or (auto and not r["autoplay"]):
+                            continue
+                        act(r, cause, f"{bot} starts {seq!r}")
+                        if lst.startswith("unlock") and not auto:
+                            current[target] = r["sequenceToPlayOnClick"]
+                        else:
+                            play(target, r["sequenceToPlayOnClick"], cause)
+            if auto:
+                current[bot] = seq      # in autoplay a named play is also the name its end is reported under
+            at(now[0] + facts["end"], "end", (bot, token))
 
-        def end(bot, seq):
+        def end(bot, token):
+            p = playing.get(bot)
+            if p is None or p["token"] != token:
+                return
             del playing[bot]
             state["counter"] -= 1
+            reported = current[bot]
+            note = f"{bot}'s {p['seq']!r} ends" + (
+                f", reported as its tap sequence {reported!r}" if reported != p["seq"] else "")
             for target in entries:
-                for lst in ("unlockAfterOtherAnimation", "playAfterOtherAnimation"):
+                for lst in ("unlockAfterOtherAnimation", "playAfterOtherAnimation", "lockAfterOtherAnimation"):
                     for r in self.rules[target][lst]:
-                        if r["botName"] == bot and r["sequenceName"] == seq and r["autoplay"]:
-                            play(target, r["sequenceToPlayOnClick"])
-            if state["counter"] == 0:
+                        if r["botName"] != bot or r["sequenceName"] != reported:
+                            continue
+                        if auto and lst != "lockAfterOtherAnimation" and not r["autoplay"]:
+                            continue
+                        act(r, p["cause"], note)
+                        if lst == "unlockAfterOtherAnimation" and not auto:
+                            current[target] = r["sequenceToPlayOnClick"]
+                        elif lst != "lockAfterOtherAnimation":
+                            play(target, r["sequenceToPlayOnClick"], p["cause"])
+            if auto and state["counter"] == 0:
                 at(now[0] + 1.0, "step")
 
         def complete(i):
@@ -432,9 +510,21 @@ class Page:
             for bot in entries:
                 for lst in ("unlockAfterDialogue", "playAfterDialogue"):
                     for r in self.rules[bot][lst]:
-                        if r["dialogueNo"] == n and r["autoplayRank"] >= 0:
-                            state["queue"].append((bot, r))
-            at(now[0] + 1.0, "step")
+                        if r["dialogueNo"] != n:
+                            continue
+                        if auto:
+                            if r["autoplayRank"] >= 0:
+                                state["queue"].append((bot, r))
+                        elif lst == "unlockAfterDialogue":
+                            act(r, n, f"dialogue {n} completes")
+                            current[bot] = r["sequenceToPlayOnClick"]
+                        else:
+                            act(r, n, f"dialogue {n} completes")
+                            play(bot, r["sequenceToPlayOnClick"], n)
+            if auto:
+                at(now[0] + 1.0, "step")
+            else:
+                at(now[0], "look")
 
         def step():
             q = state["queue"]
@@ -444,7 +534,7 @@ class Page:
                 state["rank"] = 0
                 if calls <= len(self.dialogues):
                     if calls != state["current"] + 1:
-                        raise StagingError(f"{w}, autoplay: a second request to move on after dialogue "
+                        raise StagingError(f"{w}: a second request to move on after dialogue "
                                            f"{state['current'] + 1} at {now[0]:.1f} s; a dialogue "
                                            f"would be skipped")
                     delay = self.delay(state["current"])
@@ -456,25 +546,41 @@ class Page:
                 if item[1]["autoplayRank"] == rank:
                     q.remove(item)
                     found = True
-                    play(item[0], item[1]["sequenceToPlayOnClick"])
+                    act(item[1], state["current"] + 1, f"dialogue {state['current'] + 1} completes")
+                    play(item[0], item[1]["sequenceToPlayOnClick"], state["current"] + 1)
             state["rank"] += 1
             if not found:
-                raise StagingError(f"{w}, autoplay: no item of rank {rank} after dialogue "
+                raise StagingError(f"{w}: no item of rank {rank} after dialogue "
                                    f"{state['current'] + 1}; the page would wait")
+
+        def look():
+            if quick:
+                at(now[0] + (0.5 if mode == READ_MYSELF else 0.0), "next")
+            elif playing:
+                at(max(p["end"] for p in playing.values()) + 1.0, "look")
+            else:
+                at(now[0] + 1.0, "next")
+
+        def show(i):
+            if mode == READ_MYSELF:
+                at(now[0], "complete", i)
+            else:
+                at(now[0] + self.narration(self.dialogues[i]), "complete", i)
 
         def next_():
             if state["current"] == len(self.dialogues) - 1:
                 state["done"] = True
                 return
             state["current"] += 1
-            at(now[0] + self.narration(self.dialogues[state["current"]]), "complete", state["current"])
+            show(state["current"])
 
-        at(0.5 + self.narration(self.dialogues[0]), "complete", 0)
+        now[0] = 0.5
+        show(0)
         guard = 0
         while events and not state["done"]:
             guard += 1
             if guard > 10000:
-                raise StagingError(f"{w}, autoplay: the rehearsal does not end")
+                raise StagingError(f"{w}: the rehearsal does not end")
             events.sort()
             t, _, kind, data = events.pop(0)
             now[0] = t
@@ -486,10 +592,14 @@ class Page:
                 end(*data)
             elif kind == "next":
                 next_()
+            elif kind == "look":
+                look()
         if not state["done"]:
-            raise StagingError(f"{w}, autoplay: the page stops after dialogue {state['current'] + 1} "
+            raise StagingError(f"{w}: the page stops after dialogue {state['current'] + 1} "
                                f"(queue {[(b, r['sequenceToPlayOnClick']) for b, r in state['queue']]})")
-        self.autoplay_seconds = now[0]
+        if auto:
+            self.autoplay_seconds = now[0]
+        return acted
 
     def delay(self, index):
         delays = self.stage.get("delays")

@@ -40,6 +40,9 @@ public sealed class AnimationController : Component, ITapAreaHandler
     public const string UnlockTrigger = "FirstTap";
     public int continuesAnimationCount = -1;
     public bool lockedInReadMyself;
+    /// <summary>A lock rule locked the character: the end of a sequence, whether it was playing then
+    /// or plays later, does not unlock it; only an unlock does.</summary>
+    public bool lockHeld;
 
     const string EndLoopTrigger = "endloop";
 
@@ -84,10 +87,19 @@ public sealed class AnimationController : Component, ITapAreaHandler
         TurnOffCollider();
     }
 
+    /// <summary>Locks the character for a lock rule: the lock holds past the end of whatever it is
+    /// playing, so that characters locked together stay locked together.</summary>
+    public void HoldLock()
+    {
+        LockBot();
+        lockHeld = true;
+    }
+
     public void UnlockBot()
     {
         if (Mode == Constants.ModeType.ReadMyself && lockedInReadMyself) return;
         Log.Info(string.Format("page{0} unlock bot -> {1}", PageNo, botname));
+        lockHeld = false;
         locked = false;
         TurnOnCollider();
     }
@@ -153,7 +165,7 @@ public sealed class AnimationController : Component, ITapAreaHandler
     IEnumerator UnlockLoopWithDelay()
     {
         yield return new WaitForSeconds(0.5f);
-        UnlockBot();
+        UnlockAfterSequence();
     }
 
     // ------------------------------------------------------------ playing
@@ -253,6 +265,17 @@ public sealed class AnimationController : Component, ITapAreaHandler
     public void OnEndOfAnimation()
     {
         OnAnimationStopHandler();
+        UnlockAfterSequence();
+    }
+
+    /// <summary>The unlock that follows a sequence, unless a lock rule holds the character.</summary>
+    void UnlockAfterSequence()
+    {
+        if (lockHeld)
+        {
+            Log.Info(string.Format("page{0} :: {1} stays locked (held by a lock rule)", PageNo, botname));
+            return;
+        }
         UnlockBot();
     }
 
@@ -260,7 +283,7 @@ public sealed class AnimationController : Component, ITapAreaHandler
     /// until stopped counts as finished once, on its second pass.</summary>
     public void LoopingAnimation()
     {
-        UnlockBot();
+        UnlockAfterSequence();
         isPlayingLoop = true;
         if (Mode == Constants.ModeType.Story && continueAnimationsUntilStop
             && continuesAnimationCount >= 0 && continuesAnimationCount <= 2)

@@ -374,7 +374,7 @@ public sealed class AnimationsController : Component
                 foreach (var rule in Rules(entry.lockAfterOtherAnimation))
                 {
                     if (rule == null || !rule.Matches(_botName, _seqName)) continue;
-                    target.LockBot();
+                    target.HoldLock();
                 }
             }
         }

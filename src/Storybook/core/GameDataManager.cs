@@ -27,13 +27,20 @@ public sealed class GameDataManager : GameController
     }
 
     /// <summary>Settles the reading language (the stored choice, else the system language; the
-    /// derived one is not stored), hands it to the localization table and loads the progress.</summary>
+    /// derived one is not stored), hands it to the localization table and loads the progress. A
+    /// stored number that is none of the six languages counts as no choice, with one line: it would
+    /// leave every text blank and the narration silent.</summary>
     public override void Start()
     {
+        currentLanguage = SetGameLanguage();
         if (PlayerPrefs.HasKey(PlayerPrefKeys.languageSelectionKey))
-            currentLanguage = (Constants.Language)PlayerPrefs.GetInt(PlayerPrefKeys.languageSelectionKey);
-        else
-            currentLanguage = SetGameLanguage();
+        {
+            int stored = PlayerPrefs.GetInt(PlayerPrefKeys.languageSelectionKey);
+            if (Enum.IsDefined(typeof(Constants.Language), stored))
+                currentLanguage = (Constants.Language)stored;
+            else
+                Log.System($"Stored reading language {stored} is not one of the book's languages (0 to 5); reading in the device's language, {Constants.LanguageName(currentLanguage)}");
+        }
         Localization.CurrentLanguage = getCurrentLanguage();
         UtilityFunctions.IntilaizeLearningProgressStatus();
     }

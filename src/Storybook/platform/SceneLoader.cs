@@ -36,27 +36,110 @@ public static class SceneLoader
     public static bool SceneExists(string name) =>
         !string.IsNullOrEmpty(name) && name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains("..") && File.Exists(ScenePath(name));
 
-    /// <summary>The scene file's data, or null (and a log line) when it is missing or malformed.</summary>
-    internal static JsonElement? ReadScene(string name)
+    /// <summary>The scene file's data, or null with what is wrong: no file, or a file that is not
+    /// a scene (<paramref name="problem"/> names the file and what is wrong in it).</summary>
+    internal static JsonElement? ReadScene(string name, out string problem)
     {
-        if (!SceneExists(name)) return null;
-        try
+        if (!SceneExists(name))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(ScenePath(name)), DocumentOptions);
-            return doc.RootElement.Clone();
-        }
-        catch (Exception e)
-        {
-            Log.System($"Scene file {name}.json is malformed: {e.Message}");
+            problem = $"no scene file content/Scenes/{name}.json";
             return null;
         }
+        var data = ReadSceneFile(ScenePath(name), out problem);
+        if (data == null) problem = $"its file content/Scenes/{name}.json {problem}";
+        return data;
+    }
+
+    /// <summary>What is wrong with a scene file for building a scene from it, or null when it can
+    /// be built (its objects may still hold values of the wrong type: those are skipped one by one).</summary>
+    public static string SceneFileProblem(string file)
+    {
+        ReadSceneFile(file, out var problem);
+        return problem;
+    }
+
+    static JsonElement? ReadSceneFile(string file, out string problem)
+    {
+        problem = null;
+        try
+        {
+            var text = File.ReadAllText(file);
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                problem = "is empty";
+                return null;
+            }
+            using var doc = JsonDocument.Parse(text, DocumentOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                problem = $"holds {Describe(root)}, not a scene object";
+            else if (!root.TryGetProperty("objects", out var objects))
+                problem = "has no \"objects\" list";
+            else if (objects.ValueKind != JsonValueKind.Array)
+                problem = $"is malformed: \"objects\" is {Describe(objects)}, not a list";
+            return problem == null ? root.Clone() : null;
+        }
+        catch (JsonException e)
+        {
+            problem = $"is malformed: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read: {e.Message}";
+        }
+        return null;
+    }
+
+    /// <summary>A JSON value as a log line shows it: its kind, and a short value.</summary>
+    static string Describe(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object: return "an object";
+            case JsonValueKind.Array: return "a list";
+            case JsonValueKind.Null: return "null";
+            case JsonValueKind.True: case JsonValueKind.False: return e.GetRawText();
+        }
+        string raw = e.GetRawText();
+        if (raw.Length > 40) raw = raw.Substring(0, 37) + "...";
+        return (e.ValueKind == JsonValueKind.String ? "the text " : "the number ") + raw;
+    }
+
+    /// <summary>A structural value of the wrong type: the object (or component) that holds it is skipped.</summary>
+    sealed class FieldException : Exception
+    {
+        public readonly string Field;
+        public FieldException(string field, string message) : base(message) { Field = field; }
+    }
+
+    static string GetString(JsonElement node, string field, string fallback)
+    {
+        if (!node.TryGetProperty(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.String) throw new FieldException(field, $"is {Describe(v)}, not a text");
+        // escapes that leave half a character make no text
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { throw new FieldException(field, "is not valid text"); }
+    }
+
+    static bool? GetBool(JsonElement node, string field)
+    {
+        if (!node.TryGetProperty(field, out var v)) return null;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        throw new FieldException(field, $"is {Describe(v)}, not true or false");
+    }
+
+    static bool TryGetList(JsonElement node, string field, out JsonElement list)
+    {
+        if (!node.TryGetProperty(field, out list)) return false;
+        if (list.ValueKind == JsonValueKind.Array) return true;
+        throw new FieldException(field, $"is {Describe(list)}, not a list");
     }
 
     sealed class BuildContext
     {
         public readonly Dictionary<string, GameObject> byPath = new();
         public readonly Dictionary<string, List<GameObject>> byName = new();
-        public readonly List<(Component c, JsonElement node)> pending = new();
+        public readonly List<(Component c, JsonElement node, string path)> pending = new();
         public string source;
     }
 
@@ -72,15 +155,16 @@ public static class SceneLoader
         {
             if (data.ValueKind == JsonValueKind.Object && data.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array)
             {
+                int index = 0;
                 foreach (var o in objs.EnumerateArray())
                 {
-                    var go = CreateObject(o, null, "", ctx);
+                    var go = CreateObjectOrSkip(o, null, "", index++, ctx);
                     if (go != null) roots.Add(go);
                 }
             }
             else if (data.ValueKind == JsonValueKind.Object && data.TryGetProperty("name", out _))
             {
-                var go = CreateObject(data, null, "", ctx);
+                var go = CreateObjectOrSkip(data, null, "", 0, ctx);
                 if (go != null) roots.Add(go);
             }
             foreach (var go in roots)
@@ -88,8 +172,8 @@ public static class SceneLoader
                 if (parent != null) go.transform.SetParentRaw(parent);
                 else if (scene != null) { go.scene = scene; scene.roots.Add(go); }
             }
-            foreach (var (c, node) in ctx.pending) ApplyValues(c, node, ctx);
-            foreach (var (c, _) in ctx.pending.ToArray())
+            foreach (var (c, node, path) in ctx.pending) ApplyValues(c, node, path, ctx);
+            foreach (var (c, _, _) in ctx.pending.ToArray())
             {
                 try { c.OnAuthored(); }
                 catch (Exception e) { Engine.Current.ReportException(e, c, "authoring"); }
@@ -113,39 +197,131 @@ public static class SceneLoader
         return roots[0];
     }
 
+    /// <summary>Where an object stands in its file, for a line about it: its path of names, or,
+    /// when its name cannot be read, its place in its parent's list.</summary>
+    static string Place(string parentPath, int index, string name) =>
+        name != null ? (parentPath.Length == 0 ? name : parentPath + "/" + name)
+        : parentPath.Length == 0 ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
+
+    /// <summary>Builds one object of a file; one whose structural values (name, tag, flags, place,
+    /// size, template, lists) are of the wrong type is left out, with its children, and reported
+    /// in one line naming the file, the object's path and the field. The rest of the file loads.</summary>
+    static GameObject CreateObjectOrSkip(JsonElement node, GameObject parent, string parentPath, int index, BuildContext ctx)
+    {
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            Log.System($"{ctx.source}: object '{Place(parentPath, index, null)}' skipped: it is {Describe(node)}, not an object");
+            return null;
+        }
+        string name = null;
+        try
+        {
+            name = GetString(node, "name", "GameObject");
+            Check(node);
+        }
+        catch (FieldException e)
+        {
+            Log.System($"{ctx.source}: object '{Place(parentPath, index, e.Field == "name" ? null : name)}' skipped: field '{e.Field}' {e.Message}");
+            return null;
+        }
+        try
+        {
+            return CreateObject(node, parent, parentPath, ctx);
+        }
+        catch (Exception e) when (e is FieldException or InvalidOperationException or JsonException or FormatException)
+        {
+            string field = e is FieldException fe ? $"field '{fe.Field}' {fe.Message}" : e.Message;
+            Log.System($"{ctx.source}: object '{Place(parentPath, index, name)}' skipped: {field}");
+            return null;
+        }
+    }
+
+    /// <summary>Throws for the first structural value of the wrong type in an object's own fields.</summary>
+    static void Check(JsonElement node)
+    {
+        GetString(node, "name", null);
+        GetString(node, "tag", null);
+        GetString(node, "template", null);
+        GetBool(node, "active");
+        foreach (var field in new[] { "position", "scale", "anchorMin", "anchorMax", "anchor", "pivot", "size" })
+            if (node.TryGetProperty(field, out var v) && !IsVector2(v))
+                throw new FieldException(field, $"is {Describe(v)}, not [x, y]");
+        if (node.TryGetProperty("rotation", out var r) && r.ValueKind != JsonValueKind.Number)
+            throw new FieldException("rotation", $"is {Describe(r)}, not a number");
+        TryGetList(node, "components", out _);
+        TryGetList(node, "children", out _);
+    }
+
+    static bool IsVector2(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => e.EnumerateArray().Take(2).All(x => x.ValueKind == JsonValueKind.Number),
+        JsonValueKind.Object => (!e.TryGetProperty("x", out var x) || x.ValueKind == JsonValueKind.Number)
+                             && (!e.TryGetProperty("y", out var y) || y.ValueKind == JsonValueKind.Number),
+        JsonValueKind.Number => true,
+        _ => false,
+    };
+
     static GameObject CreateObject(JsonElement node, GameObject parent, string parentPath, BuildContext ctx)
     {
-        if (node.TryGetProperty("template", out var tpl) && tpl.ValueKind == JsonValueKind.String)
+        if (GetString(node, "template", null) is string templatePath)
         {
-            var t = Resources.Load<Template>(tpl.GetString());
+            var t = Resources.Load<Template>(templatePath);
             if (t == null)
             {
-                Log.System($"{ctx.source}: template '{tpl.GetString()}' not found");
+                Log.System($"{ctx.source}: template '{templatePath}' not found");
                 return null;
             }
-            var inner = t.root.TryGetProperty("objects", out var arr) && arr.ValueKind == JsonValueKind.Array ? arr[0] : t.root;
-            var built = CreateObject(inner, parent, parentPath, ctx);
+            var inner = t.root.TryGetProperty("objects", out var arr) && arr.ValueKind == JsonValueKind.Array ? (arr.GetArrayLength() > 0 ? arr[0] : default) : t.root;
+            if (inner.ValueKind != JsonValueKind.Object)
+            {
+                Log.System($"{ctx.source}: template '{templatePath}' holds no object");
+                return null;
+            }
+            var outer = ctx.source;
+            ctx.source = t.resourcePath ?? templatePath;
+            GameObject built;
+            try { built = CreateObjectOrSkip(inner, parent, parentPath, 0, ctx); }
+            finally { ctx.source = outer; }
             if (built == null) return null;
-            if (node.TryGetProperty("name", out var nn)) Rename(built, nn.GetString(), parentPath, ctx);
+            if (GetString(node, "name", null) is string newName) Rename(built, newName, parentPath, ctx);
             ApplyTransform(built, node);
-            if (node.TryGetProperty("active", out var act2)) built.activeSelf = act2.GetBoolean();
+            if (GetBool(node, "active") is bool act2) built.activeSelf = act2;
             return built;
         }
 
-        string name = node.TryGetProperty("name", out var n) ? n.GetString() : "GameObject";
+        string name = GetString(node, "name", "GameObject");
         var go = new GameObject(name);
-        if (node.TryGetProperty("tag", out var tag)) go.tag = tag.GetString();
-        if (node.TryGetProperty("active", out var act)) go.activeSelf = act.GetBoolean();
+        if (GetString(node, "tag", null) is string tag) go.tag = tag;
+        if (GetBool(node, "active") is bool act) go.activeSelf = act;
         if (parent != null) go.transform.SetParentRaw(parent.transform);
         ApplyTransform(go, node);
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         Register(go, path, ctx);
 
-        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        if (TryGetList(node, "components", out var comps))
         {
+            int index = 0;
             foreach (var cs in comps.EnumerateArray())
             {
-                string typeName = cs.TryGetProperty("type", out var tn) ? tn.GetString() : null;
+                int number = index++;
+                string typeName, problem = null;
+                bool? enabled = null;
+                try
+                {
+                    if (cs.ValueKind != JsonValueKind.Object) throw new FieldException("components", $"[{number}] is {Describe(cs)}, not an object");
+                    typeName = GetString(cs, "type", null);
+                    enabled = GetBool(cs, "enabled");
+                }
+                catch (FieldException e)
+                {
+                    typeName = null;
+                    problem = $"field '{e.Field}' {e.Message}";
+                }
+                if (problem != null)
+                {
+                    Log.System($"{ctx.source}: component {number} of object '{path}' skipped: {problem}");
+                    continue;
+                }
                 var type = ComponentType(typeName);
                 if (type == null)
                 {
@@ -154,13 +330,16 @@ public static class SceneLoader
                 }
                 Component c = type == typeof(Transform) ? go.transform : (Component)Activator.CreateInstance(type, true);
                 if (c != go.transform) go.Attach(c);
-                if (cs.TryGetProperty("enabled", out var en)) c.enabledFlag = en.GetBoolean();
-                ctx.pending.Add((c, cs));
+                if (enabled is bool en) c.enabledFlag = en;
+                ctx.pending.Add((c, cs, path));
             }
         }
-        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        if (TryGetList(node, "children", out var children))
+        {
+            int index = 0;
             foreach (var ch in children.EnumerateArray())
-                CreateObject(ch, go, path, ctx);
+                CreateObjectOrSkip(ch, go, path, index++, ctx);
+        }
         return go;
     }
 
@@ -306,15 +485,22 @@ public static class SceneLoader
         }
     }
 
-    static void ApplyValues(Component c, JsonElement node, BuildContext ctx)
+    static void ApplyValues(Component c, JsonElement node, string path, BuildContext ctx)
     {
         var members = Members(c.GetType());
         foreach (var prop in node.EnumerateObject())
         {
-            if (prop.Name is "type" or "enabled") continue;
-            if (!members.TryGetValue(prop.Name, out var member))
+            string name;
+            try { name = prop.Name; }
+            catch (InvalidOperationException)
             {
-                Log.System($"{ctx.source}: {c.GetType().Name} on '{c.gameObject.name}' has no field '{prop.Name}'");
+                Log.System($"{ctx.source}: {c.GetType().Name} on '{path}' has a field whose name is not valid text");
+                continue;
+            }
+            if (name is "type" or "enabled") continue;
+            if (!members.TryGetValue(name, out var member))
+            {
+                Log.System($"{ctx.source}: {c.GetType().Name} on '{path}' has no field '{name}'");
                 continue;
             }
             var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
@@ -326,7 +512,7 @@ public static class SceneLoader
             }
             catch (Exception e)
             {
-                Log.System($"{ctx.source}: value of {c.GetType().Name}.{prop.Name} on '{c.gameObject.name}' could not be read: {e.Message}");
+                Log.System($"{ctx.source}: value of {c.GetType().Name}.{name} on '{path}' could not be read: {e.Message}");
             }
         }
     }

@@ -119,13 +119,14 @@ public sealed class SceneManagerImpl
     /// need not wait out the frame period for it: the scene on screen is about to go).</summary>
     public bool ChangeDueNextFrame => pending.Exists(op => op.framesToWait == 0);
 
-    /// <summary>Builds a scene now. A scene without a content file is reported and nothing changes.</summary>
+    /// <summary>Builds a scene now. A scene without a content file, or whose file is not a scene,
+    /// is reported in one line and nothing changes (the scene on screen stays).</summary>
     public Scene LoadNow(string name, LoadSceneMode mode)
     {
-        var data = SceneLoader.ReadScene(name);
+        var data = SceneLoader.ReadScene(name, out var problem);
         if (data == null)
         {
-            Log.System($"Scene '{name}' couldn't be loaded: no scene file content/Scenes/{name}.json");
+            Log.System($"Scene '{name}' couldn't be loaded: {problem}");
             return null;
         }
         if (mode == LoadSceneMode.Single)
@@ -134,7 +135,7 @@ public sealed class SceneManagerImpl
         var scene = new Scene(name) { isLoaded = true };
         loaded.Add(scene);
         if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.isLoaded) ActiveScene = scene;
-        var roots = SceneLoader.Build(data.Value, scene, null, name);
+        var roots = SceneLoader.Build(data.Value, scene, null, $"content/Scenes/{name}.json");
         foreach (var r in roots) engine.Activate(r);
         SceneLoaded.Invoke(scene, mode);
         return scene;

@@ -61,6 +61,12 @@ public sealed class HighlightSelector : Component, IPointerClickHandler
         wordLength = e - startIndex + SpanMargin;
     }
 
+    /// <summary>No tappable word until the next one is handed over (the text it lay in is gone).</summary>
+    public void ClearTappableWord()
+    {
+        wordIndex = startIndex = wordLength = -1;
+    }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (wordIndex == -1) return;

@@ -22,6 +22,7 @@ public sealed class NavigationMenu : Component
     Vector3 openedMenuPosition;
     bool isOpen;
     readonly float tweenTime = 0.2f;
+    bool jumpPending;
 
     public const int HomeId = -1;
     public const int WordRoundUpId = -2;
@@ -29,13 +30,72 @@ public sealed class NavigationMenu : Component
     internal Vector3 ClosedPosition => closedMenuPosition;
     internal Vector3 OpenedPosition => openedMenuPosition;
     internal bool IsOpen => isOpen;
+    internal bool JumpPending => jumpPending;
 
     public override void Start()
     {
         closedMenuPosition = new Vector3(-1704, 0, 0);
         openedMenuPosition = SceneManager.GetActiveScene()?.name == "miniGameBrisklet" ? new Vector3(527, 0, 0) : new Vector3(-57, 0, 0);
         if (toggleButtonClose != null) toggleButtonClose.SetActive(false);
+        MarkCurrentPage();
     }
+
+    public override void Update() => MarkCurrentPage();
+
+    // ------------------------------------------------------------ the open page's tile
+
+    /// <summary>The picture of the open page's tile on the panel.</summary>
+    public const string CurrentPageSprite = "Sprites/UI/PageButtonCurrent";
+    const string PageButtonPrefix = "PageButton";
+
+    // the page tiles by page number, with the picture each was authored with
+    Dictionary<int, (Image image, Sprite authored)> pageTiles;
+    Sprite currentPageSprite;
+    int markedPage;
+
+    /// <summary>The page whose tile is marked as the open one (0: none).</summary>
+    internal int MarkedPage => markedPage;
+
+    /// <summary>Gives the open page's tile (a child "PageButton<n>" of the panel) its own picture
+    /// and the others theirs; follows the page counter, so a jump moves the mark as it starts.</summary>
+    void MarkCurrentPage()
+    {
+        int page = OpenPage();
+        if (page == markedPage && pageTiles != null) return;
+        if (pageTiles == null) FindPageTiles();
+        foreach (var (number, tile) in pageTiles)
+        {
+            if (tile.image == null) continue;
+            tile.image.sprite = number == page && currentPageSprite != null ? currentPageSprite : tile.authored;
+        }
+        markedPage = page;
+    }
+
+    void FindPageTiles()
+    {
+        pageTiles = new Dictionary<int, (Image, Sprite)>();
+        if (menuObjRectTransform == null) return;
+        foreach (var child in menuObjRectTransform.children)
+        {
+            var name = child.gameObject.name;
+            if (!name.StartsWith(PageButtonPrefix, StringComparison.Ordinal)) continue;
+            if (!int.TryParse(name.AsSpan(PageButtonPrefix.Length), out int number)) continue;
+            var image = child.gameObject.GetComponent<Image>();
+            if (image != null) pageTiles[number] = (image, image.sprite);
+        }
+        if (pageTiles.Count > 0) currentPageSprite = Resources.Load<Sprite>(CurrentPageSprite);
+    }
+
+    /// <summary>The page the reader is on, or 0 outside the story.</summary>
+    static int OpenPage()
+    {
+        var flow = PageSceneController.instance;
+        var data = flow != null ? flow.gameDataManager : null;
+        return data != null ? data.currentPageNumber : 0;
+    }
+
+    // a switched-off menu's routines end with it; so does the jump it was waiting for
+    public override void OnDisable() => jumpPending = false;
 
     public void ToggleButtonHandler()
     {
@@ -65,9 +125,17 @@ public sealed class NavigationMenu : Component
         if (menuObjRectTransform != null) Tween.Move(menuObjRectTransform, new Vector2(target.X, target.Y), tweenTime);
     }
 
-    /// <summary>A menu button: -1 home, -2 Word Round-Up, any other id the page of that number.</summary>
+    /// <summary>A menu button: -1 home, -2 Word Round-Up, any other id the page of that number.
+    /// While one press waits out the button delay, further presses are ignored: the first chosen
+    /// place is where the reader goes, without flashing through another page on the way.</summary>
     public void Buttonpressed(int btnId)
     {
+        if (jumpPending)
+        {
+            Log.Info($"Navigation menu: button {btnId} ignored, a jump is already on its way");
+            return;
+        }
+        jumpPending = true;
         PlaySound(Constants.SoundType.ButtonTap);
         CloseMenu();
         StartCoroutine(ActionOnButtonPress(btnId));
@@ -76,6 +144,7 @@ public sealed class NavigationMenu : Component
     IEnumerator ActionOnButtonPress(int btnId)
     {
         yield return new WaitForSeconds(Constants.buttonPressDelay);
+        jumpPending = false;
         switch (btnId)
         {
             case WordRoundUpId: WordRoundUpButtonHandler(); break;

@@ -141,8 +141,17 @@ public sealed class PageController : Component
     {
         dialogueText = _dialogueText;
         var selector = dialogueText != null ? dialogueText.GetComponent<HighlightSelector>() : null;
+        // The box still shows the page that was left, coloured and with its word's tap span, until
+        // this page's first dialogue comes half a second from now: both go at once, so a tap in
+        // between neither records this page's word nor plays its recording.
+        if (dialogueText != null)
+        {
+            dialogueText.text = "";
+            dialogueText.ForceMeshUpdate();
+        }
         if (selector != null)
         {
+            selector.ClearTappableWord();
             selector.OnHighlightWordClicked.Subscribe(OnWordTapped);
             setHighlightWordIndex = selector.SetHighlightWordIndex;
         }

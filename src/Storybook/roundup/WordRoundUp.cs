@@ -89,6 +89,7 @@ public sealed class WordRoundUp : Component
         rightOriginIndex = SlotCount - 1;
         leftOriginIndex = 0;
         OriginCheck();
+        ArrangeDepth(-1);
         isSetUp = true;
         SetInput(true);
     }
@@ -129,6 +130,7 @@ public sealed class WordRoundUp : Component
         MoveSlot(SlotCount - 1, positions[0], scales[0], true);
         SetPositionWords();
         OriginCheck();
+        ArrangeDepth(leftOriginIndex);
     }
 
     /// <summary>Moves to the next word: the carousel turns leftwards.</summary>
@@ -145,7 +147,25 @@ public sealed class WordRoundUp : Component
         MoveSlot(0, positions[SlotCount - 1], scales[SlotCount - 1], true);
         SetPositionWords();
         OriginCheck();
+        ArrangeDepth(rightOriginIndex);
     }
+
+    /// <summary>Draws the slots from the back to the front: the slot crossing from one end to the
+    /// other (if any) behind everything, so it passes behind the centre picture whichever way the
+    /// carousel turns; then the others by where they are heading, the ends behind their neighbours
+    /// and the centre in front. The slot array itself keeps its order.</summary>
+    void ArrangeDepth(int crossing)
+    {
+        var order = Enumerable.Range(0, SlotCount)
+            .Where(i => rectTransforms[i] != null)
+            .OrderBy(i => i == crossing ? 0 : 1)
+            .ThenByDescending(i => Math.Abs(PositionOf(i) - SlotCount / 2))
+            .ToList();
+        foreach (int i in order) rectTransforms[i].SetAsLastSibling();
+    }
+
+    /// <summary>The carousel position (0 left origin ... 4 right origin) slot element i stands at or is heading to.</summary>
+    int PositionOf(int slot) => ((slot - leftOriginIndex) % SlotCount + SlotCount) % SlotCount;
 
     (Vector2[] positions, Vector2[] scales) CurrentPlaces() =>
         (rectTransforms.Select(t => t.localPosition).ToArray(), rectTransforms.Select(t => t.localScale).ToArray());

@@ -43,6 +43,37 @@ public class DirectorTests
     }
 
     [Fact]
+    public void ALockRuleHoldsPastTheEndOfWhatTheCharacterIsPlayingUntilAnUnlock()
+    {
+        var p = new AnimPage("WorkedExample", Constants.ModeType.Default);
+        p.Advance(0.5);
+        // Owl is locked when Dog's S1 ends (reported as Default), while Owl still plays its S2
+        p.director.animations[1].lockAfterOtherAnimation = new[]
+        {
+            new AnimationsController.AnotherAnimation { botName = Constants.Bot.Dog, sequenceName = "Default" },
+        };
+        p.director.DialogueCompleteHandler(0);
+        p.host.Tap(p["Owl"].gameObject);
+        p.Advance(1.0);
+        Assert.True(p.Logged("Animation end handler: Dog, Default"));
+        Assert.True(p["Owl"].locked);
+        Assert.Equal("S2", p["Owl"].animator.currentStateName);
+        p.Advance(1.1);
+        Assert.True(p.Logged("Animation end handler: Owl, S2"));
+        Assert.True(p["Owl"].locked);                                  // its own end does not unlock it
+        Assert.True(p.Logged("page4 :: Owl stays locked (held by a lock rule)"));
+        Assert.False(p["Dog"].locked);
+
+        // an unlock ends the hold; the next sequence's end unlocks as usual again
+        p["Owl"].UnlockBot();
+        Assert.False(p["Owl"].locked);
+        p.host.Tap(p["Owl"].gameObject);
+        Assert.True(p["Owl"].locked);
+        p.Advance(2.5);
+        Assert.False(p["Owl"].locked);
+    }
+
+    [Fact]
     public void TapsAreIgnoredInAutoplayWhenLockedAndWhenTheEntryIsNotClickable()
     {
         var p = new AnimPage("WorkedExample", Constants.ModeType.Default);

@@ -13,7 +13,7 @@ namespace Storybook.Tests.Content;
 /// headless host, in every language. Each test gathers every problem it finds and reports them all
 /// at once, naming the page, dialogue, language or file.
 /// </summary>
-public class ContentTests
+public partial class ContentTests
 {
     public static readonly string[] LanguageNames = { "English", "Spanish", "French", "Italian", "Portuguese", "Russian" };
 
@@ -412,7 +412,7 @@ public class ContentTests
 
     /// <summary>The last page's breakfast turns into the night at the window before its last
     /// dialogue ("That night ..."): the sun sets, the bedroom fades in over the garden, and the
-    /// friends at the table can no longer be tapped under it.</summary>
+    /// friends at the table can no longer be tapped under it (only the star in its window can).</summary>
     [Theory]
     [InlineData(Constants.ModeType.Default)]
     [InlineData(Constants.ModeType.Story)]
@@ -437,7 +437,8 @@ public class ContentTests
         else Assert.True(book.Host.AdvanceUntil(() => page.currentDialogue == 2, 120), "autoplay does not reach the last dialogue");
         Assert.Equal(2, page.currentDialogue);
         Assert.Equal(1f, picture.color.a);
-        Assert.All(page.animationsController.animations.Where(a => a.playOnClick.clickable), a => Assert.True(a.animation.locked, $"{a.botName} can still be tapped"));
+        Assert.All(page.animationsController.animations.Where(a => a.playOnClick.clickable && a.botName != Constants.Bot.Lumeric),
+            a => Assert.True(a.animation.locked, $"{a.botName} can still be tapped"));
         Assert.Empty(book.NewSystemLines());
     }
 

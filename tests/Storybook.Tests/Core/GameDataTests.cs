@@ -45,12 +45,29 @@ public class GameDataTests
     }
 
     [Fact]
-    public void AStoredNumberOutsideTheTableHasNoLanguageName()
+    public void ANumberOutsideTheTableHasNoLanguageName()
     {
         var host = CoreTestKit.Host();
-        PlayerPrefs.SetInt("language", 9);
         var data = StartGameData(host);
+        data.currentLanguage = (Constants.Language)9;
         Assert.Equal("", data.getCurrentLanguage());
+    }
+
+    [Theory]
+    [InlineData(77)]
+    [InlineData(-1)]
+    [InlineData(6)]
+    public void AStoredNumberOutsideTheTableCountsAsNoChoice(int stored)
+    {
+        var host = CoreTestKit.Host();
+        host.Device.SystemLanguage = "French";
+        PlayerPrefs.SetInt("language", stored);
+        var data = StartGameData(host);
+        Assert.Equal(Constants.Language.French, data.currentLanguage);
+        Assert.Equal("French", Localization.CurrentLanguage);
+        var line = Assert.Single(host.Log, l => l.Level == LogLevel.System && l.Text.StartsWith("Stored reading language"));
+        Assert.Contains(stored.ToString(), line.Text);
+        Assert.Equal(stored, PlayerPrefs.GetInt("language", 0));   // nothing is written until the reader picks one
     }
 
     [Fact]

@@ -98,27 +98,56 @@ public class NavigationMenuTests
         Assert.True(PageSceneController.instance == null);
     }
 
-    [Fact]
-    public void EveryPressDispatchesUnlessASceneChangeEndedItsRoutine()
+    [Theory]
+    [InlineData(2, 1, "Page2Scene")]
+    [InlineData(2, -1, "Page2Scene")]
+    [InlineData(-1, 2, "TitleMenu")]
+    [InlineData(-2, 2, "WordRoundupScene")]
+    public void WhileAJumpIsPendingFurtherPressesAreIgnored(int first, int second, string scene)
     {
-        // page 2, then home 0.1 s later: both go through, in their own time
         var (run, menu) = Page1();
         double t = run.Time;
-        menu.Buttonpressed(2);
+        menu.Buttonpressed(first);
+        int taps = Taps(run).Count;
         run.AdvanceTo(t + 0.1);
-        menu.Buttonpressed(-1);
-        Assert.True(run.Host.AdvanceUntilScene("Page2Scene", 0.3));
-        Assert.True(run.Host.AdvanceUntilScene("TitleMenu", 0.3));
-        Assert.InRange(run.Time, t + 0.4, t + 0.4 + 2 * run.Host.FrameTime);
-
-        // home, then page 2: leaving the story ends the second routine with the controls
-        (run, menu) = Page1();
-        menu.Buttonpressed(-1);
-        run.AdvanceTo(run.Time + 0.1);
-        menu.Buttonpressed(2);
-        Assert.True(run.Host.AdvanceUntilScene("TitleMenu", 0.5));
+        menu.OpenMenu();
+        menu.Buttonpressed(second);
+        Assert.Equal(taps, Taps(run).Count);       // not even the tap sound
+        Assert.True(menu.IsOpen);                  // nor does it close the menu
+        Assert.True(run.Host.AdvanceUntilScene(scene, 0.3));
+        Assert.InRange(run.Time, t + 0.3, t + 0.3 + 2 * run.Host.FrameTime);
         run.AdvanceTo(run.Time + 1);
-        Assert.Equal("TitleMenu", SceneManager.GetActiveScene().name);
+        Assert.Equal(scene, SceneManager.GetActiveScene().name);
+        if (PageSceneController.instance == null) return;
+
+        // once the jump has gone, the menu answers again
+        menu.Buttonpressed(1);
+        Assert.True(run.Host.AdvanceUntilScene("Page1Scene", 0.4));
+        Assert.Equal(1, run.Data.currentPageNumber);
+    }
+
+    [Fact]
+    public void ThePanelMarksTheOpenPage()
+    {
+        const string Current = "Sprites/UI/PageButtonCurrent";
+        var (run, menu) = Page1();
+        static string Tile(int n) => GameObject.Find("PageButton" + n).GetComponent<Image>().sprite?.resourcePath;
+        menu.OpenMenu();
+        run.AdvanceTo(run.Time + 0.3);
+        Assert.Equal(Current, Tile(1));
+        Assert.All(Enumerable.Range(2, 17), n => Assert.Equal("Sprites/UI/PageButton", Tile(n)));
+        Assert.Equal(1, run.Host.Render().Textures.Count(t => t == Current));
+
+        // a jump moves the mark, and so does any other turn
+        menu.Buttonpressed(2);
+        Assert.True(run.Host.AdvanceUntilScene("Page2Scene", 1));
+        run.Host.Step();
+        Assert.Equal(Current, Tile(2));
+        Assert.Equal("Sprites/UI/PageButton", Tile(1));
+        PageSceneController.instance.LoadPage(1);
+        Assert.True(run.Host.AdvanceUntilScene("Page1Scene", 1));
+        run.Host.Step();
+        Assert.Equal(new[] { 1 }, Enumerable.Range(1, 18).Where(n => Tile(n) == Current));
     }
 
     [Fact]

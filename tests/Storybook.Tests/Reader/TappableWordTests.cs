@@ -111,6 +111,33 @@ public class TappableWordTests
         Assert.Null(run.Host.Engine.LastException);
     }
 
+    [Fact]
+    public void DuringAPageTurnTheOldTextAndItsTapSpanAreGoneAtOnce()
+    {
+        // page 2 shows its learning word; back on its first dialogue turns to page 1, whose first
+        // dialogue comes half a second after the page has loaded
+        var run = Page2(Constants.ModeType.Default);
+        Assert.Equal("b...m", run.Colours());
+        var oldWord = run.Text.CharacterScreenCenter(run.Text.words[4].firstCharacterIndex + 1);
+        PageSceneController.instance.PreviousButtonHandler();
+        run.Host.Step();
+        Assert.Equal(1, run.Page.pageID);
+        double loaded = run.Time;
+
+        Assert.Equal("", run.Text.text);
+        Assert.Equal(-1, run.Selector.wordIndex);
+        run.AdvanceTo(loaded + 0.2);
+        run.Host.TapScreen(oldWord);
+        Assert.Empty(Constants.Words);
+        Assert.Empty(Learn(run));
+        Assert.False(run.Host.Logged("The word was tapped!"));
+        Assert.False(run.Page.IsPlayingTappable);
+
+        // the new page's first dialogue then comes as usual
+        run.AdvanceTo(loaded + 0.5 + Eps);
+        Assert.Equal("Look at the kite.", run.Text.text);
+    }
+
     // ------------------------------------------------------------ the tap detector on its own
 
     static (HeadlessHost host, RichTextLabel label, HighlightSelector selector, List<int> raised) Detector(string text)

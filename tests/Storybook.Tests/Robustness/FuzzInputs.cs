@@ -3,11 +3,11 @@ using System.Text;
 namespace Storybook.Tests.Robustness;
 
 /// <summary>What one fuzz case feeds to a reader.</summary>
-public enum FuzzKind { StringList, IntList, Progress, Timing }
+public enum FuzzKind { StringList, IntList, Progress, Timing, PrefsFile }
 
 /// <summary>
 /// One generated input: a stored preference value (null: the key is absent), the three progress
-/// values, or the bytes of a timing file (null: no file).
+/// values, the bytes of a timing file (null: no file), or the bytes of a preferences file.
 /// </summary>
 public sealed class FuzzCase
 {
@@ -18,6 +18,7 @@ public sealed class FuzzCase
     public string[] Progress;
     public bool[] ProgressIsInt;
     public byte[] TimingFile;
+    public byte[] PrefsFile;
 
     /// <summary>A readable, exact description (every code unit outside printable ASCII escaped).</summary>
     public string Describe()
@@ -37,6 +38,9 @@ public sealed class FuzzCase
                 break;
             case FuzzKind.Timing:
                 sb.Append("timing file: ").Append(TimingFile == null ? "(none)" : TimingFile.Length + " bytes, written next to this file").Append('\n');
+                break;
+            case FuzzKind.PrefsFile:
+                sb.Append("preferences file: ").Append(PrefsFile.Length).Append(" bytes, written next to this file\n");
                 break;
         }
         return sb.ToString();
@@ -84,7 +88,7 @@ public sealed class FuzzGenerator
     public FuzzCase Case(int index)
     {
         rng = new Random(unchecked(seed * 1_000_003 + index * 7919));
-        var c = new FuzzCase { Index = index, Kind = (FuzzKind)(index % 4) };
+        var c = new FuzzCase { Index = index, Kind = (FuzzKind)(index % 5) };
         switch (c.Kind)
         {
             case FuzzKind.StringList:
@@ -110,6 +114,9 @@ public sealed class FuzzGenerator
                 break;
             case FuzzKind.Timing:
                 c.TimingFile = Chance(0.01) ? null : TimingFile();
+                break;
+            case FuzzKind.PrefsFile:
+                c.PrefsFile = PrefsFile();
                 break;
         }
         return c;
@@ -326,6 +333,67 @@ public sealed class FuzzGenerator
         return list.ToArray();
     }
 
+    // ------------------------------------------------------------------ preferences files
+
+    static readonly string[] PrefsKeys = { "BgMusic", "language", "firstLaunch", "Words", "Pages", "RoundUpWords", "Step", "", "a\\nb", "\\u00e9t\\u00e9", "\\ud800", "x\\udc00" };
+
+    byte[] PrefsFile()
+    {
+        string text = Chance(0.02) ? Deep() : PrefsDocument();
+        if (Chance(0.25)) text = Mutate(text, textual: true);
+        if (Chance(0.12))
+            text = text.Insert(rng.Next(text.Length + 1), Pick(new[] { "{", "}", "[", "]", ",", ":", "\"", "null", "NaN", "-1e400", "\\ud800", "\\u00", "//x\n", "/*" }));
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        if (Chance(0.1)) bytes = MutateBytes(bytes);
+        // about the largest file that is read, and just over it
+        if (Chance(0.004))
+        {
+            int size = (int)Storybook.Platform.FilePrefsStore.MaxFileBytes + rng.Next(-2, 3);
+            var padded = Enumerable.Repeat((byte)' ', Math.Max(size, bytes.Length)).ToArray();
+            bytes.CopyTo(padded, 0);
+            bytes = padded;
+        }
+        return bytes;
+    }
+
+    /// <summary>A preferences file: its two sections of keys, now and then a value, a key or a
+    /// section of the wrong type, a section twice, or members the book does not know.</summary>
+    string PrefsDocument()
+    {
+        double fault = Chance(0.5) ? 0 : 0.12;
+        var members = new List<string>();
+        foreach (bool ints in new[] { true, false })
+        {
+            if (Chance(0.05)) continue;
+            int repeat = Chance(0.05) ? 2 : 1;
+            for (int r = 0; r < repeat; r++)
+            {
+                if (Chance(fault / 2)) { members.Add((ints ? "\"int\":" : "\"string\":") + WrongValue()); continue; }
+                var entries = new List<string>();
+                int n = rng.Next(0, 8);
+                for (int i = 0; i < n; i++)
+                {
+                    string key = Chance(0.6) ? Pick(PrefsKeys) : Word().Replace("\\", "").Replace("\"", "");
+                    string value;
+                    if (Chance(fault))
+                        value = Pick(new[] { WrongValue(), "1.5", "3000000000", "-2147483649", Str("1"), "\"\\ud800\"", "1e2" });
+                    else if (ints)
+                        value = (rng.Next(3) switch { 0 => rng.Next(-2, 10), 1 => int.MaxValue, _ => rng.Next(int.MinValue, int.MaxValue) }).ToString();
+                    else
+                        value = JsonText(Chance(0.7) ? EncodeStrings(Enumerable.Range(0, rng.Next(6)).Select(_ => Word()).ToList()) : new string('w', rng.Next(0, 6000)));
+                    entries.Add(Str(key) + ":" + value);
+                }
+                members.Add((ints ? "\"int\":" : "\"string\":") + "{" + string.Join(",", entries) + "}");
+            }
+        }
+        if (Chance(0.1)) members.Add("\"other\":" + WrongValue());
+        if (Chance(0.03)) members.Add("\"bulky\":" + Str(new string('b', rng.Next(4000, 9000))));
+        if (Chance(0.2)) members.Reverse();
+        string doc = "{" + string.Join("," + (Chance(0.5) ? "" : "\n  "), members) + "}";
+        if (Chance(0.02)) doc = Pick(new[] { "[]", "\"text\"", "12", "null", "", "   ", "true" });
+        return doc;
+    }
+
     /// <summary>Nesting far deeper than any reader allows, sometimes inside a valid entry.</summary>
     string Deep()
     {
@@ -422,6 +490,20 @@ public sealed class FuzzGenerator
         7 => Str("0,1"),
         _ => "{\"-code\":\"en\"}",
     };
+
+    /// <summary>A JSON string literal of any text: every code unit that needs it escaped (a lone
+    /// surrogate too, which a reader then finds is no valid text).</summary>
+    static string JsonText(string s)
+    {
+        var sb = new StringBuilder("\"");
+        foreach (char ch in s)
+        {
+            if (ch == '"' || ch == '\\') sb.Append('\\').Append(ch);
+            else if (ch < ' ' || char.IsSurrogate(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4"));
+            else sb.Append(ch);
+        }
+        return sb.Append('"').ToString();
+    }
 
     /// <summary>A JSON string literal; the text is escaped except for the escapes it already holds.</summary>
     static string Str(string s) => "\"" + s.Replace("\"", "\\\"") + "\"";

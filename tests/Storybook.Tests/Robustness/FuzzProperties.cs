@@ -57,6 +57,7 @@ public sealed class FuzzRunner
                 FuzzKind.StringList => CheckStringList(c),
                 FuzzKind.IntList => CheckIntList(c),
                 FuzzKind.Progress => CheckProgress(c),
+                FuzzKind.PrefsFile => CheckPrefsFile(c),
                 _ => CheckTiming(c),
             };
             tally?.Count(c.Kind, malformed);
@@ -77,6 +78,7 @@ public sealed class FuzzRunner
         string stem = Path.Combine(folder, $"fuzz-failure-seed{seed}-case{c.Index}");
         File.WriteAllText(stem + ".txt", $"seed: {seed}\n{c.Describe()}failure: {failure}\n");
         if (c.TimingFile != null) File.WriteAllBytes(stem + ".timings.json", c.TimingFile);
+        if (c.PrefsFile != null) File.WriteAllBytes(stem + ".prefs.json", c.PrefsFile);
         return stem + ".txt";
     }
 
@@ -131,6 +133,114 @@ public sealed class FuzzRunner
             CompareList(Constants.Pages.ToArray(), (pages.list, false), 0, "Pages") ??
             (errors == expectedErrors ? null : $"{errors} error lines for {expectedErrors} malformed values");
         return (failure, expectedErrors > 0);
+    }
+
+    // ------------------------------------------------------------------ the preferences file
+
+    /// <summary>What the rules of the preferences file make of its bytes: null when it is no
+    /// preferences file (too large, not JSON, not an object: moved aside unread); else each key's
+    /// value of the right type (the last one wins) and how many values are of the wrong type.</summary>
+    static (Dictionary<string, int> ints, Dictionary<string, string> strings, HashSet<string> keys, int wrong)? ExpectedPrefs(byte[] file)
+    {
+        if (file.Length > FilePrefsStore.MaxFileBytes) return null;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(file, new JsonDocumentOptions { MaxDepth = 256 }); }
+        catch (JsonException) { return null; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var ints = new Dictionary<string, int>();
+            var strings = new Dictionary<string, string>();
+            var keys = new HashSet<string>();
+            int wrong = 0;
+            static string Name(JsonProperty p) { try { return p.Name; } catch (InvalidOperationException) { return null; } }
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                string name = Name(section);
+                if (name == null) { wrong++; continue; }
+                if (name is not ("int" or "string"))
+                {
+                    // a member the book does not know is carried over, unless its text is not UTF-8
+                    try { section.Value.GetRawText(); }
+                    catch (InvalidOperationException) { wrong++; }
+                    continue;
+                }
+                if (section.Value.ValueKind != JsonValueKind.Object) { wrong++; continue; }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    string key = Name(entry);
+                    if (key == null) { wrong++; continue; }
+                    keys.Add(key);
+                    var v = entry.Value;
+                    if (name == "int" && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) ints[key] = n;
+                    else if (name == "string" && v.ValueKind == JsonValueKind.String)
+                    {
+                        try { strings[key] = v.GetString(); }
+                        catch (InvalidOperationException) { wrong++; }
+                    }
+                    else wrong++;
+                }
+            }
+            return (ints, strings, keys, wrong);
+        }
+    }
+
+    (string, bool) CheckPrefsFile(FuzzCase c)
+    {
+        string dir = Path.Combine(content, "prefs");
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "prefs.json");
+        File.WriteAllBytes(path, c.PrefsFile);
+        using var host = Host();
+        var store = new FilePrefsStore(path);
+        int lines = host.Log.Count(l => l.Level == LogLevel.System);
+        var expected = ExpectedPrefs(c.PrefsFile);
+        if (expected == null)
+        {
+            var aside = Directory.GetFiles(dir, "prefs.json.unreadable-*");
+            if (File.Exists(path) || aside.Length != 1 || !File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(c.PrefsFile))
+                return ("a file that is no preferences file was not moved aside whole", true);
+            if (lines != 1) return ($"{lines} lines for a file moved aside", true);
+            if (store.HasKey("BgMusic") || store.HasKey("Words")) return ("a file moved aside still gave values", true);
+            return (null, true);
+        }
+        var (ints, strings, keys, wrong) = expected.Value;
+        string Compare(FilePrefsStore s)
+        {
+            foreach (var k in keys)
+            {
+                // two different fallbacks tell a stored value from an absent one
+                int a = s.GetInt(k, 1), b = s.GetInt(k, 2);
+                if (ints.TryGetValue(k, out int want) ? a != want || b != want : a != 1 || b != 2)
+                    return $"int {FuzzCase.Escape(k)}: read {a}, the file holds {(ints.ContainsKey(k) ? want.ToString() : "none")}";
+                string gotString = s.GetString(k, null);
+                if (gotString != strings.GetValueOrDefault(k))
+                    return $"string {FuzzCase.Escape(k)}: read {FuzzCase.Escape(gotString)}, the file holds {FuzzCase.Escape(strings.GetValueOrDefault(k))}";
+            }
+            return null;
+        }
+        string failure = Compare(store)
+            ?? (store.WrongValues == wrong ? null : $"{store.WrongValues} values taken as wrongly typed, the rules find {wrong}")
+            ?? (lines == (wrong > 0 ? 1 : 0) ? null : $"{lines} lines for {wrong} wrongly typed values")
+            ?? (File.ReadAllBytes(path).AsSpan().SequenceEqual(c.PrefsFile) ? null : "the file was changed by reading it")
+            ?? (Directory.GetFiles(dir).Length == 1 ? null : "reading the file left other files beside it");
+        // a write (one case in four, and every case with a wrong value) keeps every good value
+        // and, when some were wrong, the file as it was
+        if (failure == null && (wrong > 0 || c.Index % 4 == 0))
+        {
+            if (!store.SetString("fuzz", "written")) return ("the first write failed", true);
+            var again = new FilePrefsStore(path);
+            ints.Remove("fuzz");
+            strings["fuzz"] = "written";
+            keys.Add("fuzz");
+            var copies = Directory.GetFiles(dir, "prefs.json.bad-*");
+            failure = Compare(again)
+                ?? (again.WrongValues == 0 ? null : "the file written holds wrongly typed values")
+                ?? (copies.Length == (wrong > 0 ? 1 : 0) ? null : $"{copies.Length} copies of the file as it was")
+                ?? (wrong == 0 || File.ReadAllBytes(copies[0]).AsSpan().SequenceEqual(c.PrefsFile) ? null : "the copy is not the file as it was");
+        }
+        return (failure, wrong > 0);
     }
 
     static string CompareList<T>(T[] got, (T[] list, bool malformed) expected, int errors, string what = "list")

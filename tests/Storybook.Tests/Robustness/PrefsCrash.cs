@@ -113,6 +113,8 @@ public static class PrefsCrash
         var prefs = new FilePrefsStore(path);
         if (!File.Exists(path) || Directory.GetFiles(dir).Any(f => f.Contains(".unreadable-")))
             return "the store could not read the file and moved it aside";
+        if (prefs.WrongValues > 0 || prefs.InMemoryOnly)
+            return "the store found values of the wrong type in the file, or could not open it";
         int step = prefs.GetInt("Step", 0);
         string words = prefs.GetString("Words", null);
         if (step != acked && step != acked + 1)

@@ -126,6 +126,30 @@ public class WordRoundUpTests
         Assert.Equal(0, r.currentWordIndex);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTileCrossingToTheFarEndPassesBehindTheCentrePicture(bool towardsNext)
+    {
+        var r = Open(out var host);
+        static string Drawn(Transform slot) => slot.GetChild(0).gameObject.GetComponent<Image>().sprite.texture.resourcePath;
+        for (int move = 0; move < 6; move++)
+        {
+            var centre = r.rectTransforms.First(t => t.localPosition.X == 0);
+            if (towardsNext) r.RightButtonHandler(); else r.LeftButtonHandler();
+            var crossing = r.rectTransforms[towardsNext ? r.rightOriginIndex : r.leftOriginIndex];
+            var arriving = r.rectTransforms.First(t => Picture(t) == r.centreWord.wordName);
+            host.Advance(0.25);
+            Assert.InRange(crossing.localPosition.X, -400, 400);   // mid-way, across the centre
+            var textures = host.Render().Textures;
+            int behind = textures.IndexOf(Drawn(crossing));
+            Assert.True(behind >= 0);
+            Assert.True(behind < textures.IndexOf(Drawn(centre)), $"move {move}: the crossing tile is drawn over the picture leaving the centre");
+            Assert.True(behind < textures.IndexOf(Drawn(arriving)), $"move {move}: the crossing tile is drawn over the picture coming to the centre");
+            host.Advance(0.3);
+        }
+    }
+
     [Fact]
     public void TheNameChangesWhenTheMoveEndsAndInputWaitsForIt()
     {

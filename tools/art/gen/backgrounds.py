@@ -26,7 +26,7 @@ def night_sky(seed, kind="night", n=80, moon_at=None, moon_r=110, y1=900):
     return out
 
 
-def page1(evening=False):
+def page1(evening=False, eye_open=False):
     wall = "#A99BD3"
     out = [rect(0, 0, W, H, 0, wall, None, 0)]
     rnd = random.Random(1)
@@ -43,7 +43,7 @@ def page1(evening=False):
         inside += [circle(1134, 250, 130, "url(#glow)", None, 0),
                    path(smooth(star_points(1134, 256, 76, 42)), "#FFC93C", outline("#FFC93C"), 5),
                    ellipse(1116, 252, 8, 10, EYE_, None, 0),
-                   stroke_path("M1140 252 q12 9 24 0", EYE_, 6),
+                   ellipse(1152, 252, 8, 10, EYE_, None, 0) if eye_open else stroke_path("M1140 252 q12 9 24 0", EYE_, 6),
                    cheek_(1104, 274, 9), cheek_(1166, 274, 9),
                    stroke_path("M1122 274 q14 12 28 0", "#8A5A2B", 5)]
         inside += [S.hill(560, 20, "#6E8FB0", 30, 0.3, 200)]
@@ -419,11 +419,23 @@ PAGES = [page1, page2, page3, page4, page5, page6, page7, page8, page9, page10, 
          page15, page16, page17, page18]
 
 
+# The evening star's right eye, open: the same evening page with both eyes open, cut to the 40 x 30
+# around that eye (from (1132, 238)), so that it lies seamlessly over the winking eye. Page 18 shows
+# it once the night has fallen and lifts it for a moment in the last dialogue: the star winks.
+STAR_EYE_BOX = (1132, 238, 40, 30)
+
+
+def star_eye_open():
+    x, y, _, _ = STAR_EYE_BOX
+    return [g(page1(True, eye_open=True), "translate(%d %d)" % (-x, -y))]
+
+
 def build():
     for i, fn in enumerate(PAGES, 1):
         write("Backgrounds", "Page%d" % i, W, H, fn(), S.defs_common())
     # The last dialogue of page 18: the bedroom window in the evening, one star winking.
     write("Backgrounds", "Page18Evening", W, H, page1(True), S.defs_common())
+    write("Characters", "Lumeric_eye", STAR_EYE_BOX[2], STAR_EYE_BOX[3], star_eye_open(), S.defs_common())
 
 
 if __name__ == "__main__":

@@ -128,6 +128,8 @@ public static class DesktopHost
         string first = Path.Combine(content, "Scenes", FirstScene + ".json");
         if (!File.Exists(first))
             return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
+        if (SceneLoader.SceneFileProblem(first) is string problem)
+            return $"its first scene {first} {problem}";
         return null;
     }
 
@@ -246,7 +248,7 @@ public static class DesktopHost
             engine = new Engine(backends);
             engine.MakeCurrent();
             AudioSource.ResetAll();
-            backends.Prefs = new FilePrefsStore(FilePrefsStore.DefaultPath());
+            backends.Prefs = FilePrefsStore.OpenDefault();
 
             // the first scene's large pictures are decoded while the window opens
             float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
@@ -290,7 +292,8 @@ public static class DesktopHost
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
 
-            engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single);
+            // a first scene that cannot be built leaves nothing to show: the load's one line says why
+            if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
             return Loop();
         }
 

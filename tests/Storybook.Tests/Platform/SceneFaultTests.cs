@@ -1,0 +1,119 @@
+using Storybook.Platform;
+using Storybook.Platform.Desktop;
+using Storybook.Platform.Headless;
+using Xunit;
+
+namespace Storybook.Tests.Platform;
+
+/// <summary>Scene files with values of the wrong type, and first scenes that cannot be read.</summary>
+public class SceneFaultTests
+{
+    const string ProbeType = "Storybook.Tests.Platform.Probe";
+
+    static string ContentWith(string scene, string text)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "storybook-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(dir, "Resources"));
+        File.WriteAllText(Path.Combine(dir, "Scenes", scene + ".json"), text);
+        return dir;
+    }
+
+    static List<string> SystemLines(HeadlessHost host) =>
+        host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).ToList();
+
+    [Theory]
+    // the faulty object (between two good ones), the path the line names, the field it names
+    [InlineData("{ \"name\": 5 }", "objects[1]", "name")]
+    [InlineData("{ \"name\": \"Big\", \"size\": \"large\" }", "Big", "size")]
+    [InlineData("{ \"name\": \"Off\", \"position\": [\"a\", 1], \"children\": [ { \"name\": \"Lost\" } ] }", "Off", "position")]
+    [InlineData("{ \"name\": \"Flag\", \"active\": \"yes\" }", "Flag", "active")]
+    [InlineData("{ \"name\": \"Tagged\", \"tag\": 3 }", "Tagged", "tag")]
+    [InlineData("{ \"name\": \"Turned\", \"rotation\": \"x\" }", "Turned", "rotation")]
+    [InlineData("{ \"name\": \"Kids\", \"children\": {} }", "Kids", "children")]
+    [InlineData("{ \"name\": \"Parts\", \"components\": \"Image\" }", "Parts", "components")]
+    [InlineData("{ \"name\": \"Copy\", \"template\": 12 }", "Copy", "template")]
+    [InlineData("{ \"name\": \"\\ud800\" }", "objects[1]", "name")]
+    [InlineData("42", "objects[1]", null)]
+    public void AnObjectWithAWronglyTypedValueIsSkippedAloneWithOneLine(string faulty, string path, string field)
+    {
+        string scene = $"{{ \"objects\": [ {{ \"name\": \"Before\", \"children\": [ {faulty}, {{ \"name\": \"Sibling\" }} ] }}, {faulty}, {{ \"name\": \"After\", \"components\": [ {{ \"type\": \"{ProbeType}\", \"label\": \"after\" }} ] }} ] }}";
+        var host = new HeadlessHost(ContentWith("Faulty", scene));
+        Assert.NotNull(host.Start("Faulty"));
+        Assert.NotNull(GameObject.Find("Before"));
+        Assert.NotNull(GameObject.Find("Sibling"));
+        Assert.Equal("after", GameObject.Find("After").GetComponent<Probe>().label);
+        Assert.Null(GameObject.Find("Lost"));
+        Assert.Equal(new[] { "Before", "After" }, Engine.Current.Scenes.ActiveScene.GetRootGameObjects().Select(r => r.name));
+        // once at the top and once below Before
+        var lines = SystemLines(host);
+        Assert.Equal(2, lines.Count);
+        string below = path.StartsWith("objects[") ? "Before/children[0]" : "Before/" + path;
+        foreach (var (line, where) in lines.Zip(new[] { below, path }))
+        {
+            Assert.StartsWith("content/Scenes/Faulty.json: object '" + where + "' skipped", line);
+            if (field != null) Assert.Contains($"field '{field}'", line);
+        }
+    }
+
+    [Fact]
+    public void AComponentWithAWronglyTypedTypeOrFlagIsSkippedAlone()
+    {
+        string scene = $$"""
+            { "objects": [ { "name": "Root", "children": [ { "name": "Holder", "components": [
+                { "type": 7 },
+                { "type": "{{ProbeType}}", "label": "flagged", "enabled": "yes" },
+                "Image",
+                { "type": "{{ProbeType}}", "label": "kept", "count": "many" } ] } ] } ] }
+            """;
+        var host = new HeadlessHost(ContentWith("Parts", scene));
+        host.Start("Parts");
+        var probe = Assert.Single(GameObject.Find("Holder").GetComponents<Probe>());
+        Assert.Equal("kept", probe.label);
+        var lines = SystemLines(host);
+        Assert.Equal(4, lines.Count);
+        Assert.StartsWith("content/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
+        Assert.StartsWith("content/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
+        Assert.StartsWith("content/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
+        Assert.StartsWith("content/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
+    }
+
+    public static TheoryData<string, string> UnreadableScenes => new()
+    {
+        { "", "is empty" },
+        { "  \n", "is empty" },
+        { "{ \"objects\": [ { \"name\": ", "is malformed: " },
+        { "[]", "holds a list, not a scene object" },
+        { "{}", "has no \"objects\" list" },
+        { "{ \"objects\": 5 }", "is malformed: \"objects\" is the number 5, not a list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void ASceneFileThatIsNoSceneIsReportedAsSuchAndTheSceneOnScreenStays(string text, string problem)
+    {
+        var content = ContentWith("Broken", text);
+        File.WriteAllText(Path.Combine(content, "Scenes", "Shown.json"), "{ \"objects\": [ { \"name\": \"ShownRoot\" } ] }");
+        var host = new HeadlessHost(content);
+        host.Start("Shown");
+        SceneManager.LoadScene("Broken");
+        host.Step();
+        Assert.NotNull(GameObject.Find("ShownRoot"));
+        var line = Assert.Single(SystemLines(host));
+        Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json " + problem, line);
+        Assert.DoesNotContain("\n", line);
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void AFirstSceneThatCannotBeReadStopsTheStartWithOneLineNamingTheFile(string text, string problem)
+    {
+        var content = ContentWith(DesktopHost.FirstScene, text);
+        string line = DesktopHost.ContentProblem(content);
+        Assert.NotNull(line);
+        Assert.Contains(Path.Combine(content, "Scenes", DesktopHost.FirstScene + ".json"), line);
+        Assert.Contains(problem, line);
+        Assert.DoesNotContain("\n", line);
+        Assert.Equal(3, DesktopHost.ExitNoContent);
+    }
+}

@@ -1,0 +1,109 @@
+#!/usr/bin/env python3
+"""Self-checks of the page generator: its rehearsals refuse the faults they are there to find, and
+the committed page scenes are what the staging gives.
+
+    python3 tools/pages/test_build_pages.py
+
+Standard library only; run by the content tests as well.
+"""
+
+import copy
+import os
+import sys
+import unittest
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import build_pages as bp  # noqa: E402
+
+
+class Book:
+    """The book and its staging, read once; pages are built from a copy with some rules changed."""
+
+    def __init__(self):
+        self.book = bp.load_json(os.path.join(bp.CONTENT, "story", "book.json"))
+        self.staging = bp.load_json(os.path.join(bp.CONTENT, "story", "staging.json"))
+        self.animators = bp.Animators(bp.written_definitions(self.staging))
+        self.timings = bp.read_timings()
+
+    def page(self, n, replace=None, add=()):
+        stage = copy.deepcopy(next(p for p in self.staging["pages"] if p["page"] == n))
+        for old, new in (replace or {}).items():
+            i = stage["rules"].index(old)
+            stage["rules"][i] = new
+        stage["rules"] += list(add)
+        book_page = next(p for p in self.book["pages"] if p["page"] == n)
+        return bp.Page(n, book_page, stage, self.staging["defaults"], self.animators, self.timings)
+
+
+BOOK = Book()
+BUNNY = "with Corvella Giggle: play Bunny Hop"
+OLD_BUNNY = "after Corvella Giggle: play Bunny Hop"
+
+
+class Rehearsals(unittest.TestCase):
+    def test_every_page_passes_all_three_modes(self):
+        for n in range(1, bp.TOTAL_PAGES + 1):
+            BOOK.page(n)
+
+    def test_an_ending_reported_under_the_tap_sequence_is_refused_outside_autoplay(self):
+        # page 5 as it was: Corvella's gasp (played by name) ends as "Giggle" outside autoplay
+        # and set the bunny hopping in the first dialogue
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(5, {BUNNY: OLD_BUNNY})
+        text = str(e.exception)
+        self.assertIn("page 5, read to me", text)
+        self.assertIn(OLD_BUNNY, text)
+        self.assertIn("after dialogue 1", text)
+        self.assertIn("reported as its tap sequence 'Giggle'", text)
+
+    def test_the_staging_may_keep_a_rule_outside_autoplay_on_purpose(self):
+        BOOK.page(5, {BUNNY: OLD_BUNNY + " outside=D1"})
+        BOOK.page(5, {BUNNY: OLD_BUNNY + " manual"})
+        with self.assertRaises(bp.StagingError):
+            BOOK.page(5, {BUNNY: OLD_BUNNY + " outside=D3"})
+        with self.assertRaises(bp.StagingError):
+            BOOK.page(5, {BUNNY: OLD_BUNNY + " outside=1"})
+
+    def test_a_quick_reader_is_rehearsed_too(self):
+        # Corvella's gasp still plays when a quick reader of read myself reaches dialogue 2, whose
+        # unlock gives her the tap sequence "Peek": her gasp ends as "Peek", in dialogue 1's chain
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(5, {"D2 unlock Corvella r0": "D2 unlock Corvella Peek r0"},
+                      add=["after Corvella Peek: play Bunny Hop"])
+        self.assertIn("read myself, a reader who turns on at once", str(e.exception))
+        self.assertIn("after dialogue 1 (Corvella's 'Gasp' ends, reported as its tap sequence 'Peek')",
+                      str(e.exception))
+
+    def test_a_chain_set_off_by_the_night_is_compared_too(self):
+        # page 18's star rises with the night; outside autoplay its end is reported under its tap
+        # sequence "Wink", so a rule keyed on the wink would act after dialogue 2 there
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(18, add=["after Lumeric Wink: play Dog Beg"])
+        self.assertIn("after dialogue 2", str(e.exception))
+
+    def test_autoplay_still_refuses_a_restart_a_gap_and_a_loop(self):
+        # Tazzle's jump (same rank, queued later, started first) sets off Corvella's gasp
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(5, add=["D1 play Corvella Giggle r0"])
+        self.assertIn("page 5, autoplay: Corvella is asked to play 'Giggle'", str(e.exception))
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(5, add=["with Tazzle JumpOut: play Tazzle Giggle"])
+        self.assertIn("comes back", str(e.exception))
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(5, {"D3 unlock Lumeric r1": "D3 unlock Lumeric r2"})
+        self.assertIn("without a gap", str(e.exception))
+
+
+class Outputs(unittest.TestCase):
+    def test_the_committed_scenes_are_what_the_staging_gives(self):
+        _, files = bp.outputs()
+        stale = []
+        for path, text in files.items():
+            with open(path, encoding="utf-8") as f:
+                if f.read() != text:
+                    stale.append(os.path.relpath(path, bp.ROOT))
+        self.assertEqual([], stale, "run python3 tools/pages/build_pages.py")
+
+
+if __name__ == "__main__":
+    unittest.main()
