@@ -109,6 +109,8 @@ public sealed class PauseControl : Component, IRunsWhilePaused
                     new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-90, 0), 120, () => Replay());
             }
         }
+        var text = controls.dialogueText;
+        if (text != null && text.GetComponent<WordSpeaker>() == null) text.gameObject.AddComponent<WordSpeaker>();
         var replay = root.Find("DialogueBox/" + ReplayButtonName) ?? root.Find(ReplayButtonName);
         var data = MainGameController.Instance != null ? TryData() : null;
         bool show = data == null || data.gameMode != Constants.ModeType.Story;

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Storybook.Platform;
 
 /// <summary>A sound file. Its length is read from the file header, so it is known without a sound device.</summary>
-public sealed class AudioClip : Asset
+public sealed partial class AudioClip : Asset
 {
     public float length { get; internal set; }
     public int frequency { get; internal set; }
