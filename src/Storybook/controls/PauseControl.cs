@@ -109,12 +109,27 @@ public sealed class PauseControl : Component, IRunsWhilePaused
                     new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-90, 0), 120, () => Replay());
             }
         }
+        ApplyNarrationVolume();
         var text = controls.dialogueText;
         if (text != null && text.GetComponent<WordSpeaker>() == null) text.gameObject.AddComponent<WordSpeaker>();
         var replay = root.Find("DialogueBox/" + ReplayButtonName) ?? root.Find(ReplayButtonName);
         var data = MainGameController.Instance != null ? TryData() : null;
         bool show = data == null || data.gameMode != Constants.ModeType.Story;
         if (replay != null && replay.gameObject.activeSelfFlag != show) replay.gameObject.SetActive(show);
+    }
+
+    /// <summary>The parents' story-voice volume, for the next narration, learning word and spoken word.</summary>
+    static void ApplyNarrationVolume()
+    {
+        float v = VolumeSettings.Narration;
+        var page = PageSceneController.instance?.pageReference?.pageController;
+        if (page != null)
+        {
+            if (page.dialogueAudioSource != null) page.dialogueAudioSource.volume = v;
+            if (page.learnAudioSource != null) page.learnAudioSource.volume = v;
+        }
+        var speaker = PageSceneController.instance?.pageSceneObjects?.dialogueText?.GetComponent<WordSpeaker>();
+        if (speaker?.audioSource != null) speaker.audioSource.volume = v;
     }
 
     static GameDataManager TryData()
@@ -172,6 +187,8 @@ public static class AppControls
         overlay.SetActive(false);
         pause.overlay = overlay;
         pause.playSymbol = play;
+
+        NoticeBoard.Build(root);
 
         var ring = new GameObject("FocusRing");
         ring.transform.SetParent(root.transform);

@@ -184,6 +184,12 @@ public sealed class AudioSource : Component
         Engine.Current.Backends.Audio.Play(oneShot, mute ? 0 : volume * volumeScale, false, gameObject.name);
     }
 
+    /// <summary>Gives the clip playing now the source's volume (a volume set while it plays).</summary>
+    public void ApplyVolume()
+    {
+        if (voice >= 0) Engine.Current.Backends.Audio.SetVolume(voice, mute ? 0 : volume);
+    }
+
     public void Stop()
     {
         StopVoice();

@@ -56,6 +56,8 @@ public sealed class Engine
         Input.Reset();
         Keyboard.Reset();
         WindowFocus.Reset();
+        AudioOutput.Reset();
+        Log.SystemLineWritten = null;
     }
 
     /// <summary>Stops or restarts the game's clock, and with it every sound.</summary>

@@ -291,6 +291,7 @@ public static class DesktopHost
 
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
+            AudioOutput.SetAvailable(audio is RaylibAudio);
 
             // a first scene that cannot be built leaves nothing to show: the load's one line says why
             if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
