@@ -130,13 +130,13 @@ public sealed class NoticeBoard : Component
     internal static void Build(GameObject root)
     {
         var board = root.AddComponent<NoticeBoard>();
-        var n = Controls.Build.Child(root.transform, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1100, 190));
+        var n = Controls.Build.Child(root.transform, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(900, 150));
         var bg = n.AddComponent<Image>();
         bg.color = new Color(1f, 0.97f, 0.88f, 0.97f);
         n.AddComponent<NoticeTap>();
-        var t = Controls.Build.Child(n.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 160));
+        var t = Controls.Build.Child(n.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 130));
         var label = t.AddComponent<Label>();
-        label.fontSize = 54;
+        label.fontSize = 44;
         n.SetActive(false);
         board.notice = n;
         board.noticeText = label;
@@ -184,8 +184,11 @@ public sealed class VolumeSlider : Component, IDrawable, IPointerDownHandler, ID
             ctx.renderer.DrawRect(new Vector2(w, hh), Matrix3x2.CreateTranslation(x0, y0) * ctx.toScreen, c.WithAlpha(c.a * a));
         Box(0, y, r.width, h, track);
         Box(0, y, r.width * k, h, fill);
-        float kw = r.height * 0.7f;
-        Box(r.width * k - kw / 2, (r.height - kw) / 2, kw, kw, knob);
+        float kw = r.height * 0.8f;
+        var at = ctx.toScreen;
+        ctx.toScreen = Matrix3x2.CreateTranslation(r.width * k - kw / 2, (r.height - kw) / 2) * at;
+        ShapeGraphic.DrawDisc(ctx, new Rect(0, 0, kw, kw), knob.WithAlpha(knob.a * a));
+        ctx.toScreen = at;
     }
 
     public void OnPointerDown(PointerEventData e) => SetFrom(e);
@@ -224,8 +227,7 @@ public sealed class VolumeSlider : Component, IDrawable, IPointerDownHandler, ID
         var label = l.AddComponent<Label>();
         label.fontSize = 40;
         label.alignment = TextAlign.MiddleLeft;
-        var loc = l.AddComponent<LocalizedLabel>();
-        loc.term = term;
+        l.AddComponent<LocalizedLabel>().SetTerm(term);
         var s = Controls.Build.Child(row.transform, "Slider", Vector2.Zero, Vector2.Zero, new Vector2(250, 25), new Vector2(370, 60));
         // a clear picture under the slider takes the taps
         var hit = s.AddComponent<Image>();

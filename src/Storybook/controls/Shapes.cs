@@ -54,7 +54,7 @@ public sealed class ShapeGraphic : Graphic
     static void Box(DrawContext ctx, Vector2 topLeft, Vector2 size, Color color) =>
         ctx.renderer.DrawRect(size, Matrix3x2.CreateTranslation(topLeft) * ctx.toScreen, color);
 
-    static void DrawDisc(DrawContext ctx, Rect r, Color color)
+    internal static void DrawDisc(DrawContext ctx, Rect r, Color color)
     {
         float rx = r.width / 2, ry = r.height / 2;
         int rows = RowsFor(r.height);
