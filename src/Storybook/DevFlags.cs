@@ -11,6 +11,9 @@ namespace Storybook;
 ///   --scene NAME    once Boot has started, open that scene (e.g. Page7Scene, TitleMenu)
 ///   --lang CODE     the reading language: en, es, fr, it, pt or ru
 ///   --mode M        the reading mode: read-to-me (default), read-myself, story (autoplay)
+///   --trace         one line on the output for each click an interface object receives and each
+///                   step of the reader or the round-up ("click: PageControls/NextButton",
+///                   "reader: page 2 dialogue 0", "round-up: word 4")
 /// </summary>
 public static class DevFlags
 {
@@ -18,12 +21,14 @@ public static class DevFlags
         "Developer options:\n" +
         "  --scene NAME            open that scene once Boot has started (e.g. Page7Scene, TitleMenu)\n" +
         "  --lang CODE             reading language: en es fr it pt ru\n" +
-        "  --mode M                reading mode: read-to-me, read-myself, story";
+        "  --mode M                reading mode: read-to-me, read-myself, story\n" +
+        "  --trace                 print each click and each step of the reader and the round-up";
 
     static string scene;
     static Constants.Language? language;
     static Constants.ModeType? mode;
-    static bool applied;
+    static bool applied, trace;
+    static string lastState;
 
     public static string[] Take(string[] args, out string error)
     {
@@ -61,6 +66,9 @@ public static class DevFlags
                         default: error = "--mode needs read-to-me, read-myself or story"; return null;
                     }
                     break;
+                case "--trace":
+                    trace = true;
+                    break;
                 default: rest.Add(a); break;
             }
         }
@@ -68,6 +76,12 @@ public static class DevFlags
         {
             var before = DesktopHost.FrameDrawn;
             DesktopHost.FrameDrawn = (engine, frame) => { before?.Invoke(engine, frame); AfterFrame(engine); };
+        }
+        if (trace)
+        {
+            EventSystem.Clicked += go => Console.Out.WriteLine($"click: {PathOf(go)}");
+            var before = DesktopHost.FrameDrawn;
+            DesktopHost.FrameDrawn = (engine, frame) => { before?.Invoke(engine, frame); TraceState(); };
         }
         return rest.ToArray();
     }
@@ -90,5 +104,33 @@ public static class DevFlags
             && int.TryParse(scene[4..^5], NumberStyles.None, CultureInfo.InvariantCulture, out var page))
             data.currentPageNumber = page;
         SceneManager.LoadScene(scene, LoadSceneMode.Single);
+    }
+
+    /// <summary>The object's path from its root, as scenes name objects.</summary>
+    internal static string PathOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (var t = go.transform; t != null; t = t.parent) names.Add(t.gameObject.name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    /// <summary>Where the reader or the round-up stands, when it changed since the last frame.</summary>
+    internal static string StateLine()
+    {
+        var data = GameObject.Find("GameDataManager")?.GetComponent<GameDataManager>();
+        var reader = Engine.Current.FindAll<Storybook.Reader.PageController>().FirstOrDefault();
+        if (reader != null && data != null) return $"reader: page {data.currentPageNumber} dialogue {reader.currentDialogue}";
+        var roundUp = Engine.Current.FindAll<Storybook.RoundUp.WordRoundUp>().FirstOrDefault();
+        if (roundUp != null) return $"round-up: word {roundUp.currentWordIndex}";
+        return null;
+    }
+
+    static void TraceState()
+    {
+        var line = StateLine();
+        if (line == null || line == lastState) return;
+        lastState = line;
+        Console.Out.WriteLine(line);
     }
 }

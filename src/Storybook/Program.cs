@@ -27,6 +27,8 @@ public static class Program
                 stderr.WriteLine($"Storybook: {devError}");
                 return DesktopHost.ExitUsage;
             }
+            args = ContentCheck.Take(args, stdout, stderr, out var verifyCode);
+            if (args == null) return verifyCode;
             bool help = args.Any(a => a == "--help" || a == "-h");
             string prefs = help ? null : prefsPath();
             if (prefs != null && !PrefsLock.TryTake(prefs, out instance))
@@ -35,7 +37,7 @@ public static class Program
                 return DesktopHost.ExitOk;
             }
             int code = DesktopHost.Run(args, stdout, stderr);
-            if (code == DesktopHost.ExitOk && help) stdout.WriteLine(DevFlags.Usage);
+            if (code == DesktopHost.ExitOk && help) stdout.WriteLine(DevFlags.Usage + "\n" + ContentCheck.Usage);
             return code;
         }
         catch (Exception e)

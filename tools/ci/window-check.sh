@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Starts the real desktop build under a virtual display, lets the book run to its title menu and
-# checks that the window shows a picture: not blank, and letterboxed at a 5:4 size.
+# checks that the window shows a picture: not blank, and letterboxed at a 5:4 size; then that a story
+# page at 5:4 and 16:9 is its 4:3 picture fitted into the letterbox, and that a missing font file is
+# told.
 #
 #   bash tools/ci/window-check.sh            (screenshots in /tmp/storybook-window-check)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-check.sh
@@ -31,18 +33,20 @@ trap 'rm -rf "$home"' EXIT
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$home/.asoundrc"
 mkdir -p "$home/config"
 
-# run NAME SIZE: the app under Xvfb; a picture of the whole virtual screen (what X really shows)
-# after $after s, and the app's own screenshot of its window two seconds of the book later
+# run NAME SIZE [OPTION...]: the app under Xvfb; a picture of the whole virtual screen (what X
+# really shows) after $after s, and the app's own screenshot of its window two seconds of the book
+# later
 run() {
   local name="$1" size="$2"
+  shift 2
   HOME="$home" XDG_CONFIG_HOME="$home/config" timeout 120 \
     xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
-      dotnet "$1" --size "$2" --screenshot "$3/$4.png" --after "$5" &
+      dotnet "$1" --size "$2" --screenshot "$3/$4.png" --after "$5" "${@:7}" &
       app=$!
       sleep "$6"
       import -window root "$3/$4-root.png" 2>/dev/null
       wait $app
-    ' run "$app" "$size" "$shots" "$name" "$((after + 2))" "$after" >"$shots/$name.log" 2>&1
+    ' run "$app" "$size" "$shots" "$name" "$((after + 2))" "$after" "$@" >"$shots/$name.log" 2>&1
   local rc=$?
   [ "$rc" -eq 0 ] || { cat "$shots/$name.log"; fail "the app ended with code $rc at $size (log: $shots/$name.log)"; }
   [ -s "$shots/$name.png" ] || { cat "$shots/$name.log"; fail "no screenshot at $size"; }
@@ -77,4 +81,32 @@ awk -v tm="$top_mean" -v ts="$top_sd" -v bm="$bottom_mean" -v bs="$bottom_sd" -v
   'BEGIN { exit !(tm < 0.12 && ts < 0.01 && bm < 0.12 && bs < 0.01 && ps > 0.03) }' \
   || fail "the 5:4 window is not letterboxed (top bar mean $top_mean sd $top_sd, bottom bar mean $bottom_mean sd $bottom_sd, page sd $page_sd)"
 
-echo "window-check: PASS (1024x768: $a; screen: $r; 1280x1024: $b, letterboxed top and bottom; pictures in $shots)"
+# a story page (its pictures are the world under the camera, not interface) at 5:4 and 16:9 is the
+# 4:3 page scaled into the letterbox: the whole background seen, the characters where they stand
+# at 4:3, in line with the dialogue box and the buttons. Read myself: no narration colours words.
+page=Page5Scene
+run page-4x3 1024x768 --scene "$page" --mode read-myself
+run page-5x4 1280x1024 --scene "$page" --mode read-myself
+run page-16x9 1280x720 --scene "$page" --mode read-myself
+# fits SHOT SIZE GEOMETRY: how much the letterboxed page differs from the 4:3 one scaled to it
+fits() {
+  convert "$shots/page-4x3.png" -resize "$2!" "$shots/$1-expected.png"
+  convert "$shots/$1.png" -crop "$2+$3" +repage "$shots/$1-expected.png" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null
+}
+fit_5x4=$(fits page-5x4 1280x960 0+32)
+fit_16x9=$(fits page-16x9 960x720 160+0)
+awk -v a="$fit_5x4" -v b="$fit_16x9" 'BEGIN { exit !(a != "" && b != "" && a < 0.05 && b < 0.05) }' \
+  || fail "$page is not fitted like its 4:3 picture (differs by $fit_5x4 at 1280x1024, $fit_16x9 at 1280x720)"
+
+# without its font file the book still runs, with the built-in font, and says so
+nofont="$home/content-without-font"
+mkdir -p "$nofont/Resources"
+for f in content/*; do [ "$f" = content/Resources ] || ln -s "$PWD/$f" "$nofont/"; done
+for f in content/Resources/*; do [ "$f" = content/Resources/Fonts ] || ln -s "$PWD/$f" "$nofont/Resources/"; done
+HOME="$home" XDG_CONFIG_HOME="$home/config" STORYBOOK_CONTENT="$nofont" timeout 120 \
+  xvfb-run -a -s "-screen 0 1024x768x24" dotnet "$app" --frames 30 >"$shots/window-nofont.log" 2>&1 \
+  || { cat "$shots/window-nofont.log"; fail "the app ended with an error without its font file"; }
+grep -q "No font file" "$shots/window-nofont.log" \
+  || { cat "$shots/window-nofont.log"; fail "without its font file the app did not say so"; }
+
+echo "window-check: PASS (1024x768: $a; screen: $r; 1280x1024: $b, letterboxed top and bottom; $page fitted as at 4:3: differs by $fit_5x4 at 5:4, $fit_16x9 at 16:9; the missing font is told; pictures in $shots)"

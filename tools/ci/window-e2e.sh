@@ -2,13 +2,17 @@
 # Reads the book in the real window under a virtual display, with the mouse, as a person would:
 # waits for the title menu, clicks "Read to me", checks that page 1 is drawn with its text, presses
 # next, opens the navigation menu and jumps to another page (the picture changes), goes home (the
-# title menu is back) and resizes the window from outside (the page follows it). Click places are
-# computed from the scenes' layout at 1024x768.
+# title menu is back) and resizes the window from outside (the page follows it). On the way it
+# clicks next twenty times with no hold (press and release at once, as a touchpad tap), covers part
+# of the page with another window and takes it away (the page is drawn there again), and at the
+# end clicks the Word Round-Up arrows twenty times the same way: every click must be taken, which
+# the app's developer trace (--trace: a line for each click and each step) tells. Click places
+# are computed from the scenes' layout at 1024x768.
 #
 #   bash tools/ci/window-e2e.sh              (screenshots in /tmp/storybook-window-e2e)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-e2e.sh
 #
-# Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare), python3,
+# Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare, display), python3,
 # Mesa's GL (libgl1-mesa-dri). The app runs with a throw-away home and configuration folder (fresh
 # preferences, the ALSA null device for sound); nothing of the user's is touched.
 set -uo pipefail
@@ -44,6 +48,11 @@ if [ "${1:-}" = "--inside-display" ]; then
     convert "$1" "$shots/box-blank.png" -compose difference -composite -crop "$(geometry "$(inner "$E2E_TEXT" 4)")" +repage \
       -colorspace Gray -threshold 12% -morphology Dilate Disk:4 -scale 10% -threshold 30% "$2"
   }
+  # magenta FILE RECT: the share of the region's pixels in the covering window's colour
+  magenta() {
+    convert "$1" -crop "$(geometry "$2")" +repage -fuzz 8% -fill black +opaque '#ff00ff' -fill white -opaque '#ff00ff' \
+      -colorspace Gray -format '%[fx:mean]' info:
+  }
   same_size_rmse() { convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
   above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
 
@@ -54,7 +63,7 @@ if [ "${1:-}" = "--inside-display" ]; then
   dotnet "$E2E_APP" --size 1280x720 --screenshot "$shots/title-wide-ref.png" --after 4 >"$shots/app-ref-wide.log" 2>&1 ||
     { cat "$shots/app-ref-wide.log"; stop "the app could not take a picture of its title menu at 1280x720"; }
 
-  dotnet "$E2E_APP" >"$shots/app.log" 2>&1 &
+  dotnet "$E2E_APP" --trace >"$shots/app.log" 2>&1 &
   pid=$!
   trap 'kill $pid 2>/dev/null' EXIT
   window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
@@ -119,7 +128,79 @@ if [ "${1:-}" = "--inside-display" ]; then
     done
   }
 
-  menu_open() { shot menu-open; d=$(rmse "$shots/page1-next.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON"); above "$d" 0.05; }
+  # lines LOG PATTERN: how many lines of the app's output match
+  lines() { local n; n=$(grep -c -- "$2" "$1" 2>/dev/null) || true; echo "${n:-0}"; }
+  # quick_clicks LOG RECT N STEP: N clicks on the middle of RECT with no hold between the press and
+  # the release (xdotool click: both at once, as a touchpad tap or a quick mouse), each after the
+  # book has answered the one before with a new line matching STEP (4 s at most) and its controls
+  # are back. Sets taken (the clicks the app received, its "click:" lines) and steps (STEP lines).
+  quick_clicks() {
+    local log="$1" rect="$2" n="$3" step="$4" x y w h i k before clicks0 steps0
+    read -r x y w h <<<"$rect"
+    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
+    sleep 0.3
+    clicks0=$(lines "$log" "^click: "); steps0=$(lines "$log" "$step")
+    for i in $(seq 1 "$n"); do
+      before=$(lines "$log" "$step")
+      xdotool click 1
+      for k in $(seq 1 40); do [ "$(lines "$log" "$step")" -gt "$before" ] && break; sleep 0.1; done
+      sleep 0.9
+    done
+    taken=$(( $(lines "$log" "^click: ") - clicks0 )); steps=$(( $(lines "$log" "$step") - steps0 ))
+  }
+  # reader_after PAGE DIALOGUE STEPS: where next presses leave the reader, from the pages' dialogue counts
+  reader_after() {
+    local page="$1" dialogue="$2" n="$3" count
+    while [ "$n" -gt 0 ]; do
+      count=$(grep -o "\"P${page}_D[0-9]*\"" "content/Scenes/Page${page}Scene.json" | sort -u | wc -l)
+      if [ $((dialogue + 1)) -lt "$count" ]; then dialogue=$((dialogue + 1)); else page=$((page + 1)); dialogue=0; fi
+      n=$((n - 1))
+    done
+    echo "reader: page $page dialogue $dialogue"
+  }
+
+  # twenty quick clicks on next: every one is taken and moves the reader one dialogue on
+  reader_from=$(grep "^reader: " "$shots/app.log" | tail -n 1)
+  read -r _ _ from_page _ from_dialogue <<<"$reader_from"
+  quick_clicks "$shots/app.log" "$E2E_NEXT" 20 "^reader: "
+  reader_to=$(grep "^reader: " "$shots/app.log" | tail -n 1)
+  expected=$(reader_after "${from_page:-1}" "${from_dialogue:-0}" 20)
+  if [ "$taken" -eq 20 ] && [ "$reader_to" = "$expected" ]; then
+    pass "20 quick clicks on next: $taken/20 taken, the reader went from '${reader_from#reader: }' to '${reader_to#reader: }'"
+  else
+    fail "quick clicks on next: $taken/20 taken, the reader went from '${reader_from#reader: }' to '${reader_to#reader: }' ('${expected#reader: }' expected)"
+  fi
+  sleep 1
+  shot before-menu
+
+  # the window partly covered by another and uncovered again: the uncovered part shows the page
+  # again (the book draws on while covered, so the kept picture is not enough)
+  convert -size 300x200 xc:'#ff00ff' "$shots/cover.png"
+  display -geometry "+$((wx + 362))+$((wy + 150))" "$shots/cover.png" &
+  cover=$!
+  covered() { shot covered; m=$(magenta "$shots/covered.png" "362 150 300 200"); above "$m" 0.9; }
+  if until_ok 10 covered; then
+    sleep 1
+    kill $cover 2>/dev/null; wait $cover 2>/dev/null
+    sleep 1
+    shot uncovered
+    m=$(magenta "$shots/uncovered.png" "362 150 300 200")
+    if above "$m" 0.01; then fail "after another window covered part of the page and went, ${m} of that part still shows it"
+    else pass "the part of the page uncovered by another window is drawn again (its share of the other window's colour: $m)"; fi
+  else
+    kill $cover 2>/dev/null; wait $cover 2>/dev/null
+    fail "no other window could be shown over the book (display: covered share ${m:-?})"
+  fi
+  # hidden and shown again (as a window minimised and restored): the whole page comes back
+  shot before-hide
+  xdotool windowunmap "$window"; sleep 0.5; xdotool windowmap "$window"; sleep 1
+  shot restored
+  d=$(rmse "$shots/before-hide.png" "$shots/restored.png" "100 120 824 440")
+  if [ -n "$d" ] && ! above "$d" 0.1; then pass "hidden and shown again, the page is drawn whole (differs by $d from before)"
+  else fail "hidden and shown again, the page is not drawn whole (differs by ${d:-?} from before)"; fi
+
+
+  menu_open() { shot menu-open; d=$(rmse "$shots/before-menu.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON"); above "$d" 0.05; }
   click "$E2E_TOGGLE"
   sleep 0.5
   if until_ok 5 menu_open; then pass "navigation menu open (page button region changed by $d)"
@@ -127,7 +208,7 @@ if [ "${1:-}" = "--inside-display" ]; then
 
   # the picture above the dialogue box, clear of the menu toggle; looked at once the menu has slid shut
   scenery="$((bx + 100)) 120 $((bw - 200)) $((by - 160))"
-  page_changed() { shot page-jump; d=$(rmse "$shots/page1-next.png" "$shots/page-jump.png" "$scenery"); above "$d" 0.05; }
+  page_changed() { shot page-jump; d=$(rmse "$shots/before-menu.png" "$shots/page-jump.png" "$scenery"); above "$d" 0.05; }
   click "$E2E_PAGE_BUTTON"
   sleep 1.5
   if until_ok 15 page_changed; then pass "page $E2E_JUMP_PAGE reached through the menu (picture changed by $d)"
@@ -163,6 +244,28 @@ if [ "${1:-}" = "--inside-display" ]; then
 
   kill -0 $pid 2>/dev/null || fail "the app ended during the run"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
+
+  # Word Round-Up: twenty quick clicks on its arrows, ten each way, each one taken and a move
+  dotnet "$E2E_APP" --trace --scene WordRoundupScene >"$shots/app-roundup.log" 2>&1 &
+  pid=$!
+  window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
+  [ -n "$window" ] || window=$(xdotool search --sync --onlyvisible --name . | head -n 1)
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  wx=$X; wy=$Y
+  roundup_ready() { [ "$(lines "$shots/app-roundup.log" "^round-up: ")" -gt 0 ]; }
+  if until_ok 30 roundup_ready; then
+    sleep 1.5
+    quick_clicks "$shots/app-roundup.log" "$E2E_RIGHT_ARROW" 10 "^round-up: "
+    right_taken=$taken; right_steps=$steps
+    quick_clicks "$shots/app-roundup.log" "$E2E_LEFT_ARROW" 10 "^round-up: "
+    taken=$((taken + right_taken)); steps=$((steps + right_steps))
+    shot roundup
+    if [ "$taken" -eq 20 ] && [ "$steps" -eq 20 ]; then
+      pass "20 quick clicks on the round-up arrows: $taken/20 taken, $steps/20 moves"
+    else fail "quick clicks on the round-up arrows: $taken/20 taken, $steps/20 moves"; fi
+  else fail "Word Round-Up did not start (no round-up line in $shots/app-roundup.log)"; fi
+  kill -0 $pid 2>/dev/null || fail "the app ended during the round-up"
+  kill $pid 2>/dev/null; wait $pid 2>/dev/null
   trap - EXIT
   [ "$failures" -eq 0 ] || exit 1
   exit 0
@@ -172,7 +275,7 @@ fi
 if ! command -v python3 >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1 && [ "$(id -u)" = "0" ]; then
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends python3 >/dev/null 2>&1 || true
 fi
-for tool in xvfb-run xdotool convert import compare python3; do
+for tool in xvfb-run xdotool convert import compare display python3; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
 done
 
@@ -254,12 +357,16 @@ jump_page=5
 [ -f "content/Scenes/Page${jump_page}Scene.json" ] || stop "no page $jump_page in content/Scenes"
 page_button=$(place "$controls" "PageControls/NavigationMenu/MenuPanel/PageButton$jump_page" MenuPanel=-57,0) || stop "no page button $jump_page"
 home_button=$(place "$controls" PageControls/NavigationMenu/MenuPanel/HomeButton MenuPanel=-57,0) || stop "no home button"
-echo "window-e2e: places at 1024x768: read to me $read_to_me; dialogue text $text; next $next; menu $toggle; page $jump_page $page_button; home $home_button"
+roundup_scene=content/Scenes/WordRoundupScene.json
+left_arrow=$(place "$roundup_scene" Canvas/LeftArrow) || stop "no left arrow in $roundup_scene"
+right_arrow=$(place "$roundup_scene" Canvas/RightArrow) || stop "no right arrow in $roundup_scene"
+echo "window-e2e: places at 1024x768: read to me $read_to_me; dialogue text $text; next $next; menu $toggle; page $jump_page $page_button; home $home_button; round-up arrows $left_arrow, $right_arrow"
 
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_JUMP_PAGE="$jump_page"
 export E2E_READ_TO_ME="$read_to_me" E2E_BOX="$box" E2E_TEXT="$text" E2E_NEXT="$next" E2E_TOGGLE="$toggle"
 export E2E_PAGE_BUTTON="$page_button" E2E_HOME_BUTTON="$home_button"
-HOME="$home" XDG_CONFIG_HOME="$config" DOTNET_CLI_HOME="$home" timeout 240 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
+export E2E_LEFT_ARROW="$left_arrow" E2E_RIGHT_ARROW="$right_arrow"
+HOME="$home" XDG_CONFIG_HOME="$config" DOTNET_CLI_HOME="$home" timeout 420 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
 status=${PIPESTATUS[0]}
 if [ "$status" -ne 0 ]; then
   [ -s "$shots/app.log" ] && { echo "--- app output"; cat "$shots/app.log"; }

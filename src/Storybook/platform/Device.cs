@@ -46,7 +46,7 @@ public static class Screen
 /// <summary>Frame pacing settings.</summary>
 public static class Application
 {
-    /// <summary>Frames per second the loop aims at; -1 means as fast as the display allows.</summary>
+    /// <summary>Frames per second the loop aims at (24 until the game sets it); -1 means as fast as the display allows.</summary>
     public static int targetFrameRate
     {
         get => Engine.Current.TargetFrameRate;

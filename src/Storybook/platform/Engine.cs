@@ -29,7 +29,12 @@ public sealed class Engine
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
 
-    public int TargetFrameRate = -1;
+    /// <summary>The frames per second the host keeps to before the game asks for its own rate.</summary>
+    public const int DefaultFrameRate = 24;
+
+    /// <summary>Frames per second the host keeps to (0 or less: as fast as they come, or at the
+    /// display's pace with vertical sync). Frames are paced from the first one on.</summary>
+    public int TargetFrameRate = DefaultFrameRate;
     public int VSyncCount = 1;
 
     readonly PriorityQueue<ScheduledCall, (double, long)> queue = new();

@@ -132,6 +132,9 @@ public static class EventSystem
 {
     public const float DragThreshold = 10f;
 
+    /// <summary>Raised for each click handed to an interface object (a developer's trace of the input).</summary>
+    public static Action<GameObject> Clicked;
+
     /// <summary>Whether the mouse (or, with an id, that finger) is over an interface element.</summary>
     public static bool IsPointerOverGameObject(int pointerId = -1)
     {
@@ -238,7 +241,10 @@ public static class EventSystem
             var hit = Raycast(e.position)?.gameObject;
             Handler<IPointerClickHandler>(hit, out var clickObj);
             if (!e.dragging && clickObj == press && press.activeInHierarchy)
+            {
+                Clicked?.Invoke(press);
                 foreach (var h in press.GetComponents<IPointerClickHandler>()) Safe(() => h.OnPointerClick(e), press);
+            }
         }
         if (e.dragging && e.pointerDrag != null && !e.pointerDrag.destroyed)
             foreach (var h in e.pointerDrag.GetComponents<IEndDragHandler>()) Safe(() => h.OnEndDrag(e), e.pointerDrag);

@@ -122,7 +122,7 @@ public static class DesktopHost
     public static string ContentProblem(string content)
     {
         if (content == null)
-            return "no 'content' folder with Scenes/ was found next to the program or above the current folder (set STORYBOOK_CONTENT to the book's content folder)";
+            return ContentLocator.NotFound;
         if (!Directory.Exists(content))
             return $"the content folder {content} does not exist (check STORYBOOK_CONTENT)";
         string first = Path.Combine(content, "Scenes", FirstScene + ".json");
@@ -166,6 +166,32 @@ public static class DesktopHost
             XCloseDisplay(Held);
             Held = IntPtr.Zero;
         }
+    }
+
+    /// <summary>The engine with the desktop backends (sound and preferences are put in later),
+    /// made current; then the book's font is read, and its atlas started, on a worker while
+    /// the window is got ready. The engine and its log come first, so that what the font
+    /// reading reports (a missing or broken font file) is printed.</summary>
+    internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
+    {
+        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
+        var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
+        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+        var backends = new Backends
+        {
+            Renderer = new RaylibRenderer(fonts),
+            Audio = new SilentAudio(),
+            LogSink = new ConsoleLogSink(stderr),
+            Device = new DesktopDevice(),
+            Fonts = fonts,
+            Prefs = new MemoryPrefsStore(),
+            ContentRoot = content,
+        };
+        var engine = new Engine(backends);
+        engine.MakeCurrent();
+        AudioSource.ResetAll();
+        fontsReady = Task.Run(fonts.PrepareAtlas);
+        return engine;
     }
 
     static string OneLine(string text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -228,26 +254,9 @@ public static class DesktopHost
             NativeMemory.ReturnLargeBlocks();
             // the library says only what went wrong, from the first picture decoded ahead on
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // the engine first, so that whatever the backends report reaches the log
-            var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
-            var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
-            var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
-            // the font is read (and its atlas started) on a worker while the engine is set up here
-            var fontsReady = Task.Run(fonts.PrepareAtlas);
-            renderer = new RaylibRenderer(fonts);
-            var backends = new Backends
-            {
-                Renderer = renderer,
-                Audio = new SilentAudio(),
-                LogSink = new ConsoleLogSink(stderr),
-                Device = new DesktopDevice(),
-                Fonts = fonts,
-                Prefs = new MemoryPrefsStore(),
-                ContentRoot = content,
-            };
-            engine = new Engine(backends);
-            engine.MakeCurrent();
-            AudioSource.ResetAll();
+            engine = StartEngine(content, stderr, out var fontsReady);
+            var backends = engine.Backends;
+            renderer = (RaylibRenderer)backends.Renderer;
             backends.Prefs = FilePrefsStore.OpenDefault();
 
             // the first scene's large pictures are decoded while the window opens
@@ -363,6 +372,8 @@ public static class DesktopHost
                 // it, follows this one at once
                 renderer.NextFrameAtOnce = engine.Scenes.ChangeDueNextFrame;
                 renderer.FrameStarted = frameStart;
+                // exposed, focused or restored: drawn whole again
+                if (X11Events.TakeDamage()) renderer.RedrawWhole = true;
                 RenderPass.Render(engine);
                 if (options.Stats && renderer.PresentStarted > frameStart)
                     frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
@@ -423,6 +434,7 @@ public static class DesktopHost
             }
             finally
             {
+                X11Events.Stop();
                 Raylib.CloseWindow();
             }
         }

@@ -6,10 +6,18 @@ namespace Storybook.Platform.Desktop;
 /// <summary>
 /// Feeds the window's mouse and keyboard to the engine. The left mouse button is the finger
 /// (pointer id -1). Escape and Backspace are the "back" key; F11 switches full screen.
+///
+/// Every press arrives once, however short: the button's presses and releases are taken in order
+/// from the window's own events (<see cref="X11Events"/>), each at the place where it happened, so
+/// a click that is over before the next frame, or two clicks within one frame, are not lost. Where
+/// the window's events cannot be watched, the button's state is compared from frame to frame.
+/// Keys are taken from the graphics library's queue of presses, which keeps quick ones too.
 /// </summary>
 public sealed class DesktopInput
 {
-    Vector2 last = new(float.NaN, float.NaN);
+    Vector2 last = new(float.NaN, float.NaN), lastSeen = new(float.NaN, float.NaN);
+    readonly List<PointerEdge> edges = new();
+    readonly bool watching;
 
     static readonly (KeyboardKey key, KeyCode code)[] keys =
     {
@@ -25,21 +33,63 @@ public sealed class DesktopInput
         (KeyboardKey.F11, KeyCode.F11),
     };
 
+    /// <summary>Made once the window is open, on its thread.</summary>
+    public DesktopInput()
+    {
+        watching = X11Events.Start();
+    }
+
     public void Poll()
     {
         var pos = Raylib.GetMousePosition();
-        if (pos != last)
+        if (watching)
         {
-            Input.PointerMove(pos, -1);
-            last = pos;
+            edges.Clear();
+            X11Events.TakeEdges(edges);
+            Feed(edges, pos, ref last, ref lastSeen);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(pos, -1);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pos, -1);
+        else
+        {
+            if (pos != last)
+            {
+                Input.PointerMove(pos, -1);
+                last = pos;
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(pos, -1);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pos, -1);
+        }
 
-        foreach (var (key, code) in keys)
-            if (Raylib.IsKeyPressed(key)) Input.KeyPressed(code);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, code) in keys)
+                if ((int)key == k) Input.KeyPressed(code);
+            if (k == (int)KeyboardKey.F11) ToggleFullScreen();
+        }
+    }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+    /// <summary>Hands the button's edges to the engine in the order they happened, the pointer
+    /// moved to each one's place first, then moves it to where the mouse is now if the mouse
+    /// moved since the last frame (<paramref name="seen"/>: where it was then; an edge read ahead
+    /// of the mouse's own moves does not move the pointer back).</summary>
+    public static void Feed(IReadOnlyList<PointerEdge> edges, Vector2 now, ref Vector2 last, ref Vector2 seen)
+    {
+        foreach (var e in edges)
+        {
+            var p = new Vector2(e.x, e.y);
+            if (p != last)
+            {
+                Input.PointerMove(p, -1);
+                last = p;
+            }
+            if (e.down) Input.PointerDown(p, -1);
+            else Input.PointerUp(p, -1);
+        }
+        if (now != seen && now != last)
+        {
+            Input.PointerMove(now, -1);
+            last = now;
+        }
+        seen = now;
     }
 
     /// <summary>Full screen as a borderless window over the whole monitor: the monitor keeps its

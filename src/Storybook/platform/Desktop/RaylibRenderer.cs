@@ -83,7 +83,8 @@ public sealed class RaylibRenderer : IRenderer
     bool shownFocused;
     /// <summary>Whether the back buffer holds the picture on screen (it does not after a swap).</summary>
     bool backKept;
-    long shownAt;
+    /// <summary>When the whole picture was last put on the screen.</summary>
+    long wholeShownAt;
     long nextFrameAt;
 
     /// <summary>Frames per second to keep to (0: as fast as they come). The renderer paces the
@@ -98,6 +99,9 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>However still the page, its picture is shown again whole after this long (a window
     /// uncovered by another is never left without its picture for longer).</summary>
     public const double RedrawAfterSeconds = 0.5;
+    /// <summary>The next frame is drawn and shown whole (the window was exposed, focused or
+    /// restored: parts of it may show what another window left there). Cleared once done.</summary>
+    public bool RedrawWhole;
 
     public void BeginFrame(Color clear)
     {
@@ -125,9 +129,10 @@ public sealed class RaylibRenderer : IRenderer
         // frame is swapped, not copied (a copy larger than the buffer is refused by the display,
         // which ends the program), and the next one is drawn whole into the new buffer
         bool resized = sw != shownWidth || sh != shownHeight || Raylib.IsWindowResized();
-        bool sameWindow = !resized && backKept && focused == shownFocused;
+        bool sameWindow = !resized && backKept && focused == shownFocused && !RedrawWhole;
+        RedrawWhole = false;
         var regions = sameWindow && clearColor.Equals(shownClear) ? ChangedRegions(sw, sh, partial.Available) : null;
-        bool refresh = System.Diagnostics.Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds >= RedrawAfterSeconds;
+        bool refresh = System.Diagnostics.Stopwatch.GetElapsedTime(wholeShownAt, now).TotalSeconds >= RedrawAfterSeconds;
         if (regions != null && regions.Count == 0 && PendingScreenshot == null)
         {
             FramesUnchanged++;
@@ -135,7 +140,7 @@ public sealed class RaylibRenderer : IRenderer
             if (refresh && partial.Available)
             {
                 partial.Present(0, 0, sw, sh, sh);
-                shownAt = now;
+                wholeShownAt = now;
             }
             Raylib.PollInputEvents();
         }
@@ -155,7 +160,13 @@ public sealed class RaylibRenderer : IRenderer
             {
                 // the back buffer is not swapped, so it keeps the picture for the next frame
                 Rlgl.DrawRenderBatchActive();
-                if (regions == null) partial.Present(0, 0, sw, sh, sh);
+                // now and then the whole kept picture is shown, changed regions or not: a part of
+                // the window that lost its pixels unnoticed gets them back
+                if (regions == null || refresh)
+                {
+                    partial.Present(0, 0, sw, sh, sh);
+                    wholeShownAt = now;
+                }
                 else foreach (var r in regions) partial.Present(r.x, r.y, r.w, r.h, sh);
                 Raylib.PollInputEvents();
                 backKept = true;
@@ -164,6 +175,7 @@ public sealed class RaylibRenderer : IRenderer
             {
                 Raylib.EndDrawing();
                 backKept = !partial.Available;
+                wholeShownAt = now;
             }
             FramesDrawn++;
             (shown, cmds) = (cmds, shown);
@@ -171,7 +183,6 @@ public sealed class RaylibRenderer : IRenderer
             shownWidth = sw;
             shownHeight = sh;
             shownFocused = focused;
-            shownAt = now;
         }
         Pace();
         if (requested != null) StartPrefetch();

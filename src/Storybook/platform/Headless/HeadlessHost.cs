@@ -38,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
     public double Time => Engine.Time;
 
     /// <summary>The frame length used by <see cref="Advance"/>: the engine's target frame rate, else 24 per second.</summary>
-    public float FrameTime => 1f / (Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : 24);
+    public float FrameTime => 1f / (Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : Engine.DefaultFrameRate);
 
     /// <summary>Loads a scene at once (as the first scene of a run) and runs one frame.</summary>
     public Scene Start(string sceneName)

@@ -1,0 +1,53 @@
+using Storybook.Platform;
+using Storybook.Platform.Desktop;
+
+namespace Storybook;
+
+/// <summary>
+/// --verify: before the book opens, the content folder is compared with the manifest that its
+/// release was made with (see <see cref="ContentManifest"/>). Each file that differs is named on
+/// the error stream; the book opens only when all are the ones listed.
+/// </summary>
+public static class ContentCheck
+{
+    public const string Usage = "  --verify                check the book's files against the release's manifest first";
+
+    /// <summary>The arguments without --verify, after the check; null when the check failed, with
+    /// the exit code.</summary>
+    public static string[] Take(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)
+    {
+        exitCode = DesktopHost.ExitOk;
+        if (!args.Contains("--verify")) return args;
+        var rest = args.Where(a => a != "--verify").ToArray();
+        if (rest.Contains("--help") || rest.Contains("-h")) return rest;
+
+        var content = ContentLocator.Find();
+        // a folder that is not there is told by the start itself
+        if (content == null || !Directory.Exists(content)) return rest;
+        var differences = ContentManifest.Verify(content, out var problem);
+        if (differences == null)
+        {
+            stderr.WriteLine($"Storybook: --verify: {problem}");
+            exitCode = DesktopHost.ExitNoContent;
+            return null;
+        }
+        if (differences.Count > 0)
+        {
+            foreach (var line in differences) stderr.WriteLine($"Storybook: --verify: {line}");
+            stderr.WriteLine($"Storybook: the book's files in {content} are not the ones its release was made with ({Summary(differences)})");
+            exitCode = DesktopHost.ExitNoContent;
+            return null;
+        }
+        stdout.WriteLine($"Storybook: the book's files in {content} are the ones its release was made with");
+        return rest;
+    }
+
+    static string Summary(List<string> differences)
+    {
+        int Count(string kind) => differences.Count(d => d.StartsWith(kind + ": "));
+        var parts = new List<string>();
+        foreach (var kind in new[] { "changed", "missing", "not listed" })
+            if (Count(kind) is > 0 and var n) parts.Add($"{n} {kind}");
+        return string.Join(", ", parts);
+    }
+}
