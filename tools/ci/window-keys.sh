@@ -82,6 +82,19 @@ if [ "${1:-}" = "--inside-display" ]; then
   d=$(rmse "$shots/page1-d2.png" "$shots/page1-back.png" "$text")
   above "$d" 0.02 && pass "Left went back a dialogue (text changed by $d)" || fail "Left did not change the text ($d)"
 
+  # tap any word: once the dialogue has been read, a click on its third word lights it while it sounds
+  shot "word-before" 7
+  clickat "$E2E_FIRST_WORD_X" "$E2E_FIRST_WORD_Y"
+  # a few pictures in a row: the word is lit for as long as it sounds (a few tenths of a second)
+  d=0
+  for i in 1 2 3 4; do
+    import -window root "$shots/word-lit$i.png" 2>/dev/null
+    e=$(rmse "$shots/word-before.png" "$shots/word-lit$i.png" "$E2E_FIRST_WORD")
+    above "$e" "$d" && d=$e
+  done
+  above "$d" 0.02 && pass "a click on a word lights it (differs by $d)" || fail "a click on a word did not light it ($d)"
+  grep -q "could not be cut" "$shots/app.log" && fail "the word's sound could not be cut: $(grep 'could not be cut' "$shots/app.log")"
+
   # P: the play overlay; the window stands still; a click resumes
   key p; shot "paused" 1
   centre=$(overlay "$shots/paused.png")
@@ -142,7 +155,8 @@ printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
 mkdir -p "$home/config"
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
-  E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}"
+  E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" \
+  E2E_FIRST_WORD="${E2E_FIRST_WORD:-110x40+235+648}" E2E_FIRST_WORD_X=290 E2E_FIRST_WORD_Y=668
 HOME="$home" XDG_CONFIG_HOME="$home/config" DOTNET_CLI_HOME="$home" timeout 180 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
 status=${PIPESTATUS[0]}
 [ "$status" -eq 0 ] || { [ -s "$shots/app.log" ] && { echo "--- app output"; cat "$shots/app.log"; }; echo "window-keys: FAIL (code $status; screenshots in $shots)"; exit 1; }

@@ -350,7 +350,7 @@ public static class DesktopHost
                 ApplyFrameSettings();
                 Input.BeginFrame();
                 input.Poll();
-                keys.Poll();
+                keys.Poll(input.KeysPressed);
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;

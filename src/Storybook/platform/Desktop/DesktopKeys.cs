@@ -4,7 +4,8 @@ namespace Storybook.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keys to the engine's <see cref="Keyboard"/>: every press in the order it
-/// came (the library queues them, so a key tapped between two frames is not lost), each release,
+/// came (the library queues them, so a key tapped between two frames is not lost; the window
+/// input reads that queue and hands the presses on), each release,
 /// the Shift keys, and whether the window has the focus and is shown.
 /// </summary>
 public sealed class DesktopKeys
@@ -33,13 +34,14 @@ public sealed class DesktopKeys
         return Key.None;
     }
 
-    /// <summary>Called once per drawn frame, after the window's events were read.</summary>
-    public void Poll()
+    /// <summary>Called once per drawn frame, after the window's events were read, with the keys
+    /// taken from the library's queue of presses this frame (the window input drains it).</summary>
+    public void Poll(IReadOnlyList<int> keysPressed)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         Keyboard.SetShift(shift);
         // presses first: a key pressed and released since the last frame is a press
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        foreach (int k in keysPressed)
             Keyboard.Press(To((KeyboardKey)k), shift);
         foreach (var (key, to) in map)
             if (!Raylib.IsKeyDown(key) && Keyboard.IsDown(to) && !AnyOtherDown(to, key)) Keyboard.Release(to);
