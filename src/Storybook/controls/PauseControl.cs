@@ -189,6 +189,7 @@ public static class AppControls
         pause.playSymbol = play;
 
         NoticeBoard.Build(root);
+        root.AddComponent<MenuSpeaker>();
 
         var ring = new GameObject("FocusRing");
         ring.transform.SetParent(root.transform);
