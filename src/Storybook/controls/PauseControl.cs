@@ -25,6 +25,8 @@ public sealed class PauseControl : Component, IRunsWhilePaused
     Transform controlsWithButtons;
 
     public const string PauseButtonName = "PauseButton";
+    /// <summary>How long the play symbol takes to pop in.</summary>
+    public const float PopSeconds = 0.3f;
     public const string ReplayButtonName = "ReplayButton";
 
     public bool IsPaused => Engine.Current.Paused;
@@ -51,12 +53,14 @@ public sealed class PauseControl : Component, IRunsWhilePaused
 
         if (IsPaused)
         {
-            // the play symbol breathes gently while it waits (its own clock: the game's stands still)
-            pulse += Engine.Current.UnscaledDeltaTime;
-            if (playSymbol != null)
+            // the play symbol pops in on its own clock (the game's stands still), then stays still
+            // (a paused book draws nothing new)
+            if (pulse < PopSeconds)
             {
-                float k = 1f + 0.04f * MathF.Sin(pulse * MathF.PI);
-                playSymbol.transform.localScale = new Vector2(k, k);
+                pulse = Math.Min(PopSeconds, pulse + Engine.Current.UnscaledDeltaTime);
+                float t = pulse / PopSeconds;
+                float k = 0.75f + 0.25f * (1 - (1 - t) * (1 - t)) + 0.06f * MathF.Sin(t * MathF.PI);
+                if (playSymbol != null) playSymbol.transform.localScale = new Vector2(k, k);
             }
         }
         else EnsurePageButtons();
@@ -68,6 +72,7 @@ public sealed class PauseControl : Component, IRunsWhilePaused
         if (IsPaused || !OnAPage) return false;
         Engine.Current.SetPaused(true);
         pulse = 0;
+        if (playSymbol != null) playSymbol.transform.localScale = new Vector2(0.75f, 0.75f);
         if (overlay != null) overlay.SetActive(true);
         Log.Info("Paused");
         return true;
