@@ -18,6 +18,9 @@ public sealed class MenuSpeaker : Component
     public AudioSource audioSource;
 
     readonly Hold pointer = new(), ring = new();
+    System.Numerics.Vector2 lastMouse = new(float.NaN, float.NaN);
+    double lookedAt = double.NegativeInfinity;
+    Button underPointer;
 
     /// <summary>The clip last spoken (tests).</summary>
     public string lastSpoken;
@@ -35,7 +38,16 @@ public sealed class MenuSpeaker : Component
     {
         if (SceneManager.GetActiveScene()?.name != "TitleMenu") { pointer.button = ring.button = null; return; }
         double now = Engine.Current.RealTime;
-        Track(pointer, Input.touchCount == 0 ? ButtonUnder(Input.mousePosition) : null, now);
+        // what lies under the pointer is looked at again when it moves, and a few times a second
+        // (a panel may open under a resting pointer)
+        var mouse = Input.mousePosition;
+        if (mouse != lastMouse || now - lookedAt >= 0.1)
+        {
+            lastMouse = mouse;
+            lookedAt = now;
+            underPointer = Input.touchCount == 0 ? ButtonUnder(mouse) : null;
+        }
+        Track(pointer, underPointer, now);
         Track(ring, Spoken(KeyboardControl.instance?.focused), now);
     }
 
