@@ -116,7 +116,14 @@ TUNES = {
                   E5/1 G5/1 B5/1 | A5/1 G5/1 E5/1"""),
 }
 
-# Arrangements: a tune, a transposition, its voices and its loudness (RMS dBFS).
+# Loudness (EBU R128, integrated, as ffmpeg's meter reads it): the narration is
+# at -18 LUFS, and a music bed is read over, 18 LU under it (the app lowers it
+# 8 dB more while a voice sounds). The title menu's music has no voice over it.
+BED_LUFS = -36.0
+MENU_LUFS = -26.0
+
+# Arrangements: a tune, a transposition, its voices (the "level" is the mix's
+# loudness before the file is set to BED_LUFS or MENU_LUFS).
 ARRANGEMENTS = {
     "menu":      dict(tune="sunny", lead="music_box", acc="marimba", style="arp4",
                       pad=True, sparkle=True, level=-18.0),
@@ -288,12 +295,13 @@ def render(arr_name):
     wet = synth.sox_reverb(buf + buf, reverberance=45, hf_damping=55, room=70, wet_db=-4)
     loop = wet[total:2 * total]
     loop = synth.highpass(loop + loop, 45.0)[total:]  # keep it free of rumble, loop-safe
-    loop = synth.normalize_rms(loop, arr["level"], peak_ceiling_dbfs=-3.0)
     return loop
 
 
 def build(arr_name, files):
     loop = render(arr_name)
+    target = MENU_LUFS if files == ["MUS_Menu"] else BED_LUFS
+    loop = synth.normalize_lufs(loop, target, peak_ceiling_dbtp=-3.0)
     info = []
     for name in files:
         path = os.path.join(OUT_DIR, name + ".ogg")

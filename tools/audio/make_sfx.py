@@ -21,8 +21,12 @@ from synth import SR, freq_of, midi  # noqa: E402
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 SOUNDS = os.path.join(ROOT, "content", "Resources", "Sounds")
 
-UI_PEAK = -7.0    # dBFS: soft taps that still sit above the music
-SFX_PEAK = -5.0   # dBFS
+UI_PEAK = -7.0    # dBFS, before the loudness is set
+SFX_PEAK = -5.0   # dBFS, before the loudness is set
+# Loudness (EBU R128, as ffmpeg's meter reads it): a little under the narration's
+# -18 LUFS, every effect at the same level, true peaks under -2 dBTP.
+SFX_LUFS = -21.0
+UI_LUFS = -22.0
 
 # ------------------------------------------------------------------ helpers
 
@@ -172,8 +176,9 @@ def grow():
                             [(1, 1.0), (2, 0.5), (3, 0.25), (4, 0.12)])
     tone = synth.Biquad("lowpass", 400.0, 0.9).run(tone, freq_at=lerp_path([(0, 400.0), (d, 4000.0)]), q=0.9)
     tone = synth.envelope(tone, [(0, 0), (0.1, 0.5), (0.85, 1.0), (1.0, 0)])
-    ping = bell(freq_of(midi("A6")), 0.5)
-    return place([(0, tone, 0.9), (0.9, ping, 0.35)], 1.3)
+    ping = synth.fade_edges(bell(freq_of(midi("A6")), 0.8), 0.0, 0.25)
+    # the ping rings out whole (it was cut off while still sounding: a click)
+    return place([(0, tone, 0.9), (0.9, ping, 0.35)], 1.75)
 
 
 def blink():
@@ -525,6 +530,7 @@ def build(kind, name):
     buf = synth.fade_edges(trim_tail(buf), 0.0005, 0.01)
     if kind == "sfx" and len(buf) < int(0.3 * SR):
         buf = buf + synth.silence(0.3 - len(buf) / SR)
+    buf = synth.normalize_lufs(buf, UI_LUFS if kind == "UI" else SFX_LUFS, peak_ceiling_dbtp=-2.0)
     path = os.path.join(SOUNDS, kind, name + ".ogg")
     synth.encode_ogg(buf, path, quality=3)
     return kind, name, len(buf) / SR, os.path.getsize(path)

@@ -327,6 +327,29 @@ def normalize_rms(buf, rms_dbfs, peak_ceiling_dbfs=-3.0):
     return scale(buf, g)
 
 
+def measure_lufs(buf, sr=SR):
+    """-> (integrated LUFS, true peak dBTP) of the buffer, by ffmpeg's EBU R128
+    meter (loudness.measure: the same reading as the book's loudness table)."""
+    import loudness
+    with tempfile.TemporaryDirectory() as tmp:
+        wav = os.path.join(tmp, "measure.wav")
+        write_wav(wav, buf, sr)
+        lufs, true_peak, _ = loudness.measure(wav)
+    return lufs, true_peak
+
+
+def normalize_lufs(buf, lufs_target, peak_ceiling_dbtp=-2.0, sr=SR):
+    """The buffer at lufs_target, or quieter where that would put its true peak
+    over peak_ceiling_dbtp."""
+    lufs, true_peak = measure_lufs(buf, sr)
+    if lufs == float("-inf") or lufs <= -70.0:
+        return buf
+    gain = lufs_target - lufs
+    if true_peak + gain > peak_ceiling_dbtp:
+        gain = peak_ceiling_dbtp - true_peak
+    return scale(buf, 10 ** (gain / 20.0))
+
+
 def fade_edges(buf, fade_in=0.002, fade_out=0.02, sr=SR):
     out = list(buf)
     apply_attack(out, fade_in, sr)

@@ -379,6 +379,11 @@ if [ "$status" -ne 0 ]; then
 fi
 echo "window-e2e: PASS (screenshots in $shots)"
 
+# ---------------------------------------------------------------- recording studio
+# recording a dialogue through SDL's disk audio driver, playing it back, reading with the take
+bash tools/ci/window-studio.sh || exit 1
+# ---------------------------------------------------------------- end of recording studio
+
 # ---------------------------------------------------------------- keyboard and pause
 # keys next, back, Escape and Tab/Enter, and pausing on P, on a lost focus and on minimise/restore,
 # in a virtual display of their own (with a window manager to minimise to)

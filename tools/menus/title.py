@@ -2,6 +2,7 @@ import sys
 import os
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from common import *
+from studio import studio
 
 MM = "MenuCanvas"  # click targets by unique names
 def mm(method, arg=None): return ("Menu", "MainMenu", method, arg)
@@ -117,12 +118,14 @@ parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")]
     pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", icon="UI/Certificate", size=44, w=640),
     pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=44, w=640),
     pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", icon="UI/MoreApps", size=44, w=640),
+    pill("RecordStory", 850, 1198, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=118),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
 parents_page = node("ParentsPage", full=True,
     comps=[panel(False), img("Menu/OptionsBackground"),
            {"type": "ParentsPage", "panel": {"ref": "ParentsPage"}, "learningProgresspPanel": {"ref": "LearningGoals"},
-            "feedBackpanel": {"ref": "Options/FeedBack"}, "privacyPanel": {"ref": "PrivacyPanel"}}],
+            "feedBackpanel": {"ref": "Options/FeedBack"}, "privacyPanel": {"ref": "PrivacyPanel"},
+            "recordingStudio": {"ref": "RecordingStudio"}}],
     children=[parents_card])
 
 goal_rows = []
@@ -201,7 +204,7 @@ options = node("Options", full=True,
     comps=[{"type": "OptionScreen", "panel": {"ref": "OptionsPanel"}, "creditsMenu": {"ref": "Options/Credits"},
             "languageMenu": {"ref": "LanguageMenu"}, "ageGate": {"ref": "AgeGate"}, "parentPanel": {"ref": "ParentsPage"},
             "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}}],
-    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, age_gate])
+    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, studio, age_gate])
 
 logo = node("Logo", 1024, 330, 1500, 560, [img("Menu/Logo")],
             [{**text("GameTitle", "UI/Title/GameTitle", 750, 245, 900, 170, 92, "#6B3A2AFF"), "components": [{"type": "Label", "fontSize": 92, "color": "#6B3A2AFF", "wrap": False}, {"type": "LocalizedLabel", "term": "UI/Title/GameTitle"}]}])

@@ -8,6 +8,7 @@ import ctypes.util
 AUDIO_OUTPUT_SYNCHRONOUS = 2
 POS_CHARACTER = 1
 ESPEAK_CHARS_UTF8 = 1
+ESPEAK_PHONEMES = 0x100  # [[...]] in a text is phoneme input
 
 EVENT_LIST_TERMINATED = 0
 EVENT_WORD = 1
@@ -115,7 +116,7 @@ class Espeak:
         self._events = []
         data = text.encode("utf-8") + b"\0"
         buf = ctypes.create_string_buffer(data, len(data))
-        err = self.lib.espeak_Synth(buf, len(data), 0, POS_CHARACTER, 0, ESPEAK_CHARS_UTF8,
+        err = self.lib.espeak_Synth(buf, len(data), 0, POS_CHARACTER, 0, ESPEAK_CHARS_UTF8 | ESPEAK_PHONEMES,
                                     None, None)
         if err != EE_OK:
             raise EspeakError("espeak_Synth failed (%d) for %r" % (err, text))

@@ -37,7 +37,11 @@ import wave
 from concurrent.futures import ProcessPoolExecutor
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import pronounce as P  # noqa: E402
 import words as W  # noqa: E402
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "audio"))
+import loudness as L  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 DEFAULT_CONTENT = os.path.join(ROOT, "content")
@@ -71,8 +75,6 @@ STYLES = {
 }
 
 OGG_QUALITY = 2
-PEAK_DBFS = -2.0
-TAIL_SECONDS = 0.3
 
 DIALOGUE_ID = re.compile(r"^P([0-9]+)_D([0-9]+)$")
 LEARN_KEY = re.compile(r"^LearnWord_([0-9]+)$")
@@ -84,6 +86,27 @@ GENERATED_FILE = re.compile(r"^(P[0-9]+_D[0-9]+|VO_LEARN_[0-9]+|WR_.+)\.ogg$")
 
 class BuildError(Exception):
     pass
+
+
+# Languages whose dialogues are a person's recordings (use_recordings.py writes
+# Sounds/recorded.json): their dialogue clips and timings are kept as they are
+# by every build and check here; their learn and round-up words are still synthesized.
+RECORDED_NAME = "recorded.json"
+
+
+def recorded_languages(sounds_dir):
+    """-> {code: note} of the languages whose dialogues come from recordings."""
+    path = os.path.join(sounds_dir, RECORDED_NAME)
+    if not os.path.exists(path):
+        return {}
+    with open(path, encoding="utf-8") as fh:
+        try:
+            data = json.load(fh)
+        except json.JSONDecodeError as e:
+            raise BuildError("%s is not valid JSON: %s" % (path, e))
+    if not isinstance(data, dict) or any(c not in LANG_BY_CODE for c in data):
+        raise BuildError("%s: expected {language code: note}" % path)
+    return data
 
 
 # ------------------------------------------------------------------- table
@@ -151,7 +174,7 @@ def text_problem(text):
     return None
 
 
-def plan(table, langs, pages, roundup_only):
+def plan(table, langs, pages, roundup_only, check_pronunciation=True):
     """-> (jobs, problems)."""
     jobs, problems = [], []
     full = pages is None and not roundup_only
@@ -195,6 +218,8 @@ def plan(table, langs, pages, roundup_only):
                 name = file_name(table, lang, "Sounds/" + key, "WR_" + m.group(1), problems)
                 if name:
                     jobs.append(Job("roundup", lang, key, text, name))
+    if check_pronunciation:
+        problems += pronunciation_problems(jobs)
     seen = {}
     for job in jobs:
         where = (job.lang.code, job.file)
@@ -203,6 +228,72 @@ def plan(table, langs, pages, roundup_only):
                 job.lang.code, seen[where], job.ident, job.lang.name, job.file))
         seen[where] = job.ident
     return jobs, problems
+
+
+def pronunciation_problems(jobs):
+    """Every text as the synthesizer will get it: no word in another language's
+    voice, none spelled out letter by letter (pronounce.problems)."""
+    from concurrent.futures import ThreadPoolExecutor
+    if shutil.which("espeak-ng") is None:
+        return ["espeak-ng (the command) not found: the pronunciation check needs it "
+                "(Debian: apt-get install espeak-ng)"]
+
+    def one(job):
+        spoken, _ = P.spoken_form(job.text, job.lang.code)
+        return ["%s %s: %s (add the word to pronounce.LEXICON)" % (job.ident, job.lang.code, p)
+                for p in P.problems(spoken, job.lang.voice, job.lang.code)]
+
+    with ThreadPoolExecutor(max_workers=os.cpu_count() or 2) as pool:
+        return [p for found in pool.map(one, jobs) for p in found]
+
+
+def first_sound(ogg_path):
+    """Seconds from the start of the clip as shipped to its first sound (a sample
+    above ONSET_DBFS), decoded by ffmpeg; None for a silent clip."""
+    out = subprocess.run(["ffmpeg", "-v", "error", "-i", ogg_path, "-f", "s16le", "-ac", "1", "-"],
+                         capture_output=True, check=True).stdout
+    samples = array.array("h", out[:len(out) - len(out) % 2])
+    rate = int(subprocess.run(["ffprobe", "-v", "error", "-show_entries", "stream=sample_rate", "-of",
+                               "default=nw=1:nk=1", ogg_path], capture_output=True, text=True,
+                              check=True).stdout.split()[0])
+    limit = 32768 * 10 ** (ONSET_DBFS / 20.0)
+    at = next((i for i, v in enumerate(samples) if abs(v) > limit), None)
+    return None if at is None else at / rate
+
+
+def clip_problems(table, timings, langs, sounds_dir):
+    """The clips as shipped: each dialogue's first word time at its first sound
+    (within ONSET_TOLERANCE), every clip at the narration's loudness (within
+    half of L.NARRATION_SPREAD) with its true peak under L.PEAK_CEILING."""
+    from concurrent.futures import ThreadPoolExecutor
+    jobs, _ = plan(table, langs, None, False, check_pronunciation=False)
+    roundup, _ = plan(table, langs, None, True, check_pronunciation=False)
+    recorded = recorded_languages(sounds_dir)
+    jobs += [j for j in roundup if j.kind == "roundup"]
+
+    def one(job):
+        path = os.path.join(sounds_dir, job.lang.name, job.file + ".ogg")
+        where = "%s %s" % (job.ident, job.lang.code)
+        if not os.path.exists(path):
+            return []  # reported by check_timings for dialogues
+        found = []
+        lufs, peak, _ = L.measure(path)
+        if abs(lufs - L.NARRATION_LUFS) > L.NARRATION_SPREAD / 2:
+            found.append("%s: %.1f LUFS, not within %.1f LU of %.0f" % (
+                where, lufs, L.NARRATION_SPREAD / 2, L.NARRATION_LUFS))
+        if peak >= L.PEAK_CEILING:
+            found.append("%s: true peak %.1f dBTP (under %.0f wanted)" % (where, peak, L.PEAK_CEILING))
+        if job.kind == "dialogue" and job.ident in timings.get(job.lang.code, {}) \
+                and job.lang.code not in recorded:
+            first = W.parse_times(timings[job.lang.code][job.ident])[0]
+            onset = first_sound(path)
+            if onset is None or abs(first - onset) > ONSET_TOLERANCE:
+                found.append("%s: the first word is timed at %.3f s but its sound begins at %s" % (
+                    where, first, "never" if onset is None else "%.3f s" % onset))
+        return found
+
+    with ThreadPoolExecutor(max_workers=os.cpu_count() or 2) as pool:
+        return [p for found in pool.map(one, jobs) for p in found]
 
 
 # --------------------------------------------------------------- synthesis
@@ -218,21 +309,118 @@ def _engine():
     return _ENGINE
 
 
-def _finish_audio(pcm, sr):
-    """Trim trailing silence (keeping a short tail) and bring the peak to PEAK_DBFS."""
-    samples = list(pcm)
+ONSET_DBFS = -40.0        # a sample above this is sound, for the first word's check
+ONSET_TOLERANCE = 0.020   # seconds between the first word's time and its first sound
+LIMIT_DBFS = -3.0         # sample peaks after levelling (the encoded clip's true peak stays under -1 dBTP)
+LEAD_SECONDS = 0.05       # silence kept before the first sound and after the last
+SOUND_THRESHOLD = 200     # |sample| above this is sound (about -44 dBFS)
+
+
+def sound_span(samples):
+    """-> (first, last) index of a sample above SOUND_THRESHOLD, or None."""
+    first = next((i for i, v in enumerate(samples) if abs(v) > SOUND_THRESHOLD), None)
+    if first is None:
+        return None
     last = len(samples) - 1
-    while last > 0 and abs(samples[last]) < 200:
+    while last > first and abs(samples[last]) <= SOUND_THRESHOLD:
         last -= 1
-    samples = samples[:min(len(samples), last + 1 + int(TAIL_SECONDS * sr))]
-    peak = max((abs(v) for v in samples), default=0)
-    if peak > 0:
-        gain = min(4.0, (10 ** (PEAK_DBFS / 20.0)) * 32767.0 / peak)
-        samples = [int(max(-32767, min(32767, round(v * gain)))) for v in samples]
-    fade = min(len(samples), int(0.02 * sr))
-    for i in range(fade):
-        samples[len(samples) - fade + i] = int(samples[len(samples) - fade + i] * (1.0 - i / fade))
-    return array.array("h", samples)
+    return first, last
+
+
+def finish_clip(pcm, sr, times=None):
+    """Silence before the first sound and after the last set to LEAD_SECONDS
+    (cut or padded), a short fade at the end, the word times moved with the
+    audio (none before the first sound). -> (samples as array('h'), times or None)."""
+    samples = list(pcm)
+    span = sound_span(samples)
+    if span is None:
+        return array.array("h", samples), times
+    first, last = span
+    lead = int(round(LEAD_SECONDS * sr))
+    start = first - lead                      # negative: pad with silence
+    end = last + 1 + lead
+    body = [0] * max(0, -start) + samples[max(0, start):min(len(samples), end)] \
+        + [0] * max(0, end - len(samples))
+    for i in range(min(len(body), int(0.02 * sr))):   # fade out over the last 20 ms (silence)
+        body[len(body) - 1 - i] = int(body[len(body) - 1 - i] * i / (0.02 * sr))
+    if times is not None:
+        # The synthesizer reports the first word at the start of its phonemes, which
+        # may open with a few ms of silence: no word starts before the first sound.
+        shift = -start / sr
+        onset = lead / sr
+        times = [round(max(onset, t + shift), 3) for t in times]
+    return array.array("h", body), times
+
+
+def speak_timed(text, voice, style, code, timed=True):
+    """Speak text with the voice and style in language code; -> (word times or
+    None, samples, rate, number of word breaks). The synthesizer is handed the
+    text's spoken form (pronounce.spoken_form: the lexicon's words as phonemes).
+    With timed, every word must get its own word event (see words.word_starts):
+    the text is spoken again with an invisible break before each word that got
+    none, a few times over; raises UnspokenWords when some word still gets none."""
+    eng = _engine()
+    eng.set_voice(voice, **style)
+    spoken, mapping = P.spoken_form(text, code)
+    pcm, events = eng.synth(spoken)
+    if not pcm:
+        raise SynthError("the synthesizer produced no audio")
+    if not timed:
+        return None, pcm, eng.sample_rate, 0
+    try:
+        return W.word_starts(text, events, mapping), pcm, eng.sample_rate, 0
+    except W.UnspokenWords as first:
+        # a break can move the grouping on to the next short word, so repeat a few times
+        breaks = set()
+        missing = first
+        for _ in range(4):
+            breaks |= {k for k, _ in missing.missing}
+            spoken, mapping = P.spoken_form(text, code, sorted(breaks))
+            pcm, events = eng.synth(spoken)
+            try:
+                return W.word_starts(text, events, mapping), pcm, eng.sample_rate, len(breaks)
+            except W.UnspokenWords as again:
+                missing = again
+        raise missing
+
+
+class SynthError(Exception):
+    pass
+
+
+def write_wav(path, pcm, rate):
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(pcm.tobytes())
+
+
+def encode_ogg(wav_path, ogg_path, serial_name):
+    subprocess.run(["oggenc", "--quiet", "-q", str(OGG_QUALITY), "-s", str(_serial(serial_name)),
+                    "-o", ogg_path, wav_path], check=True)
+
+
+def level_and_encode(src, wav, ogg, serial_name):
+    """Bring a clip to the narration's loudness (L.NARRATION_LUFS, EBU R128 as
+    ffmpeg's meter measures it) and encode it: its rare loud peaks are held
+    under LIMIT_DBFS by a look-ahead limiter that does not delay the audio, and
+    the gain is corrected on the encoded clip (the limiter and, in a clip of a
+    few 400 ms blocks, the encoder move the reading a little).
+    -> (LUFS, true peak dBTP) of the encoded clip."""
+    lufs, _, _ = L.measure(src)
+    gain = L.NARRATION_LUFS - lufs
+    for _ in range(4):
+        subprocess.run(["ffmpeg", "-v", "error", "-y", "-i", src, "-af",
+                        "volume=%.2fdB,alimiter=limit=%.4f:attack=5:release=60:level=false:latency=true"
+                        % (gain, 10 ** (LIMIT_DBFS / 20.0)),
+                        "-c:a", "pcm_s16le", "-fflags", "+bitexact", "-flags", "+bitexact", wav], check=True)
+        encode_ogg(wav, ogg, serial_name)
+        got, peak, _ = L.measure(ogg)
+        if abs(got - L.NARRATION_LUFS) <= 0.15:
+            break
+        gain += L.NARRATION_LUFS - got
+    return got, peak
 
 
 def _serial(name):
@@ -244,51 +432,29 @@ def synthesize(args):
     """Worker: speak one job into the scratch folder. -> result dict."""
     kind, code, ident, text, file, scratch = args
     lang = LANG_BY_CODE[code]
-    eng = _engine()
-    eng.set_voice(lang.voice, **STYLES[kind])
-    pcm, events = eng.synth(text)
     result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
-    if not pcm:
-        result["error"] = "the synthesizer produced no audio"
+    try:
+        times, pcm, rate, breaks = speak_timed(text, lang.voice, STYLES[kind], code, timed=kind == "dialogue")
+    except SynthError as e:
+        result["error"] = str(e)
         return result
-    if kind == "dialogue":
-        try:
-            result["times"] = W.word_starts(text, events)
-        except W.UnspokenWords as first:
-            # Speak it again with an invisible break before each word that got
-            # no event of its own (a break can move the grouping on to the next
-            # short word, so repeat a few times); words that still get no event
-            # cannot be timed.
-            breaks = set()
-            missing = first
-            for _ in range(4):
-                breaks |= {k for k, _ in missing.missing}
-                spoken, mapping = W.with_word_breaks(text, sorted(breaks))
-                pcm, events = eng.synth(spoken)
-                try:
-                    result["times"] = W.word_starts(text, events, mapping)
-                    result["rebroken"] = len(breaks)
-                    break
-                except W.UnspokenWords as again:
-                    missing = again
-            else:
-                result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring "
-                                   "word (or join it with a no-break space U+00A0)" % missing)
-                return result
-    pcm = _finish_audio(pcm, eng.sample_rate)
+    except W.UnspokenWords as missing:
+        result["error"] = ("no spoken word for %s; attach punctuation to a neighbouring "
+                           "word (or join it with a no-break space U+00A0)" % missing)
+        return result
+    if breaks:
+        result["rebroken"] = breaks
+    pcm, result["times"] = finish_clip(pcm, rate, times)
     folder = os.path.join(scratch, lang.name)
     os.makedirs(folder, exist_ok=True)
+    raw_path = os.path.join(folder, file + ".raw.wav")
+    write_wav(raw_path, pcm, rate)
     wav_path = os.path.join(folder, file + ".wav")
-    with wave.open(wav_path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(eng.sample_rate)
-        w.writeframes(pcm.tobytes())
     ogg_path = os.path.join(folder, file + ".ogg")
-    subprocess.run(["oggenc", "--quiet", "-q", str(OGG_QUALITY), "-s",
-                    str(_serial(lang.name + "/" + file)), "-o", ogg_path, wav_path], check=True)
+    result["lufs"], result["peak"] = level_and_encode(raw_path, wav_path, ogg_path, lang.name + "/" + file)
+    os.remove(raw_path)
     os.remove(wav_path)
-    result["seconds"] = len(pcm) / eng.sample_rate
+    result["seconds"] = len(pcm) / rate
     result["bytes"] = os.path.getsize(ogg_path)
     result["words"] = len(W.word_spans(text))
     return result
@@ -376,7 +542,8 @@ def check_timings(timings, table, langs, sounds_dir, require_all=True):
     return problems
 
 
-def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table, timings_path, full):
+def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table, timings_path, full,
+                           kept_files=None):
     """The check: what a build would make, held against the committed files."""
     diffs = []
     for lang in langs:
@@ -391,7 +558,8 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
                         diffs.append("%s/%s is out of date" % (lang.name, name))
         if full and os.path.isdir(dst_dir):
             for name in sorted(os.listdir(dst_dir)):
-                if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()):
+                if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()) \
+                        and name not in (kept_files or {}).get(lang.code, ()):
                     diffs.append("%s/%s is no longer named by the table" % (lang.name, name))
     fresh = os.path.join(scratch, "timings.json")
     write_timings(fresh, timings, dialogue_ids(table))
@@ -399,6 +567,7 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
     if committed != open(fresh, encoding="utf-8").read():
         diffs.append("%s is out of date" % os.path.relpath(timings_path, ROOT))
     problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
+    problems += clip_problems(table, load_timings(timings_path), langs, sounds_dir)
     for p in problems:
         print("FAIL " + p)
     for d in diffs:
@@ -454,7 +623,13 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
     if shutil.which("oggenc") is None:
         raise BuildError("oggenc not found (Debian: apt-get install vorbis-tools)")
     full = pages is None and not roundup_only and len(langs) == len(LANGUAGES)
+    recorded = recorded_languages(sounds_dir)
     jobs, problems = plan(table, langs, pages, roundup_only)
+    kept = [j for j in jobs if j.kind == "dialogue" and j.lang.code in recorded]
+    if kept:
+        print("keeping the recorded dialogues of %s (%s)" % (
+            " ".join(sorted({j.lang.code for j in kept})), os.path.join(sounds_dir, RECORDED_NAME)))
+        jobs = [j for j in jobs if j not in kept]
     if problems:
         for p in problems:
             print("REFUSED " + p)
@@ -503,6 +678,11 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         # Merge the new timings with the kept ones and check them all before
         # anything is moved into place.
         timings = {} if full else load_timings(timings_path)
+        if full:
+            old = load_timings(timings_path)
+            for code in recorded:
+                if code in old:
+                    timings[code] = old[code]
         known = set(dialogue_ids(table))
         for code in list(timings):
             timings[code] = {i: t for i, t in timings[code].items() if i in known}
@@ -519,9 +699,12 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         produced = {}
         for r in results:
             produced.setdefault(r["code"], set()).add(r["file"] + ".ogg")
+        kept_files = {}
+        for j in kept:
+            kept_files.setdefault(j.lang.code, set()).add(j.file + ".ogg")
         if compare:
             return compare_with_committed(scratch, produced, langs, sounds_dir, timings,
-                                          table, timings_path, full)
+                                          table, timings_path, full, kept_files)
         for lang in langs:
             src_dir = os.path.join(scratch, lang.name)
             dst_dir = os.path.join(sounds_dir, lang.name)
@@ -530,7 +713,8 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
                 shutil.move(os.path.join(src_dir, name), os.path.join(dst_dir, name))
             if full:
                 for name in sorted(os.listdir(dst_dir)):
-                    if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()):
+                    if GENERATED_FILE.match(name) and name not in produced.get(lang.code, ()) \
+                            and name not in kept_files.get(lang.code, ()):
                         os.remove(os.path.join(dst_dir, name))
                         print("removed stale %s/%s" % (lang.name, name))
         write_timings(timings_path, timings, dialogue_ids(table))
@@ -542,6 +726,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
     missing = [p for p in problems if p.endswith(": no timings")]
     if not full:  # a partial build may run before the other parts were ever built
         problems = [p for p in problems if p not in missing]
+    problems += clip_problems(table, load_timings(timings_path), langs, sounds_dir)
     total_s = sum(r["seconds"] for r in results)
     total_b = sum(r["bytes"] for r in results)
     print("wrote %d clip(s), %.1f min, %.2f MB; timings: %s" % (
@@ -553,7 +738,9 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         return 1
     for p in missing if not full else ():
         print("note " + p)
-    print("self-check: every timed dialogue has one timing per word" + (
+    print("self-check: every timed dialogue has one timing per word, its first at its first sound; "
+          "every clip at %.0f LUFS (+-%.1f), true peak under %.0f dBTP" % (
+              L.NARRATION_LUFS, L.NARRATION_SPREAD / 2, L.PEAK_CEILING) + (
         "" if not missing else " (%d dialogue(s) not built yet)" % len(missing)))
     return 0
 

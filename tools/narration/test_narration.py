@@ -10,6 +10,7 @@ import unittest
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import make_narration as M  # noqa: E402
+import pronounce as P  # noqa: E402
 import words as W  # noqa: E402
 from espeak import WordEvent  # noqa: E402
 
@@ -109,6 +110,77 @@ class TimingCheck(unittest.TestCase):
             "P1_D2 it: no timings",
             "P9_D9 en: timings for a dialogue that is not in the table",
         ]))
+
+
+class SpokenForm(unittest.TestCase):
+    def test_lexicon_words_become_phonemes_and_map_to_their_word(self):
+        text = "Nube. \u00a1Rrr, rrr! Es"
+        spoken, mapping = P.spoken_form(text, "es")
+        self.assertEqual(spoken, "Nube. [[RRR]], [[RRR]]! Es")
+        # every position of a phoneme block maps to its word's start ("\u00a1" included)
+        block = spoken.index("[[")
+        self.assertEqual({mapping[i] for i in range(block, block + 7)}, {6})
+        self.assertEqual(text[mapping[spoken.index("Es")]:], "Es")
+        self.assertEqual(P.spoken_form("Tazzle, troll", "en")[0], "Tazzle, troll")  # no entry: unchanged
+
+    def test_word_breaks_and_phonemes_together(self):
+        spoken, mapping = P.spoken_form("Le troll dort", "fr", breaks=[2])
+        self.assertEqual(spoken, "Le [[tr'Ol]] \u200bdort")
+        self.assertEqual(mapping[spoken.index("\u200b")], 9)
+
+
+class FinishClip(unittest.TestCase):
+    def test_silence_cut_or_padded_to_fifty_ms_and_times_follow(self):
+        import array
+        sr = 1000
+        body = [0] * 200 + [1000] * 300 + [0] * 400      # sound from 0.2 s to 0.5 s
+        pcm, times = M.finish_clip(array.array("h", body), sr, [0.19, 0.35])
+        self.assertEqual(len(pcm), 50 + 300 + 50)
+        self.assertEqual(next(i for i, v in enumerate(pcm) if v), 50)
+        self.assertEqual(times, [0.05, 0.2])                # the first word not before the sound
+        pcm, times = M.finish_clip(array.array("h", [1000] * 100), sr, [0.0])
+        self.assertEqual(len(pcm), 200)                     # padded at both ends
+        self.assertEqual(times, [0.05])
+
+
+class RecordingsFolder(unittest.TestCase):
+    def test_missing_doubled_and_stray_files_are_named(self):
+        import tempfile
+        import use_recordings as U
+        with tempfile.TemporaryDirectory() as tmp:
+            for name in ("P1_D1.wav", "P1_D2.flac", "P1_D2.ogg", "P9_D9.wav", "notes.txt"):
+                open(os.path.join(tmp, name), "wb").close()
+            found, problems, notes = U.find_recordings(tmp, ["P1_D1", "P1_D2", "P1_D3"])
+        self.assertEqual(list(found), ["P1_D1"])
+        self.assertEqual(problems, ["P1_D2.flac and P1_D2.ogg: two recordings for one dialogue",
+                                    "P1_D3: missing (no P1_D3.wav, P1_D3.flac, P1_D3.ogg)"])
+        self.assertEqual(notes, ["P9_D9.wav: no dialogue of that name; ignored"])
+
+
+@unittest.skipUnless(os.path.exists("/usr/bin/espeak-ng"), "espeak-ng not installed")
+class PronunciationCheck(unittest.TestCase):
+    def test_other_voices_and_letter_names_are_found(self):
+        cases = [
+            ("fr", "Voici Tazzle.", "spoken in the en voice"),
+            ("es", "\u00a1Rrr, rrr!", "spelled out"),
+            ("ru", "\u0425\u0440-\u0440!", "spelled out"),
+        ]
+        voices = {lang.code: lang.voice for lang in M.LANGUAGES}
+        saved = dict(P.LEXICON)
+        try:
+            P.LEXICON.clear()
+            for code, text, what in cases:
+                found = P.problems(P.spoken_form(text, code)[0], voices[code], code)
+                self.assertTrue(any(what in f for f in found), (code, text, found))
+        finally:
+            P.LEXICON.update(saved)
+        for code, text, _ in cases:  # with the lexicon: clean
+            self.assertEqual(P.problems(P.spoken_form(text, code)[0], voices[code], code), [], code)
+        clean = [("en", "Corvella's kitty can't sleep in the garden."), ("fr", "Il n'a qu'un clin d'\u0153il, crie-t-il."),
+                 ("it", "C'\u00e8 una stella e un gatto."), ("pt", "A caixa-d'\u00e1gua brilha."),
+                 ("ru", "\u042f \u0438 \u043e\u043d\u0430 \u0432 \u0441\u0430\u0434\u0443.")]
+        for code, text in clean:
+            self.assertEqual(P.problems(text, voices[code], code), [], text)
 
 
 @unittest.skipUnless(os.path.exists("/usr/lib/x86_64-linux-gnu/libespeak-ng.so.1")

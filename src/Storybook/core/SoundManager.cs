@@ -15,6 +15,12 @@ public sealed class SoundManager : Component
     public AudioSource generalMusicPlayer;
     public AudioClip[] generalSounds = Array.Empty<AudioClip>();
 
+    /// <summary>How far the music goes down while a voice sounds, in dB, and how long the way down or up takes.</summary>
+    public const float DuckDb = 8f, DuckFadeSeconds = 0.2f;
+    /// <summary>The folders of spoken clips: narration, learn words and round-up words, one per reading language.</summary>
+    static readonly string[] VoiceFolders = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"];
+    float duckedDb;
+
     public override void Awake()
     {
         if (SingleInstance.IsLive(instance) && instance != this)
@@ -58,6 +64,37 @@ public sealed class SoundManager : Component
     public void StopBgMusic()
     {
         if (backgroundMusicPlayer.isPlaying) backgroundMusicPlayer.Stop();
+    }
+
+    /// <summary>
+    /// The music steps aside for a voice: while any narration, learn-word or round-up word clip
+    /// sounds, the music's mix gain falls by <see cref="DuckDb"/> over <see cref="DuckFadeSeconds"/>,
+    /// and it rises the same way once no voice sounds. The music's own volume and the sound switch
+    /// are left as they are.
+    /// </summary>
+    public override void Update()
+    {
+        var music = backgroundMusicPlayer;
+        if (music == null) return;
+        float target = VoiceSounding() ? DuckDb : 0f;
+        if (duckedDb == target) return;
+        float step = DuckDb * Math.Max(0f, Time.deltaTime) / DuckFadeSeconds;
+        duckedDb = target > duckedDb ? Math.Min(target, duckedDb + step) : Math.Max(target, duckedDb - step);
+        music.mixVolume = (float)Math.Pow(10, -duckedDb / 20.0);
+    }
+
+    bool VoiceSounding() => AudioSource.Any(s => s != backgroundMusicPlayer && s.Sounds(IsVoice));
+
+    static bool IsVoice(AudioClip clip)
+    {
+        var path = clip?.resourcePath;
+        if (path == null) return false;
+        // the family's recorded narration (Voice.RecordedNarration) is a voice too
+        if (path.StartsWith("Voices/", StringComparison.Ordinal)) return true;
+        if (!path.StartsWith("Sounds/", StringComparison.Ordinal)) return false;
+        foreach (var folder in VoiceFolders)
+            if (path.Length > 7 + folder.Length && path.AsSpan(7).StartsWith(folder) && path[7 + folder.Length] == '/') return true;
+        return false;
     }
 
     AudioClip GetSoundClip(string soundName) => Resources.Load<AudioClip>(Constants.BgSoundPath + soundName);

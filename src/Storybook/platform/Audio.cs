@@ -126,6 +126,7 @@ public sealed class AudioSource : Component
     public bool mute;
 
     int voice = -1;
+    float mixGain = 1f;
     double startTime = double.NaN;   // when the clip began (or begins, after a delay)
     double pausedAt = double.NaN;
     bool scheduled;
@@ -161,6 +162,28 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// A gain the mix applies on top of <see cref="volume"/> (the music lowered under a voice),
+    /// at once on a clip that is sounding. <see cref="volume"/> itself keeps the value it was given.
+    /// </summary>
+    public float mixVolume
+    {
+        get => mixGain;
+        set
+        {
+            float g = Math.Clamp(value, 0f, 1f);
+            if (g == mixGain) return;
+            mixGain = g;
+            if (voice >= 0) Engine.Current.Backends.Audio.SetVolume(voice, outputVolume);
+        }
+    }
+
+    /// <summary>What the listener hears of this source: 0 when muted, else volume times the mix's gain.</summary>
+    public float outputVolume => mute ? 0 : volume * mixGain;
+
+    /// <summary>Whether a clip of this source is sounding now (started, not yet over; a delayed clip not before its moment).</summary>
+    internal bool isSounding => voice >= 0 && isPlaying && double.IsNaN(pausedAt);
+
     /// <summary>Seconds into the clip.</summary>
     public float time => double.IsNaN(startTime) || clip == null ? 0 : (float)Math.Max(0, (double.IsNaN(pausedAt) ? Now : pausedAt) - startTime);
 
@@ -181,7 +204,30 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         if (oneShot == null) { ReportNoClip(); return; }
-        Engine.Current.Backends.Audio.Play(oneShot, mute ? 0 : volume * volumeScale, false, gameObject.name);
+        Engine.Current.Backends.Audio.Play(oneShot, outputVolume * volumeScale, false, gameObject.name);
+        double now = Now;
+        oneShots.RemoveAll(o => o.end <= now);
+        oneShots.Add((oneShot, now + oneShot.length));
+    }
+
+    readonly List<(AudioClip clip, double end)> oneShots = new();
+
+    /// <summary>Whether this source sounds a clip that <paramref name="match"/> accepts: its own clip, or a one-shot still ringing.</summary>
+    internal bool Sounds(Func<AudioClip, bool> match)
+    {
+        if (isSounding && match(clip)) return true;
+        double now = Now;
+        foreach (var (c, end) in oneShots)
+            if (end > now && match(c)) return true;
+        return false;
+    }
+
+    /// <summary>Any live source for which <paramref name="test"/> holds (no allocation: called every frame).</summary>
+    internal static bool Any(Func<AudioSource, bool> test)
+    {
+        foreach (var s in all)
+            if (!s.destroyed && test(s)) return true;
+        return false;
     }
 
     /// <summary>Gives the clip playing now the source's volume (a volume set while it plays).</summary>
@@ -200,7 +246,7 @@ public sealed class AudioSource : Component
     void StartVoice()
     {
         scheduled = false;
-        voice = Engine.Current.Backends.Audio.Play(clip, mute ? 0 : volume, loop, gameObject.name);
+        voice = Engine.Current.Backends.Audio.Play(clip, outputVolume, loop, gameObject.name);
     }
 
     void StopVoice()

@@ -198,7 +198,11 @@ public sealed class PageController : Component
             return;
         }
         var mode = Mode;
-        int n = d.TimingArray?.Count ?? 0;
+        // the family's recording of this dialogue, when its language is read by the recorded narrator
+        var recorded = mode == Constants.ModeType.ReadMyself ? null
+            : Storybook.Voice.RecordedNarration.For(gameDataManager.getCurrentLanguage(), d.ID, Localization.GetTerm(d.ID));
+        var timing = recorded?.TimingList ?? d.TimingArray;
+        int n = timing?.Count ?? 0;
 
         float clipLength = 0;
         if (SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null && mode != Constants.ModeType.ReadMyself)
@@ -206,7 +210,7 @@ public sealed class PageController : Component
             string fileName = Localization.GetTerm("Sounds/" + d.ID);
             Log.Info(fileName);
             string clipPath = "Sounds/" + gameDataManager.getCurrentLanguage() + "/" + fileName;
-            var clip = Resources.Load<AudioClip>(clipPath);
+            var clip = recorded?.clip ?? Resources.Load<AudioClip>(clipPath);
             Log.Info($"clip ->{clip != null}");
             if (clip == null) Log.System($"Narration '{clipPath}' not found; dialogue {d.ID} is shown without it");
             clipLength = clip != null ? clip.length : 0;
@@ -250,7 +254,7 @@ public sealed class PageController : Component
         }
 
         if (mode != Constants.ModeType.ReadMyself)
-            for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), d.TimingArray[k]);
+            for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), timing[k]);
 
         if (n == 0 && mode != Constants.ModeType.ReadMyself)
             Invoke(nameof(DialogueCompleteCallBack), clipLength);

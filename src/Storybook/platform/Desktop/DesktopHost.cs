@@ -258,6 +258,8 @@ public static class DesktopHost
             var backends = engine.Backends;
             renderer = (RaylibRenderer)backends.Renderer;
             backends.Prefs = FilePrefsStore.OpenDefault();
+            backends.VoicesFolder = Storybook.Voice.VoiceStore.DefaultFolder();
+            backends.Microphone = () => new SdlMicrophone();
 
             // the first scene's large pictures are decoded while the window opens
             float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);

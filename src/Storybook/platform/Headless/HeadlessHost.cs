@@ -174,6 +174,8 @@ public sealed class RecordingAudio : IAudioBackend
 {
     public readonly List<HeardSound> Played = new();
     public readonly List<(double Time, int Voice)> Stopped = new();
+    /// <summary>Volume changes of sounding voices (a voice is its index in <see cref="Played"/>).</summary>
+    public readonly List<(double Time, int Voice, float Volume)> VolumeChanges = new();
     internal Func<double> clock = () => 0;
     int next;
     public bool Paused { get; private set; }
@@ -185,7 +187,7 @@ public sealed class RecordingAudio : IAudioBackend
     }
 
     public void Stop(int voice) => Stopped.Add((clock(), voice));
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume) => VolumeChanges.Add((clock(), voice, volume));
     public void SetPaused(bool paused) => Paused = paused;
     public void Update() { }
     public void Release(AudioClip clip) { }

@@ -1,0 +1,155 @@
+"""How the narrator says the words espeak-ng does not know: onomatopoeia and the
+story's invented names, given in the phonemes of the text's own language (espeak-ng's
+phoneme input, [[...]]), and the check that every word of every text is spoken in
+its language's voice and none is spelled out letter by letter.
+
+The table's text is never changed: only the text handed to the synthesizer, with
+a map from its positions back to the table's text, so the word events still
+number the reader's words (see words.py).
+"""
+
+import re
+import subprocess
+
+import words as W
+
+# Phonemes per language for words the synthesizer would otherwise read in
+# another language's voice (it guesses that "Tazzle" is English and switches) or
+# spell out ("Rrr" as letter names). Keys are the word's letters in lower case;
+# the word's punctuation stays as it is in the text. The phoneme names are those
+# of each voice's own phoneme table (espeak-ng --voices, then `espeak-ng -x -v <v>`
+# on a similar real word shows them).
+LEXICON = {
+    "es": {
+        "rrr": "RRR",                 # a snore: the trill held, no letter names
+    },
+    "fr": {
+        "tazzle": "taz'El",           # the story's names, read the French way
+        "nimbreth": "nimbr'Et",
+        "grimbold": "grimb'Old",
+        "wendrick": "wEndr'ik",
+        "troll": "tr'Ol",             # a French word too, not the English one
+    },
+    "ru": {
+        "хр-р": "xr:",                # a snore, "khrr", not "kha er er"
+    },
+}
+
+LETTERS = re.compile(r"[^\W\d_]+(?:['\u2019\-][^\W\d_]+)*")
+
+# One-letter words each language really has; any other lone letter is read as its name.
+ONE_LETTER_WORDS = {
+    "en": set("ai"),
+    "es": set("yaoeu"),
+    "fr": set("aày"),
+    "it": set("eèaio"),
+    "pt": set("aeoàé"),
+    "ru": set("аивксуоя"),
+}
+
+
+def respell(text, code):
+    """-> {word index: (start, end, phonemes)}: the letters of the text's words
+    that the lexicon gives in phonemes (start, end as character indices)."""
+    lex = LEXICON.get(code, {})
+    out = {}
+    if not lex:
+        return out
+    for k, (a, b) in enumerate(W.word_spans(text)):
+        for m in LETTERS.finditer(text, a, b):
+            ph = lex.get(m.group(0).lower())
+            if ph is not None:
+                # an opening "¡" or "¿" right before phoneme input swallows the word's
+                # event: it goes with the word (the closing mark keeps the tune)
+                start = m.start()
+                while start > a and text[start - 1] in "\u00a1\u00bf":
+                    start -= 1
+                out[k] = (start, m.end(), ph)
+                break
+    return out
+
+
+def spoken_form(text, code, breaks=()):
+    """The text as handed to the synthesizer: the lexicon's words in phonemes,
+    an invisible break (U+200B) before each word in breaks.
+    -> (spoken text, map from each spoken position to a position in text)."""
+    reps = respell(text, code)
+    starts = {W.word_spans(text)[k][0] for k in breaks}
+    spans = {a: (b, ph) for a, b, ph in reps.values()}
+    out, mapping = [], []
+    i = 0
+    while i < len(text):
+        if i in starts:
+            out.append(W.WORD_BREAK)
+            mapping.append(i)
+        if i in spans:
+            end, ph = spans[i]
+            piece = "[[" + ph + "]]"
+            out.append(piece)
+            mapping.extend([i] * len(piece))
+            i = end
+            continue
+        out.append(text[i])
+        mapping.append(i)
+        i += 1
+    return "".join(out), mapping
+
+
+_MARKER = re.compile(r"\(([a-z]{2,3}(?:-[a-z0-9]+)*)\)")
+_TRACE = re.compile(r"^(Translate|Found|Flags|Unpronouncable|Replace|Also|Clause|Speak|\s|[0-9])")
+
+
+def voice_language(voice):
+    return voice.split("+")[0].split("-")[0]
+
+
+def problems(spoken, voice, code):
+    """What the synthesizer would do wrong with this (spoken) text: words in another
+    language's voice, words spelled out letter by letter. -> list of one-line problems."""
+    res = subprocess.run(["espeak-ng", "-q", "-X", "-v", voice, spoken], capture_output=True,
+                         text=True, check=True)
+    trace = res.stdout.splitlines()
+    own = voice_language(voice)
+    found = []
+    for line in trace:
+        if _TRACE.match(line):
+            continue
+        for m in _MARKER.finditer(line):
+            if m.group(1).split("-")[0] != own:
+                # the phonemes after the switch, up to the switch back
+                rest = line[m.end():]
+                back = _MARKER.search(rest)
+                found.append("spoken in the %s voice: %s" % (m.group(1), rest[:back.start() if back else 30]))
+    # "Unpronouncable? 'w'" is the synthesizer asking itself; when no "Translate 'w'"
+    # follows, it gave up and read the word's letters by name
+    text = res.stdout
+    translated = set()
+    for m in re.finditer(r"Found: '(.+?)' \[", text, re.S):
+        translated.update(x.lower() for x in m.group(1).split())
+    events = re.findall(r"^(Translate|Unpronouncable\?) '(.*)'\s*$", text, re.M)
+    for k, (kind, word) in enumerate(events):
+        word = word.lower()
+        if kind == "Translate":
+            translated.add(word)
+            translated.update(re.split(r"['\u2019]", word))
+        elif not any(kk == "Translate" and ww.lower() == word for kk, ww in events[k + 1:k + 2]):
+            found.append("spelled out: %r" % word)
+    # a run of letters the synthesizer neither translated nor found whole was read letter by letter
+    plain = re.sub(r"\[\[.*?\]\]", " ", spoken)
+    for m in LETTERS.finditer(plain):
+        token = m.group(0).lower().replace("\u2019", "'").replace("\u0153", "oe").replace("\u00e6", "ae")
+        if token in translated:
+            continue
+
+        # pieces of a compound ("well-known", "l'étoile", "Corvella's", "crie-t-il"): each
+        # longer piece read as a word; lone letters in it are clitics (l', 's, -t-), but a
+        # token of lone letters only, or a lone letter that is no word, is read by letter names
+        pieces = [p for p in re.split(r"['\-]", token) if p]
+        longer = [p for p in pieces if len(p) > 1]
+        if longer and all(p in translated for p in longer):
+            continue
+        if not longer and pieces and pieces[-1] in ONE_LETTER_WORDS.get(code, ()) \
+                and (len(pieces) == 1 or "'" in token):  # "a", "n'a", "c'è"
+            continue
+        found.append("spelled out: %r" % m.group(0))
+    return sorted(set(found))

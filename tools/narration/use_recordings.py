@@ -1,0 +1,221 @@
+#!/usr/bin/env python3
+"""A person's voice for one language's dialogues: recordings in, clips and word
+timings out.
+
+  python3 tools/narration/use_recordings.py --lang fr DIR            check, align and install
+  python3 tools/narration/use_recordings.py --lang fr DIR --dry-run  check and align only
+
+DIR holds one recording per dialogue of the book, named by the dialogue's id
+(P3_D2.wav, P3_D2.flac or P3_D2.ogg; any sample rate, mono or stereo). Each is
+checked (present, readable, not silent, not clipped, a length that fits its
+text), aligned to the synthesized reading of the same text, whose word times the
+synthesizer gives (tools/AlignBench's `align` command, the app's own aligner:
+Storybook.Voice.VoiceAligner), cut to 50 ms of silence at both ends, brought to
+the narration's loudness (-18 LUFS, true peak under -1 dBTP) and encoded as the
+book's clips are.
+
+All or nothing: a recording that is missing or unusable, or whose alignment is
+implausible, is reported in one line naming its file, and then nothing of the
+book changes (the old clips and timings stay). Otherwise the clips are moved
+into place, the language's timings in the timing file are replaced (atomically),
+the language is listed in content/Resources/Sounds/recorded.json (so make_narration.py
+keeps these dialogues from then on), and the tool's self-check runs.
+"""
+
+import argparse
+import json
+import os
+import shutil
+import subprocess
+import sys
+import tempfile
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import make_narration as M  # noqa: E402
+import words as W  # noqa: E402
+
+EXTENSIONS = (".wav", ".flac", ".ogg")
+DECODE_RATE = 22050  # the book's clips' rate
+
+
+def find_recordings(folder, ids):
+    """-> ({id: path}, [problem lines], [note lines])."""
+    found, problems, notes = {}, [], []
+    try:
+        names = sorted(os.listdir(folder))
+    except OSError as e:
+        return {}, ["%s: cannot read the folder (%s)" % (folder, e.strerror)], []
+    by_id = {}
+    for name in names:
+        stem, ext = os.path.splitext(name)
+        if ext.lower() in EXTENSIONS:
+            by_id.setdefault(stem, []).append(name)
+    for ident in ids:
+        files = by_id.get(ident, [])
+        if not files:
+            problems.append("%s: missing (no %s)" % (ident, ", ".join(ident + e for e in EXTENSIONS)))
+        elif len(files) > 1:
+            problems.append("%s: two recordings for one dialogue" % " and ".join(files))
+        else:
+            found[ident] = os.path.join(folder, files[0])
+    for stem in sorted(set(by_id) - set(ids)):
+        notes.append("%s: no dialogue of that name; ignored" % ", ".join(by_id[stem]))
+    return found, problems, notes
+
+
+def decode(src, dst):
+    """Any recording to mono 16-bit WAV at the book's rate; -> None or the problem."""
+    if os.path.getsize(src) == 0:
+        return "empty file"
+    res = subprocess.run(["ffmpeg", "-v", "error", "-y", "-i", src, "-ac", "1", "-ar", str(DECODE_RATE),
+                          "-c:a", "pcm_s16le", "-fflags", "+bitexact", "-flags", "+bitexact", dst],
+                         capture_output=True, text=True)
+    if res.returncode != 0 or not os.path.exists(dst) or os.path.getsize(dst) <= 44:
+        why = (res.stderr.strip().splitlines() or ["no audio"])[-1]
+        return "unreadable (%s)" % why
+    return None
+
+
+def run_aligner(jobs_path, result_path):
+    project = os.path.join(M.ROOT, "tools", "AlignBench")
+    res = subprocess.run(["dotnet", "run", "-c", "Release", "--project", project, "--", "align",
+                          jobs_path, result_path], capture_output=True, text=True)
+    if res.returncode not in (0, 3) or not os.path.exists(result_path):
+        raise M.BuildError("the aligner failed: " + (res.stderr or res.stdout).strip()[-600:])
+    with open(result_path, encoding="utf-8") as fh:
+        return json.load(fh)
+
+
+def main(argv=None):
+    ap = argparse.ArgumentParser(description="Use a person's recordings for one language's dialogues.")
+    ap.add_argument("folder")
+    ap.add_argument("--lang", required=True, choices=[lang.code for lang in M.LANGUAGES])
+    ap.add_argument("--dry-run", action="store_true", help="check and align, change nothing")
+    ap.add_argument("--content", default=M.DEFAULT_CONTENT)
+    args = ap.parse_args(argv)
+    lang = M.LANG_BY_CODE[args.lang]
+    res = os.path.join(args.content, "Resources")
+    sounds_dir = os.path.join(res, "Sounds")
+    timings_path = os.path.join(res, "JsonFiles", "timings.json")
+    try:
+        for tool in ("ffmpeg", "oggenc", "dotnet"):
+            if shutil.which(tool) is None:
+                raise M.BuildError("%s not found" % tool)
+        table = M.read_table(os.path.join(res, "Localization", "terms.csv"))
+        jobs, problems = M.plan(table, [lang], None, False, check_pronunciation=False)
+        jobs = [j for j in jobs if j.kind == "dialogue"]
+        if problems:
+            raise M.BuildError("; ".join(problems))
+        found, problems, notes = find_recordings(args.folder, [j.ident for j in jobs])
+        for n in notes:
+            print("note " + n)
+        scratch = tempfile.mkdtemp(prefix="recordings-")
+        try:
+            return install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path, table)
+        finally:
+            shutil.rmtree(scratch, ignore_errors=True)
+    except M.BuildError as e:
+        print("error: " + str(e), file=sys.stderr)
+        return 1
+
+
+def install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path, table):
+    # decode what is there; every problem is one line naming the file
+    decoded = {}
+    for job in jobs:
+        if job.ident not in found:
+            continue
+        dst = os.path.join(scratch, job.ident + ".rec.wav")
+        bad = decode(found[job.ident], dst)
+        if bad:
+            problems.append("%s: %s" % (os.path.basename(found[job.ident]), bad))
+        else:
+            decoded[job.ident] = dst
+    # the synthesized references with their word times
+    refs = {}
+    for job in jobs:
+        if job.ident not in decoded:
+            continue
+        r = M.synthesize(("dialogue", lang.code, job.ident, job.text, job.ident + ".ref", scratch))
+        if r["error"]:
+            problems.append("%s: the reference cannot be synthesized: %s" % (job.ident, r["error"]))
+            continue
+        ref_wav = os.path.join(scratch, job.ident + ".ref.wav")
+        bad = decode(os.path.join(scratch, lang.name, job.ident + ".ref.ogg"), ref_wav)
+        if bad:
+            problems.append("%s: the reference cannot be decoded: %s" % (job.ident, bad))
+            continue
+        refs[job.ident] = (ref_wav, r["times"])
+    align_jobs = [dict(name=os.path.basename(found[i]), recording=decoded[i], reference=refs[i][0],
+                       referenceTimes=refs[i][1], output=os.path.join(scratch, i + ".out.wav"), id=i)
+                  for i in (j.ident for j in jobs) if i in refs]
+    results = {}
+    if align_jobs:
+        jobs_path = os.path.join(scratch, "jobs.json")
+        with open(jobs_path, "w", encoding="utf-8") as fh:
+            json.dump(align_jobs, fh)
+        by_name = {r["name"]: r for r in run_aligner(jobs_path, os.path.join(scratch, "result.json"))}
+        for job in align_jobs:
+            r = by_name.get(job["name"])
+            if r is None or r.get("refusal"):
+                problems.append("%s: %s" % (job["name"], r["refusal"] if r else "no answer from the aligner"))
+            else:
+                results[job["id"]] = r
+    if problems:
+        for p in problems:
+            print("REFUSED " + p)
+        print("%d recording(s) refused; nothing was changed" % len(problems))
+        return 1
+
+    # encode as the book's clips are, at the narration's loudness
+    timings = M.load_timings(timings_path)
+    new_times = {}
+    clips = {}
+    for job in jobs:
+        r = results[job.ident]
+        out_wav = os.path.join(scratch, job.ident + ".out.wav")
+        ogg = os.path.join(scratch, job.file + ".ogg")
+        lufs, peak = M.level_and_encode(out_wav, os.path.join(scratch, job.ident + ".lvl.wav"), ogg,
+                                        lang.name + "/" + job.file)
+        times = r["times"]
+        if len(times) != len(W.word_spans(job.text)):
+            print("REFUSED %s: %d times for %d words" % (r["name"], len(times), len(W.word_spans(job.text))))
+            return 1
+        new_times[job.ident] = W.format_times(times)
+        clips[job.ident] = ogg
+        print("%s %-8s %2d words %5.2f s  %5.1f LUFS %5.1f dBTP  match %.2f" % (
+            lang.code, job.ident, len(times), r["seconds"], lufs, peak, r.get("match", 0)))
+    timings[lang.code] = new_times
+    stale = M.check_timings(timings, table, [lang], None)
+    if stale:
+        for p in stale:
+            print("CHECK " + p)
+        return 1
+    if args.dry_run:
+        print("dry run: %d recording(s) would be used; nothing was changed" % len(clips))
+        return 0
+    dst_dir = os.path.join(sounds_dir, lang.name)
+    os.makedirs(dst_dir, exist_ok=True)
+    for job in jobs:
+        shutil.move(clips[job.ident], os.path.join(dst_dir, job.file + ".ogg"))
+    M.write_timings(timings_path, timings, M.dialogue_ids(table))
+    recorded = M.recorded_languages(sounds_dir)
+    recorded[lang.code] = "dialogues recorded (%d clips)" % len(clips)
+    path = os.path.join(sounds_dir, M.RECORDED_NAME)
+    tmp = path + ".tmp"
+    with open(tmp, "w", encoding="utf-8") as fh:
+        json.dump(recorded, fh, indent=1, sort_keys=True)
+        fh.write("\n")
+    os.replace(tmp, path)
+
+    problems = M.check_timings(M.load_timings(timings_path), table, [lang], sounds_dir)
+    problems += M.clip_problems(table, M.load_timings(timings_path), [lang], sounds_dir)
+    for p in problems:
+        print("CHECK " + p)
+    print("installed %d recorded dialogue(s) for %s; self-check: %s" % (
+        len(clips), lang.name, "%d problem(s)" % len(problems) if problems else "ok"))
+    return 1 if problems else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
