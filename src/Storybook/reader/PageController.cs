@@ -487,6 +487,16 @@ public sealed class PageController : Component
 
     bool replayWithoutNotice;
 
+    /// <summary>The narration of a dialogue and its word moments: the family's recording when its
+    /// language is read by the recorded narrator, else the built-in clip and timings.</summary>
+    public (AudioClip clip, List<float> timing) NarrationOf(DialogueData d)
+    {
+        string language = gameDataManager != null ? gameDataManager.getCurrentLanguage() : Localization.CurrentLanguage;
+        var recorded = Storybook.Voice.RecordedNarration.For(language, d.ID, Localization.GetTerm(d.ID));
+        if (recorded != null) return (recorded.clip, recorded.TimingList);
+        return (Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + d.ID)), d.TimingArray);
+    }
+
     /// <summary>Whether the shown dialogue is being read out (narration or highlighting still running).</summary>
     public bool IsReading => (dialogueAudioSource != null && dialogueAudioSource.isPlaying) || IsInvoking(nameof(HighlightDialogueWord));
 
@@ -505,10 +515,10 @@ public sealed class PageController : Component
         highlightingIndex = 0;
 
         float clipLength = 0;
+        var (narration, timing) = NarrationOf(d);
         if (SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null)
         {
-            string clipPath = "Sounds/" + gameDataManager.getCurrentLanguage() + "/" + Localization.GetTerm("Sounds/" + d.ID);
-            var clip = Resources.Load<AudioClip>(clipPath);
+            var clip = narration;
             clipLength = clip != null ? clip.length : 0;
             if (dialogueAudioSource.isPlaying) dialogueAudioSource.Stop();
             dialogueAudioSource.clip = clip;
@@ -517,7 +527,7 @@ public sealed class PageController : Component
 
         dialogueText.ForceMeshUpdate();
         int words = dialogueText.wordCount;
-        int n = d.TimingArray?.Count ?? 0;
+        int n = timing?.Count ?? 0;
         if (n > words + 1) n = words == 0 ? 0 : words + 1;
         highlightSteps = n;
         int first = GetTappableWordIndex();
@@ -526,7 +536,7 @@ public sealed class PageController : Component
             for (int k = first; k < Math.Min(words, first + count); k++) SetWordColor(k, Tappable);
         if (n >= 1) SetWordColor(0, Speaking);
         replayWithoutNotice = !owed;
-        for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), d.TimingArray[k]);
+        for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), timing[k]);
         if (n == 0)
         {
             replayWithoutNotice = false;

@@ -78,11 +78,10 @@ public sealed class WordSpeaker : Component
         if (page.currentDialogue < 0 || page.currentDialogue >= page.dialoguesPage.Length || dialogueText == null) return;
         if (word < 0 || word >= dialogueText.wordCount) return;
         var d = page.dialoguesPage[page.currentDialogue];
-        var timings = d.TimingArray ?? new List<float>();
-        if (word >= timings.Count) return;
-        string clipPath = "Sounds/" + page.gameDataManager.getCurrentLanguage() + "/" + Localization.GetTerm("Sounds/" + d.ID);
-        var whole = Resources.Load<AudioClip>(clipPath);
-        if (whole == null) return;
+        // the narration the dialogue is read with (a family's recording, or the built-in voice)
+        var (whole, timings) = page.NarrationOf(d);
+        timings ??= new List<float>();
+        if (word >= timings.Count || whole == null) return;
         float start = timings[word];
         float end = word + 1 < timings.Count ? timings[word + 1] : whole.length;
         var span = AudioClip.Segment(whole, start, end, Fade);
