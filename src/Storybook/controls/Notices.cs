@@ -211,24 +211,24 @@ public sealed class VolumeSlider : Component, IDrawable, IPointerDownHandler, ID
         }
     }
 
-    /// <summary>Adds the two sliders, with their names, at the foot of the parents' page.</summary>
+    /// <summary>Adds the two sliders, each with its name above it, at the foot of the parents' page
+    /// (either side of its bottom middle button).</summary>
     internal static void AddTo(ParentsPage page)
     {
         var card = page.panel != null ? page.panel.transform.Find("Card") : null;
         if (card == null || card.Find("NarrationVolume") != null) return;
-        Make(card, "NarrationVolume", VolumeSettings.NarrationKey, "UI/Parents/NarrationVolume", 480);
-        Make(card, "MusicVolume", VolumeSettings.MusicKey, "UI/Parents/MusicVolume", 1220);
+        Make(card, "NarrationVolume", VolumeSettings.NarrationKey, "UI/Parents/NarrationVolume", 265);
+        Make(card, "MusicVolume", VolumeSettings.MusicKey, "UI/Parents/MusicVolume", 1435);
     }
 
     static void Make(Transform card, string name, string key, string term, float x)
     {
-        var row = Controls.Build.Child(card, name, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, 1225), new Vector2(640, 110));
-        var l = Controls.Build.Child(row.transform, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(230, 110));
+        var row = Controls.Build.Child(card, name, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, 1196), new Vector2(400, 118));
+        var l = Controls.Build.Child(row.transform, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 52));
         var label = l.AddComponent<Label>();
         label.fontSize = 40;
-        label.alignment = TextAlign.MiddleLeft;
         l.AddComponent<LocalizedLabel>().SetTerm(term);
-        var s = Controls.Build.Child(row.transform, "Slider", Vector2.Zero, Vector2.Zero, new Vector2(250, 25), new Vector2(370, 60));
+        var s = Controls.Build.Child(row.transform, "Slider", Vector2.Zero, Vector2.Zero, new Vector2(20, 60), new Vector2(360, 56));
         // a clear picture under the slider takes the taps
         var hit = s.AddComponent<Image>();
         hit.color = Color.clear;
