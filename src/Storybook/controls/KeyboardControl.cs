@@ -162,6 +162,8 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
 
     void Escape()
     {
+        // a notice waiting to be closed is the innermost thing open
+        if (NoticeBoard.instance is { DismissibleShown: true } board) { board.Dismiss(); Did("close notice"); return; }
         foreach (var path in EscapeOrder)
             if (PressPath(path)) { Did("escape " + path); return; }
         // a page backs out to the title menu; the title menu itself stays (closing the window quits)

@@ -37,6 +37,8 @@ public sealed class NoticeBoard : Component
 
     /// <summary>What the notice says now, or null when none is shown (tests).</summary>
     public string NoticeShown => notice != null && notice.activeSelfFlag ? noticeText.text : null;
+    /// <summary>Whether a notice that waits for a tap is shown.</summary>
+    public bool DismissibleShown => notice != null && notice.activeSelfFlag && notice.GetComponent<Image>().raycastTarget;
     public string ContentLineShown => contentLine != null && contentLine.activeSelfFlag ? contentText.text : null;
 
     public override void Awake()

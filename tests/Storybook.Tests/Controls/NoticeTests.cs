@@ -44,6 +44,19 @@ public class NoticeTests
     }
 
     [Fact]
+    public void EscapeClosesTheNoticeAndThenDoesNothingOnTheTitleMenu()
+    {
+        var run = Title(sound: false);
+        Assert.NotNull(NoticeBoard.instance.NoticeShown);
+        run.Host.PressKey(Key.Escape);
+        run.Host.Step();
+        Assert.Null(NoticeBoard.instance.NoticeShown);
+        run.Host.PressKey(Key.Escape);
+        run.Host.Advance(0.5);
+        Assert.Equal("TitleMenu", run.Scene);
+    }
+
+    [Fact]
     public void WithSoundNothingIsSaid()
     {
         var run = Title(sound: true);
