@@ -106,7 +106,7 @@ public sealed class PauseControl : Component, IRunsWhilePaused
         {
             controlsWithButtons = root;
             if (root.Find(PauseButtonName) == null) MakeButton(root, PauseButtonName, ShapeGraphic.Shape.Pause,
-                new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 28), 160, () => Pause());
+                new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 28), 160, () => Pause(), tapSound: false);
             if (root.Find(ReplayButtonName) == null)
             {
                 var box = root.Find("DialogueBox");
@@ -143,7 +143,10 @@ public sealed class PauseControl : Component, IRunsWhilePaused
         catch (InvalidOperationException) { return null; }
     }
 
-    static void MakeButton(Transform parent, string name, ShapeGraphic.Shape shape, Vector2 anchor, Vector2 pivot, Vector2 position, float size, Action action)
+    /// <summary>A round button made in code; <paramref name="tapSound"/>: whether it plays the
+    /// interface tap (the pause button does not: every sound stops with it, and the tap would
+    /// sound on at the resume).</summary>
+    static void MakeButton(Transform parent, string name, ShapeGraphic.Shape shape, Vector2 anchor, Vector2 pivot, Vector2 position, float size, Action action, bool tapSound = true)
     {
         var go = Build.Child(parent, name, anchor, pivot, position, new Vector2(size, size));
         var g = go.AddComponent<ShapeGraphic>();
@@ -153,7 +156,7 @@ public sealed class PauseControl : Component, IRunsWhilePaused
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(() =>
         {
-            SoundManager.instance?.playSound(Constants.SoundType.ButtonTap);
+            if (tapSound) SoundManager.instance?.playSound(Constants.SoundType.ButtonTap);
             action();
         });
     }
