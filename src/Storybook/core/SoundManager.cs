@@ -56,7 +56,7 @@ public sealed class SoundManager : Component
         if (backgroundMusicPlayer.isPlaying) backgroundMusicPlayer.Stop();
         backgroundMusicPlayer.clip = GetSoundClip(soundFileName);
         backgroundMusicPlayer.loop = isLoop;
-        backgroundMusicPlayer.volume = volume;
+        backgroundMusicPlayer.volume = volume * VolumeSettings.Music;
         backgroundMusicPlayer.Play();
     }
 
