@@ -69,6 +69,8 @@ public static class Program
             HeadlessBench.WholeBook(content, pages, report);
             Console.WriteLine("Headless: page turns in read myself ...");
             HeadlessBench.PageTurns(content, pages, report);
+            Console.WriteLine("Headless: the recording studio ...");
+            StudioBench.Run(content, report);
         }
         if (desktop)
         {

@@ -5,8 +5,8 @@ using Storybook.Tests.Robustness;
 // Fuzzes the stored-list readers and the timing-file loader, and kills a preferences writer at
 // random moments. Exit code 0: every case held; 1: a property failed (the input is written out);
 // 2: bad arguments.
-int cases = 100_000, seed = Environment.TickCount & 0x7fffffff, kills = 0;
-string output = Directory.GetCurrentDirectory(), writerDir = null, only = null, lockHolder = null;
+int cases = 100_000, seed = Environment.TickCount & 0x7fffffff, kills = 0, voiceKills = 0;
+string output = Directory.GetCurrentDirectory(), writerDir = null, voiceWriterDir = null, only = null, lockHolder = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -19,6 +19,8 @@ try
             case "--out": output = args[++i]; break;
             case "--kills": kills = int.Parse(args[++i]); break;
             case "--prefs-writer": writerDir = args[++i]; break;
+            case "--voice-kills": voiceKills = int.Parse(args[++i]); break;
+            case "--voice-writer": voiceWriterDir = args[++i]; break;
             case "--hold-prefs-lock": lockHolder = args[++i]; break;
             case "-h": case "--help": Usage(); return 0;
             default: throw new ArgumentException("unknown argument " + args[i]);
@@ -33,6 +35,17 @@ catch (Exception e) when (e is ArgumentException or FormatException or IndexOutO
 }
 
 if (writerDir != null) return PrefsCrash.WriterLoop(writerDir, seed);
+if (voiceWriterDir != null) return VoiceCrash.WriterLoop(voiceWriterDir);
+
+if (voiceKills > 0)
+{
+    string dll = typeof(VoiceCrash).Assembly.Location;
+    var result = VoiceCrash.Run(voiceKills, seed, dir => new ProcessStartInfo(Environment.ProcessPath!, Environment.ProcessPath!.EndsWith("dotnet") ? new[] { dll, "--voice-writer", dir } : new[] { "--voice-writer", dir }));
+    Console.WriteLine(result.Summary);
+    if (result.Failure == null) return 0;
+    Console.WriteLine("FAILED: " + result.Failure);
+    return 1;
+}
 
 // holds the one-window lock of a preferences file until killed (the lock test kills it)
 if (lockHolder != null)
@@ -90,10 +103,13 @@ return tally.Failures == 0 ? 0 : 1;
 static void Usage() => Console.WriteLine("""
     usage: dotnet run --project tools/Fuzz -- [--cases N] [--seed S] [--case I] [--out DIR]
            dotnet run --project tools/Fuzz -- --kills N [--seed S]
+           dotnet run --project tools/Fuzz -- --voice-kills N [--seed S]
       --cases N   how many generated inputs to check (default 100000)
       --seed S    the generator's seed (default: from the clock, printed)
       --case I    check only case I of the seed (to replay a failure)
       --out DIR   where failing inputs are written (default: the current folder)
       --kills N   start a preferences writer and kill it (SIGKILL) N times at random moments,
                   checking the file after each kill
+      --voice-kills N  the same for a writer that keeps replacing a recorded take: after each
+                  kill the take must read back whole (sound and word timings of one take)
     """);

@@ -30,7 +30,21 @@ public static class Notices
             string license = meta.TryGetValue("license", out var l) ? l.Value : "see the package";
             string url = meta.TryGetValue("repository", out var r) && r.Attribute("url") != null ? r.Attribute("url").Value
                 : meta.TryGetValue("projectUrl", out var p) ? p.Value : "";
-            Section(text, $"{id} {version} (NuGet package)", $"Licence: {license}\nSource: {url}", id == "Raylib-cs" ? RaylibCsLicense : null);
+            // a package that ships its licence as a file (no expression): its text, as the package gives it
+            string licenseText = id == "Raylib-cs" ? RaylibCsLicense : null;
+            if (l != null && (string)l.Attribute("type") == "file")
+            {
+                string file = Path.Combine(Path.GetDirectoryName(nuspec), l.Value);
+                if (File.Exists(file))
+                {
+                    licenseText = File.ReadAllText(file).Trim().TrimStart('\uFEFF').Replace("\r\n", "\n");
+                    license = licenseText.StartsWith("MIT License") ? "MIT (the package's licence file)" : "the package's licence file, below";
+                }
+            }
+            Section(text, $"{id} {version} (NuGet package)", $"Licence: {license}\nSource: {url}", licenseText);
+            if (id == "ppy.SDL3-CS")
+                Section(text, "SDL 3 (the native library shipped inside ppy.SDL3-CS: libSDL3.so, SDL3.dll, libSDL3.dylib; used to record from the microphone)",
+                    "Licence: Zlib\nSource: https://github.com/libsdl-org/SDL", SdlLicense);
             if (id == "Raylib-cs")
                 Section(text, "raylib (the native library shipped inside Raylib-cs: libraylib.so, raylib.dll, libraylib.dylib)",
                     "Licence: Zlib\nSource: https://github.com/raysan5/raylib\n" +
@@ -101,4 +115,5 @@ public static class Notices
 
     const string RaylibCsLicense = "Copyright (c) the Raylib-cs authors (Chris Dill and contributors)\n\n" + ZlibTerms;
     const string RaylibLicense = "Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)\n\n" + ZlibTerms;
+    const string SdlLicense = "Copyright (C) 1997-2025 Sam Lantinga <slouken@libsdl.org>\n\n" + ZlibTerms;
 }

@@ -191,13 +191,17 @@ if [ "${1:-}" = "--inside-display" ]; then
     kill $cover 2>/dev/null; wait $cover 2>/dev/null
     fail "no other window could be shown over the book (display: covered share ${m:-?})"
   fi
-  # hidden and shown again (as a window minimised and restored): the whole page comes back
+  # hidden and shown again (as a window minimised and restored): the whole page comes back. A
+  # hidden window pauses the book and it stays paused when shown, so the page is paused first (P:
+  # the same still picture before and after) and resumed by a click afterwards
+  xdotool key --window "$window" p; sleep 1
   shot before-hide
   xdotool windowunmap "$window"; sleep 0.5; xdotool windowmap "$window"; sleep 1
   shot restored
   d=$(rmse "$shots/before-hide.png" "$shots/restored.png" "100 120 824 440")
   if [ -n "$d" ] && ! above "$d" 0.1; then pass "hidden and shown again, the page is drawn whole (differs by $d from before)"
   else fail "hidden and shown again, the page is not drawn whole (differs by ${d:-?} from before)"; fi
+  xdotool mousemove $((wx + 512)) $((wy + 300)); xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.5
 
 
   menu_open() { shot menu-open; d=$(rmse "$shots/before-menu.png" "$shots/menu-open.png" "$E2E_PAGE_BUTTON"); above "$d" 0.05; }
@@ -374,3 +378,16 @@ if [ "$status" -ne 0 ]; then
   exit 1
 fi
 echo "window-e2e: PASS (screenshots in $shots)"
+
+# ---------------------------------------------------------------- recording studio
+# recording a dialogue through SDL's disk audio driver, playing it back, reading with the take
+bash tools/ci/window-studio.sh || exit 1
+# ---------------------------------------------------------------- end of recording studio
+
+# ---------------------------------------------------------------- keyboard and pause
+# keys next, back, Escape and Tab/Enter, and pausing on P, on a lost focus and on minimise/restore,
+# in a virtual display of their own (with a window manager to minimise to)
+if [ -f tools/ci/window-keys.sh ]; then
+  bash tools/ci/window-keys.sh || { echo "window-e2e: FAIL (keyboard and pause)"; exit 1; }
+fi
+

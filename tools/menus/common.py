@@ -22,14 +22,20 @@ def img(sprite=None, color=None, raycast=None, aspect=False):
     if aspect: c["preserveAspect"] = True
     return c
 
-def label(term, size=56, color=BROWN, align="MiddleCenter", wrap=True):
+def label(term, size=56, color=BROWN, align="MiddleCenter", wrap=True, lines=0, group=None, balance=False):
+    """lines: at most this many lines, wrapped between words before the size goes down (a
+    button's label); group: the labels of one row of buttons share one size, the smallest that
+    fits them all; balance: wrapped lines evened out (no lone last word)."""
     out = [{"type": "Label", "fontSize": size, "color": color, "alignment": align}]
     if not wrap: out[0]["wrap"] = False
+    if lines: out[0]["maxLines"] = lines
+    if group: out[0]["sizeGroup"] = group
+    if balance: out[0]["balanceLines"] = True
     if term: out.append({"type": "LocalizedLabel", "term": term})
     return out
 
-def text(name, term, x, y, w, h, size=56, color=BROWN, align="MiddleCenter", active=True, wrap=True):
-    return node(name, x, y, w, h, label(term, size, color, align, wrap), active=active)
+def text(name, term, x, y, w, h, size=56, color=BROWN, align="MiddleCenter", active=True, wrap=True, lines=0, group=None, balance=False):
+    return node(name, x, y, w, h, label(term, size, color, align, wrap, lines, group, balance), active=active)
 
 def click(target, comp, method, arg=None):
     call = {"target": target, "component": comp, "method": method}
@@ -39,19 +45,27 @@ def click(target, comp, method, arg=None):
 def panel(visible=True):
     return {"type": "PanelGroup", "alpha": 1 if visible else 0, "interactable": visible, "blocksRaycasts": visible}
 
-def pill(name, x, y, sprite, term, target, comp, method, arg=None, icon=None, size=50, w=560, h=170, wrap=True):
+GAP = 22  # between a label and the picture beside it
+
+def pill(name, x, y, sprite, term, target, comp, method, arg=None, icon=None, size=50, w=560, h=170, group=None):
+    """A wide button with an optional icon at its left and a label of up to two lines."""
     kids = []
     if icon:
+        left = 95 + 55 + GAP
+        lw = w - left - 34
         kids.append(node("Icon", 95, h / 2, 110, 110, [img(icon, raycast=False)]))
-        kids.append(text("Label", term, 95 + 55 + (w - 150 - 30) / 2, h / 2 - 4, w - 150 - 30, h - 50, size, WHITE, wrap=wrap))
+        kids.append(text("Label", term, left + lw / 2, h / 2 - 4, lw, h - 40, size, WHITE, lines=2, group=group))
     else:
-        kids.append(text("Label", term, w / 2, h / 2 - 4, w - 60, h - 50, size, WHITE, wrap=wrap))
+        kids.append(text("Label", term, w / 2, h / 2 - 4, w - 60, h - 40, size, WHITE, lines=2, group=group))
     return node(name, x, y, w, h, [img(sprite), click(target, comp, method, arg)], kids)
 
-def iconbutton(name, x, y, sprite, term, target, comp, method, arg=None, size=160, labelsize=42, labelcolor=BROWN, labelw=360, extra=None):
+def iconbutton(name, x, y, sprite, term, target, comp, method, arg=None, size=160, labelsize=42, labelcolor=BROWN, labelw=360, extra=None, group=None):
+    """A round picture button with its name under it (up to two lines, from just below the picture)."""
     kids = []
     if term:
-        kids.append(text("Label", term, size / 2, size + 45, labelw, 80, labelsize, labelcolor, wrap=False))
+        lh = 2.6 * labelsize
+        kids.append(text("Label", term, size / 2, size + GAP + lh / 2, labelw, lh, labelsize, labelcolor,
+                         align="UpperCenter", lines=2, group=group))
     comps = [img(sprite)]
     if method: comps.append(click(target, comp, method, arg))
     if extra: comps += extra

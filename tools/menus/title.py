@@ -2,12 +2,13 @@ import sys
 import os
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from common import *
+from studio import studio
 
 MM = "MenuCanvas"  # click targets by unique names
 def mm(method, arg=None): return ("Menu", "MainMenu", method, arg)
 
 def menu_btn(name, x, y, sprite, term, arg, icon):
-    return pill(name, x, y, sprite, term, "Menu", "MainMenu", "Buttonpressed", arg, icon=icon, size=54, w=580, wrap=False)
+    return pill(name, x, y, sprite, term, "Menu", "MainMenu", "Buttonpressed", arg, icon=icon, size=54, w=580, group="TitleModes")
 
 main_panel = node("MainPanel", full=True, comps=[panel(True)], children=[
     menu_btn("ReadToMe", 424, 780, "UI/ButtonBlue", "UI/Title/ReadToMe", "ReadToMe", "UI/IconReadToMe"),
@@ -16,14 +17,14 @@ main_panel = node("MainPanel", full=True, comps=[panel(True)], children=[
     iconbutton("WordRoundUp", 1024, 1110, "UI/WordRoundUp", "UI/Title/WordRoundUp", "Menu", "MainMenu", "Buttonpressed", "WordRoundUp",
                size=180, labelsize=48, labelcolor=WHITE, labelw=600),
     iconbutton("Settings", 1880, 470, "UI/Settings", "UI/Title/Settings", "Menu", "MainMenu", "Buttonpressed", "Settings",
-               labelcolor=WHITE, labelw=320),
-    node("MoreApps", 190, 150, 160, 160,
+               labelcolor=WHITE, labelw=240),  # narrow enough to keep clear of the logo
+    node("MoreApps", 165, 150, 160, 160,
          [img("UI/ButtonBlue", color="#FFFFFF00"), click("Menu", "MainMenu", "Buttonpressed", "MoreApp"),
           {"type": "MoreAppIconChange",
            "moreAppsIcons": ["Sprites/UI/MoreApps", "Sprites/UI/MoreApps2", "Sprites/UI/MoreApps3"],
            "moreAppIcon": {"ref": "MoreAppsIcon"}}],
          [node("MoreAppsIcon", 80, 80, 160, 160, [img("UI/MoreApps", aspect=True)]),
-          text("Label", "UI/Title/MoreApps", 80, 205, 340, 80, 42, WHITE, wrap=False)]),
+          text("Label", "UI/Title/MoreApps", 80, 160 + GAP + 55, 260, 110, 42, WHITE, align="UpperCenter", lines=2)]),
 ])
 
 more_apps_view = node("MoreAppsView", 1024, 768, 1100, 760, [img("UI/PanelMedium")], [
@@ -38,29 +39,36 @@ option_parent = node("OptionParentPanel", full=True, comps=[panel(False), img("M
 # ---------------- options screen
 def opt(method_arg): return ("Options", "OptionScreen", "Buttonpressed", method_arg)
 
-def opt_btn(name, x, y, sprite, term, arg):
-    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46, labelw=390)
+def opt_btn(name, x, y, sprite, term, arg, group):
+    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46, labelw=380, group=group)
 
-music = node("Music", 350, 420, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
+ROW1, ROW2 = 400, 730
+music = node("Music", 350, ROW1, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
     node("MusicOn", full=True, children=[
         node("Icon", 80, 80, 160, 160, [img("UI/SoundOn")]),
-        text("State", "UI/Options/SoundOn", 80, 265, 300, 60, 36, "#3C8A4FFF")]),
+        text("State", "UI/Options/SoundOn", 80, 280, 300, 50, 36, "#3C8A4FFF")]),
     node("MusicOff", full=True, active=False, children=[
         node("Icon", 80, 80, 160, 160, [img("UI/SoundOff")]),
-        text("State", "UI/Options/SoundOff", 80, 265, 300, 60, 36, "#A0523CFF")]),
-    text("Label", "UI/Options/Sound", 80, 205, 360, 80, 46),
+        text("State", "UI/Options/SoundOff", 80, 280, 300, 50, 36, "#A0523CFF")]),
+    text("Label", "UI/Options/Sound", 80, 160 + GAP + 30, 380, 60, 46, align="UpperCenter", lines=1, group="OptionsRow1"),
 ])
+
+# the privacy link: a small picture with its name beside it, on the card's bottom edge, clear of the rows
+privacy_link = node("PrivacyLink", 750, 1012, 620, 96,
+    [img(color="#FFFFFF00"), {"type": "Button"},
+     {"type": "PrivacyPolicy", "privacyPolicyBtn": {"ref": "PrivacyLink"}, "ageGate": {"ref": "AgeGate"}}],
+    [node("Icon", 48, 48, 88, 88, [img("UI/Privacy", raycast=False)]),
+     text("Label", "UI/Parents/Privacy", 96 + GAP + 250, 48, 500, 90, 38, align="MiddleLeft", lines=1)])
 
 options_card = node("Card", 1024, 768, 1500, 1100, [img("UI/PanelLarge")], [
     text("Title", "UI/Options/Title", 750, 130, 1000, 130, 88),
     music,
-    opt_btn("Language", 750, 420, "UI/Language", "UI/Options/Language", "LanguagePanel"),
-    opt_btn("Credits", 1150, 420, "UI/Credits", "UI/Options/Credits", "Credits"),
-    opt_btn("HowToUse", 350, 770, "UI/HowToUse", "UI/Options/HowToUse", "HowToUse"),
-    opt_btn("ParentsArea", 750, 770, "UI/Parents", "UI/Options/ParentsArea", "ParentPage"),
-    opt_btn("Home", 1150, 770, "UI/Home", "UI/Options/Home", "Home"),
-    iconbutton("PrivacyLink", 1290, 925, "UI/Privacy", "UI/Parents/Privacy", None, None, None, size=110, labelsize=34, labelw=320,
-               extra=[{"type": "Button"}, {"type": "PrivacyPolicy", "privacyPolicyBtn": {"ref": "PrivacyLink"}, "ageGate": {"ref": "AgeGate"}}]),
+    opt_btn("Language", 750, ROW1, "UI/Language", "UI/Options/Language", "LanguagePanel", "OptionsRow1"),
+    opt_btn("Credits", 1150, ROW1, "UI/Credits", "UI/Options/Credits", "Credits", "OptionsRow1"),
+    opt_btn("HowToUse", 350, ROW2, "UI/HowToUse", "UI/Options/HowToUse", "HowToUse", "OptionsRow2"),
+    opt_btn("ParentsArea", 750, ROW2, "UI/Parents", "UI/Options/ParentsArea", "ParentPage", "OptionsRow2"),
+    opt_btn("Home", 1150, ROW2, "UI/Home", "UI/Options/Home", "Home", "OptionsRow2"),
+    privacy_link,
 ])
 options_panel = node("OptionsPanel", full=True, comps=[panel(False)], children=[options_card])
 
@@ -68,7 +76,12 @@ credits = node("Credits", full=True, active=False,
                comps=[img(color="#1E1A33CC"), {"type": "CreditsPanel", "optionMenu": {"ref": "Options"}}],
                children=[node("Card", 1024, 768, 1600, 1200, [img("Menu/CreditsPanel")], [
                    text("Title", "UI/Credits/Title", 800, 150, 1200, 130, 84),
-                   text("Text", "UI/Credits/Text", 800, 620, 1300, 760, 46),
+                   # the credits rise through this window and end by themselves once through it
+                   node("Window", 800, 620, 1300, 760, [{"type": "RectMask"},
+                        {"type": "CreditsRoll", "text": {"ref": "Credits/Card/Window/Text"}, "creditsPanel": {"ref": "Options/Credits"}}], [
+                       node("Text", 650, 760 + 700, 1300, 1400,
+                            [{"type": "Label", "fontSize": 46, "color": BROWN, "alignment": "UpperCenter", "autoSize": False, "balanceLines": True},
+                             {"type": "LocalizedLabel", "term": "UI/Credits/Text"}])]),
                    text("TapToClose", "UI/Credits/TapToClose", 800, 1090, 1000, 70, 40, "#6E5A48FF"),
                ])])
 
@@ -80,7 +93,7 @@ for i, lang in enumerate(LANGS):
     lang_buttons.append(node("Lang_" + lang, x, y, 480, 170,
         [img("Languages/TileNotSelected"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", i)],
         [node("Mark", 85, 85, 90, 90, [img("Languages/CheckOff", raycast=False)]),
-         text("Name", "UI/Language/" + lang, 290, 82, 320, 120, 56)]))
+         text("Name", "UI/Language/" + lang, 290, 82, 320, 120, 56, lines=1, group="LanguageNames")]))
 lang_buttons.append(pill("Ok", 750, 1040, "UI/ButtonTeal", "UI/Language/Ok", "LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 7,
                          icon="UI/OK", size=54, w=560, h=170))
 lang_buttons.append(node("Close", 1390, 110, 140, 140, [img("UI/Close"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 6)]))
@@ -111,19 +124,25 @@ def back_btn(target, comp, method, arg=None, x=120, y=120, term=None):
 parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
     text("Title", "UI/Parents/Title", 850, 130, 1100, 130, 86),
     text("Intro", "UI/Parents/Intro", 850, 290, 1300, 150, 46),
-    pill("LearningProgress", 480, 540, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", icon="UI/Progress", size=44, w=640),
-    pill("FeedBack", 1220, 540, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", icon="UI/Feedback", size=44, w=640),
-    with_tap(pill("Privacy", 480, 790, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", icon="UI/Privacy", size=44, w=640)),
-    pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", icon="UI/Certificate", size=44, w=640),
-    pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=44, w=640),
-    pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", icon="UI/MoreApps", size=44, w=640),
+    pill("LearningProgress", 480, 540, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", group="ParentsButtons", icon="UI/Progress", size=44, w=700),
+    pill("FeedBack", 1220, 540, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", group="ParentsButtons", icon="UI/Feedback", size=44, w=700),
+    with_tap(pill("Privacy", 480, 790, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", group="ParentsButtons", icon="UI/Privacy", size=44, w=700)),
+    pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", group="ParentsButtons", icon="UI/Certificate", size=44, w=700),
+    pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=700),
+    pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", group="ParentsButtons", icon="UI/MoreApps", size=44, w=700),
+    pill("RecordStory", 850, 1198, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=118),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
 parents_page = node("ParentsPage", full=True,
     comps=[panel(False), img("Menu/OptionsBackground"),
            {"type": "ParentsPage", "panel": {"ref": "ParentsPage"}, "learningProgresspPanel": {"ref": "LearningGoals"},
-            "feedBackpanel": {"ref": "Options/FeedBack"}, "privacyPanel": {"ref": "PrivacyPanel"}}],
+            "feedBackpanel": {"ref": "Options/FeedBack"}, "privacyPanel": {"ref": "PrivacyPanel"},
+            "recordingStudio": {"ref": "RecordingStudio"}}],
     children=[parents_card])
+
+# The bar picture for each bar index: a count of 18 (all words, all pages) shows the full bar
+# with its star, as ten round-up words do (index 19); the steps between are spread evenly.
+BAR_IMAGES = [f"Sprites/Goals/Bar_{min(19, round(i * 19 / 18))}" for i in range(20)]
 
 goal_rows = []
 for i, (key, icon, bar, count) in enumerate([("Words", "GoalIconWords", "WordsBar", "WordsCount"),
@@ -132,7 +151,7 @@ for i, (key, icon, bar, count) in enumerate([("Words", "GoalIconWords", "WordsBa
     y = 360 + 230 * i
     goal_rows += [
         node(key + "Icon", 200, y, 140, 140, [img("Parents/" + icon)]),
-        text(key + "Name", "UI/Goals/" + key, 760, y - 62, 900, 70, 46, BROWN, "MiddleLeft"),
+        text(key + "Name", "UI/Goals/" + key, 760, y - 78, 900, 70, 46, BROWN, "MiddleLeft", lines=1),
         node(bar, 760, y + 28, 900, 110, [img("Goals/Bar_0")]),
         text(count, None, 1405, y + 28, 300, 100, 56),
     ]
@@ -143,13 +162,13 @@ reset_popup = node("ResetPopup", full=True, comps=[panel(False)], children=[
     {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [2048 - 1700, 1536 - 1300], "components": [img(color="#1E1A3380")]},
     node("Dialog", 850, 650, 1100, 640, [img("Parents/ConfirmDialog")], [
         text("Question", "UI/Goals/ResetQuestion", 550, 300, 900, 200, 50),
-        pill("Ok", 290, 520, "UI/ButtonCoral", "UI/Goals/Ok", "LearningGoals", "LearningGoals", "Buttonpressed", "Ok", size=48, w=460, h=150),
-        pill("Cancel", 810, 520, "UI/ButtonTeal", "UI/Goals/Cancel", "LearningGoals", "LearningGoals", "Buttonpressed", "Cancel", size=48, w=460, h=150),
+        pill("Ok", 290, 520, "UI/ButtonCoral", "UI/Goals/Ok", "LearningGoals", "LearningGoals", "Buttonpressed", "Ok", size=48, w=460, h=150, group="ResetAnswers"),
+        pill("Cancel", 810, 520, "UI/ButtonTeal", "UI/Goals/Cancel", "LearningGoals", "LearningGoals", "Buttonpressed", "Cancel", size=48, w=460, h=150, group="ResetAnswers"),
     ])])
 learning_goals = node("LearningGoals", full=True,
     comps=[{"type": "PanelGroup", "alpha": 0, "interactable": False, "blocksRaycasts": False}, img("Menu/OptionsBackground"),
            {"type": "LearningGoals",
-            "barImages": [f"Sprites/Goals/Bar_{i}" for i in range(20)],
+            "barImages": BAR_IMAGES,
             "wordCompletionBarImage": {"ref": "WordsBar"}, "pageCompletionBarImage": {"ref": "PagesBar"},
             "roundUpWordCompletionBarImage": {"ref": "RoundUpBar"},
             "resetPopup": {"ref": "ResetPopup"}, "LearningGroupobjPanel": {"ref": "GoalsView"},
@@ -164,7 +183,7 @@ feedback = node("FeedBack", full=True,
     children=[node("Card", 1024, 768, 1500, 1100, [img("Parents/FeedbackPanel")], [
         text("Title", "UI/Feedback/Title", 750, 130, 1000, 130, 86),
         text("Text", "UI/Feedback/Text", 750, 480, 1200, 460, 52),
-        pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", icon="UI/Contact", size=46, w=640),
+        pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=46, w=640),
         back_btn("Options/FeedBack", "FeedBackScreen", "Buttonpressed"),
     ])])
 
@@ -201,7 +220,7 @@ options = node("Options", full=True,
     comps=[{"type": "OptionScreen", "panel": {"ref": "OptionsPanel"}, "creditsMenu": {"ref": "Options/Credits"},
             "languageMenu": {"ref": "LanguageMenu"}, "ageGate": {"ref": "AgeGate"}, "parentPanel": {"ref": "ParentsPage"},
             "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}}],
-    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, age_gate])
+    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, studio, age_gate])
 
 logo = node("Logo", 1024, 330, 1500, 560, [img("Menu/Logo")],
             [{**text("GameTitle", "UI/Title/GameTitle", 750, 245, 900, 170, 92, "#6B3A2AFF"), "components": [{"type": "Label", "fontSize": 92, "color": "#6B3A2AFF", "wrap": False}, {"type": "LocalizedLabel", "term": "UI/Title/GameTitle"}]}])

@@ -269,7 +269,7 @@ class Page:
     def animator(self, bot, autoplay):
         c = self.cast[bot]
         if c.get("animator"):
-            return c["animator"]
+            return c.get("animatorAutoplay", c["animator"]) if autoplay else c["animator"]
         kind = "prop" if bot in self.d.get("props", []) else "animator"
         return self.d[kind + "Autoplay"] if autoplay else self.d[kind]
 
@@ -382,11 +382,48 @@ class Page:
             raise StagingError(f"{w}: learnDialogue {learn} is not one of the page's dialogues")
         if self.book["linkedBot"] not in self.cast:
             raise StagingError(f"{w}: the linked bot {self.book['linkedBot']} is not staged")
+        self.check_shows()
         unlocked = {b for b in self.cast for r in self.rules[b]["unlockAfterDialogue"]}
         never = [b for b in self.cast if b not in unlocked and self.clickable(b)]
         if never:
             raise StagingError(f"{w}: {', '.join(never)} never become tappable (no unlock rule)")
         self.rehearse()
+
+    def on_screen(self):
+        """Every name the staging table may use: the staged characters and props, their parts
+        ("Bot.Part"), the decorative movers and the background's own named things."""
+        names = set(self.cast)
+        for bot, c in self.cast.items():
+            for part in c.get("parts", []):
+                names.add(f"{bot}.{part['name']}")
+        names |= {m["name"] for m in self.stage.get("decor", [])}
+        return names
+
+    def check_shows(self):
+        """The staging table: each dialogue names what on screen shows its key action, at least one
+        staged character, prop or part (something that moves or stands in the picture), and
+        perhaps things of the background ("scenery"). Every name must be on the page."""
+        w = self.where
+        shows = self.stage.get("shows")
+        if not isinstance(shows, dict):
+            raise StagingError(f"{w}: no staging table ('shows': dialogue -> what on screen shows it)")
+        scenery = set(self.stage.get("scenery", []))
+        names = self.on_screen()
+        for did in self.dialogues:
+            things = shows.get(did)
+            if not things:
+                raise StagingError(f"{w}: the staging table says nothing of what shows {did}")
+            for t in things:
+                if t not in names and t not in scenery:
+                    raise StagingError(f"{w}: {did} is shown by {t!r}, which is not on the page "
+                                       f"(staged: {', '.join(sorted(names))}; scenery: {', '.join(sorted(scenery)) or 'none'})")
+            staged = [t for t in things if t.split(".")[0] in self.cast]
+            if not staged:
+                raise StagingError(f"{w}: {did} is shown by the background only ({', '.join(things)}); "
+                                   f"name the character or prop that shows it")
+        extra = sorted(set(shows) - set(self.dialogues))
+        if extra:
+            raise StagingError(f"{w}: the staging table names {', '.join(extra)}, not dialogues of the page")
 
     # ---------------------------------------------------------- rehearsals
 

@@ -25,8 +25,13 @@ class Book:
         self.animators = bp.Animators(bp.written_definitions(self.staging))
         self.timings = bp.read_timings()
 
-    def page(self, n, replace=None, add=()):
+    def page(self, n, replace=None, add=(), shows=None):
         stage = copy.deepcopy(next(p for p in self.staging["pages"] if p["page"] == n))
+        for did, things in (shows or {}).items():
+            if things is None:
+                del stage["shows"][did]
+            else:
+                stage["shows"][did] = things
         for old, new in (replace or {}).items():
             i = stage["rules"].index(old)
             stage["rules"][i] = new
@@ -92,6 +97,23 @@ class Rehearsals(unittest.TestCase):
         with self.assertRaises(bp.StagingError) as e:
             BOOK.page(5, {"D3 unlock Lumeric r1": "D3 unlock Lumeric r2"})
         self.assertIn("without a gap", str(e.exception))
+
+
+class StagingTable(unittest.TestCase):
+    def test_every_dialogue_is_shown_by_something_staged_on_its_page(self):
+        # page 1's pillow: the hug is shown by Corvella and the pillow in her arms
+        BOOK.page(1, shows={"P1_D2": ["Pillow"]})
+        for shows, message in (({"P1_D2": None}, "says nothing of what shows P1_D2"),
+                               ({"P1_D2": ["window moon"]}, "P1_D2 is shown by the background only"),
+                               ({"P1_D2": ["Seal"]}, "P1_D2 is shown by 'Seal', which is not on the page"),
+                               ({"P1_D2": ["Corvella.Lantern"]}, "'Corvella.Lantern', which is not on the page"),
+                               ({"P2_D1": ["Corvella"]}, "names P2_D1, not dialogues of the page")):
+            with self.assertRaises(bp.StagingError) as e:
+                BOOK.page(1, shows=shows)
+            self.assertIn(message, str(e.exception))
+        # a part and a mover are on the page too
+        BOOK.page(4, shows={"P4_D3": ["Mailbox.Lid"]})
+        BOOK.page(1, shows={"P1_D3": ["Zzz", "Dog"]})
 
 
 class Outputs(unittest.TestCase):

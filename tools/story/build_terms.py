@@ -25,6 +25,9 @@ import os
 import re
 import sys
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import typography  # noqa: E402
+
 LANGUAGES = [  # (code in book.json, language name = column of terms.csv, game-data table field)
     ("en", "English", "englishTappaleWords"),
     ("es", "Spanish", "SpanishTappaleWords"),
@@ -39,7 +42,8 @@ HEADER = ["Key"] + [name for _, name, _ in LANGUAGES]
 SEPARATORS = " \u2013:"
 WORD_RE = re.compile("[^ \u2013:]+")
 ID_RE = re.compile(r"^P(\d+)_D(\d+)$")
-MAX_WORDS = 30          # a dialogue longer than this is refused (aim: about 25)
+MAX_WORDS = 22          # a dialogue longer than this is refused
+REFRAIN_PAGES = 5       # the refrain comes back on at least this many pages, in every language
 TOTAL_PAGES = 18
 ROUND_UP_COUNT = 10
 TUTORIAL_PREFIX = "Button+ScreenDescription_Texts/"
@@ -111,7 +115,7 @@ def check_words(clean, where):
             raise BookError(f"{where}: the word {w!r} has no letter or digit; it would get no "
                             f"narration timing (attach punctuation to its word)")
     if len(spans) > MAX_WORDS:
-        raise BookError(f"{where}: {len(spans)} words; keep a dialogue under {MAX_WORDS}")
+        raise BookError(f"{where}: {len(spans)} words; keep a dialogue to {MAX_WORDS} at most")
     return len(spans)
 
 
@@ -125,7 +129,55 @@ def per_language(obj, where):
     return obj
 
 
+def all_texts(book, labels):
+    """Every text of the book and the labels: (language code, where, text, is a dialogue)."""
+    def six(obj, where, dialogue=False):
+        if isinstance(obj, dict):
+            for code in CODES:
+                t = obj.get(code)
+                if isinstance(t, str):
+                    yield code, where, t.replace("[", "").replace("]", ""), dialogue
+                elif isinstance(t, list):
+                    for n, line in enumerate(t, 1):
+                        if isinstance(line, str):
+                            yield code, f"{where} line {n}", line, dialogue
+    yield from six(book.get("title"), "title")
+    yield from six(book.get("refrain"), "refrain")
+    for page in book.get("pages") or []:
+        yield from six(page.get("learningWordText"), f"page {page.get('page')} learningWordText")
+        for d in page.get("dialogues") or []:
+            yield from six(d.get("text"), d.get("id"), True)
+    for w in book.get("roundUp") or []:
+        yield from six(w.get("name"), f"round-up word {w.get('id')}")
+    yield from six(book.get("credits"), "credits")
+    for section in ("labels", "tutorial"):
+        for key, texts in (labels.get(section) or {}).items():
+            yield from six(texts, key)
+
+
+def typography_violations(book, labels):
+    """(rule, where, language name, excerpt) for every typography or house-style fault."""
+    names = {c: n for c, n, _ in LANGUAGES}
+    out = []
+    for code, where, text, dialogue in all_texts(book, labels):
+        for rule, ex in typography.check(code, text, dialogue):
+            out.append((rule, where, names[code], ex))
+    return out
+
+
+def typography_summary(violations):
+    counts = {}
+    for rule, *_ in violations:
+        counts[rule] = counts.get(rule, 0) + 1
+    return counts
+
+
 def build(book, labels):
+    faults = typography_violations(book, labels)
+    if faults:
+        lines = [f"  {where} ({lang}): {rule}: …{ex}…" for rule, where, lang, ex in faults[:40]]
+        more = f"\n  ... and {len(faults) - 40} more" if len(faults) > 40 else ""
+        raise BookError(f"{len(faults)} typography fault(s):\n" + "\n".join(lines) + more)
     terms = []          # (key, [six values])
     seen = set()
 
@@ -207,6 +259,16 @@ def build(book, labels):
         term(f"Sounds/VO_LEARN_{p}", [f"VO_LEARN_{p}"] * 6)
         term(f"LearnWord_{p}", [word_text[c] for c in CODES])
 
+    refrain = per_language(book.get("refrain"), "refrain")
+    for code, name, _ in LANGUAGES:
+        line = refrain[code]
+        check_text(line, f"refrain ({name})")
+        on = [page["page"] for page in pages
+              if any(line in d["text"][code].replace("[", "").replace("]", "") for d in page["dialogues"])]
+        if len(on) < REFRAIN_PAGES:
+            raise BookError(f"refrain ({name}): {line!r} is on pages {on}; it comes back on at least "
+                            f"{REFRAIN_PAGES} pages")
+
     if len(set(learning_ids)) != len(learning_ids):
         raise BookError("two pages share a learning word id")
 
@@ -273,6 +335,37 @@ def sfx_terms():
         raise BookError(f"sound-effect terms: {e}")
 
 
+BOOT_TABLES = ["dialogueNo"] + [field for _, _, field in LANGUAGES]
+
+
+def boot_with_tables(boot_text, tappable):
+    """The start scene's text with its game data's tappable-word tables (dialogueNo and the six
+    per-language tables, the ones the app reads) set from the book; None when the scene has no
+    game data. The rest of the scene is kept as it is (it is written the way it was read)."""
+    scene = json.loads(boot_text)
+    found = False
+
+    def walk(o):
+        nonlocal found
+        if isinstance(o, dict):
+            if o.get("type") == "GameDataManager":
+                for key in BOOT_TABLES:
+                    old = o.get(key)
+                    order = list(old[0].keys()) if isinstance(old, list) and old and isinstance(old[0], dict) else None
+                    new = tappable[key]
+                    if order and all(isinstance(e, dict) and set(e) == set(order) for e in new):
+                        new = [{k: e[k] for k in order} for e in new]   # keep the scene's key order
+                    o[key] = new
+                found = True
+            for v in o.values():
+                walk(v)
+        elif isinstance(o, list):
+            for v in o:
+                walk(v)
+    walk(scene)
+    return json.dumps(scene, ensure_ascii=False, indent=1) + "\n" if found else None
+
+
 def csv_text(terms):
     out = io.StringIO()
     writer = csv.writer(out, lineterminator="\r\n", quoting=csv.QUOTE_MINIMAL)
@@ -287,6 +380,8 @@ def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--root", default=root, help="repository root (default: %(default)s)")
     ap.add_argument("--check", action="store_true", help="validate only, write nothing")
+    ap.add_argument("--typography", action="store_true",
+                    help="count the typography faults per rule and language, write nothing")
     args = ap.parse_args(argv)
     story = os.path.join(args.root, "content", "story")
     try:
@@ -294,13 +389,32 @@ def main(argv=None):
             book = json.load(f)
         with open(os.path.join(story, "labels.json"), encoding="utf-8") as f:
             labels = json.load(f)
+        if args.typography:
+            faults = typography_violations(book, labels)
+            for rule, n in sorted(typography_summary(faults).items()):
+                print(f"{n:5d}  {rule}")
+            print(f"{len(faults):5d}  in all")
+            return 1 if faults else 0
         terms, tappable = build(book, labels)
     except (BookError, OSError, json.JSONDecodeError) as e:
         print(f"build_terms: {e}", file=sys.stderr)
         return 1
+    boot_path = os.path.join(args.root, "content", "Scenes", "Boot.json")
+    boot_old = boot_new = None
+    if os.path.isfile(boot_path):
+        with open(boot_path, encoding="utf-8") as f:
+            boot_old = f.read()
+        boot_new = boot_with_tables(boot_old, tappable)
     if args.check:
+        if boot_new is not None and boot_new != boot_old:
+            print("build_terms: content/Scenes/Boot.json's tappable-word tables are not the book's; "
+                  "run build_terms.py", file=sys.stderr)
+            return 1
         print(f"build_terms: ok, {len(terms)} terms")
         return 0
+    if boot_new is not None and boot_new != boot_old:
+        with open(boot_path, "w", encoding="utf-8", newline="\n") as f:
+            f.write(boot_new)
     csv_path = os.path.join(args.root, "content", "Resources", "Localization", "terms.csv")
     os.makedirs(os.path.dirname(csv_path), exist_ok=True)
     with open(csv_path, "w", encoding="utf-8", newline="") as f:

@@ -38,6 +38,8 @@ public sealed class MainGameController : Component
 
     public override void Start()
     {
+        // keyboard, focus ring and pause live as long as the registry
+        Storybook.Controls.AppControls.Install();
         foreach (var controller in ordered.ToArray()) controller.OnStart();
     }
 

@@ -56,7 +56,7 @@ public sealed class SoundManager : Component
         if (backgroundMusicPlayer.isPlaying) backgroundMusicPlayer.Stop();
         backgroundMusicPlayer.clip = GetSoundClip(soundFileName);
         backgroundMusicPlayer.loop = isLoop;
-        backgroundMusicPlayer.volume = volume;
+        backgroundMusicPlayer.volume = volume * VolumeSettings.Music;
         backgroundMusicPlayer.Play();
     }
 
@@ -88,7 +88,10 @@ public sealed class SoundManager : Component
     static bool IsVoice(AudioClip clip)
     {
         var path = clip?.resourcePath;
-        if (path == null || !path.StartsWith("Sounds/", StringComparison.Ordinal)) return false;
+        if (path == null) return false;
+        // the family's recorded narration (Voice.RecordedNarration) is a voice too
+        if (path.StartsWith("Voices/", StringComparison.Ordinal)) return true;
+        if (!path.StartsWith("Sounds/", StringComparison.Ordinal)) return false;
         foreach (var folder in VoiceFolders)
             if (path.Length > 7 + folder.Length && path.AsSpan(7).StartsWith(folder) && path[7 + folder.Length] == '/') return true;
         return false;

@@ -77,6 +77,7 @@ public sealed class AgeGate : Component
         Log.Info(" age is  " + currentYear.ToString(CultureInfo.InvariantCulture) + " = " + enteredYear.ToString(CultureInfo.InvariantCulture)
                  + " = " + age.ToString(CultureInfo.InvariantCulture));
         currentState = age > PASSING_AGE && age < DEATH_AGE ? State.Passed : State.Failed;
+        if (currentState == State.Failed) Storybook.Controls.NoticeBoard.AskAGrownUp();
         Invoke(nameof(CloseAgeGate), CloseDelay);
     }
 

@@ -14,6 +14,7 @@ public sealed class ParentsPage : Component
     public LearningGoals learningProgresspPanel;
     public FeedBackScreen feedBackpanel;
     public PrivacyPolicyPanel privacyPanel;
+    public Studio.RecordingStudio recordingStudio;
 
     public override void Awake() => UtilityFunctions.isCanvasPanelActive(panel, false);
 
@@ -40,6 +41,7 @@ public sealed class ParentsPage : Component
             case "KeepInTouch": KeepInTouch(); break;
             case "Coppa": Coppa(); break;
             case "FaceBook": FaceBook(); break;
+            case "RecordStory": OpenRecordingStudio(); break;
             case "Back": backButtonPressed(); break;
         }
     }
@@ -63,6 +65,21 @@ public sealed class ParentsPage : Component
         privacyPanel.actionRequired.Subscribe(ComingBackFromPrivacyPolicyPanel);
         UtilityFunctions.isCanvasPanelActive(panel, false);
         privacyPanel.ShowPanel();
+    }
+
+    /// <summary>Opens the recording studio, as the other sub-panels are opened.</summary>
+    public void OpenRecordingStudio()
+    {
+        if (recordingStudio == null) return;
+        recordingStudio.backBtnPressed.Subscribe(ComingBackFromRecordingStudio);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        recordingStudio.ShowPanel();
+    }
+
+    public void ComingBackFromRecordingStudio()
+    {
+        recordingStudio.backBtnPressed.Unsubscribe(ComingBackFromRecordingStudio);
+        showPanel();
     }
 
     public void ComingBackFromLearningProgressPanel()

@@ -91,6 +91,15 @@ public sealed class TutorialController : Component, IPointerClickHandler
         }
     }
 
+    /// <summary>Closes the tutorial from any step, as its last tap does (the Escape key).</summary>
+    public void Skip()
+    {
+        if (currentStep > 5) return;
+        currentStep = 6;
+        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
+        TweenToNextScene();
+    }
+
     void SetPage1Term(string id) => instructionsTextPage1Localize.SetTerm(Constants.HowToPlayString + id);
 
     void Arrows(bool step1, bool step2, bool step4)

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Storybook.Platform;
 
 /// <summary>A sound file. Its length is read from the file header, so it is known without a sound device.</summary>
-public sealed class AudioClip : Asset
+public sealed partial class AudioClip : Asset
 {
     public float length { get; internal set; }
     public int frequency { get; internal set; }
@@ -228,6 +228,12 @@ public sealed class AudioSource : Component
         foreach (var s in all)
             if (!s.destroyed && test(s)) return true;
         return false;
+    }
+
+    /// <summary>Gives the clip playing now the source's volume (a volume set while it plays).</summary>
+    public void ApplyVolume()
+    {
+        if (voice >= 0) Engine.Current.Backends.Audio.SetVolume(voice, mute ? 0 : volume);
     }
 
     public void Stop()

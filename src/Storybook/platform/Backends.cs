@@ -13,6 +13,10 @@ public sealed class Backends
     public IFontMetrics Fonts;
     /// <summary>The content folder (holding Scenes/ and Resources/).</summary>
     public string ContentRoot;
+    /// <summary>Where the family's recorded narration is kept (null: nowhere, none is recorded).</summary>
+    public string VoicesFolder;
+    /// <summary>Opens the default recording device (null: the host has none).</summary>
+    public Func<IMicrophone> Microphone;
 }
 
 /// <summary>Draws in canvas units (2048 x 1536, y down); the backend maps the canvas to its window.</summary>

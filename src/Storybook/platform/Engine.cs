@@ -17,6 +17,15 @@ public sealed class Engine
 
     /// <summary>Seconds since the engine started (simulated on the headless host, real on the desktop).</summary>
     public double Time { get; private set; }
+    /// <summary>Seconds stepped since the engine started, paused or not (the host's own clock).</summary>
+    public double RealTime { get; private set; }
+    /// <summary>While paused the game's clock stands still: no delayed call, routine, tween, frame
+    /// step or sound moves on; only components marked <see cref="IRunsWhilePaused"/> are stepped.</summary>
+    public bool Paused { get; private set; }
+    /// <summary>The length of the last step, paused or not (interface animations of a pause).</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Seconds stepped while paused, in all.</summary>
+    public double PausedTime { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
 
@@ -50,7 +59,22 @@ public sealed class Engine
         Localization.Reset();
         Resources.Reset();
         Input.Reset();
+        Keyboard.Reset();
+        WindowFocus.Reset();
+        AudioOutput.Reset();
+        Log.SystemLineWritten = null;
     }
+
+    /// <summary>Stops or restarts the game's clock, and with it every sound.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        if (paused) { soundWasPaused = AudioListener.pause; AudioListener.pause = true; }
+        else AudioListener.pause = soundWasPaused;
+    }
+
+    bool soundWasPaused;
 
     // ---------------------------------------------------------------- frame
 
@@ -58,6 +82,18 @@ public sealed class Engine
     /// and routine waits that fall due inside the step run at their exact moments, in order.</summary>
     public void Step(float dt)
     {
+        Keyboard.BeginFrame();
+        RealTime += dt;
+        UnscaledDeltaTime = dt;
+        if (Paused)
+        {
+            DeltaTime = 0;
+            PausedTime += dt;
+            FrameCount++;
+            RunUpdates(pausedOnly: true);
+            Backends.Audio.Update();
+            return;
+        }
         Scenes.ProcessPending();
         RunPendingStarts();
 
@@ -137,7 +173,7 @@ public sealed class Engine
         }
     }
 
-    void RunUpdates()
+    void RunUpdates(bool pausedOnly = false)
     {
         updateList.Clear();
         foreach (var scene in Scenes.AllScenes)
@@ -147,6 +183,7 @@ public sealed class Engine
         {
             if (c.destroyed || !c.isActiveAndEnabled) continue;
             if (!c.started) continue;
+            if (pausedOnly && (c is not IRunsWhilePaused || !Paused)) continue;
             try { c.Update(); }
             catch (Exception e) { ReportException(e, c, "Update"); }
         }
@@ -458,3 +495,7 @@ public sealed class Engine
         }
     }
 }
+
+/// <summary>A component stepped every frame even while the game is paused (the pause itself, the
+/// keyboard); it reads <see cref="Engine.UnscaledDeltaTime"/> for its own time.</summary>
+public interface IRunsWhilePaused { }

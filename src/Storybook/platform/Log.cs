@@ -37,7 +37,14 @@ public static class Log
         if (Enabled) Sink?.Write(new LogLine(LogLevel.Error, message?.ToString() ?? "Null", Now));
     }
 
-    public static void System(string message) => Sink?.Write(new LogLine(LogLevel.System, message, Now));
+    public static void System(string message)
+    {
+        Sink?.Write(new LogLine(LogLevel.System, message, Now));
+        SystemLineWritten?.Invoke(message);
+    }
+
+    /// <summary>Raised with every system line (the book shows content problems on screen too).</summary>
+    public static Action<string> SystemLineWritten;
 
     /// <summary>An exception escaped game code: one line naming it and where it came from.</summary>
     public static void Exception(Exception e, string where) =>

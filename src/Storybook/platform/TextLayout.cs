@@ -38,6 +38,100 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>The largest size, from <paramref name="fontSize"/> down to half of it, at which the
+    /// text fits the rectangle in at most <paramref name="maxLines"/> lines broken between words
+    /// only. At every size one line is tried first, then more: a label wraps before it shrinks.
+    /// A text that fits at no size gets half the size.</summary>
+    public static float FitSize(string text, FontAsset font, float fontSize, Rect rect, int maxLines, IFontMetrics metrics)
+    {
+        float min = fontSize * 0.5f;
+        for (float size = fontSize; size > min; size *= 0.97f)
+            if (FitsInLines(text, font, size, rect, maxLines, metrics)) return size;
+        return min;
+    }
+
+    /// <summary>Whether the text, wrapped between words only, takes at most maxLines lines of the
+    /// rectangle's width and no more than its height at this size.</summary>
+    public static bool FitsInLines(string text, FontAsset font, float size, Rect rect, int maxLines, IFontMetrics metrics)
+    {
+        if (WidestWord(text, font, size, metrics) > rect.width + 0.01f) return false;
+        var layout = Build(text, font, size, rect, maxLines > 1, TextAlign.UpperLeft, metrics);
+        return layout.lineCount <= maxLines && layout.size.Y <= rect.height + 0.01f && layout.size.X <= rect.width + 0.01f;
+    }
+
+    /// <summary>The width of the text's widest word (a run between spaces and line breaks).</summary>
+    public static float WidestWord(string text, FontAsset font, float size, IFontMetrics metrics)
+    {
+        float widest = 0, width = 0;
+        foreach (char ch in text ?? "")
+        {
+            if (ch == ' ' || ch == '\n') { widest = Math.Max(widest, width); width = 0; continue; }
+            width += metrics.Advance(font, ch, size);
+        }
+        return Math.Max(widest, width);
+    }
+
+    /// <summary>The text with its wrapped paragraphs evened out: each paragraph that takes several
+    /// lines at this width is broken at the narrowest width that keeps its number of lines, so the
+    /// lines come out of about one length and no last line holds a lone word. The breaks are line
+    /// breaks put in place of spaces, so every character keeps its index.</summary>
+    public static string Balance(string text, FontAsset font, float size, float width, IFontMetrics metrics)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        var chars = text.ToCharArray();
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string para = text.Substring(start, end - start);
+            var breaks = BreakPoints(para, font, size, width, metrics);
+            if (breaks.Count > 0 && WidestWord(para, font, size, metrics) <= width)
+            {
+                float lo = WidestWord(para, font, size, metrics), hi = width;
+                for (int k = 0; k < 14; k++)
+                {
+                    float mid = (lo + hi) / 2;
+                    if (BreakPoints(para, font, size, mid, metrics).Count == breaks.Count) hi = mid; else lo = mid;
+                }
+                foreach (int b in BreakPoints(para, font, size, hi, metrics)) chars[start + b] = '\n';
+            }
+            start = end + 1;
+        }
+        return new string(chars);
+    }
+
+    /// <summary>Where greedy wrapping at this width breaks a paragraph: the indexes of the spaces
+    /// that end its lines.</summary>
+    static List<int> BreakPoints(string para, FontAsset font, float size, float width, IFontMetrics metrics)
+    {
+        var breaks = new List<int>();
+        float x = 0;
+        int i = 0;
+        int lastSpace = -1;
+        while (i < para.Length)
+        {
+            if (para[i] == ' ')
+            {
+                lastSpace = i;
+                x += metrics.Advance(font, ' ', size);
+                i++;
+                continue;
+            }
+            int end = i;
+            float w = 0;
+            while (end < para.Length && para[end] != ' ') { w += metrics.Advance(font, para[end], size); end++; }
+            if (x > 0 && lastSpace >= 0 && x + w > width)
+            {
+                breaks.Add(lastSpace);
+                x = 0;
+            }
+            x += w;
+            i = end;
+        }
+        return breaks;
+    }
+
     public static TextLayout Build(string text, FontAsset font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics)
     {
         var layout = new TextLayout { fontSize = fontSize, lineHeight = metrics.LineHeight(font, fontSize) };

@@ -18,6 +18,9 @@ public sealed class HighlightSelector : Component, IPointerClickHandler
     /// <summary>Raised with <see cref="wordIndex"/> when the tappable word is tapped.</summary>
     public GameEvent<int> OnHighlightWordClicked = new();
 
+    /// <summary>Raised with the word's number when a word other than the tappable word is tapped.</summary>
+    public GameEvent<int> OnOtherWordClicked = new();
+
     /// <summary>First character position of the tap span.</summary>
     public int startIndex = -1;
     /// <summary>Number of character positions in the tap span.</summary>
@@ -69,15 +72,29 @@ public sealed class HighlightSelector : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (wordIndex == -1) return;
+        if (wordIndex == -1) { OtherWord(GetCharacterIndexFromPosition(eventData.position)); return; }
         int c = GetCharacterIndexFromPosition(eventData.position);
         if (c < startIndex || c >= startIndex + wordLength)
         {
             Log.Info($"Not the word {c} was tapped!");
+            OtherWord(c);
             return;
         }
         Log.Info("The word was tapped!");
         OnHighlightWordClicked.Invoke(wordIndex);
+    }
+
+    /// <summary>Tells of a tap on another word than the tappable one (by its number in the label's word table).</summary>
+    void OtherWord(int character)
+    {
+        if (character < 0 || dialogueText == null) return;
+        var words = dialogueText.words;
+        for (int w = 0; w < words.Count; w++)
+            if (character >= words[w].firstCharacterIndex && character <= words[w].lastCharacterIndex)
+            {
+                OnOtherWordClicked.Invoke(w);
+                return;
+            }
     }
 
     /// <summary>The index of the rendered character under a window point, or -1 when none is.</summary>

@@ -189,6 +189,7 @@ public sealed class PageController : Component
 
     void ShowDialogue()
     {
+        replayWithoutNotice = false;
         if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length) return;
         var d = dialoguesPage[currentDialogue];
         if (dialogueText == null)
@@ -197,7 +198,11 @@ public sealed class PageController : Component
             return;
         }
         var mode = Mode;
-        int n = d.TimingArray?.Count ?? 0;
+        // the family's recording of this dialogue, when its language is read by the recorded narrator
+        var recorded = mode == Constants.ModeType.ReadMyself ? null
+            : Storybook.Voice.RecordedNarration.For(gameDataManager.getCurrentLanguage(), d.ID, Localization.GetTerm(d.ID));
+        var timing = recorded?.TimingList ?? d.TimingArray;
+        int n = timing?.Count ?? 0;
 
         float clipLength = 0;
         if (SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null && mode != Constants.ModeType.ReadMyself)
@@ -205,7 +210,7 @@ public sealed class PageController : Component
             string fileName = Localization.GetTerm("Sounds/" + d.ID);
             Log.Info(fileName);
             string clipPath = "Sounds/" + gameDataManager.getCurrentLanguage() + "/" + fileName;
-            var clip = Resources.Load<AudioClip>(clipPath);
+            var clip = recorded?.clip ?? Resources.Load<AudioClip>(clipPath);
             Log.Info($"clip ->{clip != null}");
             if (clip == null) Log.System($"Narration '{clipPath}' not found; dialogue {d.ID} is shown without it");
             clipLength = clip != null ? clip.length : 0;
@@ -249,7 +254,7 @@ public sealed class PageController : Component
         }
 
         if (mode != Constants.ModeType.ReadMyself)
-            for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), d.TimingArray[k]);
+            for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), timing[k]);
 
         if (n == 0 && mode != Constants.ModeType.ReadMyself)
             Invoke(nameof(DialogueCompleteCallBack), clipLength);
@@ -294,6 +299,7 @@ public sealed class PageController : Component
 
     void NotifyDirector(int dialogueNo)
     {
+        if (replayWithoutNotice) { replayWithoutNotice = false; return; }
         completionNoticeSent.Invoke(dialogueNo);
         if (animationsController != null) animationsController.DialogueCompleteHandler(dialogueNo);
     }
@@ -476,4 +482,67 @@ public sealed class PageController : Component
 
     /// <summary>The characters of the running tappable animation (the director reads them).</summary>
     public List<Constants.Bot> GetTappableActiveBots() => activeBots;
+
+    // ------------------------------------------------------------------ replay
+
+    bool replayWithoutNotice;
+
+    /// <summary>The narration of a dialogue and its word moments: the family's recording when its
+    /// language is read by the recorded narrator, else the built-in clip and timings.</summary>
+    public (AudioClip clip, List<float> timing) NarrationOf(DialogueData d)
+    {
+        string language = gameDataManager != null ? gameDataManager.getCurrentLanguage() : Localization.CurrentLanguage;
+        var recorded = Storybook.Voice.RecordedNarration.For(language, d.ID, Localization.GetTerm(d.ID));
+        if (recorded != null) return (recorded.clip, recorded.TimingList);
+        return (Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + d.ID)), d.TimingArray);
+    }
+
+    /// <summary>Whether the shown dialogue is being read out (narration or highlighting still running).</summary>
+    public bool IsReading => (dialogueAudioSource != null && dialogueAudioSource.isPlaying) || IsInvoking(nameof(HighlightDialogueWord));
+
+    /// <summary>Reads the shown dialogue again from its first word, with its highlighting (read to me
+    /// and read myself). The director hears of the dialogue's end only once: a replay of a dialogue
+    /// whose first reading had not ended reports that end, a replay of a read one reports nothing.</summary>
+    public bool ReplayDialogue()
+    {
+        var mode = Mode;
+        if (mode == Constants.ModeType.Story || dialogueText == null || gameDataManager == null) return false;
+        if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length) return false;
+        var d = dialoguesPage[currentDialogue];
+        bool owed = mode == Constants.ModeType.Default && !isDialogueCompleted;
+        CancelInvoke(nameof(HighlightDialogueWord));
+        CancelInvoke(nameof(DialogueCompleteCallBack));
+        highlightingIndex = 0;
+
+        float clipLength = 0;
+        var (narration, timing) = NarrationOf(d);
+        if (SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null)
+        {
+            var clip = narration;
+            clipLength = clip != null ? clip.length : 0;
+            if (dialogueAudioSource.isPlaying) dialogueAudioSource.Stop();
+            dialogueAudioSource.clip = clip;
+            dialogueAudioSource.Play();
+        }
+
+        dialogueText.ForceMeshUpdate();
+        int words = dialogueText.wordCount;
+        int n = timing?.Count ?? 0;
+        if (n > words + 1) n = words == 0 ? 0 : words + 1;
+        highlightSteps = n;
+        int first = GetTappableWordIndex();
+        int count = GetTotalTappableWordsCount();
+        if (count >= 1 && first >= 0)
+            for (int k = first; k < Math.Min(words, first + count); k++) SetWordColor(k, Tappable);
+        if (n >= 1) SetWordColor(0, Speaking);
+        replayWithoutNotice = !owed;
+        for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), timing[k]);
+        if (n == 0)
+        {
+            replayWithoutNotice = false;
+            if (owed) Invoke(nameof(DialogueCompleteCallBack), clipLength);
+        }
+        Log.Info($"Page {pageID}: dialogue {d.ID} read again");
+        return true;
+    }
 }

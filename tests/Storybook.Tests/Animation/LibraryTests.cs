@@ -88,7 +88,7 @@ public class LibraryTests
             Assert.Equal(1f, sr.color.a, 3);
         }
         Assert.DoesNotContain(host.Log, l => l.Level == LogLevel.System && !l.Text.Contains("is not below it"));
-        Assert.Equal(new[] { "Lid", "WingL", "WingR" }, host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text.Split('\x27')[5]).OrderBy(x => x));
+        Assert.Equal(new[] { "Flower", "Lantern", "Lid", "Rainbow", "WingL", "WingR" }, host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text.Split('\x27')[5]).OrderBy(x => x));
     }
 }
 

@@ -30,7 +30,7 @@ public partial class ContentTests
         ("Dog", new[] { "dog", "perro", "chien", "cane", "cachorro", "собака" }),
         ("Mailbox", new[] { "mailbox", "buzón", "boîte aux lettres", "cassetta delle lettere", "caixa de correio", "почтовый ящик" }),
         ("Bunny", new[] { "bunny", "conejito", "lapin", "coniglietto", "coelhinho", "зайчик" }),
-        ("Lantern", new[] { "lantern", "farol", "lanterne", "lanterna", "lanterna", "фонарь" }),
+        ("Lantern", new[] { "lantern", "farol", "lanterne", "lanterna", "lampião", "фонарь" }),
         ("Owl", new[] { "owl", "búho", "hibou", "gufo", "coruja", "сова" }),
         ("Bat", new[] { "bat", "murciélago", "chauve-souris", "pipistrello", "morcego", "летучая мышь" }),
         ("Bridge", new[] { "bridge", "puente", "pont", "ponte", "ponte", "мост" }),
@@ -120,7 +120,7 @@ public partial class ContentTests
 
     /// <summary>"a, b." -> "a, b": a word as the reader sees it, without the punctuation around it.</summary>
     static string WithoutPunctuation(string s) =>
-        s.Trim().Trim(",.;!?¡¿…\"'«»“”„‘’()—-".ToCharArray());
+        s.Trim().Trim(",.;!?¡¿…\"'«»“”„‘’()—-\u00a0\u202f".ToCharArray());   // French sets « and ! off with no-break spaces
 
     // ------------------------------------------------------------------ dialogues
 

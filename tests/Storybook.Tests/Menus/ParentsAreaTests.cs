@@ -398,11 +398,14 @@ public class LearningGoalsTests
         for (int i = 1; i <= 18; i++) UtilityFunctions.AddingPageInPageList(i);
         UtilityFunctions.AddingWordInWordsList("star");
         goals.ShowProgress();
-        Assert.Equal($"Sprites/Goals/Bar_{bar}", Bar(goals.roundUpWordCompletionBarImage));
+        // the index picks the scene's picture for it; 18 of 18 and 10 of 10 show the full bar
+        Assert.Equal(goals.barImages[bar].resourcePath, Bar(goals.roundUpWordCompletionBarImage));
         Assert.Equal($"{heard} / 10 ", goals.roundWordCount.text);
-        Assert.Equal("Sprites/Goals/Bar_18", Bar(goals.pageCompletionBarImage));
+        Assert.Equal(goals.barImages[18].resourcePath, Bar(goals.pageCompletionBarImage));
+        Assert.Equal("Sprites/Goals/Bar_19", Bar(goals.pageCompletionBarImage));
+        if (heard == 10) Assert.Equal("Sprites/Goals/Bar_19", Bar(goals.roundUpWordCompletionBarImage));
         Assert.Equal("18 / 18 ", goals.pageCount.text);
-        Assert.Equal("Sprites/Goals/Bar_1", Bar(goals.wordCompletionBarImage));
+        Assert.Equal(goals.barImages[1].resourcePath, Bar(goals.wordCompletionBarImage));
         Assert.Equal("1 / 18 ", goals.wordCount.text);
     }
 

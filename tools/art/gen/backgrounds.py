@@ -198,7 +198,7 @@ def page6():
     t = T
     out = night_sky(6, moon_at=(1780, 200))
     out += [S.hill(1060, 50, "#8FC7A0", 13, t, 600)]
-    out += S.windmill(520, 1040, 1.45, t=t)
+    out += S.windmill(640, 1040, 1.3, t=t)
     out += S.bush(1000, 1070, 1.0, t=t)
     out += S.bush(1980, 1090, 1.2, t=t)
     out += S.grass_tufts(16, 6, 1060, 1180, P["leaf"], t)
@@ -253,7 +253,7 @@ def page9():
     for i in range(7):
         ww = 150 - i * 12
         out.append(line(1700 - ww / 2, 800 + i * 40, 1700 + ww / 2, 800 + i * 40, "#FFF4C4", 8, 'opacity="0.55"'))
-    out += S.bridge(360, 1680, 720, 360, t)
+    # the bridge itself is a sprite of its own (Characters/Bridge), standing on the banks
     # banks with reeds, covering the bridge's feet
     out += [path("M-20 1030 Q300 1000 640 1090 L700 1240 L-20 1240 Z", nt(P["grass"], t)),
             path("M2068 1030 Q1750 1000 1400 1090 L1340 1240 L2068 1240 Z", nt(P["grass"], t))]
@@ -300,7 +300,7 @@ def page11():
     for x, y in ((300, 880), (560, 960), (1350, 900), (1650, 1000), (900, 860)):
         out += S.lily(x, y, 1.2, t)
     out += [path("M-20 1100 Q500 1060 900 1140 L900 1240 L-20 1240 Z", nt(P["grass"], t))]
-    out += S.boat(520, 1130, 1.3, t)
+    # the boat is a sprite of its own (Characters/Boat), with its riders
     for x in (60, 170, 1900, 2000):
         out += S.reeds(x, 1160, 1.5, t)
     out += calm(P["grassd"])
@@ -355,7 +355,7 @@ def page14():
         out.append(ellipse(x, y, w, 24, nt(P["snow"], t), outline(rockc), 4))
     # ledge with the nest (left)
     out += [path("M60 860 L660 860 Q680 900 640 920 L80 920 Q40 900 60 860 Z", dark(rockc, 0.08))]
-    out += S.nest(360, 850, 1.4, t)
+    # the nest is a sprite of its own (Characters/Nest), in front of the eagle sitting in it
     out += S.rock(1650, 1090, 120, 60, "#C9C2B8", t) + S.rock(160, 1120, 90, 40, "#C9C2B8", t)
     out += S.rock(1880, 1110, 70, 34, "#C9C2B8", t, moss=True)
     out += calm("#A59C92", t)
@@ -378,7 +378,7 @@ def page15():
 
 def page16():
     out = [S.sky("deepnight")] + S.stars(140, 16, 0, 0, W, 1100)
-    out += S.moon(1500, 430, 300, face=True)
+    # the moon is a sprite of its own (Characters/Moon), smiling when its word is tapped
     # the world tiny far below
     out += [path("M-20 1120 Q500 1060 1024 1090 Q1500 1110 2068 1070 L2068 1540 L-20 1540 Z", nt("#7DA98A", 0.5), None, 0),
             ellipse(1400, 1130, 220, 26, "#BFD6EE", None, 0)]

@@ -41,7 +41,12 @@ def open_smile(x, y, w, col="#7A3B3B"):
 
 
 # ---------------------------------------------------------------- Corvella
-def corvella(outfit="coat", lantern=False):
+def yawn_mouth(x, y, w, h, col="#7A3B3B"):
+    """A wide-open yawn: a tall oval mouth with a pink tongue."""
+    return ellipse(x, y, w / 2, h / 2, col, outline(col), 4) + ellipse(x, y + h * 0.22, w * 0.28, h * 0.16, "#F28C8C", None, 0)
+
+
+def corvella(outfit="coat", lantern=False, face="smile"):
     w, h = 380, 580
     cx = 190
     body = []
@@ -94,10 +99,19 @@ def corvella(outfit="coat", lantern=False):
     body.append(circle(hx, hy + 10, hr * 0.86, SKIN_C))
     # fringe curls
     body.append(puff([(hx - 50, hy - 56, 34), (hx - 10, hy - 66, 36), (hx + 32, hy - 62, 34), (hx + 62, hy - 44, 26), (hx - 72, hy - 34, 22)], HAIR))
-    body += [eye(hx - 34, hy + 20, 14), eye(hx + 34, hy + 20, 14),
-             cheek(hx - 58, hy + 50, 16), cheek(hx + 58, hy + 50, 16),
-             smile(hx, hy + 54, 36, "#5B2E24", 5),
-             ellipse(hx, hy + 38, 6, 4, dark(SKIN_C, 0.2), None, 0)]
+    if face == "yawn":
+        # eyes squeezed shut, eyebrows up, the mouth wide open
+        body += [sleepy_eye(hx - 34, hy + 16, 16, "#2A1A16"), sleepy_eye(hx + 34, hy + 16, 16, "#2A1A16"),
+                 stroke_path("M%s %s q16 -10 32 0" % (f(hx - 52), f(hy - 12)), "#2A1A16", 5),
+                 stroke_path("M%s %s q16 -10 32 0" % (f(hx + 20), f(hy - 12)), "#2A1A16", 5),
+                 cheek(hx - 58, hy + 46, 16), cheek(hx + 58, hy + 46, 16),
+                 yawn_mouth(hx, hy + 64, 34, 44),
+                 ellipse(hx, hy + 34, 6, 4, dark(SKIN_C, 0.2), None, 0)]
+    else:
+        body += [eye(hx - 34, hy + 20, 14), eye(hx + 34, hy + 20, 14),
+                 cheek(hx - 58, hy + 50, 16), cheek(hx + 58, hy + 50, 16),
+                 smile(hx, hy + 54, 36, "#5B2E24", 5),
+                 ellipse(hx, hy + 38, 6, 4, dark(SKIN_C, 0.2), None, 0)]
     if lantern:
         body.append(g(lantern_part(), "translate(270 190) scale(0.8)"))
     return w, h, body
@@ -123,13 +137,16 @@ def lantern():
 
 
 # ---------------------------------------------------------------- Lumeric
-def lumeric(bright=False):
+def lumeric(bright=False, face="smile", dim=False):
+    """The little star; dim: nearly out of light (pale grey-yellow, no glow, drooping eyes)."""
     w, h = (380, 380) if bright else (320, 320)
     cx, cy = w / 2, h / 2 + 18
     r = 120
-    col = "#FFC93C" if bright else "#FBE7A6"
+    col = "#FFC93C" if bright else ("#E6E0C8" if dim else "#FBE7A6")
     out = []
-    if bright:
+    if dim:
+        out.append(circle(cx, cy, 128, "url(#glow)", None, 0, 'opacity="0.12"'))
+    elif bright:
         out.append(circle(cx, cy, 180, "url(#glow)", None, 0))
         for i in range(8):
             a = math.radians(i * 45 + 22)
@@ -145,6 +162,20 @@ def lumeric(bright=False):
                                                         f(cx + 30), f(cy - 110), f(cx + 46), f(cy - 70)), cap),
             rect(cx - 58, cy - 88, 112, 28, 14, P["paper"], outline(cap), 5),
             circle(cx + 84, cy - 160, 17, P["paper"], outline(cap), 5)]
+    if face == "yawn":
+        out += [sleepy_eye(cx - 28, cy + 2, 15), sleepy_eye(cx + 28, cy + 2, 15),
+                cheek(cx - 52, cy + 30, 15), cheek(cx + 52, cy + 30, 15), yawn_mouth(cx, cy + 42, 26, 32)]
+        return w, h, out
+    if dim:
+        # heavy lids over the eyes, a small worried mouth
+        out += [eye(cx - 28, cy + 8, 13), eye(cx + 28, cy + 8, 13),
+                path("M%s %s q28 -14 56 0 l0 -14 l-56 0 Z" % (f(cx - 56), f(cy + 2)), col, None, 0),
+                path("M%s %s q28 -14 56 0 l0 -14 l-56 0 Z" % (f(cx), f(cy + 2)), col, None, 0),
+                stroke_path("M%s %s q28 -14 56 0" % (f(cx - 56), f(cy + 2)), outline(col), 5),
+                stroke_path("M%s %s q28 -14 56 0" % (f(cx), f(cy + 2)), outline(col), 5),
+                cheek(cx - 52, cy + 32, 13), cheek(cx + 52, cy + 32, 13),
+                frown(cx, cy + 40, 24, "#8A5A2B", 5)]
+        return w, h, out
     out += [eye(cx - 28, cy + 4, 15), eye(cx + 28, cy + 4, 15),
             cheek(cx - 52, cy + 32, 15), cheek(cx + 52, cy + 32, 15)]
     out.append(smile(cx, cy + 34, 30, "#8A5A2B", 5, 0.55 if bright else 0.2))
@@ -293,7 +324,9 @@ def grimbold(happy=False):
     return w, h, out
 
 
-def mossine():
+def mossine(asleep=False, one_eye=False):
+    """The old turtle; asleep: eyes shut behind her glasses (page 12, dozing by her rock);
+    one_eye: one eye opened (her Blink there)."""
     w, h = 480, 340
     skin = "#A3B06A"
     shell = "#6FA25E"
@@ -313,7 +346,8 @@ def mossine():
     # neck and head in front of the shell
     out += [stroke_path("M150 262 Q110 240 92 180", outline(skin), 62), stroke_path("M150 262 Q110 240 92 180", skin, 50),
             ellipse(84, 146, 68, 56, skin),
-            eye(64, 136, 10), eye(106, 136, 10),
+            *((sleepy_eye(64, 134, 11), sleepy_eye(106, 134, 11)) if asleep else
+              (sleepy_eye(64, 134, 11), eye(106, 136, 10)) if one_eye else (eye(64, 136, 10), eye(106, 136, 10))),
             circle(64, 136, 20, "none", "#8A6A3A", 4), circle(106, 136, 20, "none", "#8A6A3A", 4), line(84, 136, 86, 136, "#8A6A3A", 4),
             stroke_path("M54 108 Q64 102 74 108 M94 108 Q104 102 114 108", dark(skin, 0.35), 3),
             smile(86, 172, 30, EYE, 4), cheek(46, 166, 10), cheek(126, 166, 10)]
@@ -324,8 +358,8 @@ def mossine():
     return w, h, out
 
 
-def nimbreth(awake=False):
-    w, h = 500, 340
+def nimbreth(awake=False, face=None):
+    w, h = 500, 362
     out = []
     parts = [(120, 200, 90), (220, 150, 110), (330, 160, 100), (410, 210, 70), (250, 230, 110), (90, 250, 60)]
     out.append(puff([(x, y + 14, r) for x, y, r in parts], "#BFDDF5"))
@@ -335,7 +369,10 @@ def nimbreth(awake=False):
         out += [eye(210, 200, 15), eye(290, 200, 15)]
     else:
         out += [sleepy_eye(210, 196, 18), sleepy_eye(290, 196, 18)]
-    out += [cheek(170, 236, 20), cheek(330, 236, 20), smile(250, 240, 36, EYE, 5)]
+    if face == "yawn":
+        out += [cheek(170, 236, 20), cheek(330, 236, 20), yawn_mouth(250, 250, 40, 48)]
+    else:
+        out += [cheek(170, 236, 20), cheek(330, 236, 20), smile(250, 240, 36, EYE, 5)]
     return w, h, out
 
 
@@ -460,6 +497,17 @@ def bat():
     return w, h, out
 
 
+def bat_hanging():
+    """The bat hanging upside down by her feet from a short twig (the twig at the top)."""
+    w, h, body = bat()
+    fur = "#8A7FA6"
+    twig = nt_brown = "#7A5A3E"
+    out = [stroke_path("M20 16 Q170 4 320 18", outline(twig), 18), stroke_path("M20 16 Q170 4 320 18", twig, 11),
+           stroke_path("M150 30 Q150 14 158 10 M190 30 Q190 14 182 10", dark(fur, 0.3), 7)]
+    out.append(g(body, "translate(340 256) rotate(180)"))
+    return w, 256, out
+
+
 def seal():
     w, h = 400, 320
     fur = "#B3BCC8"
@@ -477,32 +525,74 @@ def seal():
     return w, h, out
 
 
+def feathered_wing(tip_x, tip_y, root_x0, root_x1, root_y, col, n=5):
+    """A bird's wing from a root edge (root_x0 .. root_x1 at root_y) to a pointed tip, its trailing
+    edge in rounded feather ends."""
+    d = "M%s %s Q%s %s %s %s" % (f(root_x0), f(root_y), f((root_x0 + tip_x) / 2), f(min(root_y, tip_y) - 30), f(tip_x), f(tip_y))
+    for i in range(1, n + 1):
+        t = i / n
+        x = tip_x + (root_x1 - tip_x) * t
+        y = tip_y + (root_y - tip_y) * t
+        px = tip_x + (root_x1 - tip_x) * (t - 0.5 / n) + 14
+        py = tip_y + (root_y - tip_y) * (t - 0.5 / n) + 34
+        d += " Q%s %s %s %s" % (f(px), f(py), f(x), f(y))
+    return path(d + " Z", col)
+
+
 def falcon():
-    """Falcon in flight, facing right (for flying across)."""
-    w, h = 400, 260
-    back = "#6F86A8"
+    """A falcon in flight, facing right: a bird of prey at a glance. Both wings spread wide and
+    up, each with long separate flight feathers; a fanned tail; a hooked yellow beak with a dark
+    cap and cheek stripe; a barred pale chest and yellow talons."""
+    w, h = 460, 340
+    back = "#6B7C96"
     chest = "#F6E9CF"
-    out = [path("M60 130 L0 100 L10 150 L0 190 Z", back),  # tail
-           path("M140 120 Q180 10 300 20 Q250 60 230 120 Z", dark(back, 0.1)),  # far wing
-           ellipse(190, 150, 130, 56, back),
-           ellipse(210, 170, 86, 34, chest, None, 0)]
-    for x, y in ((180, 168), (214, 178), (244, 166), (200, 156)):
-        out.append(circle(x, y, 5, dark(back, 0.2), None, 0))
-    out += [circle(310, 120, 52, back),
-            ellipse(318, 136, 30, 24, chest, None, 0),
-            path("M356 110 L392 124 L358 140 Z", P["sund"]),
-            eye(326, 110, 10),
-            path("M150 150 Q150 50 260 20 Q236 90 250 160 Z", light(back, 0.12)),  # near wing up
-            stroke_path("M176 130 Q190 80 236 50 M200 140 Q206 100 240 80", dark(back, 0.25), 4)]
-    return w, h, out
+    capc = "#3E4A5E"
+    out = []
+
+    def wing(sx, sy, ang, length, col, n=5):
+        # feathers fanned from the shoulder (sx, sy), the first the longest, pointing at ang degrees
+        parts = []
+        for i in range(n):
+            a = math.radians(ang + i * 14)
+            L = length * (1 - i * 0.1)
+            cx, cy = sx + math.cos(a) * L / 2, sy + math.sin(a) * L / 2
+            parts.append(ellipse(cx, cy, L / 2, 22, col, outline(col), 4,
+                                 'transform="rotate(%s %s %s)"' % (f(math.degrees(a)), f(cx), f(cy))))
+        parts.append(ellipse(sx + math.cos(math.radians(ang + 28)) * length * 0.22,
+                             sy + math.sin(math.radians(ang + 28)) * length * 0.22, length * 0.3, 44, col, None, 0,
+                             'transform="rotate(%s %s %s)"' % (f(ang + 28), f(sx + math.cos(math.radians(ang + 28)) * length * 0.22),
+                                                              f(sy + math.sin(math.radians(ang + 28)) * length * 0.22))))
+        return parts
+
+    out += wing(250, 190, -150, 230, dark(back, 0.18))          # far wing, up and back
+    # fanned tail
+    for i, a in enumerate((160, 172, 184)):
+        r = math.radians(a)
+        cx, cy = 120 + math.cos(r) * 55, 212 + math.sin(r) * 55
+        out.append(ellipse(cx, cy, 60, 16, dark(back, 0.05 * i), outline(back), 4,
+                           'transform="rotate(%s %s %s)"' % (a, f(cx), f(cy))))
+    out += [ellipse(220, 210, 110, 48, back),
+            ellipse(240, 226, 76, 28, chest, None, 0)]
+    for x, y in ((200, 222), (226, 232), (254, 226), (214, 238), (240, 242), (268, 234)):
+        out.append(stroke_path("M%s %s q7 5 14 0" % (x - 7, y), dark(back, 0.35), 3))
+    out += [stroke_path("M226 256 l-6 18 M238 256 l0 20 M250 256 l6 18", P["sund"], 6)]
+    # head
+    out += [circle(336, 170, 50, back),
+            path("M292 156 Q316 110 364 124 Q384 134 384 154 Q348 140 318 166 Z", capc, None, 0),
+            ellipse(344, 188, 28, 22, chest, None, 0),
+            path("M336 164 Q330 190 340 210 Q350 204 348 174 Z", capc, None, 0),
+            path("M378 152 Q414 150 422 174 Q424 192 410 200 Q410 182 380 178 Z", "#FFC43C"),
+            circle(356, 158, 17, "#FFE08A", outline("#FFE08A"), 3),
+            eye(358, 159, 10)]
+    out += wing(236, 196, -118, 250, light(back, 0.08))         # near wing, up
+    return w, h + 70, [g(out, "translate(0 70)")]
 
 
 def eagle():
     w, h = 440, 480
     brown = "#7A5236"
     out = [ellipse(220, 320, 150, 150, brown),
-           path("M76 240 Q40 360 110 450 Q120 360 140 280 Z", dark(brown, 0.2)),
-           path("M364 240 Q400 360 330 450 Q320 360 300 280 Z", dark(brown, 0.2)),
+           path("M160 420 L130 474 L175 462 L220 478 L265 462 L310 474 L280 420 Z", dark(brown, 0.15)),  # tail
            ellipse(160, 468, 40, 12, P["sund"]), ellipse(280, 468, 40, 12, P["sund"]),
            path("M140 470 l10 -20 l10 20 M270 470 l10 -20 l10 20", "none", outline(P["sund"]), 5),
            puff([(220, 150, 100), (160, 200, 60), (280, 200, 60)], "#FFFFFF", "#C8BBAE"),
@@ -513,15 +603,20 @@ def eagle():
 
 
 def eagle_wing(side=1):
-    """One open wing, the shoulder at the inner top corner (left wing: side=-1)."""
-    w, h = 360, 300
-    brown = "#7A5236"
-    d = "M340 40 Q200 0 40 60 Q10 90 30 120 Q60 110 70 140 Q100 130 110 170 Q140 160 150 200 Q190 180 210 220 Q260 160 340 110 Z"
-    body = [path(d, dark(brown, 0.1)),
-            stroke_path("M300 80 Q200 80 100 120 M300 100 Q220 120 160 170", dark(brown, 0.35), 5)]
+    """One folded wing, hanging down from the shoulder at the inner top corner (170, 30) of its
+    200 x 340 picture (left wing: side=-1; the right one is its mirror). Spreading the wings turns
+    it out about the shoulder. Layered feathers with rounded ends, like a bird's."""
+    w, h = 200, 340
+    brown = "#6E4A30"
+    out = [path("M170 22 Q200 120 150 250 Q120 318 92 332 Q70 300 58 250 Q40 160 96 60 Q126 16 170 22 Z", dark(brown, 0.08))]
+    # rows of feathers: coverts near the shoulder, long flight feathers at the tip
+    for i, (x, y, rx, ry) in enumerate(((120, 120, 46, 26), (108, 170, 44, 34), (104, 226, 40, 48), (102, 286, 28, 48))):
+        out.append(ellipse(x, y, rx, ry, light(brown, 0.06 + i * 0.03), outline(brown), 4))
+    for x in (86, 104, 122):
+        out.append(stroke_path("M%d 250 Q%d 300 %d 326" % (x + 20, x + 8, x), dark(brown, 0.3), 4))
     if side < 0:
-        return w, h, body
-    return w, h, [g(body, "translate(360 0) scale(-1 1)")]
+        return w, h, out
+    return w, h, [g(out, "translate(200 0) scale(-1 1)")]
 
 
 # ---------------------------------------------------------------- objects
@@ -620,8 +715,8 @@ def table():
 
 def cloud_sprite(n):
     if n == 1:
-        return 420, 220, [cloud(210, 120, 380)]
-    return 320, 180, [cloud(160, 100, 280)]
+        return 420, 260, [cloud(210, 135, 360)]
+    return 320, 200, [cloud(160, 105, 280)]
 
 
 def sun():
@@ -672,6 +767,59 @@ def rainbow_part():
     return w, h, S.rainbow(260, 272, 238, 34)
 
 
+def shooting_star():
+    """A bright little star falling, its tail of light up and to the right (page 1, in the window)."""
+    w, h = 220, 160
+    out = [path("M60 110 L200 20 Q206 30 196 36 L74 124 Z", "#FFF6C8", None, 0, 'opacity="0.55"'),
+           path("M64 104 L170 36 Q174 42 168 46 L70 114 Z", "#FFFFFF", None, 0, 'opacity="0.8"'),
+           circle(58, 112, 44, "url(#glow)", None, 0),
+           path(smooth(star_points(58, 112, 30, 15)), "#FFE27A", outline("#FFE27A"), 4)]
+    return w, h, out
+
+
+def boat_prop():
+    """The little rowing boat (page 11), its keel at the bottom; riders sit behind its side."""
+    w, h = 440, 150
+    return w, h, S.boat(220, 140, 1.4, 0.35)
+
+
+def bridge_prop():
+    """The old stone bridge (page 9): its deck and arch, the feet at the bottom on the banks."""
+    w, h = 1400, 440
+    return w, h, S.bridge(40, 1360, 90, 340, 0.35)
+
+
+def nest_prop():
+    """The eagle's big nest of twigs (page 14): a bowl whose front rim hides the sitter's feet."""
+    w, h = 520, 200
+    c = S.nt("#B88A5A", 0.35)
+    out = [ellipse(260, 112, 240, 80, c)]
+    import random as _r
+    rnd = _r.Random(14)
+    for i in range(26):
+        a = rnd.uniform(-0.5, 0.5)
+        x, y = rnd.uniform(60, 460), rnd.uniform(70, 160)
+        out.append(line(x - 50 * math.cos(a), y - 50 * math.sin(a), x + 50 * math.cos(a), y + 50 * math.sin(a), dark(c, 0.3 + (i % 3) * 0.08), 6))
+    for x in (40, 480):
+        out.append(line(x, 100, x + (50 if x < 100 else -50), 150, dark(c, 0.35), 6))
+    return w, h, out
+
+
+def moon_prop(smiling=False):
+    """The big round moon of page 16 with its glow; smiling: eyes open and a wide smile."""
+    r = 300
+    w = h = 900
+    out = S.moon(450, 450, r, face=not smiling, glow=False)
+    out.insert(0, circle(450, 450, 445, "url(#glow)", None, 0, 'opacity="0.55"'))
+    if smiling:
+        e = r * 0.09
+        out += [eye(450 - r * 0.28, 450 - r * 0.08, 22), eye(450 + r * 0.28, 450 - r * 0.08, 22),
+                circle(450 - r * 0.45, 450 + r * 0.18, r * 0.1, P["pink"], None, 0, 'opacity="0.8"'),
+                circle(450 + r * 0.45, 450 + r * 0.18, r * 0.1, P["pink"], None, 0, 'opacity="0.8"'),
+                open_smile(450, 450 + r * 0.22, r * 0.5)]
+    return w, h, out
+
+
 def splash():
     """Water jumping out of the tank: drops in a fan, the centre at the bottom."""
     w, h = 360, 220
@@ -708,18 +856,26 @@ SPRITES = {
     "Corvella": lambda: corvella(),
     "Corvella_pyjamas": lambda: corvella("pyjamas"),
     "Corvella_lantern": lambda: corvella("coat", True),
+    "Corvella_yawn": lambda: corvella(face="yawn"),
+    "Corvella_pyjamas_yawn": lambda: corvella("pyjamas", face="yawn"),
     "Lumeric": lambda: lumeric(False),
+    "Lumeric_yawn": lambda: lumeric(False, "yawn"),
+    "Lumeric_dim": lambda: lumeric(False, dim=True),
     "Lumeric_bright": lambda: lumeric(True),
     "Quillo": quillo, "Tazzle": tazzle, "Wendrick": wendrick, "Wendrick_lantern": lantern,
     "Grimbold": lambda: grimbold(False), "Grimbold_happy": lambda: grimbold(True),
-    "Mossine": mossine, "Nimbreth": lambda: nimbreth(False), "Nimbreth_awake": lambda: nimbreth(True),
+    "Mossine": mossine, "Mossine_sleep": lambda: mossine(True),
+    "Mossine_blink": lambda: mossine(one_eye=True), "Nimbreth": lambda: nimbreth(False), "Nimbreth_awake": lambda: nimbreth(True),
+    "Nimbreth_yawn": lambda: nimbreth(False, "yawn"),
     "Nimbreth_raindrop": raindrop,
-    "Dog": dog, "Dog_sleep": dog_sleep, "Kitty": kitty, "Bunny": bunny, "Owl": owl, "Bat": bat, "Seal": seal,
+    "Dog": dog, "Dog_sleep": dog_sleep, "Kitty": kitty, "Bunny": bunny, "Owl": owl, "Bat": bat, "Bat_hanging": bat_hanging, "Seal": seal,
     "Falcon": falcon, "Eagle": eagle, "Eagle_wingL": lambda: eagle_wing(-1), "Eagle_wingR": lambda: eagle_wing(1),
     "Pillow": pillow, "Mailbox": mailbox, "Mailbox_lid": mailbox_lid, "Tank": tank, "Rock": rock_obj,
     "Cloud1": lambda: cloud_sprite(1), "Cloud2": lambda: cloud_sprite(2), "Sun": sun, "Butterfly": butterfly,
     "Firefly": firefly, "Flower": flower_part, "Nimbreth_rainbow": rainbow_part, "Tank_splash": splash,
     "Zzz": zzz, "Sparkles": sparkles, "Heart": heart,
+    "ShootingStar": shooting_star, "Boat": boat_prop, "Bridge": bridge_prop, "Nest": nest_prop,
+    "Moon": lambda: moon_prop(False), "Moon_smile": lambda: moon_prop(True),
 }
 
 

@@ -176,3 +176,25 @@ def medal(c, o):
     return (path("M-20 4 L-30 40 L-14 32 L-6 46 L2 10 Z", P["red"], outline(P["red"]), 5) +
             path("M20 4 L30 40 L14 32 L6 46 L-2 10 Z", P["blue"], outline(P["blue"]), 5) +
             circle(0, -10, 28, P["sun"], o, 6) + star(0, -10, 14, c, None, 0))
+
+
+def microphone(c, o):
+    """A microphone on its stand: recording."""
+    return (rect(-16, -40, 32, 52, 16, c, o, 6) +
+            stroke_path("M-28 -4 Q-28 28 0 28 Q28 28 28 -4", o, 14) + stroke_path("M-28 -4 Q-28 28 0 28 Q28 28 28 -4", c, 6) +
+            rect(-5, 26, 10, 14, 2, c, o, 5) + rect(-20, 36, 40, 9, 4, c, o, 5))
+
+
+def rec_dot(c, o):
+    return circle(0, 0, 30, c, o, 6)
+
+
+def stop_square(c, o):
+    return rect(-26, -26, 52, 52, 9, c, o, 6)
+
+
+def trash(c, o):
+    """A bin with a lid: delete."""
+    return (path("M-26 -16 L26 -16 L20 38 L-20 38 Z", c, o, 6) +
+            rect(-34, -30, 68, 13, 6, c, o, 6) + rect(-10, -40, 20, 11, 4, c, o, 5) +
+            line(-9, -4, -7, 26, o, 5) + line(9, -4, 7, 26, o, 5))

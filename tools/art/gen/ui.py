@@ -82,6 +82,10 @@ def build():
     write(G, "Certificate", 160, 160, round_button(160, P["cream2"], I.medal))
     write(G, "White", 16, 16, [rect(0, 0, 16, 16, 0, "#FFFFFF", None, 0)])
     write(G, "Progress", 160, 160, round_button(160, P["sun"], I.chart))
+    write(G, "Record", 160, 160, round_button(160, P["paper"], I.rec_dot, 0.95, P["red"]))
+    write(G, "Stop", 160, 160, round_button(160, P["red"], I.stop_square, 0.95))
+    write(G, "Delete", 160, 160, round_button(160, P["stoned"], I.trash, 0.95))
+    write(G, "Microphone", 140, 140, [g(I.microphone(P["paper"], outline(P["blue"])), "translate(70 70) scale(1.2)")])
     # Mode icons sit at the left end of a wide button.
     write(G, "IconReadToMe", 140, 140, [g(I.read_to_me(P["paper"], outline(P["coral"])), "translate(70 70) scale(1.2)")])
     write(G, "IconReadMyself", 140, 140, [g(I.read_myself(P["paper"], outline(P["teal"])), "translate(70 70) scale(1.2)")])

@@ -258,6 +258,8 @@ public static class DesktopHost
             var backends = engine.Backends;
             renderer = (RaylibRenderer)backends.Renderer;
             backends.Prefs = FilePrefsStore.OpenDefault();
+            backends.VoicesFolder = Storybook.Voice.VoiceStore.DefaultFolder();
+            backends.Microphone = () => new SdlMicrophone();
 
             // the first scene's large pictures are decoded while the window opens
             float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
@@ -300,6 +302,7 @@ public static class DesktopHost
 
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
+            AudioOutput.SetAvailable(audio is RaylibAudio);
 
             // a first scene that cannot be built leaves nothing to show: the load's one line says why
             if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
@@ -338,6 +341,7 @@ public static class DesktopHost
         int Frames()
         {
             var input = new DesktopInput();
+            var keys = new DesktopKeys();
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
@@ -348,6 +352,7 @@ public static class DesktopHost
                 ApplyFrameSettings();
                 Input.BeginFrame();
                 input.Poll();
+                keys.Poll(input.KeysPressed);
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;

@@ -33,6 +33,9 @@ public sealed class DesktopInput
         (KeyboardKey.F11, KeyCode.F11),
     };
 
+    /// <summary>The keys pressed since the last frame, in order (the book's keyboard reads them, see <see cref="DesktopKeys"/>).</summary>
+    public readonly List<int> KeysPressed = new();
+
     /// <summary>Made once the window is open, on its thread.</summary>
     public DesktopInput()
     {
@@ -59,8 +62,10 @@ public sealed class DesktopInput
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(pos, -1);
         }
 
+        KeysPressed.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            KeysPressed.Add(k);
             foreach (var (key, code) in keys)
                 if ((int)key == k) Input.KeyPressed(code);
             if (k == (int)KeyboardKey.F11) ToggleFullScreen();

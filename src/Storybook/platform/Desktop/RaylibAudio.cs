@@ -108,6 +108,13 @@ public sealed class RaylibAudio : IAudioBackend
             clip.backendHandle = data;
         }
         if (data.failed) return null;
+        if (!data.loaded && clip.segmentOf != null)
+        {
+            // a span cut from a clip (a word of a narration): decoded, cut and faded here
+            if (!DecodeSegment(clip, out data.sound)) { data.failed = true; Report(clip, "could not be cut"); return null; }
+            data.loaded = true;
+            decoded.Add(clip);
+        }
         if (!data.loaded)
         {
             data.sound = Raylib.LoadSound(clip.filePath);
@@ -116,6 +123,40 @@ public sealed class RaylibAudio : IAudioBackend
             decoded.Add(clip);
         }
         return data;
+    }
+
+    /// <summary>Decodes the clip a segment is cut from, keeps its span as 32-bit samples, fades
+    /// its ends in and out, and makes a sound of it.</summary>
+    static unsafe bool DecodeSegment(AudioClip clip, out Sound sound)
+    {
+        sound = default;
+        var wave = Raylib.LoadWave(clip.filePath);
+        if (!Raylib.IsWaveValid(wave)) return false;
+        try
+        {
+            Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 32, (int)wave.Channels);
+            int rate = (int)wave.SampleRate, channels = (int)wave.Channels;
+            int frames = (int)wave.SampleCount;
+            int first = Math.Clamp((int)(clip.segmentStart * rate), 0, frames);
+            int last = Math.Clamp(first + (int)(clip.length * rate), first, frames);
+            if (last - first < 2) return false;
+            Raylib.WaveCrop(ref wave, first, last);
+            int n = last - first;
+            int fade = Math.Min(n / 2, (int)(clip.segmentFade * rate));
+            float* data = (float*)wave.Data;
+            for (int i = 0; i < fade; i++)
+            {
+                float k = (float)i / fade;
+                for (int c = 0; c < channels; c++)
+                {
+                    data[i * channels + c] *= k;
+                    data[(n - 1 - i) * channels + c] *= k;
+                }
+            }
+            sound = Raylib.LoadSoundFromWave(wave);
+            return Raylib.IsSoundValid(sound);
+        }
+        finally { Raylib.UnloadWave(wave); }
     }
 
     public void Stop(int voice)

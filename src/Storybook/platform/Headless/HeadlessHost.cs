@@ -58,10 +58,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> more seconds have passed.</summary>
     public void Advance(double seconds)
     {
-        double end = Engine.Time + seconds;
-        while (Engine.Time < end - 1e-9)
+        // the host's clock: the game's stands still while it is paused
+        double end = Engine.RealTime + seconds;
+        while (Engine.RealTime < end - 1e-9)
         {
-            float dt = (float)Math.Min(FrameTime, end - Engine.Time);
+            float dt = (float)Math.Min(FrameTime, end - Engine.RealTime);
             Step(dt);
         }
     }
@@ -69,10 +70,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
     public bool AdvanceUntil(Func<bool> condition, double maxSeconds = 600)
     {
-        double end = Engine.Time + maxSeconds;
+        double end = Engine.RealTime + maxSeconds;
         while (!condition())
         {
-            if (Engine.Time >= end) return false;
+            if (Engine.RealTime >= end) return false;
             Step();
         }
         return true;
@@ -123,10 +124,18 @@ public sealed class HeadlessHost : IDisposable
         Input.PointerUp(b);
     }
 
+    /// <summary>A key of the engine's raw key state (<see cref="Input.GetKeyDown"/>); the book's own
+    /// keyboard handling listens to <see cref="PressKey(Key, bool)"/>.</summary>
     public void PressKey(KeyCode key)
     {
         Input.KeyPressed(key);
     }
+
+    /// <summary>A key pressed and released before the next frame (Shift held with it, for Shift+Tab).</summary>
+    public void PressKey(Key key, bool shift = false) => Keyboard.Tap(key, shift);
+
+    /// <summary>The window losing (false) or getting back (true) the focus.</summary>
+    public void SetFocus(bool focused) => WindowFocus.Set(focused);
 
     // ------------------------------------------------------------ output
 

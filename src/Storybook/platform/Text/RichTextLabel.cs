@@ -47,6 +47,9 @@ public sealed class RichTextLabel : Graphic
     public float fontSize = 64;
     public TextAlign alignment = TextAlign.MiddleCenter;
     public bool wrap = true;
+    /// <summary>Wrapped lines are evened out, so that no last line holds a lone word (line breaks
+    /// only move between words; the word and character tables keep every index).</summary>
+    public bool balanceLines = true;
     /// <summary>Shrinks the font (to half at most) until the text fits its rectangle.</summary>
     public bool autoSize = true;
     public FontAsset font;
@@ -187,6 +190,9 @@ public sealed class RichTextLabel : Graphic
         font ??= Resources.Load<FontAsset>(Label.DefaultFont);
         var rect = gameObject != null ? transform.rect : new Rect(0, 0, 1000, 1000);
         var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, Metrics, autoSize);
+        if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)
+            layout = TextLayout.Build(TextLayout.Balance(textValue, font, layout.fontSize, rect.width, Metrics),
+                                      font, layout.fontSize, rect, wrap, alignment, Metrics);
         layoutPasses++;
         dirty = false;
         laidOutSize = rect.size;

@@ -1,0 +1,126 @@
+using Storybook.Core;
+using Storybook.Platform;
+
+namespace Storybook.Reader;
+
+/// <summary>
+/// Tap any word: in read to me and read myself, a tap on a word of the shown dialogue (other than
+/// the learning word, which keeps its own rules) speaks that word alone, cut from the dialogue's
+/// narration by its timing (from the word's moment to the next word's, faded in and out over 20 ms),
+/// and lights it in the speaking colour while it sounds. In read to me it waits until the dialogue
+/// has been read; a tap while the narration plays waits for its end and is not lost. Nothing is
+/// recorded.
+/// </summary>
+public sealed class WordSpeaker : Component
+{
+    public const float Fade = 0.02f;
+    static readonly Color Speaking = new(0, 0, 1, 1);
+
+    public RichTextLabel dialogueText;
+    public AudioSource audioSource;
+
+    int pendingWord = -1;
+    int litWord = -1;
+    Color litBefore;
+    string litText;
+    AudioClip playing;
+
+    /// <summary>The last span spoken (tests): the dialogue id, the word, and its start and end in the narration.</summary>
+    public (string id, int word, float start, float end) lastSpoken;
+
+    public override void Awake()
+    {
+        dialogueText ??= GetComponent<RichTextLabel>();
+        audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        var selector = GetComponent<HighlightSelector>();
+        if (selector != null) selector.OnOtherWordClicked.Subscribe(WordTapped);
+    }
+
+    public override void OnDestroy()
+    {
+        var selector = GetComponent<HighlightSelector>();
+        if (selector != null) selector.OnOtherWordClicked.Unsubscribe(WordTapped);
+        ReleasePlaying();
+    }
+
+    static PageController Page => PageSceneController.instance?.pageReference?.pageController;
+
+    static Constants.ModeType Mode(PageController page) =>
+        page.gameDataManager != null ? page.gameDataManager.gameMode : Constants.ModeType.Default;
+
+    public void WordTapped(int word)
+    {
+        var page = Page;
+        if (page == null || Mode(page) == Constants.ModeType.Story) return;
+        pendingWord = word;
+        TrySpeak(page);
+    }
+
+    public override void Update()
+    {
+        if (pendingWord >= 0 && Page is { } page) TrySpeak(page);
+    }
+
+    /// <summary>Whether a word may be spoken now: the dialogue has been read (read to me) and no narration plays.</summary>
+    static bool MaySpeak(PageController page) =>
+        !page.IsReading && (Mode(page) == Constants.ModeType.ReadMyself || page.isDialogueCompleted);
+
+    void TrySpeak(PageController page)
+    {
+        if (!MaySpeak(page)) return;
+        int word = pendingWord;
+        pendingWord = -1;
+        Speak(page, word);
+    }
+
+    void Speak(PageController page, int word)
+    {
+        if (page.currentDialogue < 0 || page.currentDialogue >= page.dialoguesPage.Length || dialogueText == null) return;
+        if (word < 0 || word >= dialogueText.wordCount) return;
+        var d = page.dialoguesPage[page.currentDialogue];
+        // the narration the dialogue is read with (a family's recording, or the built-in voice)
+        var (whole, timings) = page.NarrationOf(d);
+        timings ??= new List<float>();
+        if (word >= timings.Count || whole == null) return;
+        float start = timings[word];
+        float end = word + 1 < timings.Count ? timings[word + 1] : whole.length;
+        var span = AudioClip.Segment(whole, start, end, Fade);
+        if (span == null) return;
+
+        Unlight();
+        if (audioSource.isPlaying) audioSource.Stop();
+        ReleasePlaying();
+        playing = span;
+        lastSpoken = (d.ID, word, span.segmentStart, span.segmentStart + span.length);
+        if (SoundManager.instance == null || SoundManager.instance.isSoundOn())
+        {
+            audioSource.clip = span;
+            audioSource.Play();
+        }
+        // lit while it sounds
+        litWord = word;
+        litText = dialogueText.text;
+        litBefore = dialogueText.ShownColor(dialogueText.words[word].firstCharacterIndex).ToColor();
+        page.SetWordColor(word, Speaking);
+        CancelInvoke(nameof(Unlight));
+        Invoke(nameof(Unlight), span.length);
+        Log.Info($"Word {word} of {d.ID} spoken ({span.resourcePath})");
+    }
+
+    void Unlight()
+    {
+        if (litWord < 0) return;
+        var page = Page;
+        if (page != null && dialogueText != null && dialogueText.text == litText && litWord < dialogueText.wordCount)
+            page.SetWordColor(litWord, litBefore);
+        litWord = -1;
+    }
+
+    void ReleasePlaying()
+    {
+        if (playing == null) return;
+        audioSource.clip = null;
+        Engine.Current?.Backends.Audio.Release(playing);
+        playing = null;
+    }
+}

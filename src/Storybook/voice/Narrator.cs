@@ -1,0 +1,107 @@
+using Storybook.Platform;
+
+namespace Storybook.Voice;
+
+/// <summary>
+/// Which voice reads the book, per language: the built-in narration or the family's recordings.
+/// Kept in the preferences ("Narrator_" + language name: "recorded" or "builtin"); built-in until
+/// a parent switches.
+/// </summary>
+public static class Narrator
+{
+    public const string PrefKeyPrefix = "Narrator_";
+    public const string Recorded = "recorded";
+    public const string BuiltIn = "builtin";
+
+    public static bool IsRecorded(string language) =>
+        Engine.Current != null && PlayerPrefs.GetString(PrefKeyPrefix + language, BuiltIn) == Recorded;
+
+    public static void SetRecorded(string language, bool recorded) =>
+        PlayerPrefs.SetString(PrefKeyPrefix + language, recorded ? Recorded : BuiltIn);
+
+    /// <summary>The store of the running engine's voices folder, or null when the host keeps none.</summary>
+    public static VoiceStore Store
+    {
+        get
+        {
+            var folder = Engine.Current?.Backends.VoicesFolder;
+            if (string.IsNullOrEmpty(folder)) return null;
+            if (store == null || store.Root != folder) store = new VoiceStore(folder);
+            return store;
+        }
+    }
+
+    static VoiceStore store;
+}
+
+/// <summary>
+/// The reader's side of recorded narration: for a dialogue about to be shown, the recorded clip and
+/// its timing list (the word onsets plus one closing moment half a second after the last, as for the
+/// built-in timings), when the language's narrator is "recorded" and the dialogue has a take that
+/// fits its text; otherwise null, and the built-in voice reads it.
+/// </summary>
+public static class RecordedNarration
+{
+    public sealed class Voice
+    {
+        public AudioClip clip;
+        public List<float> TimingList;
+        /// <summary>The text the take was recorded for.</summary>
+        public string text;
+    }
+
+    static readonly Dictionary<(string root, string language, string id), (int version, Voice voice)> cache = new();
+
+    public static Voice For(string language, string dialogueId, string shownText)
+    {
+        if (!Narrator.IsRecorded(language)) return null;
+        var store = Narrator.Store;
+        if (store == null) return null;
+        int version = VoiceStore.Version;
+        var key = (store.Root, language, dialogueId);
+        if (cache.TryGetValue(key, out var hit))
+        {
+            if (hit.version == version) return Fits(hit.voice, shownText);
+            hit.voice?.clip?.ReleaseBackend();
+        }
+        var take = store.Load(language, dialogueId, withSamples: false);
+        Voice voice = null;
+        if (take != null)
+        {
+            var clip = TakeClip(take);
+            if (clip != null)
+            {
+                var list = new List<float>(take.onsets) { take.onsets[^1] + 0.5f };
+                voice = new Voice { clip = clip, TimingList = list, text = take.text };
+                Log.System($"Narration: {language}/{dialogueId} is read with its recording ({take.Length:0.00} s, {take.onsets.Count} words)");
+            }
+        }
+        cache[key] = (version, voice);
+        return Fits(voice, shownText);
+    }
+
+    static Voice Fits(Voice v, string shownText)
+    {
+        if (v == null) return null;
+        if (shownText != null && v.text != shownText)
+        {
+            Log.System($"Recording {v.clip.filePath} was made for another text of its dialogue; the built-in voice reads it");
+            return null;
+        }
+        return v;
+    }
+
+    /// <summary>A clip that plays a take's file (outside the book's resources).</summary>
+    public static AudioClip TakeClip(RecordedTake take)
+    {
+        if (take.filePath == null) return null;
+        var clip = AudioClip.FromFile(take.filePath) as AudioClip;
+        if (clip == null) return null;
+        clip.filePath = take.filePath;
+        clip.resourcePath = "Voices/" + take.language + "/" + take.id;
+        clip.name = take.id;
+        return clip;
+    }
+
+    internal static void Reset() => cache.Clear();
+}

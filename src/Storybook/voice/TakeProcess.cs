@@ -1,0 +1,144 @@
+namespace Storybook.Voice;
+
+/// <summary>Why a take was not kept.</summary>
+public enum TakeRefusal { None, Silent, Clipped, TooShort, TooLong, NoMatch, NotSaved }
+
+/// <summary>What a take is checked and aligned against: the dialogue's text and its built-in
+/// narration with the known moment of each word in it.</summary>
+public sealed class TakeJob
+{
+    public string language;
+    public string id;
+    public string text;
+    public int words;
+    public float[] samples;
+    public int sampleRate;
+    /// <summary>The built-in narration clip of the dialogue (a file), and its word onsets in seconds.</summary>
+    public string referenceFile;
+    public List<float> referenceOnsets;
+}
+
+/// <summary>
+/// Turns a finished recording into a kept take, on a worker thread: checks it (something heard, not
+/// clipped, a length that suits the text), trims its silences to 50 ms, aligns its words to the
+/// dialogue's built-in narration (<see cref="VoiceAligner"/>), brings it to the book's narration
+/// loudness (<see cref="Loudness"/>) and writes it. The frame only asks <see cref="Done"/> and
+/// <see cref="Progress"/>; until the new take is whole and accepted the old one stays as it was.
+/// </summary>
+public sealed class TakeProcess
+{
+    public readonly TakeJob Job;
+    volatile float progress;
+    volatile bool done;
+
+    public float Progress => progress;
+    public bool Done => done;
+    public RecordedTake Accepted { get; private set; }
+    public TakeRefusal Refusal { get; private set; }
+    /// <summary>One line saying what was wrong, for the log.</summary>
+    public string Detail { get; private set; }
+
+    TakeProcess(TakeJob job) => Job = job;
+
+    public static TakeProcess Start(TakeJob job, VoiceStore store)
+    {
+        var p = new TakeProcess(job);
+        Task.Run(() => p.Run(store));
+        return p;
+    }
+
+    /// <summary>The same work on the calling thread (tools and tests).</summary>
+    public static TakeProcess RunNow(TakeJob job, VoiceStore store)
+    {
+        var p = new TakeProcess(job);
+        p.Run(store);
+        return p;
+    }
+
+    void Refuse(TakeRefusal why, string detail)
+    {
+        Refusal = why;
+        Detail = detail;
+    }
+
+    void Run(VoiceStore store)
+    {
+        try
+        {
+            if (Job.referenceFile == null || Job.referenceOnsets == null || Job.referenceOnsets.Count == 0)
+            {
+                Refuse(TakeRefusal.NoMatch, "the dialogue has no built-in narration with word timings to align with");
+                return;
+            }
+            var (reference, referenceRate) = ReferenceAudio.Read(Job.referenceFile);
+            progress = 0.1f;
+            string problem = RecordingCheck.Problem(Job.samples, Job.sampleRate, reference.Length / (double)referenceRate);
+            if (problem != null) { Refuse(Classify(problem), problem); return; }
+            var samples = RecordingCheck.TrimSilence(Job.samples, Job.sampleRate, EdgeSilence, out _);
+            progress = 0.25f;
+            var alignment = VoiceAligner.Align(samples, Job.sampleRate, reference, referenceRate,
+                                               Job.referenceOnsets.Select(t => (double)t).ToList());
+            progress = 0.85f;
+            if (!alignment.Accepted) { Refuse(Classify(alignment.Refusal), alignment.Refusal); return; }
+            samples = Loudness.Normalise(samples, Job.sampleRate, out _);
+            progress = 0.95f;
+            var take = new RecordedTake
+            {
+                id = Job.id, language = Job.language, text = Job.text,
+                samples = samples, sampleRate = Job.sampleRate,
+                onsets = alignment.WordTimes.Select(t => (float)Math.Max(0, t)).ToList(),
+            };
+            if (!store.Save(take, out string saveProblem)) { Refuse(TakeRefusal.NotSaved, saveProblem); return; }
+            Accepted = take;
+        }
+        catch (Exception e)
+        {
+            Refuse(TakeRefusal.NoMatch, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            progress = 1f;
+            done = true;
+        }
+    }
+
+    /// <summary>Silence kept before the first sound and after the last, as in the book's clips.</summary>
+    public const double EdgeSilence = 0.05;
+
+    /// <summary>Which line the parent sees for a check's or the aligner's one-line refusal.</summary>
+    public static TakeRefusal Classify(string problem)
+    {
+        if (problem == null) return TakeRefusal.None;
+        if (problem.StartsWith("silent") || problem.StartsWith("no speech")) return TakeRefusal.Silent;
+        if (problem.StartsWith("clipped")) return TakeRefusal.Clipped;
+        if (problem.StartsWith("too short") || problem.StartsWith("only ") || problem.StartsWith("empty") || problem.EndsWith("far too short"))
+            return TakeRefusal.TooShort;
+        if (problem.StartsWith("too long") || problem.EndsWith("far too long")) return TakeRefusal.TooLong;
+        return TakeRefusal.NoMatch;
+    }
+}
+
+/// <summary>The dialogue's built-in narration as samples: the book's clips are Ogg Vorbis (decoded
+/// here, in managed code) or WAV.</summary>
+public static class ReferenceAudio
+{
+    public static (float[] samples, int rate) Read(string file)
+    {
+        if (file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return WavFile.Read(file);
+        using var vorbis = new NVorbis.VorbisReader(file);
+        int channels = vorbis.Channels;
+        var interleaved = new List<float>((int)Math.Min(int.MaxValue, vorbis.TotalSamples * channels));
+        var buffer = new float[4096 * channels];
+        int got;
+        while ((got = vorbis.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            for (int i = 0; i < got; i++) interleaved.Add(buffer[i]);
+        var mono = new float[interleaved.Count / channels];
+        for (int f = 0; f < mono.Length; f++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += interleaved[f * channels + c];
+            mono[f] = sum / channels;
+        }
+        return (mono, vorbis.SampleRate);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Storybook.Platform;
+
+namespace Storybook.Voice;
+
+/// <summary>One accepted recording of one dialogue in one language: its sound and the moment at
+/// which each word of the dialogue's text begins in it.</summary>
+public sealed class RecordedTake
+{
+    public string id;
+    public string language;
+    /// <summary>The text it was recorded for (a later edition of the book may change a text; its
+    /// old take then no longer fits and is not used).</summary>
+    public string text;
+    public float[] samples;
+    public int sampleRate;
+    /// <summary>Word onsets in seconds from the start of the sound, one per word of the text.</summary>
+    public List<float> onsets = new();
+    /// <summary>Where it is kept (set once written or read).</summary>
+    public string filePath;
+
+    /// <summary>Frames of sound (also known when the samples were not read).</summary>
+    public int frames;
+
+    public float Length => sampleRate > 0 ? (samples?.Length ?? frames) / (float)sampleRate : 0;
+}
+
+/// <summary>
+/// The family's recordings, kept in the user's data folder (never in the book's content):
+/// <c>voices/&lt;language&gt;/&lt;dialogue id&gt;.wav</c>, one file a take. The file is a plain
+/// 16-bit mono WAV that any player opens, with the take's word timings in a chunk of its own after
+/// the sound, so sound and timings are one file and are replaced together: a take is written to a
+/// temporary file, flushed to disk and renamed over the old one (then the folder is flushed), so a
+/// crash leaves the old take or the new one, never a torn one, and never new sound with old timings.
+/// </summary>
+public sealed class VoiceStore
+{
+    public const string TimingChunk = "sbtk";
+    const string TempMark = ".tmp-";
+
+    public readonly string Root;
+
+    public VoiceStore(string root)
+    {
+        Root = root;
+    }
+
+    /// <summary>The voices folder under the user's data folder: <c>$XDG_DATA_HOME/storybook/voices</c>
+    /// (else <c>~/.local/share/storybook/voices</c>; the local application data folder on Windows,
+    /// Application Support on macOS).</summary>
+    public static string DefaultFolder()
+    {
+        string baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+        {
+            if (OperatingSystem.IsWindows())
+                baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            else if (OperatingSystem.IsMacOS())
+                baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+            else
+                baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(baseDir, "storybook", "voices");
+    }
+
+    /// <summary>Dialogue ids and language names become file and folder names: only letters, digits,
+    /// '_' and '-' are taken.</summary>
+    public static bool IsSafeName(string s) =>
+        !string.IsNullOrEmpty(s) && s.Length <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
+
+    public string LanguageFolder(string language) => Path.Combine(Root, language);
+
+    public string TakePath(string language, string id) => Path.Combine(LanguageFolder(language), id + ".wav");
+
+    public bool Has(string language, string id) =>
+        IsSafeName(language) && IsSafeName(id) && File.Exists(TakePath(language, id));
+
+    /// <summary>The ids of the dialogues recorded in a language.</summary>
+    public HashSet<string> RecordedIds(string language)
+    {
+        var ids = new HashSet<string>();
+        if (!IsSafeName(language)) return ids;
+        var dir = LanguageFolder(language);
+        if (!Directory.Exists(dir)) return ids;
+        foreach (var f in Directory.EnumerateFiles(dir, "*.wav"))
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (IsSafeName(name)) ids.Add(name);
+        }
+        return ids;
+    }
+
+    /// <summary>Reads a take; null when there is none. A file that cannot be read is moved aside and
+    /// reported (the dialogue then has no take), never deleted.</summary>
+    public RecordedTake Load(string language, string id, bool withSamples = true)
+    {
+        if (!Has(language, id)) return null;
+        string path = TakePath(language, id);
+        try
+        {
+            return Decode(File.ReadAllBytes(path), language, id, path, withSamples);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        {
+            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside, true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
+            Log.System($"Recording {path} could not be read ({e.Message}); moved aside to {aside}");
+            return null;
+        }
+    }
+
+    public static RecordedTake Decode(byte[] bytes, string language, string id, string path, bool withSamples = true)
+    {
+        var pcm = Wav.Read(bytes, withSamples);
+        if (!pcm.chunks.TryGetValue(TimingChunk, out var info)) throw new InvalidDataException("no word timings in the file");
+        var o = JsonNode.Parse(Encoding.UTF8.GetString(info)) as JsonObject ?? throw new InvalidDataException("word timings are not an object");
+        var take = new RecordedTake
+        {
+            id = id,
+            language = language,
+            text = o["text"]?.GetValue<string>() ?? "",
+            samples = pcm.samples,
+            sampleRate = pcm.sampleRate,
+            frames = pcm.frames,
+            filePath = path,
+        };
+        if (o["onsets"] is not JsonArray a || a.Count == 0) throw new InvalidDataException("no word onsets");
+        float last = -1;
+        foreach (var v in a)
+        {
+            float t = v!.GetValue<float>();
+            if (!float.IsFinite(t) || t < last || t > take.Length + 0.01f) throw new InvalidDataException("word onsets out of order or past the end");
+            take.onsets.Add(t);
+            last = t;
+        }
+        return take;
+    }
+
+    public static byte[] Encode(RecordedTake take)
+    {
+        var info = new JsonObject
+        {
+            ["id"] = take.id,
+            ["language"] = take.language,
+            ["text"] = take.text ?? "",
+            ["onsets"] = new JsonArray(take.onsets.Select(t => (JsonNode)JsonValue.Create(MathF.Round(t, 3))).ToArray()),
+        };
+        return Wav.Write(take.samples, take.sampleRate, new[] { (TimingChunk, Encoding.UTF8.GetBytes(info.ToJsonString())) });
+    }
+
+    /// <summary>Writes a take over the dialogue's old one, atomically; false with the reason when it
+    /// could not be written (the old take then stays as it was).</summary>
+    public bool Save(RecordedTake take, out string problem)
+    {
+        problem = null;
+        if (!IsSafeName(take.language) || !IsSafeName(take.id)) { problem = $"'{take.language}/{take.id}' cannot name a file"; return false; }
+        string path = TakePath(take.language, take.id);
+        string dir = Path.GetDirectoryName(path)!;
+        string tmp = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            RemoveAbandonedTemporaryFiles(dir);
+            var bytes = Encode(take);
+            tmp = Path.Combine(dir, "." + take.id + ".wav" + TempMark + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8));
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+            tmp = null;
+            DurableFolder.Sync(dir);
+            take.filePath = path;
+            Interlocked.Increment(ref version);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{path}: {e.Message}";
+            if (tmp != null) try { File.Delete(tmp); } catch (Exception) { }
+            return false;
+        }
+    }
+
+    public bool Delete(string language, string id)
+    {
+        if (!Has(language, id)) return false;
+        try
+        {
+            File.Delete(TakePath(language, id));
+            DurableFolder.Sync(LanguageFolder(language));
+            Interlocked.Increment(ref version);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.System($"Recording {TakePath(language, id)} could not be deleted: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes every take of a language; returns how many went.</summary>
+    public int DeleteAll(string language)
+    {
+        int n = 0;
+        foreach (var id in RecordedIds(language))
+        {
+            try { File.Delete(TakePath(language, id)); n++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.System($"Recording {TakePath(language, id)} could not be deleted: {e.Message}");
+            }
+        }
+        if (n > 0)
+        {
+            DurableFolder.Sync(LanguageFolder(language));
+            Interlocked.Increment(ref version);
+        }
+        return n;
+    }
+
+    static int version;
+
+    /// <summary>Moves on at every take written or deleted (by any store, on any thread), so whoever
+    /// keeps takes loaded knows when to look again.</summary>
+    public static int Version => Volatile.Read(ref version);
+
+    /// <summary>A process killed while writing leaves its temporary file behind; one older than a
+    /// minute belongs to no write under way and is deleted.</summary>
+    static void RemoveAbandonedTemporaryFiles(string dir)
+    {
+        try
+        {
+            foreach (var f in Directory.GetFiles(dir, ".*" + TempMark + "*"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Makes a rename in a folder durable: on Unix a renamed file only survives a power cut once
+/// its folder is flushed too. Best effort.</summary>
+static class DurableFolder
+{
+    public static void Sync(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(dir, 0);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int close(int fd);
+}

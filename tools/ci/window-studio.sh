@@ -1,0 +1,198 @@
+#!/usr/bin/env bash
+# The recording studio in the real window under a virtual display: opens the parents' area (age
+# gate and all), records the first dialogue of page 1 with SDL's disk audio driver feeding a
+# prepared file as the microphone, waits for the take to be aligned and kept, plays it back (its
+# words light up), switches the narrator to the recordings, goes home and reads page 1, which is
+# then narrated with the take. Click places come from the title menu scene's layout at 1024x768.
+#
+#   bash tools/ci/window-studio.sh            (screenshots in /tmp/storybook-window-studio)
+#   STORYBOOK_SHOTS=dir bash tools/ci/window-studio.sh
+#
+# Needs what tools/ci/window-e2e.sh needs. The app runs with a throw-away home, configuration and
+# data folder; the microphone is the file (SDL_AUDIO_DRIVER=disk, SDL_AUDIO_DISK_INPUT_FILE), raw
+# 32-bit float mono samples at 44.1 kHz, the disk device's own format.
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+
+failures=0
+pass() { echo "window-studio: PASS: $*"; }
+fail() { echo "window-studio: FAIL: $*"; failures=$((failures + 1)); }
+stop() { echo "window-studio: FAIL: $*"; exit 1; }
+
+# ---------------------------------------------------------------- inside the virtual display
+if [ "${1:-}" = "--inside-display" ]; then
+  shots="$E2E_SHOTS"
+  shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
+  click() {
+    read -r x y w h <<<"$1"
+    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
+    xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+  }
+  geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
+  rmse() { convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
+  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
+  # share FILE RECT COLOUR: the share of the region's pixels within 25 % of a colour
+  share() {
+    convert "$1" -crop "$(geometry "$2")" +repage -fuzz 25% -fill white -opaque "$3" -fill black +opaque white \
+      -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null
+  }
+  take="$E2E_DATA/storybook/voices/English/P1_D1.wav"
+
+  dotnet "$E2E_APP" --screenshot "$shots/title-ref.png" --after 4 >"$shots/app-ref.log" 2>&1 ||
+    { cat "$shots/app-ref.log"; stop "the app could not take a picture of its title menu"; }
+  dotnet "$E2E_APP" >"$shots/app.log" 2>&1 &
+  pid=$!
+  trap 'kill $pid 2>/dev/null' EXIT
+  window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
+  [ -n "$window" ] || window=$(xdotool search --sync --onlyvisible --name . | head -n 1)
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  wx=$X; wy=$Y
+  for i in $(seq 1 60); do
+    sleep 0.5
+    shot title
+    if b=$(rmse "$shots/title.png" "$shots/title-ref.png" "$E2E_SETTINGS") && [ -n "$b" ] && ! above "$b" 0.03; then break; fi
+    [ "$i" -lt 60 ] || stop "no title menu after 30 s"
+    kill -0 $pid 2>/dev/null || stop "the app ended before the title menu"
+  done
+  pass "title menu shown"
+
+  click "$E2E_SETTINGS"; sleep 1.2
+  click "$E2E_PARENTS"; sleep 1.2
+  for k in 1 9 8 0; do v="E2E_KEY$k"; click "${!v}"; sleep 0.4; done
+  sleep 1.5
+  shot parents
+  click "$E2E_RECORD_STORY"; sleep 1.5
+  shot studio
+  # the studio is up: its record key is where the scene puts it, and differs from the parents' page
+  b=$(rmse "$shots/studio.png" "$shots/parents.png" "$E2E_RECORD1")
+  if [ -n "$b" ] && above "$b" 0.05; then pass "the studio opened from the parents' page"; else stop "no studio after 'Record the story' (region differs by ${b:-?})"; fi
+
+  click "$E2E_RECORD1"
+  sleep 3
+  shot recording
+  m=$(share "$shots/recording.png" "$E2E_METER" "#D9534F")
+  if [ -n "$m" ] && above "$m" 0.02; then pass "the level meter moves while recording (${m} of its bar lit)"; else fail "no level on the meter while recording (${m:-?})"; fi
+  sleep 5
+  click "$E2E_RECORD1"   # stop
+  for i in $(seq 1 60); do
+    [ -s "$take" ] && break
+    sleep 0.5
+  done
+  [ -s "$take" ] || { grep -i -E "studio|microphone" "$shots/app.log"; stop "no take kept at $take after 30 s"; }
+  sleep 1
+  shot recorded
+  pass "the take was aligned and kept ($(stat -c %s "$take") bytes)"
+  grep -q "Microphone: disk" "$shots/app.log" && pass "recorded through SDL's disk driver ($(grep -m1 'Microphone:' "$shots/app.log"))" || fail "the microphone line is missing from the app's output"
+
+  click "$E2E_PLAY1"
+  lit=0
+  for i in 1 2 3 4 5 6; do
+    sleep 0.6
+    shot "playing-$i"
+    s=$(share "$shots/playing-$i.png" "$E2E_TEXT1" "#0000FF")
+    if [ -n "$s" ] && above "$s" 0.003; then lit=1; break; fi
+  done
+  [ "$lit" = 1 ] && pass "played back with a word lit in blue" || fail "no word lit while the take played"
+  sleep 6
+
+  click "$E2E_NARRATOR_RECORDED"; sleep 1
+  grep -q '"Narrator_English": "recorded"' "$E2E_CONFIG/storybook/prefs.json" && pass "narrator switched to the recordings" || fail "the narrator switch did not reach the preferences"
+  click "$E2E_STUDIO_BACK"; sleep 1.2
+  click "$E2E_PARENTS_BACK"; sleep 1.2
+  click "$E2E_HOME"; sleep 1.5
+  click "$E2E_READ_TO_ME"
+  for i in $(seq 1 20); do
+    grep -q "Narration: English/P1_D1 is read with its recording" "$shots/app.log" && break
+    sleep 0.5
+  done
+  shot page1
+  if grep -q "Narration: English/P1_D1 is read with its recording" "$shots/app.log"; then pass "page 1 read with the recorded narrator"; else fail "page 1 was not read with the take"; fi
+  kill -0 $pid 2>/dev/null || fail "the app ended on its own"
+  grep -E "Exception|exception" "$shots/app.log" && fail "the app reported an exception"
+  [ "$failures" -eq 0 ] || exit 1
+  exit 0
+fi
+
+# ---------------------------------------------------------------- outside: build, places, run
+shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-studio}"
+mkdir -p "$shots"
+rm -f "$shots"/*.png "$shots"/*.log
+dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
+app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
+[ -f "$app" ] || stop "no $app after the build"
+
+home="$(mktemp -d /tmp/storybook-studio-home.XXXXXX)"
+trap 'rm -rf "$home"' EXIT
+printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
+mkdir -p "$home/config" "$home/data"
+
+# the microphone: the test recording of page 1's first dialogue (16-bit, 22.05 kHz), as raw float
+# samples at 44.1 kHz, with a second of quiet after it
+mic="$home/mic.pcm"
+python3 - tests/Storybook.Tests/Fixtures/Voice/P1_D1-take.wav "$mic" <<'PY' || stop "the microphone file could not be made"
+import sys, wave, struct, array
+w = wave.open(sys.argv[1])
+assert w.getsampwidth() == 2 and w.getnchannels() == 1
+rate = w.getframerate()
+s = array.array('h', w.readframes(w.getnframes()))
+out, step, t = array.array('f'), rate / 44100.0, 0.0
+while t < len(s) - 1:
+    i = int(t); f = t - i
+    out.append((s[i] * (1 - f) + s[i + 1] * f) / 32768.0)
+    t += step
+out.extend([0.0] * 44100)
+if sys.byteorder != 'little': out.byteswap()
+open(sys.argv[2], 'wb').write(out.tobytes())
+PY
+
+scene=content/Scenes/TitleMenu.json
+place() {
+  python3 - "$scene" "$1" <<'PY'
+import json, sys
+path, target = sys.argv[1], sys.argv[2].split('/')
+roots = json.load(open(path))['objects']
+def vec(o, key, default):
+    v = o.get(key, default); return [float(v[0]), float(v[1])]
+def rect_in(o, parent):
+    px, py, pw, ph = parent
+    amin, amax = (vec(o, 'anchor', [.5, .5]),) * 2 if 'anchor' in o else (vec(o, 'anchorMin', [.5, .5]), vec(o, 'anchorMax', [.5, .5]))
+    pivot, size, pos = vec(o, 'pivot', [.5, .5]), vec(o, 'size', [100, 100]), vec(o, 'position', [0, 0])
+    lo, hi = [pw * amin[0], ph * amin[1]], [pw * amax[0], ph * amax[1]]
+    w, h = hi[0] - lo[0] + size[0], hi[1] - lo[1] + size[1]
+    ref = [lo[0] + (hi[0] - lo[0]) * pivot[0], lo[1] + (hi[1] - lo[1]) * pivot[1]]
+    return (px + ref[0] + pos[0] - w * pivot[0], py + ref[1] + pos[1] - h * pivot[1], w, h)
+canvas = (0.0, 0.0, 2048.0, 1536.0)
+level, rect = roots, canvas
+for i, name in enumerate(target):
+    m = [o for o in level if o.get('name') == name]
+    if not m: sys.exit(f"no object '{'/'.join(target[:i + 1])}' in {path}")
+    o = m[0]
+    rect = canvas if i == 0 or any(c.get('type') == 'Canvas' for c in o.get('components', [])) else rect_in(o, rect)
+    level = o.get('children', [])
+print(" ".join(f"{v * 0.5:.0f}" for v in rect))
+PY
+}
+O=MenuCanvas/Options
+S=$O/RecordingStudio/Card
+export E2E_SHOTS="$shots" E2E_APP="$app" E2E_DATA="$home/data" E2E_CONFIG="$home/config"
+export E2E_SETTINGS="$(place MenuCanvas/MainPanel/Settings)" E2E_READ_TO_ME="$(place MenuCanvas/MainPanel/ReadToMe)"
+export E2E_PARENTS="$(place $O/OptionsPanel/Card/ParentsArea)" E2E_HOME="$(place $O/OptionsPanel/Card/Home)"
+for k in 1 9 8 0; do export "E2E_KEY$k=$(place $O/AgeGate/Card/Key$k)"; done
+export E2E_RECORD_STORY="$(place $O/ParentsPage/Card/RecordStory)" E2E_PARENTS_BACK="$(place $O/ParentsPage/Card/Back)"
+export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)"
+export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1/Text)"
+export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
+for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED; do
+  [ -n "${!v}" ] || stop "no place for $v in $scene"
+done
+
+HOME="$home" XDG_CONFIG_HOME="$home/config" XDG_DATA_HOME="$home/data" DOTNET_CLI_HOME="$home" \
+  SDL_AUDIO_DRIVER=disk SDL_AUDIO_DISK_INPUT_FILE="$mic" \
+  timeout 240 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
+status=${PIPESTATUS[0]}
+if [ "$status" -ne 0 ]; then
+  [ -s "$shots/app.log" ] && { echo "--- app output"; tail -n 40 "$shots/app.log"; }
+  echo "window-studio: FAIL (code $status; screenshots in $shots)"
+  exit 1
+fi
+echo "window-studio: PASS (screenshots in $shots)"

@@ -1,0 +1,75 @@
+"""The recording studio of the parents' area (a panel of the title menu scene, opened from the
+parents' page): the pages of the book in the reading language, one row per dialogue with its text,
+record / play / delete keys and a level meter, the narrator switch, a status line with the timing
+progress, and "delete all" with its confirmation."""
+from common import *
+
+ROWS = 3
+S = "RecordingStudio"
+def st(arg): return (S, "RecordingStudio", "Buttonpressed", arg)
+
+def key(name, x, y, sprite, term, arg, size=112):
+    return node(name, x, y, size, size, [img(sprite), click(S, "RecordingStudio", "Buttonpressed", arg)],
+                [text("Label", term, size / 2, size + 26, 190, 44, 28, BROWN, wrap=False)])
+
+def row(i):
+    n = str(i + 1)
+    return node("StudioRow" + n, 850, 575 + 205 * i, 1560, 190, [img(color="#FFFFFF8C")], [
+        node("Mark", 70, 95, 86, 86, [img("UI/Checkmark", color="#FFFFFF38")]),
+        node("Text", 600, 78, 860, 140, [{"type": "RichTextLabel", "fontSize": 40, "color": BROWN, "alignment": "MiddleLeft",
+                                          "wrap": True, "autoSize": True}]),
+        node("Meter", 560, 166, 780, 16, [img(color="#4A352630")], [
+            {"name": "Fill", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "position": [0, 0], "size": [0, 0],
+             "components": [img(color="#D9534FFF")]}], active=False),
+        node("Time", 1010, 166, 110, 40, label(None, 28, BROWN), active=False),
+        key("Record" + n, 1170, 72, "UI/Record", "UI/Studio/Record", "Record" + n),
+        key("Play" + n, 1320, 72, "UI/Play", "UI/Studio/Play", "Play" + n),
+        key("Delete" + n, 1470, 72, "UI/Delete", "UI/Studio/Delete", "Delete" + n),
+    ])
+
+def switch(name, x, term, arg):
+    b = pill(name, x, 255, "UI/ButtonTeal", term, S, "RecordingStudio", "Buttonpressed", arg, icon="UI/Checkmark", size=38, w=330, h=110)
+    for k in b["children"]:
+        if k["name"] == "Icon": k["position"], k["size"] = [62, 51], [64, 64]
+        if k["name"] == "Label": k["position"], k["size"] = [208, 51], [196, 70]
+    return b
+
+confirm = node("StudioConfirm", full=True, comps=[panel(False)], children=[
+    {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [2048 - 1700, 1536 - 1300], "components": [img(color="#1E1A3380")]},
+    node("Dialog", 850, 650, 1100, 640, [img("Parents/ConfirmDialog")], [
+        text("Question", None, 550, 290, 900, 240, 48),
+        pill("Ok", 290, 520, "UI/ButtonCoral", "UI/Studio/DeleteAllOk", S, "RecordingStudio", "Buttonpressed", "DeleteAllOk", size=44, w=460, h=150),
+        pill("Cancel", 810, 520, "UI/ButtonTeal", "UI/Goals/Cancel", S, "RecordingStudio", "Buttonpressed", "DeleteAllCancel", size=48, w=460, h=150),
+    ])])
+
+card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
+    text("Title", "UI/Studio/Title", 850, 115, 1100, 120, 78),
+    text("NarratorLabel", "UI/Studio/Narrator", 455, 255, 330, 100, 42, BROWN, "MiddleRight"),
+    switch("NarratorBuiltIn", 820, "UI/Studio/NarratorBuiltIn", "NarratorBuiltIn"),
+    switch("NarratorRecorded", 1170, "UI/Studio/NarratorRecorded", "NarratorRecorded"),
+    iconbutton("PreviousPage", 430, 392, "UI/CarouselLeft", None, S, "RecordingStudio", "Buttonpressed", "PreviousPage", size=104),
+    text("PageName", None, 850, 375, 640, 80, 52),
+    text("PageRecorded", None, 850, 438, 640, 50, 34, "#6E5A48FF"),
+    iconbutton("NextPage", 1270, 392, "UI/CarouselRight", None, S, "RecordingStudio", "Buttonpressed", "NextPage", size=104),
+] + [row(i) for i in range(ROWS)] + [
+    text("Status", None, 700, 1205, 1080, 110, 36, "#8A3B2EFF"),
+    node("Progress", 700, 1268, 420, 18, [img(color="#4A352630")], [
+        {"name": "Fill", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "position": [0, 0], "size": [0, 0],
+         "components": [img(color="#3C8A8AFF")]}], active=False),
+    pill("DeleteAll", 1405, 1210, "UI/ButtonCoral", "UI/Studio/DeleteAll", S, "RecordingStudio", "Buttonpressed", "DeleteAll", size=34, w=440, h=120),
+    iconbutton("Back", 120, 120, "UI/Back", None, S, "RecordingStudio", "Buttonpressed", "Back", size=150),
+    confirm,
+])
+
+studio = node(S, full=True,
+    comps=[panel(False), img("Menu/OptionsBackground"), {"type": "AudioSource"},
+           {"type": "RecordingStudio", "panel": {"ref": S},
+            "rows": [{"ref": "StudioRow" + str(i + 1)} for i in range(ROWS)],
+            "pageName": {"ref": S + "/Card/PageName"}, "pageRecorded": {"ref": S + "/Card/PageRecorded"},
+            "status": {"ref": S + "/Card/Status"}, "progress": {"ref": S + "/Card/Progress"},
+            "narratorBuiltIn": {"ref": "NarratorBuiltIn"}, "narratorRecorded": {"ref": "NarratorRecorded"},
+            "previousPage": {"ref": "PreviousPage"}, "nextPage": {"ref": S + "/Card/NextPage"},
+            "deleteAll": {"ref": "DeleteAll"},
+            "confirmPopup": {"ref": "StudioConfirm"}, "confirmQuestion": {"ref": "StudioConfirm/Dialog/Question"},
+            "recordSprite": "Sprites/UI/Record", "stopSprite": "Sprites/UI/Stop"}],
+    children=[card])

@@ -1,0 +1,82 @@
+#!/usr/bin/env python3
+"""Speaks the labels of the title menu's and the options' buttons, for children who cannot read
+yet: the app speaks a label when the pointer (or the focus ring) rests on its button for 0.6 s.
+
+Each label's term of the localization table is spoken in every language by the book's narrator
+(the same voices, level and tail as the narration, in the round-up words' clear style) and
+written to content/Resources/Sounds/<Language>/Menu/<term with "/" as "_">.ogg, for example
+Sounds/English/Menu/UI_Title_ReadToMe.ogg. The results are committed; run it again when a label
+changes.
+
+    python3 tools/narration/menu_labels.py            # all labels, all six languages
+    python3 tools/narration/menu_labels.py --check    # change nothing: is every clip there?
+"""
+import argparse
+import os
+import subprocess
+import sys
+import tempfile
+import wave
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import make_narration as N  # noqa: E402
+
+# The spoken labels: the title menu's buttons and the options' (the parents' area is not spoken).
+MENU_TERMS = [
+    "UI/Title/ReadToMe", "UI/Title/ReadMyself", "UI/Title/Autoplay", "UI/Title/WordRoundUp",
+    "UI/Title/Settings", "UI/Title/MoreApps",
+    "UI/Options/Sound", "UI/Options/Language", "UI/Options/Credits", "UI/Options/HowToUse",
+    "UI/Options/ParentsArea", "UI/Options/Home",
+]
+STYLE = "roundup"
+
+
+def clip_name(term):
+    return term.replace("/", "_")
+
+
+def main(argv=None):
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--content", default=N.DEFAULT_CONTENT)
+    ap.add_argument("--check", action="store_true", help="only check that every clip exists")
+    args = ap.parse_args(argv)
+    table = N.read_table(os.path.join(args.content, "Resources", "Localization", "terms.csv"))
+    sounds = os.path.join(args.content, "Resources", "Sounds")
+    missing = []
+    for term in MENU_TERMS:
+        if term not in table:
+            print("menu_labels: no term %s in the table" % term, file=sys.stderr)
+            return 1
+        for lang in N.LANGUAGES:
+            out = os.path.join(sounds, lang.name, "Menu", clip_name(term) + ".ogg")
+            if args.check:
+                if not os.path.isfile(out):
+                    missing.append(out)
+                continue
+            text = table[term][lang.name].strip()
+            eng = N._engine()
+            eng.set_voice(lang.voice, **N.STYLES[STYLE])
+            pcm, _ = eng.synth(text)
+            if not pcm:
+                print("menu_labels: no audio for %s in %s" % (term, lang.name), file=sys.stderr)
+                return 1
+            pcm = N._finish_audio(pcm, eng.sample_rate)
+            os.makedirs(os.path.dirname(out), exist_ok=True)
+            with tempfile.TemporaryDirectory() as tmp:
+                wav_path = os.path.join(tmp, "label.wav")
+                with wave.open(wav_path, "wb") as w:
+                    w.setnchannels(1)
+                    w.setsampwidth(2)
+                    w.setframerate(eng.sample_rate)
+                    w.writeframes(pcm.tobytes())
+                subprocess.run(["oggenc", "--quiet", "-q", str(N.OGG_QUALITY), "-s",
+                                str(N._serial(lang.name + "/Menu/" + clip_name(term))), "-o", out, wav_path], check=True)
+            print("%s %s: %.2f s" % (lang.name, term, len(pcm) / eng.sample_rate))
+    if missing:
+        print("menu_labels: %d clips missing, first %s" % (len(missing), missing[0]), file=sys.stderr)
+        return 1
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())

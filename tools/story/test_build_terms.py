@@ -1,0 +1,111 @@
+#!/usr/bin/env python3
+"""Checks of the terms builder: each typography rule catches its fault and passes the sound
+form, and the committed book passes every rule and the builder's --check."""
+
+import os
+import subprocess
+import sys
+import unittest
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+sys.path.insert(0, HERE)
+import typography  # noqa: E402
+
+NB = "\u00a0"
+
+# (language, text, rule expected or None for a sound text)
+CASES = [
+    ("fr", f"«{NB}Bonjour{NB}!{NB}» dit Lumeric.", None),
+    ("fr", "«Bonjour!» dit Lumeric.", "fr: no-break space after «"),
+    ("fr", f"«{NB}Bonjour !{NB}»", "fr: no-break space before !"),
+    ("fr", f"Regarde{NB}: une étoile", None),
+    ("fr", "Regarde: une étoile", "fr: no-break space before :"),
+    ("fr", f"Quoi{NB}?!", None),
+    ("fr", f"«{NB}Bonjour{NB}», dit Lumeric. «{NB}Je suis là.{NB}»", "fr: quote reopened around the incise"),
+    ("fr", f"«{NB}Prends-la.{NB}» Corvella la lève. «{NB}Merci{NB}!{NB}»", None),
+    ("es", "«Me llamo Lumeric».", None),
+    ("es", "«Me llamo Lumeric.»", "es: punctuation inside the closing »"),
+    ("es", "¡Hola! ¿Vienes?", None),
+    ("es", "Hola! ¿Vienes?", "es: ! without its ¡"),
+    ("es", "¿Vienes conmigo", "es: ¿ without its ?"),
+    ("es", "¡Tortitas para todos!", None),
+    ("es", "¡Panqueques para todos!", "es: 'panqueques' is not the book's variety"),
+    ("es", "Hola !", "es: space before !"),
+    ("ru", "Люмерик говорит: «Привет!»", None),
+    ("ru", "Люмерик говорит: “Привет!”", "ru: quotes other than « »"),
+    ("ru", f"На вершине{NB}— гнездо.", None),
+    ("ru", "На вершине — гнездо.", "ru: em dash not joined to the word before by a no-break space"),
+    ("ru", "На вершине - гнездо.", "ru: hyphen or en dash used as a dash (—)"),
+    ("ru", "Хи-хи-хи! Это Люмерика.", None),
+    ("ru", "Это Люмерик. Вот Люмерек.", "ru: name form 'Люмерек' (expected one of Люмерик, Люмерика, Люмерику, Люмериком, Люмерике)"),
+    ("ru", "Это Корвеллочка.", "ru: name form 'Корвеллочка' (expected one of Корвелла, Корвеллу, Корвеллы, Корвелле, Корвеллой)"),
+    ("pt", "“Oi”, diz Corvella.", None),
+    ("pt", "Esta é a Corvella.", "pt: article before a name"),
+    ("pt", "«Oi», diz Corvella.", "pt: quotes other than “ ”"),
+    ("pt", "Leve o meu lampião.", None),
+    ("pt", "Leve a minha lanterna.", "pt: 'lanterna' is not the book's variety"),
+    ("en", "It's late. She can't sleep.", None),
+    ("en", "It is late.", "en: uncontracted 'it is'"),
+    ("en", "“Look! There she is.”", None),
+    ("en", "Corvella's pillow.", None),
+    ("en", "Corvela's pillow.", "en: name form 'Corvela' (expected one of Corvella)"),
+    ("en", "Corvellas pillow.", "en: name form 'Corvellas' (expected one of Corvella)"),
+    ("it", "«Ciao!» dice Lumeric.", None),
+    ("it", "« Ciao!» dice Lumeric.", "it: space after «"),
+]
+
+
+class Rules(unittest.TestCase):
+    def test_each_rule_catches_its_fault_and_passes_the_sound_form(self):
+        for code, text, rule in CASES:
+            with self.subTest(code=code, text=text):
+                found = [r for r, _ in typography.check(code, text, dialogue=True)]
+                if rule is None:
+                    self.assertEqual(found, [])
+                else:
+                    self.assertIn(rule, found)
+
+    def test_a_no_break_space_joins_its_mark_to_the_word(self):
+        import build_terms
+        text = f"«{NB}Bonjour{NB}! dit-il{NB}: viens.{NB}»"
+        self.assertEqual([text[a:b] for a, b in build_terms.words(text)],
+                         [f"«{NB}Bonjour{NB}!", f"dit-il{NB}", f"viens.{NB}»"])
+
+    def test_english_contractions_are_asked_of_the_story_only(self):
+        self.assertEqual(typography.check("en", "This cannot be undone.", dialogue=False), [])
+
+
+class Book(unittest.TestCase):
+    def run_builder(self, *args):
+        return subprocess.run([sys.executable, os.path.join(HERE, "build_terms.py"), *args],
+                              capture_output=True, text=True, timeout=120)
+
+    def test_the_book_has_no_typography_fault_and_builds(self):
+        run = self.run_builder("--typography")
+        self.assertEqual(run.returncode, 0, run.stdout + run.stderr)
+        run = self.run_builder("--check")
+        self.assertEqual(run.returncode, 0, run.stdout + run.stderr)
+
+    def test_a_fault_refuses_the_book(self):
+        import json
+        import shutil
+        import tempfile
+        root = os.path.join(HERE, "..", "..")
+        with tempfile.TemporaryDirectory() as tmp:
+            os.makedirs(os.path.join(tmp, "content", "story"))
+            for name in ("book.json", "labels.json"):
+                shutil.copy(os.path.join(root, "content", "story", name), os.path.join(tmp, "content", "story", name))
+            path = os.path.join(tmp, "content", "story", "book.json")
+            with open(path, encoding="utf-8") as f:
+                book = json.load(f)
+            d = book["pages"][1]["dialogues"][2]["text"]
+            d["es"] = d["es"].replace("Lumeric».", "Lumeric.»")
+            with open(path, "w", encoding="utf-8") as f:
+                json.dump(book, f, ensure_ascii=False)
+            run = self.run_builder("--root", tmp, "--check")
+            self.assertEqual(run.returncode, 1)
+            self.assertIn("P2_D3 (Spanish): es: punctuation inside the closing »", run.stderr)
+
+
+if __name__ == "__main__":
+    unittest.main()
