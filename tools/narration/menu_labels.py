@@ -16,7 +16,6 @@ import os
 import subprocess
 import sys
 import tempfile
-import wave
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import make_narration as N  # noqa: E402
@@ -43,6 +42,14 @@ def main(argv=None):
     table = N.read_table(os.path.join(args.content, "Resources", "Localization", "terms.csv"))
     sounds = os.path.join(args.content, "Resources", "Sounds")
     missing = []
+    import pronounce as P
+    wrong = [("%s %s: %s" % (term, lang.code, p))
+             for term in MENU_TERMS if term in table for lang in N.LANGUAGES
+             for p in P.problems(P.spoken_form(table[term][lang.name].strip(), lang.code)[0], lang.voice, lang.code)]
+    if wrong:
+        for w in wrong:
+            print("REFUSED " + w, file=sys.stderr)
+        return 1
     for term in MENU_TERMS:
         if term not in table:
             print("menu_labels: no term %s in the table" % term, file=sys.stderr)
@@ -54,24 +61,21 @@ def main(argv=None):
                     missing.append(out)
                 continue
             text = table[term][lang.name].strip()
-            eng = N._engine()
-            eng.set_voice(lang.voice, **N.STYLES[STYLE])
-            pcm, _ = eng.synth(text)
-            if not pcm:
+            # spoken as the book's clips are: the lexicon's pronunciations, 50 ms of silence
+            # at both ends, the narration's loudness (make_narration.py)
+            try:
+                _, pcm, rate, _ = N.speak_timed(text, lang.voice, N.STYLES[STYLE], lang.code, timed=False)
+            except N.SynthError:
                 print("menu_labels: no audio for %s in %s" % (term, lang.name), file=sys.stderr)
                 return 1
-            pcm = N._finish_audio(pcm, eng.sample_rate)
+            pcm, _ = N.finish_clip(pcm, rate)
             os.makedirs(os.path.dirname(out), exist_ok=True)
             with tempfile.TemporaryDirectory() as tmp:
-                wav_path = os.path.join(tmp, "label.wav")
-                with wave.open(wav_path, "wb") as w:
-                    w.setnchannels(1)
-                    w.setsampwidth(2)
-                    w.setframerate(eng.sample_rate)
-                    w.writeframes(pcm.tobytes())
-                subprocess.run(["oggenc", "--quiet", "-q", str(N.OGG_QUALITY), "-s",
-                                str(N._serial(lang.name + "/Menu/" + clip_name(term))), "-o", out, wav_path], check=True)
-            print("%s %s: %.2f s" % (lang.name, term, len(pcm) / eng.sample_rate))
+                raw = os.path.join(tmp, "raw.wav")
+                N.write_wav(raw, pcm, rate)
+                N.level_and_encode(raw, os.path.join(tmp, "label.wav"), out,
+                                   lang.name + "/Menu/" + clip_name(term))
+            print("%s %s: %.2f s" % (lang.name, term, len(pcm) / rate))
     if missing:
         print("menu_labels: %d clips missing, first %s" % (len(missing), missing[0]), file=sys.stderr)
         return 1
