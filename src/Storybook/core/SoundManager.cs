@@ -85,9 +85,12 @@ public sealed class SoundManager : Component
 
     bool VoiceSounding() => AudioSource.Any(s => s != backgroundMusicPlayer && s.Sounds(IsVoice));
 
-    static bool IsVoice(AudioClip clip)
+    /// <summary>A spoken clip: the book's narration, learn and round-up words and menu labels
+    /// ("Sounds/&lt;Language&gt;/..."), or the family's own recording ("Voices/...").</summary>
+    static bool IsVoice(AudioClip clip) => IsVoicePath(clip?.resourcePath);
+
+    internal static bool IsVoicePath(string path)
     {
-        var path = clip?.resourcePath;
         if (path == null) return false;
         // the family's recorded narration (Voice.RecordedNarration) is a voice too
         if (path.StartsWith("Voices/", StringComparison.Ordinal)) return true;

@@ -59,6 +59,18 @@ public class MusicDuckingTests
         Assert.All(samples, s => Assert.InRange(s.Music, Ducked - 0.001f, 1.0001f));
     }
 
+    [Theory]
+    [InlineData("Sounds/English/P1_D1", true)]
+    [InlineData("Sounds/Russian/VO_LEARN_3", true)]
+    [InlineData("Sounds/French/Menu/UI_Title_ReadToMe", true)]
+    [InlineData("Voices/Spanish/P3_D2", true)]
+    [InlineData("Sounds/sfx/Hop", false)]
+    [InlineData("Sounds/UI/ButtonTap", false)]
+    [InlineData("Sounds/BackGroundSound/SFX_Page_MUS_3", false)]
+    [InlineData("Sounds/EnglishX/P1_D1", false)]
+    [InlineData(null, false)]
+    public void VoicesAreTheSpokenClips(string path, bool voice) => Assert.Equal(voice, SoundManager.IsVoicePath(path));
+
     [Fact]
     public void ALearningWordTappedWithoutNarrationDucksTheMusicToo()
     {
