@@ -146,6 +146,8 @@ if [ "${1:-}" = "--inside-display" ]; then
       for k in $(seq 1 40); do [ "$(lines "$log" "$step")" -gt "$before" ] && break; sleep 0.1; done
       sleep 0.9
     done
+    # on a busy machine the last steps may come late: give them up to ten seconds more
+    for k in $(seq 1 100); do [ $(( $(lines "$log" "$step") - steps0 )) -ge "$n" ] && break; sleep 0.1; done
     taken=$(( $(lines "$log" "^click: ") - clicks0 )); steps=$(( $(lines "$log" "$step") - steps0 ))
   }
   # reader_after PAGE DIALOGUE STEPS: where next presses leave the reader, from the pages' dialogue counts

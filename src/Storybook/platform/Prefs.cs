@@ -340,7 +340,7 @@ public sealed class FilePrefsStore : IPrefsStore
             }
             File.Move(tmp, path, true);
             tmp = null;
-            SyncDirectory(dir);
+            DurableFolder.Sync(dir);
             return true;
         }
         catch (Exception e)
@@ -385,26 +385,6 @@ public sealed class FilePrefsStore : IPrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
-
-    /// <summary>Makes the rename itself durable: on Unix a renamed file only survives a power cut
-    /// once its directory is flushed too. Best effort (elsewhere, or without the C library, the
-    /// rename is already atomic and this is skipped).</summary>
-    static void SyncDirectory(string dir)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
-    [System.Runtime.InteropServices.DllImport("libc")] static extern int close(int fd);
 
     public bool HasKey(string key) { used.Add(key); return ints.ContainsKey(key) || strings.ContainsKey(key); }
     public int GetInt(string key, int fallback) { used.Add(key); return ints.TryGetValue(key, out var v) ? v : fallback; }

@@ -241,25 +241,3 @@ public sealed class VoiceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Makes a rename in a folder durable: on Unix a renamed file only survives a power cut once
-/// its folder is flushed too. Best effort.</summary>
-static class DurableFolder
-{
-    public static void Sync(string dir)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = open(dir, 0);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
-    [System.Runtime.InteropServices.DllImport("libc")] static extern int close(int fd);
-}

@@ -60,35 +60,9 @@ public static class PrefsCrash
         int acked = 0, torn = 0;
         for (int k = 0; k < kills; k++)
         {
-            var info = writer(dir);
-            info.RedirectStandardOutput = true;
-            info.RedirectStandardError = true;
-            info.UseShellExecute = false;
-            using var child = Process.Start(info)!;
-            int last = -1;
-            var ready = new ManualResetEventSlim();
-            var reader = new Thread(() =>
-            {
-                string line;
-                while ((line = child.StandardOutput.ReadLine()) != null)
-                {
-                    // "ready N": the writer found step N finished in the file
-                    if (line.StartsWith("ready ") && int.TryParse(line.AsSpan(6), out int found)) { last = found; ready.Set(); }
-                    else if (int.TryParse(line, out int n)) last = n;
-                }
-                ready.Set();
-            });
-            reader.Start();
-            child.ErrorDataReceived += (_, _) => { };
-            child.BeginErrorReadLine();
-            bool early = rng.Next(10) == 0;
-            if (!early) ready.Wait(TimeSpan.FromSeconds(30));
-            Thread.Sleep(rng.Next(early ? 60 : 1, early ? 200 : 40));
-            if (child.HasExited)
-                return new Outcome(k, acked, torn, $"the writer stopped by itself with exit code {child.ExitCode}");
-            child.Kill();
-            child.WaitForExit();
-            reader.Join();
+            int last = KillAtRandom.Once(writer(dir), rng, out int? exited);
+            if (exited is int code)
+                return new Outcome(k, acked, torn, $"the writer stopped by itself with exit code {code}");
             if (last >= 0) acked = last;
             string failure = Verify(dir, acked, ref torn);
             if (failure != null) return new Outcome(k + 1, acked, torn, $"after kill {k + 1}: {failure}");
