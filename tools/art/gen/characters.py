@@ -820,6 +820,26 @@ def moon_prop(smiling=False):
     return w, h, out
 
 
+def map_prop():
+    """The folded paper map from the red mailbox (pages 4 and 12): three panels, a dotted path to the
+    mountain and a star at its top."""
+    w, h = 220, 170
+    paper, fold = P["cream2"], dark(P["cream2"], 0.1)
+    out = [poly([(14, 26), (80, 14), (80, 150), (14, 160)], paper),
+           poly([(80, 14), (142, 26), (142, 160), (80, 150)], fold),
+           poly([(142, 26), (206, 14), (206, 150), (142, 160)], paper),
+           # the mountain, snow on its top, the path winding up to the star
+           poly([(120, 118), (160, 52), (200, 118)], P["stone"]),
+           poly([(148, 72), (160, 52), (172, 72), (166, 68), (160, 74), (154, 68)], P["snow"]),
+           poly([(26, 130), (56, 92), (86, 130)], P["grassd"]),
+           stroke_path("M34 144 Q70 148 92 124 Q112 102 134 112 Q150 118 158 84", P["red"], 6,
+                       'stroke-dasharray="2 12"'),
+           star(160, 42, 16, P["sun"], sw=4),
+           circle(34, 144, 7, P["red"]),
+           highlight(48, 36, 22, 6, 0.5, -10)]
+    return w, h, out
+
+
 def splash():
     """Water jumping out of the tank: drops in a fan, the centre at the bottom."""
     w, h = 360, 220
@@ -875,7 +895,7 @@ SPRITES = {
     "Firefly": firefly, "Flower": flower_part, "Nimbreth_rainbow": rainbow_part, "Tank_splash": splash,
     "Zzz": zzz, "Sparkles": sparkles, "Heart": heart,
     "ShootingStar": shooting_star, "Boat": boat_prop, "Bridge": bridge_prop, "Nest": nest_prop,
-    "Moon": lambda: moon_prop(False), "Moon_smile": lambda: moon_prop(True),
+    "Map": map_prop, "Moon": lambda: moon_prop(False), "Moon_smile": lambda: moon_prop(True),
 }
 
 
