@@ -410,6 +410,20 @@ def main(argv=None):
             print("build_terms: content/Scenes/Boot.json's tappable-word tables are not the book's; "
                   "run build_terms.py", file=sys.stderr)
             return 1
+        stale = []
+        for rel, text in (("content/Resources/Localization/terms.csv", csv_text(terms)),
+                          ("content/story/tappable.json", json.dumps(tappable, ensure_ascii=False, indent=2) + "\n")):
+            try:
+                with open(os.path.join(args.root, rel), encoding="utf-8", newline="") as f:
+                    if f.read() != text:
+                        stale.append(rel)
+            except OSError:
+                stale.append(rel)
+        if stale:
+            print(f"build_terms: {' and '.join(stale)} {'is' if len(stale) == 1 else 'are'} not what the "
+                  "story and labels make (a term added by hand is lost at the next build: put it in "
+                  "content/story/labels.json); run build_terms.py", file=sys.stderr)
+            return 1
         print(f"build_terms: ok, {len(terms)} terms")
         return 0
     if boot_new is not None and boot_new != boot_old:
