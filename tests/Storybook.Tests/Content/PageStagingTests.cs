@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Storybook.Animation;
 using Storybook.Core;
 using Storybook.Platform;
@@ -17,23 +16,7 @@ public partial class ContentTests
     [Fact]
     public void ThePageGeneratorsRehearsalsAndOutputsHold()
     {
-        string repo = Path.GetDirectoryName(Path.GetFullPath(Fixtures.BookContent()))!;
-        var run = new ProcessStartInfo("python3", "tools/pages/test_build_pages.py")
-        {
-            WorkingDirectory = repo,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        Process process;
-        try { process = Process.Start(run)!; }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail($"python3 is needed to check the page generator ({e.Message})");
-            return;
-        }
-        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the page generator's checks do not end");
-        Assert.True(process.ExitCode == 0, output);
+        PythonChecks.Pass("tools/pages/test_build_pages.py", "the page generator", 60000);
     }
 
     static AnimationController Character(PageController page, Constants.Bot bot) =>

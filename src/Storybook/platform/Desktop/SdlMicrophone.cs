@@ -43,8 +43,8 @@ public sealed unsafe class SdlMicrophone : IMicrophone
                 problem = "no sound system with a recording device";
                 return false;
             }
-            var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = Rate };
-            stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+            var wanted = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = Rate };
+            stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &wanted, null, IntPtr.Zero);
             if (stream == null)
             {
                 problem = $"no recording device could be opened ({driver}: {SDL_GetError()})";

@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Storybook.Tests.Content;
+
+/// <summary>Runs one of the content tools' own Python self-checks from the repository root and
+/// fails with its output when it fails (the tools need python3, and so do these tests).</summary>
+static class PythonChecks
+{
+    public static void Pass(string script, string what, int timeoutMs)
+    {
+        string repo = Path.GetDirectoryName(Path.GetFullPath(Fixtures.BookContent()))!;
+        var run = new ProcessStartInfo("python3", script)
+        {
+            WorkingDirectory = repo,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        Process process;
+        try { process = Process.Start(run)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"python3 is needed to check {what} ({e.Message})");
+            return;
+        }
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd() + error.Result;
+        Assert.True(process.WaitForExit(timeoutMs), $"{what}'s checks do not end");
+        Assert.True(process.ExitCode == 0, output);
+    }
+}
