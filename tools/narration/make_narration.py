@@ -94,16 +94,23 @@ class BuildError(Exception):
 RECORDED_NAME = "recorded.json"
 
 
+def read_json(path):
+    """-> the file's JSON value, or None when the file does not exist."""
+    if not os.path.exists(path):
+        return None
+    with open(path, encoding="utf-8") as fh:
+        try:
+            return json.load(fh)
+        except json.JSONDecodeError as e:
+            raise BuildError("%s is not valid JSON: %s" % (path, e))
+
+
 def recorded_languages(sounds_dir):
     """-> {code: note} of the languages whose dialogues come from recordings."""
     path = os.path.join(sounds_dir, RECORDED_NAME)
-    if not os.path.exists(path):
+    data = read_json(path)
+    if data is None:
         return {}
-    with open(path, encoding="utf-8") as fh:
-        try:
-            data = json.load(fh)
-        except json.JSONDecodeError as e:
-            raise BuildError("%s is not valid JSON: %s" % (path, e))
     if not isinstance(data, dict) or any(c not in LANG_BY_CODE for c in data):
         raise BuildError("%s: expected {language code: note}" % path)
     return data
@@ -464,13 +471,9 @@ def synthesize(args):
 
 def load_timings(path):
     """-> {code: {id: time string}}; {} when the file does not exist."""
-    if not os.path.exists(path):
+    data = read_json(path)
+    if data is None:
         return {}
-    with open(path, encoding="utf-8") as fh:
-        try:
-            data = json.load(fh)
-        except json.JSONDecodeError as e:
-            raise BuildError("%s is not valid JSON: %s" % (path, e))
     if not isinstance(data, list):
         raise BuildError("%s: the top level must be an array" % path)
     out = {}
