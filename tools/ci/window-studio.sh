@@ -146,32 +146,7 @@ open(sys.argv[2], 'wb').write(out.tobytes())
 PY
 
 scene=content/Scenes/TitleMenu.json
-place() {
-  python3 - "$scene" "$1" <<'PY'
-import json, sys
-path, target = sys.argv[1], sys.argv[2].split('/')
-roots = json.load(open(path))['objects']
-def vec(o, key, default):
-    v = o.get(key, default); return [float(v[0]), float(v[1])]
-def rect_in(o, parent):
-    px, py, pw, ph = parent
-    amin, amax = (vec(o, 'anchor', [.5, .5]),) * 2 if 'anchor' in o else (vec(o, 'anchorMin', [.5, .5]), vec(o, 'anchorMax', [.5, .5]))
-    pivot, size, pos = vec(o, 'pivot', [.5, .5]), vec(o, 'size', [100, 100]), vec(o, 'position', [0, 0])
-    lo, hi = [pw * amin[0], ph * amin[1]], [pw * amax[0], ph * amax[1]]
-    w, h = hi[0] - lo[0] + size[0], hi[1] - lo[1] + size[1]
-    ref = [lo[0] + (hi[0] - lo[0]) * pivot[0], lo[1] + (hi[1] - lo[1]) * pivot[1]]
-    return (px + ref[0] + pos[0] - w * pivot[0], py + ref[1] + pos[1] - h * pivot[1], w, h)
-canvas = (0.0, 0.0, 2048.0, 1536.0)
-level, rect = roots, canvas
-for i, name in enumerate(target):
-    m = [o for o in level if o.get('name') == name]
-    if not m: sys.exit(f"no object '{'/'.join(target[:i + 1])}' in {path}")
-    o = m[0]
-    rect = canvas if i == 0 or any(c.get('type') == 'Canvas' for c in o.get('components', [])) else rect_in(o, rect)
-    level = o.get('children', [])
-print(" ".join(f"{v * 0.5:.0f}" for v in rect))
-PY
-}
+place() { python3 tools/ci/place.py "$scene" "$1"; }
 O=MenuCanvas/Options
 S=$O/RecordingStudio/Card
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_DATA="$home/data" E2E_CONFIG="$home/config"
