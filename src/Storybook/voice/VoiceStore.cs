@@ -49,18 +49,28 @@ public sealed class VoiceStore
 
     /// <summary>The voices folder under the user's data folder: <c>$XDG_DATA_HOME/storybook/voices</c>
     /// (else <c>~/.local/share/storybook/voices</c>; the local application data folder on Windows,
-    /// Application Support on macOS).</summary>
-    public static string DefaultFolder()
+    /// Application Support on macOS). Found as the preferences are: a relative XDG_DATA_HOME is
+    /// ignored, the home is HOME or the system's user record, and with neither there is no folder
+    /// (null: the studio says its takes cannot be kept).</summary>
+    public static string DefaultFolder() =>
+        DefaultFolder(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists);
+
+    public static string DefaultFolder(Func<string, string> variable, Func<string> userRecordHome, Func<string, bool> folderExists)
     {
-        string baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(baseDir))
+        string baseDir = variable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir) || !Path.IsPathFullyQualified(baseDir))
         {
             if (OperatingSystem.IsWindows())
+            {
                 baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            else if (OperatingSystem.IsMacOS())
-                baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+                if (string.IsNullOrEmpty(baseDir) || !Path.IsPathFullyQualified(baseDir)) return null;
+            }
             else
-                baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            {
+                string home = UserHome.Find(variable, userRecordHome, folderExists);
+                if (home == null) return null;
+                baseDir = OperatingSystem.IsMacOS() ? Path.Combine(home, "Library", "Application Support") : Path.Combine(home, ".local", "share");
+            }
         }
         return Path.Combine(baseDir, "storybook", "voices");
     }

@@ -84,4 +84,20 @@ public class VoiceStoreTests
         Assert.True(outcome.Failure == null, outcome.Failure + " (" + outcome.Summary + ")");
         Assert.True(outcome.Steps > 0, outcome.Summary);
     }
+
+    [Theory]
+    // HOME, XDG_DATA_HOME, the user record's home, the expected data folder (null: none)
+    [InlineData("/home/kid", null, "/home/rec", "/home/kid/.local/share")]
+    [InlineData("/gone", null, "/home/rec", "/home/rec/.local/share")]
+    [InlineData("/gone", "relative/data", "/home/rec", "/home/rec/.local/share")]
+    [InlineData("/gone", "/xdg", null, "/xdg")]
+    [InlineData("", "", null, null)]
+    public void TheVoicesFolderIsNeverPlacedRelativeToTheCurrentFolder(string home, string xdg, string record, string expected)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var folders = new HashSet<string> { "/home/kid", "/home/rec", "/xdg" };
+        var vars = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdg };
+        string folder = VoiceStore.DefaultFolder(n => vars.GetValueOrDefault(n), () => record, folders.Contains);
+        Assert.Equal(expected == null ? null : Path.Combine(expected, "storybook", "voices"), folder);
+    }
 }
