@@ -36,7 +36,7 @@ public static class Program
                 stdout.WriteLine($"Storybook is already open: another window of the book is using {prefs}");
                 return DesktopHost.ExitOk;
             }
-            int code = DesktopHost.Run(args, stdout, stderr);
+            int code = DesktopHost.Run(args, stdout, stderr, Voice.VoiceStore.DefaultFolder());
             if (code == DesktopHost.ExitOk && help) stdout.WriteLine(DevFlags.Usage + "\n" + ContentCheck.Usage);
             return code;
         }

@@ -1,0 +1,447 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Storybook.Platform.Desktop;
+
+/// <summary>
+/// Runs the book in a window: opens it, plugs the desktop backends into an engine, starts the
+/// first scene and steps the engine with real time until the window is closed. Problems that stop
+/// a run (no display, no book) end it with one line on the error stream and an exit code.
+/// </summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitNoContent = 3;
+    public const int ExitUsage = 64;
+
+    public const string FirstScene = "Boot";
+    public const string TitleTerm = "UI/Title/GameTitle";
+    public const string DefaultTitle = "Storybook";
+    public const string IconResource = "Sprites/icon.png";
+    /// <summary>The longest step of the clock: after a stall the story resumes instead of jumping.</summary>
+    public const float MaxStep = 0.25f;
+
+    public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
+
+    /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
+    public static Action<Engine, long> FrameDrawn;
+    /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
+    public static int StepsPerFrame = 1;
+
+    /// <summary>Runs the book; <paramref name="voicesFolder"/> is where the family's recorded
+    /// narration is kept (null: nowhere).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    {
+        try { return Start(args, stdout, stderr, voicesFolder); }
+        finally { X11Probe.Release(); }
+    }
+
+    static int Start(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine($"Storybook: {error}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
+        if (noDisplay != null)
+        {
+            stderr.WriteLine($"Storybook needs a display: {noDisplay}. {VirtualDisplayHint}");
+            return ExitNoDisplay;
+        }
+
+        noDisplay = X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (noDisplay != null)
+        {
+            stderr.WriteLine($"Storybook needs a display: {noDisplay}. {VirtualDisplayHint}");
+            return ExitNoDisplay;
+        }
+
+        var content = ContentLocator.Find();
+        var contentProblem = ContentProblem(content);
+        if (contentProblem != null)
+        {
+            stderr.WriteLine($"Storybook could not find its book: {contentProblem}");
+            return ExitNoContent;
+        }
+
+        // the display is asked on a worker while the book gets ready; the window waits for the answer
+        var windowCheck = Task.Run(WindowProblem);
+        StartUpWarming.Begin();
+        return new Session(options, content, voicesFolder, stdout, stderr, windowCheck).Run();
+    }
+
+    /// <summary>
+    /// Whether the graphics library can open a window with an OpenGL 3.3 context here, or null.
+    /// It cannot recover from a display or driver that refuses (it goes on and crashes), so the
+    /// display is asked the same questions first (see <see cref="GlxCheck"/>). Only X11 is asked:
+    /// elsewhere the real window tells.
+    /// </summary>
+    static string WindowProblem()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        return GlxCheck.Problem(GlxCheck.Run(X11Probe.Held), Environment.GetEnvironmentVariable("DISPLAY"));
+    }
+
+    /// <summary>Why no window can be shown on this system, or null when there seems to be a display.
+    /// Linux and the BSDs need a display server: the window is drawn through X11 (under Wayland,
+    /// through its X11 support).</summary>
+    public static string DisplayProblem(Func<string, string> getVariable)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        string display = getVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(getVariable("WAYLAND_DISPLAY"))
+                ? "none was found (DISPLAY is not set)"
+                : "none was found for X11 (DISPLAY is not set; on Wayland the window needs Xwayland)";
+        return null;
+    }
+
+    /// <summary>Whether the X11 display can be reached (the graphics library cannot recover from a
+    /// display that refuses it, so this is asked first); null when it can.</summary>
+    public static string X11Problem(string display)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        return X11Probe.TryOpen() switch
+        {
+            false => $"the display {display} could not be opened",
+            null => "the X11 library libX11.so.6 is missing (Debian: libx11-6)",
+            _ => null,
+        };
+    }
+
+    /// <summary>What is wrong with a content folder for starting the book, or null.</summary>
+    public static string ContentProblem(string content)
+    {
+        if (content == null)
+            return ContentLocator.NotFound;
+        if (!Directory.Exists(content))
+            return $"the content folder {content} does not exist (check STORYBOOK_CONTENT)";
+        string first = Path.Combine(content, "Scenes", FirstScene + ".json");
+        if (!File.Exists(first))
+            return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
+        if (SceneLoader.SceneFileProblem(first) is string problem)
+            return $"its first scene {first} {problem}";
+        return null;
+    }
+
+    /// <summary>
+    /// The connection to the display that the checks before the window use. It is held until the
+    /// window has a connection of its own: an X server with no client left resets itself (a
+    /// virtual display does, tens of milliseconds each time), and a client that connects during
+    /// the reset may find it half done.
+    /// </summary>
+    static unsafe class X11Probe
+    {
+        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+        public static IntPtr Held { get; private set; }
+
+        /// <summary>True when the display opens (it is then held), false when it refuses, null
+        /// without the X11 library.</summary>
+        public static bool? TryOpen()
+        {
+            try
+            {
+                if (Held != IntPtr.Zero) return true;
+                Held = XOpenDisplay(IntPtr.Zero);
+                return Held != IntPtr.Zero;
+            }
+            catch (DllNotFoundException) { return null; }
+            catch (EntryPointNotFoundException) { return null; }
+        }
+
+        public static void Release()
+        {
+            if (Held == IntPtr.Zero) return;
+            XCloseDisplay(Held);
+            Held = IntPtr.Zero;
+        }
+    }
+
+    /// <summary>The engine with the desktop backends (sound and preferences are put in later),
+    /// made current; then the book's font is read, and its atlas started, on a worker while
+    /// the window is got ready. The engine and its log come first, so that what the font
+    /// reading reports (a missing or broken font file) is printed.</summary>
+    internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
+    {
+        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
+        var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
+        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+        var backends = new Backends
+        {
+            Renderer = new RaylibRenderer(fonts),
+            Audio = new SilentAudio(),
+            LogSink = new ConsoleLogSink(stderr),
+            Device = new DesktopDevice(),
+            Fonts = fonts,
+            Prefs = new MemoryPrefsStore(),
+            ContentRoot = content,
+        };
+        var engine = new Engine(backends);
+        engine.MakeCurrent();
+        AudioSource.ResetAll();
+        fontsReady = Task.Run(fonts.PrepareAtlas);
+        return engine;
+    }
+
+    static string OneLine(string text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    sealed class Session
+    {
+        readonly DesktopOptions options;
+        readonly string content, voicesFolder;
+        readonly TextWriter stdout, stderr;
+        volatile bool stopRequested;
+
+        Engine engine;
+        RaylibRenderer renderer;
+        IAudioBackend audio;
+        bool windowOpen;
+        int appliedFps = int.MinValue;
+        int appliedVSync = int.MinValue;
+        string appliedTitle;
+        string titleLanguage;
+
+        readonly Task<string> windowCheck;
+
+        public Session(DesktopOptions options, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
+        {
+            this.windowCheck = windowCheck;
+            this.options = options;
+            this.content = content;
+            this.voicesFolder = voicesFolder;
+            this.stdout = stdout;
+            this.stderr = stderr;
+        }
+
+        public int Run()
+        {
+            var signals = new List<PosixSignalRegistration>();
+            try
+            {
+                foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+                    signals.Add(PosixSignalRegistration.Create(sig, c => { c.Cancel = true; stopRequested = true; }));
+            }
+            catch (PlatformNotSupportedException) { }
+
+            try
+            {
+                return RunWindow();
+            }
+            catch (DllNotFoundException e)
+            {
+                stderr.WriteLine($"Storybook needs a display: its graphics library could not be loaded ({OneLine(e.Message)}). Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6). {VirtualDisplayHint}");
+                return ExitNoDisplay;
+            }
+            finally
+            {
+                Shutdown();
+                foreach (var s in signals) s.Dispose();
+            }
+        }
+
+        int RunWindow()
+        {
+            NativeMemory.ReturnLargeBlocks();
+            // the library says only what went wrong, from the first picture decoded ahead on
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            engine = StartEngine(content, stderr, out var fontsReady);
+            var backends = engine.Backends;
+            renderer = (RaylibRenderer)backends.Renderer;
+            backends.Prefs = FilePrefsStore.OpenDefault();
+            backends.VoicesFolder = voicesFolder;
+            backends.Microphone = () => new SdlMicrophone();
+
+            // the first scene's large pictures are decoded while the window opens
+            float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
+            renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
+
+            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
+            fontsReady.GetAwaiter().GetResult();
+            var noWindow = windowCheck.Result;
+            if (noWindow != null)
+            {
+                stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
+                return ExitNoDisplay;
+            }
+            // the library's own lines stay off while the window and the sound device open; the
+            // device opens on a worker meanwhile (neither needs the other)
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            var audioOpening = Task.Run(() => (Device: RaylibAudio.Open(out var problem), Problem: problem));
+            var flags = ConfigFlags.ResizableWindow;
+            if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, title);
+            X11Probe.Release();
+            var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
+            audio = opened;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!Raylib.IsWindowReady())
+            {
+                if (audio is RaylibAudio unused) unused.Close();
+                stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
+                return ExitNoDisplay;
+            }
+            windowOpen = true;
+            appliedTitle = title;
+            titleLanguage = Localization.CurrentLanguage;
+            appliedVSync = engine.VSyncCount;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            Rlgl.DisableBackfaceCulling();
+            SetIcon();
+
+            backends.Audio = audio;
+            if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
+            AudioOutput.SetAvailable(audio is RaylibAudio);
+
+            // a first scene that cannot be built leaves nothing to show: the load's one line says why
+            if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
+            return Loop();
+        }
+
+        void SetIcon()
+        {
+            var icon = Path.Combine(content, "Resources", IconResource);
+            if (!File.Exists(icon)) return;
+            var img = Raylib.LoadImage(icon);
+            if (img.Width <= 0) return;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(img);
+            Raylib.UnloadImage(img);
+        }
+
+        readonly List<double> frameWork = new();
+
+        int Loop()
+        {
+            try { return Frames(); }
+            finally { if (options.Stats) PrintStats(); }
+        }
+
+        /// <summary>One line: the work of a frame (input, step, drawing; not the wait for the next frame).</summary>
+        void PrintStats()
+        {
+            if (frameWork.Count == 0) return;
+            var sorted = frameWork.OrderBy(x => x).ToArray();
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            stdout.WriteLine(FormattableString.Invariant(
+                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
+        }
+
+        int Frames()
+        {
+            var input = new DesktopInput();
+            var keys = new DesktopKeys();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long frames = 0;
+            bool screenshotAsked = false;
+            while (!stopRequested && !Raylib.WindowShouldClose())
+            {
+                long frameStart = Stopwatch.GetTimestamp();
+                ApplyFrameSettings();
+                Input.BeginFrame();
+                input.Poll();
+                keys.Poll(input.KeysPressed);
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(now - last, 0, MaxStep);
+                last = now;
+                engine.Step(dt);
+                for (int extra = 1; extra < StepsPerFrame; extra++)
+                {
+                    Input.BeginFrame();
+                    engine.Step(dt);
+                }
+                frames++;
+
+                bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+                if (options.Screenshot != null && !screenshotAsked && (engine.Time >= options.ScreenshotAfter || lastFrame))
+                {
+                    renderer.PendingScreenshot = options.Screenshot;
+                    screenshotAsked = true;
+                }
+                // a scene change is not kept waiting a frame period: the next frame, which makes
+                // it, follows this one at once
+                renderer.NextFrameAtOnce = engine.Scenes.ChangeDueNextFrame;
+                renderer.FrameStarted = frameStart;
+                // exposed, focused or restored: drawn whole again
+                if (X11Events.TakeDamage()) renderer.RedrawWhole = true;
+                RenderPass.Render(engine);
+                if (options.Stats && renderer.PresentStarted > frameStart)
+                    frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
+                UpdateTitle();
+                FrameDrawn?.Invoke(engine, frames);
+
+                if (renderer.ScreenshotResult != null)
+                {
+                    if (renderer.ScreenshotResult.Length > 0)
+                    {
+                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(renderer.ScreenshotResult)}");
+                        return ExitFailed;
+                    }
+                    stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(options.Screenshot)}");
+                    return ExitOk;
+                }
+                if (lastFrame) return ExitOk;
+            }
+            return ExitOk;
+        }
+
+        /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
+        void ApplyFrameSettings()
+        {
+            if (engine.TargetFrameRate != appliedFps)
+            {
+                appliedFps = engine.TargetFrameRate;
+                // the renderer keeps the pace (it also waits out the frames it need not draw)
+                renderer.TargetFps = appliedFps > 0 ? appliedFps : 0;
+            }
+            if (engine.VSyncCount != appliedVSync)
+            {
+                appliedVSync = engine.VSyncCount;
+                if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        /// <summary>The window carries the book's title in the language being read.</summary>
+        void UpdateTitle()
+        {
+            if (Localization.CurrentLanguage == titleLanguage) return;
+            titleLanguage = Localization.CurrentLanguage;
+            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
+            if (title == appliedTitle) return;
+            appliedTitle = title;
+            Raylib.SetWindowTitle(title);
+        }
+
+        void Shutdown()
+        {
+            if (!windowOpen) return;
+            windowOpen = false;
+            try
+            {
+                renderer?.UnloadAll();
+                if (audio is RaylibAudio ra) ra.Close();
+            }
+            finally
+            {
+                X11Events.Stop();
+                Raylib.CloseWindow();
+            }
+        }
+    }
+}

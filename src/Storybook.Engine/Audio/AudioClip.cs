@@ -1,0 +1,124 @@
+using System.Buffers.Binary;
+using System.Globalization;
+
+namespace Storybook.Platform;
+
+/// <summary>A sound file. Its length is read from the file header, so it is known without a sound device.</summary>
+public sealed class AudioClip : Asset
+{
+    public float length { get; internal set; }
+    public int frequency { get; internal set; }
+    public int channels { get; internal set; }
+    /// <summary>What the audio backend keeps for the clip (decoded sound, stream).</summary>
+    public object backendHandle;
+
+    /// <summary>A clip that exists only in memory, with a given length (tests).</summary>
+    public static AudioClip Create(string name, float length) =>
+        new() { name = name, resourcePath = name, length = length, frequency = 22050, channels = 1 };
+
+    internal static Asset FromFile(string file)
+    {
+        var clip = new AudioClip();
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        bool ok = ext == ".wav" ? ReadWav(file, clip) : ReadOgg(file, clip);
+        if (!ok)
+        {
+            Log.System($"Sound '{file}' is not a readable {ext} file");
+            return null;
+        }
+        return clip;
+    }
+
+    protected internal override void ReleaseBackend()
+    {
+        if (backendHandle != null) Engine.Current?.Backends.Audio.Release(this);
+        backendHandle = null;
+    }
+
+    static bool ReadWav(string file, AudioClip clip)
+    {
+        using var fs = File.OpenRead(file);
+        using var br = new BinaryReader(fs);
+        if (fs.Length < 12 || new string(br.ReadChars(4)) != "RIFF") return false;
+        br.ReadInt32();
+        if (new string(br.ReadChars(4)) != "WAVE") return false;
+        int byteRate = 0;
+        while (fs.Position + 8 <= fs.Length)
+        {
+            string id = new string(br.ReadChars(4));
+            int size = br.ReadInt32();
+            if (id == "fmt ")
+            {
+                br.ReadInt16();
+                clip.channels = br.ReadInt16();
+                clip.frequency = br.ReadInt32();
+                byteRate = br.ReadInt32();
+                fs.Position += size - 12;
+            }
+            else if (id == "data")
+            {
+                if (byteRate <= 0) return false;
+                clip.length = (float)((double)size / byteRate);
+                return true;
+            }
+            else fs.Position += size + (size & 1);
+        }
+        return false;
+    }
+
+    /// <summary>Ogg Vorbis: sample rate from the identification header, sample count from the
+    /// granule position of the last page.</summary>
+    static bool ReadOgg(string file, AudioClip clip)
+    {
+        var data = File.ReadAllBytes(file);
+        if (data.Length < 58 || data[0] != 'O' || data[1] != 'g' || data[2] != 'g' || data[3] != 'S') return false;
+        int segs = data[26];
+        int p = 27 + segs;
+        if (p + 16 > data.Length || data[p] != 1 || data[p + 1] != 'v') return false;
+        clip.channels = data[p + 11];
+        clip.frequency = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(p + 12));
+        if (clip.frequency <= 0) return false;
+        for (int i = data.Length - 27; i >= 0; i--)
+        {
+            if (data[i] == 'O' && data[i + 1] == 'g' && data[i + 2] == 'g' && data[i + 3] == 'S')
+            {
+                long granule = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(i + 6));
+                if (granule < 0) continue;
+                clip.length = (float)((double)granule / clip.frequency);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The clip this one was cut from, or null for a clip of its own.</summary>
+    public AudioClip segmentOf { get; private set; }
+    /// <summary>Where the cut begins in <see cref="segmentOf"/>, in seconds.</summary>
+    public float segmentStart { get; private set; }
+    /// <summary>The fade in at its start and out at its end, in seconds.</summary>
+    public float segmentFade { get; private set; }
+
+    /// <summary>A span of a clip, from <paramref name="start"/> to <paramref name="end"/> seconds
+    /// (kept inside the clip), faded in and out over <paramref name="fade"/> seconds; null when the
+    /// span is empty. Its resource path names the span ("path@1.250-1.600").</summary>
+    public static AudioClip Segment(AudioClip whole, float start, float end, float fade)
+    {
+        if (whole == null) return null;
+        start = Math.Clamp(start, 0, whole.length);
+        end = Math.Clamp(end, start, whole.length);
+        if (end - start <= 0.001f) return null;
+        string span = string.Create(CultureInfo.InvariantCulture, $"@{start:0.000}-{end:0.000}");
+        return new AudioClip
+        {
+            name = whole.name + span,
+            resourcePath = (whole.resourcePath ?? whole.name) + span,
+            filePath = whole.filePath,
+            length = end - start,
+            frequency = whole.frequency,
+            channels = whole.channels,
+            segmentOf = whole,
+            segmentStart = start,
+            segmentFade = Math.Min(fade, (end - start) / 2),
+        };
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Storybook.Platform;
+
+public interface IDevice
+{
+    /// <summary>The system language by its name ("English", "French", "German", ...).</summary>
+    string SystemLanguage { get; }
+    DateTime LocalNow { get; }
+    /// <summary>Hands an address to the system's opener.</summary>
+    void Open(Uri address);
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+}

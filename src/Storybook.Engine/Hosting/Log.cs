@@ -1,0 +1,42 @@
+namespace Storybook.Platform;
+
+/// <summary>
+/// The engine log. Game diagnostics (Info, Warning, Error) pass only while <see cref="Enabled"/>;
+/// the loading screen switches it off for the whole run. <see cref="System"/> lines are the
+/// engine's own reports about missing content and failures, and always pass.
+/// </summary>
+public static class Log
+{
+    public static bool Enabled = true;
+
+    static ILogSink Sink => Engine.Current?.Backends.LogSink;
+    static double Now => Engine.Current?.Time ?? 0;
+
+    public static void Info(object message)
+    {
+        if (Enabled) Sink?.Write(new LogLine(LogLevel.Info, message?.ToString() ?? "Null", Now));
+    }
+
+    public static void Warning(object message)
+    {
+        if (Enabled) Sink?.Write(new LogLine(LogLevel.Warning, message?.ToString() ?? "Null", Now));
+    }
+
+    public static void Error(object message)
+    {
+        if (Enabled) Sink?.Write(new LogLine(LogLevel.Error, message?.ToString() ?? "Null", Now));
+    }
+
+    public static void System(string message)
+    {
+        Sink?.Write(new LogLine(LogLevel.System, message, Now));
+        SystemLineWritten?.Invoke(message);
+    }
+
+    /// <summary>Raised with every system line (the book shows content problems on screen too).</summary>
+    public static Action<string> SystemLineWritten;
+
+    /// <summary>An exception escaped game code: one line naming it and where it came from.</summary>
+    public static void Exception(Exception e, string where) =>
+        System($"{e.GetType().Name} in {where}: {e.Message}");
+}

@@ -1,0 +1,3 @@
+namespace Storybook.Platform;
+
+public enum LogLevel { Info, Warning, Error, System }

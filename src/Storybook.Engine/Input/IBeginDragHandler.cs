@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Storybook.Platform;
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }

@@ -1,0 +1,83 @@
+namespace Storybook.Platform;
+
+/// <summary>
+/// Key presses as the game sees them. A backend reports each press (and release) when it happens;
+/// the press is seen in the next frame the engine steps, in that frame only, whatever the length of
+/// the press: a key tapped between two frames is not lost, and a key held down is one press (the
+/// system's key repeat never reaches the game).
+/// </summary>
+public static class Keyboard
+{
+    static readonly List<Key> queued = new();
+    static readonly List<Key> thisFrame = new();
+    static readonly HashSet<Key> down = new();
+    static bool shiftQueued, shiftThisFrame;
+    static bool shiftHeld;
+
+    /// <summary>A backend: the key went down. Repeats of a key that is still down are ignored.</summary>
+    public static void Press(Key key, bool shift = false)
+    {
+        if (key == Key.None) return;
+        lock (queued)
+        {
+            if (!down.Add(key)) return;
+            queued.Add(key);
+            if (key == Key.Tab) shiftQueued = shift;
+        }
+    }
+
+    /// <summary>A backend: the key came up.</summary>
+    public static void Release(Key key)
+    {
+        lock (queued) down.Remove(key);
+    }
+
+    /// <summary>A backend: a press and its release, both since the last frame.</summary>
+    public static void Tap(Key key, bool shift = false)
+    {
+        Press(key, shift);
+        Release(key);
+    }
+
+    /// <summary>Whether Shift is held (Shift+Tab moves the focus backwards).</summary>
+    public static bool shift => shiftThisFrame || shiftHeld;
+
+    /// <summary>A backend: the state of the Shift keys.</summary>
+    public static void SetShift(bool held) => shiftHeld = held;
+
+    /// <summary>The keys pressed for this frame, in the order they were pressed.</summary>
+    public static IReadOnlyList<Key> pressed => thisFrame;
+
+    /// <summary>Whether the key was pressed for this frame.</summary>
+    public static bool WasPressed(Key key) => thisFrame.Contains(key);
+
+    /// <summary>Whether the key is held down now.</summary>
+    public static bool IsDown(Key key) { lock (queued) return down.Contains(key); }
+
+    /// <summary>The digit of a number key, or -1.</summary>
+    public static int DigitOf(Key key) => key >= Key.Digit0 && key <= Key.Digit9 ? key - Key.Digit0 : -1;
+
+    /// <summary>The engine, at the start of each step: what was pressed since the last becomes this frame's.</summary>
+    internal static void BeginFrame()
+    {
+        lock (queued)
+        {
+            thisFrame.Clear();
+            thisFrame.AddRange(queued);
+            queued.Clear();
+            shiftThisFrame = shiftQueued;
+            shiftQueued = false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (queued)
+        {
+            queued.Clear();
+            thisFrame.Clear();
+            down.Clear();
+            shiftQueued = shiftThisFrame = shiftHeld = false;
+        }
+    }
+}

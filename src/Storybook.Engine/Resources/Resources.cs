@@ -1,0 +1,131 @@
+namespace Storybook.Platform;
+
+/// <summary>
+/// Resources by path without extension, under content/Resources/ (for example
+/// "Sounds/English/P1_D1" or "JsonFiles/timings"). A path that does not exist, or that holds
+/// another kind of resource than asked, gives null.
+/// </summary>
+public static class Resources
+{
+    sealed class Loader
+    {
+        public string[] extensions;
+        public Func<string, Asset> load;
+    }
+
+    static readonly Dictionary<Type, Loader> loaders = new();
+    static readonly Dictionary<(Type, string), Asset> cache = new();
+    static readonly Dictionary<string, string[]> dirCache = new();
+
+    static Resources()
+    {
+        Register<TextAsset>(new[] { ".json", ".txt", ".csv" }, f => new TextAsset { text = File.ReadAllText(f) });
+        Register<Template>(new[] { ".json" }, f =>
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(f), SceneLoader.DocumentOptions);
+            return new Template { root = doc.RootElement.Clone() };
+        });
+        Register<AudioClip>(new[] { ".ogg", ".wav" }, AudioClip.FromFile);
+        Register<Texture>(new[] { ".png" }, Texture.FromFile);
+        // a sprite shares the cached texture of the same path
+        Register<Sprite>(new[] { ".png" }, f => null);
+        Register<FontAsset>(new[] { ".ttf", ".otf" }, f => new FontAsset());
+    }
+
+    /// <summary>Teaches the loader a new kind of resource.</summary>
+    public static void Register<T>(string[] extensions, Func<string, Asset> load) where T : Asset =>
+        loaders[typeof(T)] = new Loader { extensions = extensions, load = load };
+
+    public static bool IsResourceType(Type t) => loaders.ContainsKey(t);
+
+    public static string Root => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Resources");
+
+    public static T Load<T>(string path) where T : Asset => (T)Load(typeof(T), path);
+
+    public static Asset Load(Type type, string path)
+    {
+        if (string.IsNullOrEmpty(path) || !loaders.TryGetValue(type, out var loader)) return null;
+        path = path.Replace('\\', '/').TrimStart('/');
+        if (path.Contains("..")) return null;
+        if (cache.TryGetValue((type, path), out var hit)) return hit;
+        if (type == typeof(Sprite))
+        {
+            var tex = (Texture)Load(typeof(Texture), path);
+            if (tex == null) return null;
+            var sprite = Sprite.Whole(tex);
+            sprite.resourcePath = path;
+            sprite.filePath = tex.filePath;
+            sprite.name = tex.name;
+            cache[(type, path)] = sprite;
+            return sprite;
+        }
+        string file = FindFile(path, loader.extensions);
+        if (file == null) return null;
+        Asset asset;
+        try { asset = loader.load(file); }
+        catch (Exception e)
+        {
+            Log.System($"Resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+        if (asset == null) return null;
+        asset.resourcePath = path;
+        asset.filePath = file;
+        asset.name = Path.GetFileName(path);
+        cache[(type, path)] = asset;
+        return asset;
+    }
+
+    /// <summary>Whether a resource of the type exists at the path (without loading it).</summary>
+    public static bool Exists<T>(string path) where T : Asset =>
+        loaders.TryGetValue(typeof(T), out var l) && FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) != null;
+
+    /// <summary>The file of the picture at a resource path, or null.</summary>
+    internal static string PictureFile(string path) =>
+        loaders.TryGetValue(typeof(Texture), out var l) ? FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) : null;
+
+    static string FindFile(string path, string[] extensions)
+    {
+        string full = Path.Combine(Root, path);
+        string dir = Path.GetDirectoryName(full);
+        string stem = Path.GetFileName(full);
+        if (!dirCache.TryGetValue(dir, out var files))
+        {
+            files = Directory.Exists(dir) ? Directory.GetFiles(dir) : Array.Empty<string>();
+            dirCache[dir] = files;
+        }
+        foreach (var ext in extensions)
+        {
+            string want = Path.Combine(dir, stem + ext);
+            foreach (var f in files)
+                if (f == want) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Releases every cached resource that no live component refers to any more.</summary>
+    public static void UnloadUnusedAssets()
+    {
+        var engine = Engine.Current;
+        if (engine == null || cache.Count == 0) return;
+        var used = ResourceUsage.Collect(engine);
+        foreach (var (key, asset) in cache.ToArray())
+        {
+            if (used.Contains(asset)) continue;
+            if (asset is Sprite s && used.Contains(s.texture)) continue;
+            if (asset is Texture tex && used.Any(u => u is Sprite sp && sp.texture == tex)) continue;
+            cache.Remove(key);
+            asset.ReleaseBackend();
+        }
+    }
+
+    public static int CachedCount => cache.Count;
+
+    /// <summary>Forgets everything loaded (a new engine starts).</summary>
+    internal static void Reset()
+    {
+        foreach (var a in cache.Values) a.ReleaseBackend();
+        cache.Clear();
+        dirCache.Clear();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Storybook.Platform;
+
+public enum LoadSceneMode { Single, Additive }

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Storybook.Platform;
+
+/// <summary>
+/// The dialogue label: lays its text out in its rectangle with word wrap, keeps a word table and a
+/// character table, and one colour per character vertex. Colours are written in place and pushed
+/// without laying the text out again; the text is laid out again only when it changes (or the
+/// rectangle's size does). It also answers which visible character lies under a window point.
+/// Layout, drawing and hit tests use the same font metrics (the backend's), so they agree.
+/// </summary>
+public sealed class RichTextLabel : Graphic
+{
+    public float fontSize = 64;
+    public TextAlign alignment = TextAlign.MiddleCenter;
+    public bool wrap = true;
+    /// <summary>Wrapped lines are evened out, so that no last line holds a lone word (line breaks
+    /// only move between words; the word and character tables keep every index).</summary>
+    public bool balanceLines = true;
+    /// <summary>Shrinks the font (to half at most) until the text fits its rectangle.</summary>
+    public bool autoSize = true;
+    public FontAsset font;
+    /// <summary>An outline drawn around light glyphs (those at least <see cref="outlineFromLuminance"/>
+    /// bright), so that white and other light colours stay readable on a light box. None while clear.</summary>
+    public Color outlineColor = Color.clear;
+    /// <summary>Width of the outline in canvas units.</summary>
+    public float outlineWidth = 3f;
+    public float outlineFromLuminance = 0.25f;
+
+    string textValue = "";
+    bool dirty = true;
+    Vector2 laidOutSize = new(float.NaN, float.NaN);
+    float laidOutFontSize;
+    readonly List<WordEntry> wordTable = new();
+    CharacterEntry[] characterTable = Array.Empty<CharacterEntry>();
+    readonly List<GlyphMesh> meshTable = new() { new GlyphMesh() };
+
+    /// <summary>The shown text. Setting it marks the text for layout; <see cref="ForceMeshUpdate"/> lays it out at once.</summary>
+    public string text
+    {
+        get => textValue;
+        set { textValue = value ?? ""; dirty = true; }
+    }
+
+    /// <summary>How many times the text has been laid out (each text change costs one).</summary>
+    public int layoutPasses { get; private set; }
+
+    /// <summary>The font size used by the last layout (smaller than <see cref="fontSize"/> when shrunk to fit).</summary>
+    public float shownFontSize { get { EnsureLayout(); return laidOutFontSize; } }
+
+    public IReadOnlyList<WordEntry> words { get { EnsureLayout(); return wordTable; } }
+    public IReadOnlyList<CharacterEntry> characters { get { EnsureLayout(); return characterTable; } }
+    public IReadOnlyList<GlyphMesh> meshes { get { EnsureLayout(); return meshTable; } }
+    public int wordCount => words.Count;
+    public int characterCount => characters.Count;
+    public int lineCount { get; private set; }
+
+    public override void Awake()
+    {
+        font ??= Resources.Load<FontAsset>(Label.DefaultFont);
+    }
+
+    /// <summary>Lays the text out now and rebuilds the tables and the mesh; every vertex takes the
+    /// label's own colour again.</summary>
+    public void ForceMeshUpdate()
+    {
+        Layout(resetColours: true);
+    }
+
+    /// <summary>Pushes the vertex colours written into <see cref="meshes"/> to what is drawn.</summary>
+    public void UpdateVertexData()
+    {
+        EnsureLayout();
+        foreach (var m in meshTable)
+        {
+            if (m.shown.Length != m.colors32.Length) m.shown = new Color32[m.colors32.Length];
+            Array.Copy(m.colors32, m.shown, m.colors32.Length);
+        }
+    }
+
+    /// <summary>The colour a character is drawn in (its first vertex, as last pushed).</summary>
+    public Color32 ShownColor(int characterIndex)
+    {
+        EnsureLayout();
+        var ch = characterTable[characterIndex];
+        return meshTable[ch.materialIndex].shown[ch.vertexIndex];
+    }
+
+    /// <summary>The index of the visible character under a window point, or -1 when there is none.</summary>
+    public int FindIntersectingCharacter(Vector2 screenPoint)
+    {
+        EnsureLayout();
+        var toScreen = transform.localToWorld * CanvasMapping.CanvasToScreenMatrix;
+        if (!Matrix3x2.Invert(toScreen, out var inv)) return -1;
+        var p = Vector2.Transform(screenPoint, inv);
+        for (int i = 0; i < characterTable.Length; i++)
+        {
+            var ch = characterTable[i];
+            if (ch.isVisible && ch.box.Contains(p)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The centre of a character's box in window pixels (taps in tests and tools).</summary>
+    public Vector2 CharacterScreenCenter(int characterIndex)
+    {
+        EnsureLayout();
+        var toScreen = transform.localToWorld * CanvasMapping.CanvasToScreenMatrix;
+        return Vector2.Transform(characterTable[characterIndex].box.center, toScreen);
+    }
+
+    static readonly Vector2[] OutlineDirections =
+    {
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    };
+
+    public override void Draw(DrawContext ctx)
+    {
+        EnsureLayout();
+        if (ctx.alpha <= 0) return;
+        bool outline = outlineColor.a > 0 && outlineWidth > 0;
+        if (outline)
+        {
+            // outlines first, so no outline covers a neighbouring letter
+            var oc = outlineColor.WithAlpha(outlineColor.a * ctx.alpha);
+            foreach (var ch in characterTable)
+            {
+                if (!ch.isVisible) continue;
+                var c = meshTable[ch.materialIndex].shown[ch.vertexIndex].ToColor();
+                if (c.a <= 0 || 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < outlineFromLuminance) continue;
+                foreach (var d in OutlineDirections)
+                    ctx.renderer.DrawGlyph(font, ch.codepoint, ch.box.min + d * (outlineWidth * 0.75f), laidOutFontSize, ctx.toScreen, oc.WithAlpha(oc.a * c.a));
+            }
+        }
+        foreach (var ch in characterTable)
+        {
+            if (!ch.isVisible) continue;
+            var c = meshTable[ch.materialIndex].shown[ch.vertexIndex].ToColor();
+            c = c.WithAlpha(c.a * ctx.alpha);
+            if (c.a <= 0) continue;
+            ctx.renderer.DrawGlyph(font, ch.codepoint, ch.box.min, laidOutFontSize, ctx.toScreen, c);
+        }
+    }
+
+    void EnsureLayout()
+    {
+        if (gameObject == null) { if (dirty) Layout(true); return; }
+        if (dirty) { Layout(resetColours: true); return; }
+        var size = transform.rect.size;
+        if (size != laidOutSize) Layout(resetColours: false);
+    }
+
+    static IFontMetrics Metrics => Engine.Current?.Backends.Fonts ?? new FixedFontMetrics();
+
+    void Layout(bool resetColours)
+    {
+        font ??= Resources.Load<FontAsset>(Label.DefaultFont);
+        var rect = gameObject != null ? transform.rect : new Rect(0, 0, 1000, 1000);
+        var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, Metrics, autoSize);
+        if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)
+            layout = TextLayout.Build(TextLayout.Balance(textValue, font, layout.fontSize, rect.width, Metrics),
+                                      font, layout.fontSize, rect, wrap, alignment, Metrics);
+        layoutPasses++;
+        dirty = false;
+        laidOutSize = rect.size;
+        laidOutFontSize = layout.fontSize;
+        lineCount = layout.lineCount;
+
+        int n = textValue.Length;
+        var table = new CharacterEntry[n];
+        for (int i = 0; i < n; i++)
+            table[i] = new CharacterEntry { character = textValue[i], codepoint = textValue[i], materialIndex = 0, vertexIndex = 4 * i, lineNumber = -1 };
+        foreach (var g in layout.glyphs)
+        {
+            ref var ch = ref table[g.index];
+            ch.codepoint = g.codepoint;
+            ch.lineNumber = g.line;
+            ch.box = new Rect(g.position.X, g.position.Y, g.advance, layout.lineHeight);
+            ch.isVisible = !char.IsWhiteSpace(textValue[g.index]);
+        }
+        characterTable = table;
+
+        wordTable.Clear();
+        foreach (var w in WordDivision.Find(textValue)) wordTable.Add(new WordEntry(w.start, w.length));
+
+        var mesh = meshTable[0];
+        var vertices = new Vector2[4 * n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = table[i].box;
+            vertices[4 * i] = new Vector2(b.xMin, b.yMin);
+            vertices[4 * i + 1] = new Vector2(b.xMax, b.yMin);
+            vertices[4 * i + 2] = new Vector2(b.xMax, b.yMax);
+            vertices[4 * i + 3] = new Vector2(b.xMin, b.yMax);
+        }
+        mesh.vertices = vertices;
+        if (resetColours || mesh.colors32.Length != 4 * n)
+        {
+            var baseColour = color.ToColor32();
+            mesh.colors32 = new Color32[4 * n];
+            Array.Fill(mesh.colors32, baseColour);
+            mesh.shown = (Color32[])mesh.colors32.Clone();
+        }
+    }
+}

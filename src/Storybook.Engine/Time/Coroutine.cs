@@ -1,0 +1,14 @@
+using System.Collections;
+
+namespace Storybook.Platform;
+
+/// <summary>A running stepwise routine.</summary>
+public sealed class Coroutine
+{
+    internal Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal bool finished;
+    internal Func<bool> until;
+    internal Coroutine waitingOn;
+    public bool IsFinished => finished;
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Storybook.Platform;
+
+/// <summary>One authored call of a click list: an operation of a component on a named object.</summary>
+public sealed class PersistentCall
+{
+    public string target;
+    public string component;
+    public string method;
+    public System.Text.Json.JsonElement arg;
+    internal Action resolved;
+}
