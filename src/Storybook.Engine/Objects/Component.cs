@@ -10,7 +10,19 @@ namespace Storybook.Platform;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    public GameObject gameObject { get; internal set; }
+    GameObject? owner;
+
+    /// <summary>The object this component is on. Every component made by <see cref="GameObject.AddComponent{T}"/>
+    /// or by a scene is on one from the start; reading it on a component constructed on its own is a
+    /// fault (test <see cref="IsAttached"/> first where that can happen).</summary>
+    public GameObject gameObject
+    {
+        get => owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a game object");
+        internal set => owner = value;
+    }
+
+    /// <summary>Whether the component is on a game object (one constructed on its own is not).</summary>
+    public bool IsAttached => owner is not null;
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
@@ -29,7 +41,7 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && gameObject != null && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => enabledFlag && owner != null && owner.activeInHierarchy;
 
     /// <summary>Runs once after the loader has set the authored values, before Awake: the place for
     /// the preparation a scene's author would otherwise have to do by hand (filling links, adding
@@ -42,10 +54,10 @@ public abstract class Component : EngineObject
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 
     // ---- delayed calls by name ----
@@ -77,13 +89,13 @@ public abstract class Component : EngineObject
     /// object is deactivated or destroyed.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine routine) => Engine.Current.Routines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => Engine.Current.Routines.Stop(routine);
 
     public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
 
-    static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
-    internal static MethodInfo FindMethod(Type type, string name)
+    internal static MethodInfo? FindMethod(Type type, string name)
     {
         lock (methodCache)
         {
@@ -95,5 +107,5 @@ public abstract class Component : EngineObject
         }
     }
 
-    public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
+    public override string ToString() => $"{owner?.name} ({GetType().Name})";
 }

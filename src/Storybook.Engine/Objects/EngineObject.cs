@@ -14,7 +14,7 @@ public abstract class EngineObject
 
     public bool IsDestroyed => destroyed;
 
-    public static bool operator ==(EngineObject a, EngineObject b)
+    public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.destroyed;
         bool bNull = b is null || b.destroyed;
@@ -22,15 +22,15 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
-    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject o) => !(o is null || o.destroyed);
+    public static implicit operator bool(EngineObject? o) => !(o is null || o.destroyed);
 
-    public override bool Equals(object obj) => ReferenceEquals(this, obj);
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     /// <summary>Destroys a game object (with everything below it) or a single component, at once.</summary>
-    public static void Destroy(EngineObject o)
+    public static void Destroy(EngineObject? o)
     {
         if (o == null) return;
         if (o is GameObject go) Engine.Current.DestroyObject(go);
@@ -38,7 +38,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys the object after a delay in seconds.</summary>
-    public static void Destroy(EngineObject o, float delay)
+    public static void Destroy(EngineObject? o, float delay)
     {
         if (o == null) return;
         if (delay <= 0) { Destroy(o); return; }
@@ -46,15 +46,15 @@ public abstract class EngineObject
     }
 
     /// <summary>Keeps a root object (or the root of the given one) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject o)
+    public static void DontDestroyOnLoad(EngineObject? o)
     {
         var go = o as GameObject ?? (o as Component)?.gameObject;
         if (go == null) return;
         Engine.Current.Scenes.MoveToPersistent(go.transform.root.gameObject);
     }
 
-    /// <summary>Creates a new instance of a template, optionally below a parent.</summary>
-    public static GameObject Instantiate(Template template, Transform parent = null)
+    /// <summary>Creates a new instance of a template, optionally below a parent; null when there is no template.</summary>
+    public static GameObject? Instantiate(Template? template, Transform? parent = null)
     {
         if (template == null) return null;
         return SceneLoader.Instantiate(template, parent);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Storybook.Platform;
@@ -8,7 +9,7 @@ public sealed class GameObject : EngineObject
     public string name;
     public string tag = "Untagged";
     internal bool activeSelf = true;
-    internal Scene scene;
+    internal Scene? scene;
     internal readonly List<Component> components = new();
     public readonly Transform transform;
 
@@ -33,7 +34,8 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public Scene Scene => transform.root.gameObject.scene;
+    /// <summary>The scene the object (through its root) is in; null while it is in none.</summary>
+    public Scene? Scene => transform.root.gameObject.scene;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -47,21 +49,21 @@ public sealed class GameObject : EngineObject
         if (before != after) Engine.Current.OnActiveChanged(this, after);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
             if (!c.destroyed && c is T t) return t;
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (var c in components)
             if (!c.destroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();
         return component != null;
@@ -76,7 +78,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first component of the type on this object or below it, parent before children.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -106,9 +108,9 @@ public sealed class GameObject : EngineObject
             Collect(child.gameObject, list, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             var c = t.gameObject.GetComponent<T>();
             if (c != null) return c;
@@ -120,7 +122,8 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        var c = (Component)Activator.CreateInstance(type, true);
+        if (Activator.CreateInstance(type, true) is not Component c)
+            throw new ArgumentException($"{type.Name} is not a component", nameof(type));
         Attach(c);
         Engine.Current?.OnComponentAdded(c);
         return c;
@@ -134,10 +137,10 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The active object with this name, or a path "Parent/Child"; null if none.</summary>
-    public static GameObject Find(string name) => Engine.Current.FindObject(name);
+    public static GameObject? Find(string name) => Engine.Current.FindObject(name);
 
     /// <summary>The first active object with this tag; null if none.</summary>
-    public static GameObject FindWithTag(string tag) => Engine.Current.FindWithTag(tag, false);
+    public static GameObject? FindWithTag(string tag) => Engine.Current.FindWithTag(tag, false);
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindAllWithTag(tag).ToArray();
 

@@ -10,7 +10,7 @@ namespace Storybook.Platform;
 /// </summary>
 public sealed class Transform : Component
 {
-    internal Transform parentT;
+    internal Transform? parentT;
     internal readonly List<Transform> childList = new();
 
     public Vector2 localPosition;
@@ -27,7 +27,7 @@ public sealed class Transform : Component
 
     public Vector2 anchoredPosition { get => localPosition; set => localPosition = value; }
 
-    public Transform parent => parentT;
+    public Transform? parent => parentT;
     public IReadOnlyList<Transform> children => childList;
     public int childCount => childList.Count;
     public Transform GetChild(int i) => childList[i];
@@ -42,9 +42,9 @@ public sealed class Transform : Component
         }
     }
 
-    public void SetParent(Transform newParent) => Engine.Current.Reparent(gameObject, newParent);
+    public void SetParent(Transform? newParent) => Engine.Current.Reparent(gameObject, newParent);
 
-    internal void SetParentRaw(Transform newParent)
+    internal void SetParentRaw(Transform? newParent)
     {
         parentT?.childList.Remove(this);
         parentT = newParent;
@@ -61,12 +61,12 @@ public sealed class Transform : Component
     }
 
     /// <summary>A child (or deeper, with "A/B") by name, active or not.</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (var c in t.childList)
                 if (c.gameObject.name == part && !c.gameObject.destroyed) { next = c; break; }
             if (next == null) return null;
@@ -78,7 +78,7 @@ public sealed class Transform : Component
     /// <summary>Whether this transform lies below a canvas (or is one).</summary>
     public bool IsInterface => GetComponentInParent<Canvas>() != null;
 
-    public Canvas canvas => GetComponentInParent<Canvas>();
+    public Canvas? canvas => GetComponentInParent<Canvas>();
 
     // ---------------- world space ----------------
 

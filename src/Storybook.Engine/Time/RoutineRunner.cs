@@ -14,9 +14,9 @@ public sealed class RoutineRunner
 
     public int Count => running.Count;
 
-    internal Coroutine Start(Component owner, IEnumerator routine)
+    internal Coroutine Start(Component owner, IEnumerator? routine)
     {
-        var co = new Coroutine { owner = owner };
+        var co = new Coroutine(owner);
         if (routine == null) { co.finished = true; return co; }
         if (owner != null && !owner.isActiveAndEnabled)
         {
@@ -30,7 +30,7 @@ public sealed class RoutineRunner
         return co;
     }
 
-    internal void Stop(Coroutine co)
+    internal void Stop(Coroutine? co)
     {
         if (co == null || co.finished) return;
         co.finished = true;
@@ -48,7 +48,7 @@ public sealed class RoutineRunner
     {
         while (!co.finished)
         {
-            if (co.owner is not null && co.owner.destroyed) { Stop(co); return; }
+            if (co.owner.destroyed) { Stop(co); return; }
             var top = co.stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }

@@ -5,11 +5,20 @@ namespace Storybook.Platform;
 /// <summary>A running linear tween.</summary>
 public sealed class Tween
 {
-    internal Component owner;
-    internal float duration, elapsed;
-    internal Action<float> apply;
-    internal Action onComplete;
+    /// <summary>The component the tween dies with; null for one that lives until it ends.</summary>
+    internal readonly Component? owner;
+    internal readonly float duration;
+    internal float elapsed;
+    internal readonly Action<float> apply;
+    internal Action? onComplete;
     public bool IsFinished { get; internal set; }
+
+    internal Tween(Component? owner, float duration, Action<float> apply)
+    {
+        this.owner = owner;
+        this.duration = Math.Max(0, duration);
+        this.apply = apply;
+    }
 
     /// <summary>Calls <paramref name="callback"/> when the tween reaches its end.</summary>
     public Tween OnComplete(Action callback) { onComplete += callback; return this; }
@@ -45,6 +54,6 @@ public sealed class Tween
     }
 
     /// <summary>Drives any value from 0 to 1 over the duration.</summary>
-    public static Tween Value(Component owner, float duration, Action<float> apply) =>
+    public static Tween Value(Component? owner, float duration, Action<float> apply) =>
         Engine.Current.Tweens.Add(owner, duration, apply);
 }

@@ -8,9 +8,9 @@ public sealed class TweenRunner
 
     public int Count => tweens.Count;
 
-    internal Tween Add(Component owner, float duration, Action<float> apply)
+    internal Tween Add(Component? owner, float duration, Action<float> apply)
     {
-        var tw = new Tween { owner = owner, duration = Math.Max(0, duration), apply = apply };
+        var tw = new Tween(owner, duration, apply);
         tweens.Add(tw);
         if (tw.duration == 0) { apply(1); }
         return tw;
