@@ -3,10 +3,13 @@ namespace Storybook.Platform;
 /// <summary>A loaded resource: the file it came from.</summary>
 public abstract class Asset
 {
-    public string name { get; internal set; }
-    public string resourcePath { get; internal set; }
-    public string filePath { get; internal set; }
+    /// <summary>The file's name without folder or extension; null for one made in code without a name.</summary>
+    public string? name { get; internal set; }
+    /// <summary>The path it was loaded by; null for one made in code.</summary>
+    public string? resourcePath { get; internal set; }
+    /// <summary>The file it was read from; null for one with no file.</summary>
+    public string? filePath { get; internal set; }
     /// <summary>Drops what a backend holds for it (textures, decoded sound).</summary>
     protected internal virtual void ReleaseBackend() { }
-    public override string ToString() => resourcePath;
+    public override string? ToString() => resourcePath;
 }

@@ -22,11 +22,11 @@ public static class ContentLocator
     public const string NotFound =
         "no 'content' folder with Scenes/ was found next to the program (or in the app bundle's Resources); set STORYBOOK_CONTENT to the book's content folder";
 
-    public static string Find() =>
+    public static string? Find() =>
         Find(Environment.GetEnvironmentVariable(Variable), AppContext.BaseDirectory, SourceTreeContent());
 
     /// <summary>The content folder from these places (see the class), or null.</summary>
-    public static string Find(string variable, string programFolder, string sourceTree)
+    public static string? Find(string? variable, string? programFolder, string? sourceTree)
     {
         if (!string.IsNullOrEmpty(variable)) return Path.GetFullPath(variable);
         foreach (var candidate in Candidates(programFolder, sourceTree))
@@ -35,7 +35,7 @@ public static class ContentLocator
     }
 
     /// <summary>The folders looked at after the variable, first to last.</summary>
-    public static IEnumerable<string> Candidates(string programFolder, string sourceTree)
+    public static IEnumerable<string> Candidates(string? programFolder, string? sourceTree)
     {
         if (!string.IsNullOrEmpty(programFolder))
         {
@@ -48,7 +48,7 @@ public static class ContentLocator
 
     /// <summary>The source tree's content folder that a development build was made from, or null
     /// (a release build).</summary>
-    public static string SourceTreeContent() =>
+    public static string? SourceTreeContent() =>
         typeof(ContentLocator).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == SourceTreeKey)?.Value is { Length: > 0 } path ? path : null;
 }

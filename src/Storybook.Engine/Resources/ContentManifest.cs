@@ -47,7 +47,7 @@ public static class ContentManifest
     }
 
     /// <summary>The manifest's entries (path to hash), or null and a reason when it cannot be read.</summary>
-    public static Dictionary<string, string> Read(string contentRoot, out string problem)
+    public static Dictionary<string, string>? Read(string contentRoot, out string? problem)
     {
         problem = null;
         string path = Path.Combine(contentRoot, FileName);
@@ -60,7 +60,7 @@ public static class ContentManifest
             if (line.Length == 0) continue;
             // "HASH  path": 64 hex digits, two spaces (or space and '*', sha256sum's binary mark), a relative path
             bool hex = line.Length > 66 && line.Take(64).All(Uri.IsHexDigit);
-            string file = hex ? line[66..] : null;
+            string file = hex ? line[66..] : "";
             if (!hex || line[64] != ' ' || (line[65] != ' ' && line[65] != '*') || !SafeRelative(file) || !entries.TryAdd(file, line[..64].ToLowerInvariant()))
             {
                 problem = $"{path} line {number} is not 'SHA256  relative/path' (or names a file twice)";
@@ -79,7 +79,7 @@ public static class ContentManifest
     /// "missing: ...", "not listed: ..."): empty when every file is the one listed. Null and a
     /// reason when there is no readable manifest.
     /// </summary>
-    public static List<string> Verify(string contentRoot, out string problem)
+    public static List<string>? Verify(string contentRoot, out string? problem)
     {
         var listed = Read(contentRoot, out problem);
         if (listed == null) return null;

@@ -3,5 +3,6 @@ namespace Storybook.Platform;
 /// <summary>A font file.</summary>
 public sealed class FontAsset : Asset
 {
-    public object backendHandle;
+    /// <summary>What the drawing backend keeps for the font; null until it first draws with it.</summary>
+    public object? backendHandle;
 }

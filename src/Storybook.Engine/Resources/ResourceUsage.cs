@@ -17,12 +17,12 @@ static class ResourceUsage
         return used;
     }
 
-    static void Scan(object o, HashSet<Asset> used, int depth)
+    static void Scan(object? o, HashSet<Asset> used, int depth)
     {
         if (o == null || depth > 4) return;
         foreach (var f in Fields(o.GetType()))
         {
-            object v;
+            object? v;
             try { v = f.GetValue(o); } catch { continue; }
             switch (v)
             {

@@ -7,11 +7,9 @@ namespace Storybook.Platform;
 /// </summary>
 public static class Resources
 {
-    sealed class Loader
-    {
-        public string[] extensions;
-        public Func<string, Asset> load;
-    }
+    /// <summary>The files a kind of resource is read from, and how: the reader gives null for a file
+    /// that holds no such resource.</summary>
+    sealed record Loader(string[] extensions, Func<string, Asset?> load);
 
     static readonly Dictionary<Type, Loader> loaders = new();
     static readonly Dictionary<(Type, string), Asset> cache = new();
@@ -19,11 +17,11 @@ public static class Resources
 
     static Resources()
     {
-        Register<TextAsset>(new[] { ".json", ".txt", ".csv" }, f => new TextAsset { text = File.ReadAllText(f) });
+        Register<TextAsset>(new[] { ".json", ".txt", ".csv" }, f => new TextAsset(File.ReadAllText(f)));
         Register<Template>(new[] { ".json" }, f =>
         {
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(f), SceneLoader.DocumentOptions);
-            return new Template { root = doc.RootElement.Clone() };
+            return new Template(doc.RootElement.Clone());
         });
         Register<AudioClip>(new[] { ".ogg", ".wav" }, AudioClip.FromFile);
         Register<Texture>(new[] { ".png" }, Texture.FromFile);
@@ -33,16 +31,16 @@ public static class Resources
     }
 
     /// <summary>Teaches the loader a new kind of resource.</summary>
-    public static void Register<T>(string[] extensions, Func<string, Asset> load) where T : Asset =>
-        loaders[typeof(T)] = new Loader { extensions = extensions, load = load };
+    public static void Register<T>(string[] extensions, Func<string, Asset?> load) where T : Asset =>
+        loaders[typeof(T)] = new Loader(extensions, load);
 
     public static bool IsResourceType(Type t) => loaders.ContainsKey(t);
 
     public static string Root => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Resources");
 
-    public static T Load<T>(string path) where T : Asset => (T)Load(typeof(T), path);
+    public static T? Load<T>(string? path) where T : Asset => (T?)Load(typeof(T), path);
 
-    public static Asset Load(Type type, string path)
+    public static Asset? Load(Type type, string? path)
     {
         if (string.IsNullOrEmpty(path) || !loaders.TryGetValue(type, out var loader)) return null;
         path = path.Replace('\\', '/').TrimStart('/');
@@ -50,7 +48,7 @@ public static class Resources
         if (cache.TryGetValue((type, path), out var hit)) return hit;
         if (type == typeof(Sprite))
         {
-            var tex = (Texture)Load(typeof(Texture), path);
+            var tex = (Texture?)Load(typeof(Texture), path);
             if (tex == null) return null;
             var sprite = Sprite.Whole(tex);
             sprite.resourcePath = path;
@@ -59,9 +57,9 @@ public static class Resources
             cache[(type, path)] = sprite;
             return sprite;
         }
-        string file = FindFile(path, loader.extensions);
+        string? file = FindFile(path, loader.extensions);
         if (file == null) return null;
-        Asset asset;
+        Asset? asset;
         try { asset = loader.load(file); }
         catch (Exception e)
         {
@@ -81,13 +79,13 @@ public static class Resources
         loaders.TryGetValue(typeof(T), out var l) && FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) != null;
 
     /// <summary>The file of the picture at a resource path, or null.</summary>
-    internal static string PictureFile(string path) =>
+    internal static string? PictureFile(string path) =>
         loaders.TryGetValue(typeof(Texture), out var l) ? FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) : null;
 
-    static string FindFile(string path, string[] extensions)
+    static string? FindFile(string path, string[] extensions)
     {
         string full = Path.Combine(Root, path);
-        string dir = Path.GetDirectoryName(full);
+        string dir = Path.GetDirectoryName(full) ?? Root;
         string stem = Path.GetFileName(full);
         if (!dirCache.TryGetValue(dir, out var files))
         {

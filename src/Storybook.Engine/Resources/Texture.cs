@@ -8,9 +8,11 @@ public sealed class Texture : Asset
 {
     public int width { get; internal set; }
     public int height { get; internal set; }
-    public object backendHandle;
+    /// <summary>What the drawing backend keeps for the picture; null until it first draws it.</summary>
+    public object? backendHandle;
 
-    internal static Texture FromFile(string file)
+    /// <summary>The picture's header, or null (told in the log) when the file is not a PNG.</summary>
+    internal static Texture? FromFile(string file)
     {
         using var fs = File.OpenRead(file);
         Span<byte> head = stackalloc byte[24];
