@@ -122,12 +122,15 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        if (Activator.CreateInstance(type, true) is not Component c)
-            throw new ArgumentException($"{type.Name} is not a component", nameof(type));
+        var c = NewComponent(type);
         Attach(c);
         Engine.Current?.OnComponentAdded(c);
         return c;
     }
+
+    /// <summary>A new component of the type, on no object yet.</summary>
+    internal static Component NewComponent(Type type) =>
+        Activator.CreateInstance(type, true) as Component ?? throw new ArgumentException($"{type.Name} is not a component", nameof(type));
 
     /// <summary>Adds a component without running its lifecycle (the loader runs it later).</summary>
     internal void Attach(Component c)

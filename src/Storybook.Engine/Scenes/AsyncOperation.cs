@@ -6,5 +6,11 @@ public sealed class AsyncOperation
     public bool isDone { get; internal set; }
     public GameEvent<AsyncOperation> completed = new();
     internal int framesToWait;
-    internal Action work;
+    internal readonly Action work;
+
+    internal AsyncOperation(int framesToWait, Action work)
+    {
+        this.framesToWait = framesToWait;
+        this.work = work;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Storybook.Platform;
@@ -19,7 +20,7 @@ public static class Prefetch
 
     /// <summary>The picture files named in a scene file (by resource path); null when there is no
     /// engine or the scene cannot be read (that is told about when it is loaded).</summary>
-    public static List<string> PictureFiles(string sceneName)
+    public static List<string>? PictureFiles(string sceneName)
     {
         var engine = Engine.Current;
         if (engine == null || string.IsNullOrEmpty(sceneName) || !SceneLoader.SceneExists(sceneName)) return null;
@@ -48,13 +49,13 @@ public static class Prefetch
                 foreach (var v in e.EnumerateArray()) Collect(v, files);
                 break;
             case JsonValueKind.String:
-                string s = e.GetString();
+                string? s = e.GetString();
                 if (LooksLikePath(s) && Resources.PictureFile(s) is string file && !files.Contains(file)) files.Add(file);
                 break;
         }
     }
 
-    static bool LooksLikePath(string s)
+    static bool LooksLikePath([NotNullWhen(true)] string? s)
     {
         if (string.IsNullOrEmpty(s) || s.Length > 200 || !s.Contains('/') || s.Contains("..")) return false;
         foreach (char c in s)

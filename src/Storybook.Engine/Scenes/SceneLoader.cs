@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -26,7 +27,7 @@ public static class SceneLoader
 {
     public static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    [ThreadStatic] static BuildContext context;
+    [ThreadStatic] static BuildContext? context;
     internal static int Building;
 
     public static string ScenesRoot => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Scenes");
@@ -38,7 +39,7 @@ public static class SceneLoader
 
     /// <summary>The scene file's data, or null with what is wrong: no file, or a file that is not
     /// a scene (<paramref name="problem"/> names the file and what is wrong in it).</summary>
-    internal static JsonElement? ReadScene(string name, out string problem)
+    internal static JsonElement? ReadScene(string name, out string? problem)
     {
         if (!SceneExists(name))
         {
@@ -52,13 +53,13 @@ public static class SceneLoader
 
     /// <summary>What is wrong with a scene file for building a scene from it, or null when it can
     /// be built (its objects may still hold values of the wrong type: those are skipped one by one).</summary>
-    public static string SceneFileProblem(string file)
+    public static string? SceneFileProblem(string file)
     {
         ReadSceneFile(file, out var problem);
         return problem;
     }
 
-    static JsonElement? ReadSceneFile(string file, out string problem)
+    static JsonElement? ReadSceneFile(string file, out string? problem)
     {
         problem = null;
         try
@@ -112,7 +113,8 @@ public static class SceneLoader
         public FieldException(string field, string message) : base(message) { Field = field; }
     }
 
-    static string GetString(JsonElement node, string field, string fallback)
+    [return: NotNullIfNotNull(nameof(fallback))]
+    static string? GetString(JsonElement node, string field, string? fallback)
     {
         if (!node.TryGetProperty(field, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.String) throw new FieldException(field, $"is {Describe(v)}, not a text");
@@ -140,11 +142,12 @@ public static class SceneLoader
         public readonly Dictionary<string, GameObject> byPath = new();
         public readonly Dictionary<string, List<GameObject>> byName = new();
         public readonly List<(Component c, JsonElement node, string path)> pending = new();
-        public string source;
+        /// <summary>The file being read, for the lines about it (null for a template made in code).</summary>
+        public string? source;
     }
 
     /// <summary>Builds a file's objects into a scene (or below a parent) without running their lifecycle.</summary>
-    internal static List<GameObject> Build(JsonElement data, Scene scene, Transform parent, string source)
+    internal static List<GameObject> Build(JsonElement data, Scene? scene, Transform? parent, string? source)
     {
         var ctx = new BuildContext { source = source };
         var roots = new List<GameObject>();
@@ -187,8 +190,8 @@ public static class SceneLoader
         return roots;
     }
 
-    /// <summary>Creates an instance of a template below a parent (or in the active scene) and runs its lifecycle.</summary>
-    internal static GameObject Instantiate(Template template, Transform parent)
+    /// <summary>Creates an instance of a template below a parent (or in the active scene) and runs its lifecycle; null when it builds no object.</summary>
+    internal static GameObject? Instantiate(Template template, Transform? parent)
     {
         var scene = parent == null ? Engine.Current.Scenes.ActiveScene : null;
         var roots = Build(template.root, scene, parent, template.resourcePath);
@@ -199,21 +202,21 @@ public static class SceneLoader
 
     /// <summary>Where an object stands in its file, for a line about it: its path of names, or,
     /// when its name cannot be read, its place in its parent's list.</summary>
-    static string Place(string parentPath, int index, string name) =>
+    static string Place(string parentPath, int index, string? name) =>
         name != null ? (parentPath.Length == 0 ? name : parentPath + "/" + name)
         : parentPath.Length == 0 ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
 
     /// <summary>Builds one object of a file; one whose structural values (name, tag, flags, place,
     /// size, template, lists) are of the wrong type is left out, with its children, and reported
     /// in one line naming the file, the object's path and the field. The rest of the file loads.</summary>
-    static GameObject CreateObjectOrSkip(JsonElement node, GameObject parent, string parentPath, int index, BuildContext ctx)
+    static GameObject? CreateObjectOrSkip(JsonElement node, GameObject? parent, string parentPath, int index, BuildContext ctx)
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
             Log.System($"{ctx.source}: object '{Place(parentPath, index, null)}' skipped: it is {Describe(node)}, not an object");
             return null;
         }
-        string name = null;
+        string? name = null;
         try
         {
             name = GetString(node, "name", "GameObject");
@@ -261,7 +264,7 @@ public static class SceneLoader
         _ => false,
     };
 
-    static GameObject CreateObject(JsonElement node, GameObject parent, string parentPath, BuildContext ctx)
+    static GameObject? CreateObject(JsonElement node, GameObject? parent, string parentPath, BuildContext ctx)
     {
         if (GetString(node, "template", null) is string templatePath)
         {
@@ -279,7 +282,7 @@ public static class SceneLoader
             }
             var outer = ctx.source;
             ctx.source = t.resourcePath ?? templatePath;
-            GameObject built;
+            GameObject? built;
             try { built = CreateObjectOrSkip(inner, parent, parentPath, 0, ctx); }
             finally { ctx.source = outer; }
             if (built == null) return null;
@@ -304,7 +307,7 @@ public static class SceneLoader
             foreach (var cs in comps.EnumerateArray())
             {
                 int number = index++;
-                string typeName, problem = null;
+                string? typeName, problem = null;
                 bool? enabled = null;
                 try
                 {
@@ -328,7 +331,7 @@ public static class SceneLoader
                     Log.System($"{ctx.source}: object '{path}' names an unknown component type '{typeName}'");
                     continue;
                 }
-                Component c = type == typeof(Transform) ? go.transform : (Component)Activator.CreateInstance(type, true);
+                Component c = type == typeof(Transform) ? go.transform : GameObject.NewComponent(type);
                 if (c != go.transform) go.Attach(c);
                 if (enabled is bool en) c.enabledFlag = en;
                 ctx.pending.Add((c, cs, path));
@@ -384,8 +387,8 @@ public static class SceneLoader
         throw new JsonException("expected [x, y]");
     }
 
-    /// <summary>The component class with this name.</summary>
-    public static Type ComponentType(string name)
+    /// <summary>The component class with this name, or null.</summary>
+    public static Type? ComponentType(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         return componentTypes.Value.TryGetValue(name, out var type) ? type : null;
@@ -436,7 +439,7 @@ public static class SceneLoader
 
     /// <summary>A value of a type in authored form that reading creates nothing of the book for
     /// (numbers, names, vectors, colours, empty links), or null for other types.</summary>
-    internal static string SampleOf(Type type, int depth)
+    internal static string? SampleOf(Type type, int depth)
     {
         if (type.IsEnum) return Enum.GetNames(type) is { Length: > 0 } names ? JsonSerializer.Serialize(names[0]) : "0";
         if (type == typeof(bool)) return "false";
@@ -459,7 +462,7 @@ public static class SceneLoader
     /// leaving out the runtime's, the test framework's and the libraries'.</summary>
     static List<Assembly> ProgramAssemblies()
     {
-        static bool Own(string name) => name != null && !name.StartsWith("System") && !name.StartsWith("Microsoft")
+        static bool Own([NotNullWhen(true)] string? name) => name != null && !name.StartsWith("System") && !name.StartsWith("Microsoft")
             && !name.StartsWith("xunit") && !name.StartsWith("netstandard") && !name.StartsWith("mscorlib");
         var found = new List<Assembly>();
         var seen = new HashSet<string>();
@@ -471,7 +474,7 @@ public static class SceneLoader
             found.Add(a);
             foreach (var r in a.GetReferencedAssemblies())
             {
-                if (!Own(r.Name) || seen.Contains(r.Name!)) continue;
+                if (!Own(r.Name) || seen.Contains(r.Name)) continue;
                 try { queue.Enqueue(Assembly.Load(r)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
@@ -541,7 +544,7 @@ public static class SceneLoader
     }
 
     /// <summary>Reads one authored value of a type (used by the loader and by tests).</summary>
-    public static object ReadValue(JsonElement value, Type type) => value.Deserialize(type, ValueOptions);
+    public static object? ReadValue(JsonElement value, Type type) => value.Deserialize(type, ValueOptions);
 
     static readonly Lazy<JsonSerializerOptions> valueOptions = new(MakeOptions, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -567,7 +570,7 @@ public static class SceneLoader
         return o;
     }
 
-    internal static GameObject ResolvePath(string path)
+    internal static GameObject? ResolvePath(string? path)
     {
         var ctx = context;
         if (string.IsNullOrEmpty(path)) return null;
@@ -635,11 +638,11 @@ public static class SceneLoader
 
     sealed class RefConverter<T> : JsonConverter<T> where T : EngineObject
     {
-        public override T Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        public override T? Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
         {
             using var doc = JsonDocument.ParseValue(ref reader);
             var e = doc.RootElement;
-            string path = e.ValueKind switch
+            string? path = e.ValueKind switch
             {
                 JsonValueKind.String => e.GetString(),
                 JsonValueKind.Object when e.TryGetProperty("ref", out var r) => r.GetString(),
@@ -652,7 +655,7 @@ public static class SceneLoader
             if (typeof(T) == typeof(Transform)) return (T)(object)go.transform;
             var c = go.GetComponent(typeof(T));
             if (c == null) Log.System($"{context?.source}: '{path}' has no {typeof(T).Name}");
-            return (T)(object)c;
+            return c as T;
         }
         public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => w.WriteNullValue();
     }
@@ -666,12 +669,12 @@ public static class SceneLoader
 
     sealed class AssetConverter<T> : JsonConverter<T> where T : Asset
     {
-        public override T Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
+        public override T? Read(ref Utf8JsonReader reader, Type t, JsonSerializerOptions o)
         {
             if (reader.TokenType == JsonTokenType.Null) return null;
-            string path = reader.GetString();
+            string? path = reader.GetString();
             if (string.IsNullOrEmpty(path)) return null;
-            var a = (T)Resources.Load(typeof(T), path);
+            var a = (T?)Resources.Load(typeof(T), path);
             if (a == null) Log.System($"{context?.source}: resource '{path}' ({typeof(T).Name}) not found");
             return a;
         }
@@ -696,16 +699,16 @@ public static class SceneLoader
         public override void Write(Utf8JsonWriter w, ActionList v, JsonSerializerOptions o) => w.WriteNullValue();
     }
 
-    static Action ResolveCall(JsonElement call, JsonSerializerOptions o)
+    static Action? ResolveCall(JsonElement call, JsonSerializerOptions o)
     {
-        string target = call.TryGetProperty("target", out var tg) ? tg.GetString() : null;
-        string compName = call.TryGetProperty("component", out var cn) ? cn.GetString() : null;
-        string methodName = call.TryGetProperty("method", out var mn) ? mn.GetString() : null;
+        string? target = call.TryGetProperty("target", out var tg) ? tg.GetString() : null;
+        string? compName = call.TryGetProperty("component", out var cn) ? cn.GetString() : null;
+        string? methodName = call.TryGetProperty("method", out var mn) ? mn.GetString() : null;
         bool hasArg = call.TryGetProperty("arg", out var arg);
         var go = ResolvePath(target);
         if (go == null || methodName == null) return null;
-        Component comp = null;
-        MethodInfo method = null;
+        Component? comp = null;
+        MethodInfo? method = null;
         foreach (var c in go.components)
         {
             if (compName != null && c.GetType().Name != compName && c.GetType().FullName != compName) continue;
@@ -718,7 +721,7 @@ public static class SceneLoader
             Log.System($"{context?.source}: click target '{target}' has no operation {compName}.{methodName}");
             return null;
         }
-        object[] args = hasArg ? new[] { arg.Deserialize(method.GetParameters()[0].ParameterType, o) } : null;
+        object?[]? args = hasArg ? new[] { arg.Deserialize(method.GetParameters()[0].ParameterType, o) } : null;
         var owner = comp;
         var mi = method;
         return () =>

@@ -16,7 +16,7 @@ public static class SceneManager
 
     public static AsyncOperation UnloadSceneAsync(string name) => Engine.Current.Scenes.RequestUnload(name);
 
-    public static Scene GetActiveScene() => Engine.Current.Scenes.ActiveScene;
+    public static Scene? GetActiveScene() => Engine.Current.Scenes.ActiveScene;
 
     public static bool SceneExists(string name) => SceneLoader.SceneExists(name);
 }

@@ -9,7 +9,8 @@ public sealed class SceneManagerImpl
     public readonly GameEvent<Scene, LoadSceneMode> SceneLoaded = new();
     public readonly GameEvent<Scene> SceneUnloaded = new();
 
-    public Scene ActiveScene { get; private set; }
+    /// <summary>The scene new objects go to; null until a scene is loaded or made.</summary>
+    public Scene? ActiveScene { get; private set; }
 
     internal SceneManagerImpl(Engine engine) { this.engine = engine; }
 
@@ -25,24 +26,22 @@ public sealed class SceneManagerImpl
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
 
-    public Scene GetScene(string name) => loaded.FirstOrDefault(s => s.name == name);
+    public Scene? GetScene(string name) => loaded.FirstOrDefault(s => s.name == name);
 
     internal AsyncOperation Request(string name, LoadSceneMode mode, int extraFrames)
     {
-        var op = new AsyncOperation { framesToWait = extraFrames };
-        op.work = () => LoadNow(name, mode);
+        var op = new AsyncOperation(extraFrames, () => LoadNow(name, mode));
         pending.Add(op);
         return op;
     }
 
     internal AsyncOperation RequestUnload(string name)
     {
-        var op = new AsyncOperation { framesToWait = 1 };
-        op.work = () =>
+        var op = new AsyncOperation(1, () =>
         {
             var s = GetScene(name);
             if (s != null) Unload(s);
-        };
+        });
         pending.Add(op);
         return op;
     }
@@ -74,8 +73,8 @@ public sealed class SceneManagerImpl
     public bool ChangeDueNextFrame => pending.Exists(op => op.framesToWait == 0);
 
     /// <summary>Builds a scene now. A scene without a content file, or whose file is not a scene,
-    /// is reported in one line and nothing changes (the scene on screen stays).</summary>
-    public Scene LoadNow(string name, LoadSceneMode mode)
+    /// is reported in one line and nothing changes (the scene on screen stays): the result is then null.</summary>
+    public Scene? LoadNow(string name, LoadSceneMode mode)
     {
         var data = SceneLoader.ReadScene(name, out var problem);
         if (data == null)
@@ -123,7 +122,7 @@ public sealed class SceneManagerImpl
     }
 
     /// <summary>Adds a root object built by code to the active scene and runs its lifecycle.</summary>
-    public GameObject AddRoot(GameObject go, Scene scene = null)
+    public GameObject AddRoot(GameObject go, Scene? scene = null)
     {
         scene ??= ActiveScene ?? CreateScene("Untitled");
         go.scene = scene;
