@@ -9,14 +9,14 @@ public sealed class AudioClip : Asset
     public float length { get; internal set; }
     public int frequency { get; internal set; }
     public int channels { get; internal set; }
-    /// <summary>What the audio backend keeps for the clip (decoded sound, stream).</summary>
-    public object backendHandle;
+    /// <summary>What the audio backend keeps for the clip (decoded sound, stream); null until it plays it.</summary>
+    public object? backendHandle;
 
     /// <summary>A clip that exists only in memory, with a given length (tests).</summary>
     public static AudioClip Create(string name, float length) =>
         new() { name = name, resourcePath = name, length = length, frequency = 22050, channels = 1 };
 
-    internal static Asset FromFile(string file)
+    internal static Asset? FromFile(string file)
     {
         var clip = new AudioClip();
         var ext = Path.GetExtension(file).ToLowerInvariant();
@@ -92,7 +92,7 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>The clip this one was cut from, or null for a clip of its own.</summary>
-    public AudioClip segmentOf { get; private set; }
+    public AudioClip? segmentOf { get; private set; }
     /// <summary>Where the cut begins in <see cref="segmentOf"/>, in seconds.</summary>
     public float segmentStart { get; private set; }
     /// <summary>The fade in at its start and out at its end, in seconds.</summary>
@@ -101,7 +101,7 @@ public sealed class AudioClip : Asset
     /// <summary>A span of a clip, from <paramref name="start"/> to <paramref name="end"/> seconds
     /// (kept inside the clip), faded in and out over <paramref name="fade"/> seconds; null when the
     /// span is empty. Its resource path names the span ("path@1.250-1.600").</summary>
-    public static AudioClip Segment(AudioClip whole, float start, float end, float fade)
+    public static AudioClip? Segment(AudioClip? whole, float start, float end, float fade)
     {
         if (whole == null) return null;
         start = Math.Clamp(start, 0, whole.length);

@@ -8,7 +8,8 @@ namespace Storybook.Platform;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip clip;
+    /// <summary>The sound it plays; null for none (asked to play, it stays silent).</summary>
+    public AudioClip? clip;
     public bool loop;
     public float volume = 1f;
     public bool playOnAwake;
@@ -104,7 +105,7 @@ public sealed class AudioSource : Component
     /// <summary>Whether this source sounds a clip that <paramref name="match"/> accepts: its own clip, or a one-shot still ringing.</summary>
     internal bool Sounds(Func<AudioClip, bool> match)
     {
-        if (isSounding && match(clip)) return true;
+        if (isSounding && clip != null && match(clip)) return true;
         double now = Now;
         foreach (var (c, end) in oneShots)
             if (end > now && match(c)) return true;
@@ -135,6 +136,8 @@ public sealed class AudioSource : Component
     void StartVoice()
     {
         scheduled = false;
+        // the clip may have been taken away while its start was delayed
+        if (clip == null) { startTime = double.NaN; ReportNoClip(); return; }
         voice = Engine.Current.Backends.Audio.Play(clip, outputVolume, loop, gameObject.name);
     }
 

@@ -8,7 +8,7 @@ public static class EventSystem
     public const float DragThreshold = 10f;
 
     /// <summary>Raised for each click handed to an interface object (a developer's trace of the input).</summary>
-    public static Action<GameObject> Clicked;
+    public static Action<GameObject>? Clicked;
 
     /// <summary>Whether the mouse (or, with an id, that finger) is over an interface element.</summary>
     public static bool IsPointerOverGameObject(int pointerId = -1)
@@ -24,11 +24,11 @@ public static class EventSystem
         return Raycast(pos) != null;
     }
 
-    /// <summary>The topmost interface picture under a window point that receives pointer input.</summary>
-    public static Graphic Raycast(Vector2 screen)
+    /// <summary>The topmost interface picture under a window point that receives pointer input, or null.</summary>
+    public static Graphic? Raycast(Vector2 screen)
     {
         var canvasPoint = CanvasMapping.ScreenToCanvas(screen);
-        Graphic hit = null;
+        Graphic? hit = null;
         foreach (var g in RenderPass.InterfaceDrawOrder())
         {
             if (g is not Graphic graphic || !graphic.raycastTarget) continue;
@@ -68,7 +68,7 @@ public static class EventSystem
         return true;
     }
 
-    static T Handler<T>(GameObject start, out GameObject owner) where T : class
+    static T? Handler<T>(GameObject? start, out GameObject? owner) where T : class
     {
         for (var t = start?.transform; t != null; t = t.parent)
         {
@@ -130,7 +130,7 @@ public static class EventSystem
         var cam = Camera2D.main;
         if (cam == null) return;
         var world = cam.ScreenToWorld(screen);
-        TapArea2D best = null;
+        TapArea2D? best = null;
         foreach (var area in Engine.Current.FindAll<TapArea2D>())
         {
             if (!area.enabled || !area.Contains(world)) continue;
@@ -141,7 +141,7 @@ public static class EventSystem
             if (h is Component c && c.isActiveAndEnabled) Safe(h.OnTapAreaDown, best.gameObject);
     }
 
-    static void Safe(Action a, GameObject where)
+    static void Safe(Action a, GameObject? where)
     {
         try { a(); }
         catch (Exception ex) { Engine.Current.ReportException(ex, where, "input"); }

@@ -11,8 +11,10 @@ public sealed class PointerEventData
     /// <summary>Where it was pressed, in window pixels.</summary>
     public Vector2 pressPosition;
     public Vector2 delta;
-    public GameObject pointerPress;
-    public GameObject pointerDrag;
+    /// <summary>The object a press went to that may take the click, or null.</summary>
+    public GameObject? pointerPress;
+    /// <summary>The object a press went to that may be dragged, or null.</summary>
+    public GameObject? pointerDrag;
     public bool dragging;
     /// <summary>The position on the canvas (2048 x 1536 units).</summary>
     public Vector2 canvasPosition => CanvasMapping.ScreenToCanvas(position);
