@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -33,10 +34,9 @@ public sealed class FilePrefsStore : IPrefsStore
     readonly Dictionary<string, string> others = new();
     // keys asked for or set in this run: these are the book's and are always written back
     readonly HashSet<string> used = new();
-    // the file as it was read when some of its values were of the wrong type; written beside it
-    // before the first rewrite
-    byte[] badFile;
-    string badCopyPath;
+    // the file as it was read when some of its values were of the wrong type, and the name it is
+    // kept under beside it: written there before the first rewrite
+    (byte[] bytes, string copyPath)? badFile;
 
     public string FilePath => path;
 
@@ -51,7 +51,7 @@ public sealed class FilePrefsStore : IPrefsStore
 
     /// <summary>A store whose file is opened for reading by <paramref name="openForReading"/> (tests
     /// give one that fails as a file without permission does).</summary>
-    internal FilePrefsStore(string path, Func<string, Stream> openForReading)
+    internal FilePrefsStore(string path, Func<string, Stream>? openForReading)
     {
         this.path = path;
         Load(openForReading ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)));
@@ -62,7 +62,7 @@ public sealed class FilePrefsStore : IPrefsStore
     public static IPrefsStore OpenDefault() => Open(DefaultPath());
 
     /// <summary>The store of a preferences file, or one in memory (with one line) when there is no file to use.</summary>
-    public static IPrefsStore Open(string file)
+    public static IPrefsStore Open(string? file)
     {
         if (file != null) return new FilePrefsStore(file);
         Log.System("No home folder was found for this user (HOME is not set or names no folder, and the system's user record has none): settings and progress are kept only while the book is open");
@@ -73,15 +73,15 @@ public sealed class FilePrefsStore : IPrefsStore
     /// configuration folder to be found. Never a path relative to the current folder.
     /// The first answer holds for the whole run: the one-window lock and the store must agree even
     /// when a library creates a missing home folder meanwhile (the sound system does).</summary>
-    public static string DefaultPath() => defaultPath.Value;
+    public static string? DefaultPath() => defaultPath.Value;
 
-    static readonly Lazy<string> defaultPath = new(() => DefaultPath(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists));
+    static readonly Lazy<string?> defaultPath = new(() => DefaultPath(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists));
 
     /// <summary>The same from the given surroundings: environment variables, the home folder in the
     /// system's user record, and whether a folder exists.</summary>
-    public static string DefaultPath(Func<string, string> variable, Func<string> userRecordHome, Func<string, bool> folderExists)
+    public static string? DefaultPath(Func<string, string?> variable, Func<string?> userRecordHome, Func<string, bool> folderExists)
     {
-        string baseDir = variable("XDG_CONFIG_HOME");
+        string? baseDir = variable("XDG_CONFIG_HOME");
         // a relative XDG_CONFIG_HOME is to be ignored: it would put the file wherever the book is started from
         if (string.IsNullOrEmpty(baseDir) || !Path.IsPathFullyQualified(baseDir))
         {
@@ -93,7 +93,7 @@ public sealed class FilePrefsStore : IPrefsStore
             }
             else
             {
-                string home = UserHome.Find(variable, userRecordHome, folderExists);
+                string? home = UserHome.Find(variable, userRecordHome, folderExists);
                 if (home == null) return null;
                 baseDir = OperatingSystem.IsMacOS() ? Path.Combine(home, "Library", "Preferences") : Path.Combine(home, ".config");
             }
@@ -151,14 +151,14 @@ public sealed class FilePrefsStore : IPrefsStore
             foreach (var member in root.EnumerateObject())
             {
                 // a name whose escapes leave half a character cannot be held as text
-                if (!TryName(member, out string section))
+                if (!TryName(member, out string? section))
                 {
                     bad.Add("a member whose name is not valid text");
                     continue;
                 }
                 if (section is not ("int" or "string"))
                 {
-                    if (TryRaw(member.Value, out string raw)) others[section] = raw;
+                    if (TryRaw(member.Value, out string? raw)) others[section] = raw;
                     else bad.Add($"\"{Shown(section)}\" holds text that is not valid UTF-8");
                     continue;
                 }
@@ -171,11 +171,11 @@ public sealed class FilePrefsStore : IPrefsStore
                 foreach (var entry in member.Value.EnumerateObject())
                 {
                     var v = entry.Value;
-                    if (!TryName(entry, out string key))
+                    if (!TryName(entry, out string? key))
                         bad.Add($"a key of \"{section}\" that is not valid text");
                     else if (isInt && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int number))
                         ints[key] = number;
-                    else if (!isInt && v.ValueKind == JsonValueKind.String && TryText(v, out string text))
+                    else if (!isInt && v.ValueKind == JsonValueKind.String && TryText(v, out string? text))
                         strings[key] = text;
                     else
                         bad.Add($"\"{Shown(key)}\" is {Kind(v)}, not {(isInt ? "a whole number" : "a text")}");
@@ -184,27 +184,27 @@ public sealed class FilePrefsStore : IPrefsStore
             WrongValues = bad.Count;
             if (bad.Count > 0)
             {
-                badFile = bytes;
-                badCopyPath = FreeName(path + ".bad-" + Stamp());
+                string badCopyPath = FreeName(path + ".bad-" + Stamp());
+                badFile = (bytes, badCopyPath);
                 string listed = string.Join("; ", bad.Take(3)) + (bad.Count > 3 ? $"; and {bad.Count - 3} more" : "");
                 Log.System($"Preferences file {path}: {bad.Count} value{(bad.Count == 1 ? "" : "s")} of the wrong type take{(bad.Count == 1 ? "s" : "")} {(bad.Count == 1 ? "its default" : "their defaults")} ({listed}); the other values are kept, and the file as it was is kept as {badCopyPath} before it is written again");
             }
         }
     }
 
-    static bool TryName(JsonProperty p, out string name)
+    static bool TryName(JsonProperty p, [NotNullWhen(true)] out string? name)
     {
         try { name = p.Name; return true; }
         catch (InvalidOperationException) { name = null; return false; }
     }
 
-    static bool TryText(JsonElement e, out string text)
+    static bool TryText(JsonElement e, [NotNullWhen(true)] out string? text)
     {
-        try { text = e.GetString(); return true; }
+        try { text = e.GetString(); return text != null; }
         catch (InvalidOperationException) { text = null; return false; }
     }
 
-    static bool TryRaw(JsonElement e, out string raw)
+    static bool TryRaw(JsonElement e, [NotNullWhen(true)] out string? raw)
     {
         try { raw = e.GetRawText(); return true; }
         catch (InvalidOperationException) { raw = null; return false; }
@@ -267,18 +267,22 @@ public sealed class FilePrefsStore : IPrefsStore
     bool Persist()
     {
         if (InMemoryOnly) return false;
-        string tmp = null;
+        string? tmp = null;
         try
         {
             string dir = Path.GetDirectoryName(path)!;
             Directory.CreateDirectory(dir);
-            if (badFile != null)
+            if (badFile is (byte[] bad, string badCopyPath))
             {
                 // the file as it was, before anything of it is written over
-                if (File.Exists(badCopyPath)) badCopyPath = FreeName(badCopyPath);
+                if (File.Exists(badCopyPath))
+                {
+                    badCopyPath = FreeName(badCopyPath);
+                    badFile = (bad, badCopyPath);
+                }
                 using (var copy = new FileStream(badCopyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    copy.Write(badFile);
+                    copy.Write(bad);
                     copy.Flush(true);
                 }
                 badFile = null;
@@ -328,11 +332,11 @@ public sealed class FilePrefsStore : IPrefsStore
     /// hand) are carried over while they are small; a large one is dropped, with one line.</summary>
     void DropLargeUnusedValues()
     {
-        List<string> dropped = null;
+        List<string>? dropped = null;
         foreach (var (k, v) in strings)
             if (!used.Contains(k) && v.Length > MaxUnusedValueChars) (dropped ??= new()).Add(k);
         if (dropped != null) foreach (var k in dropped) strings.Remove(k);
-        List<string> droppedOthers = null;
+        List<string>? droppedOthers = null;
         foreach (var (k, raw) in others)
             if (raw.Length > MaxUnusedValueChars) (droppedOthers ??= new()).Add(k);
         if (droppedOthers != null) foreach (var k in droppedOthers) others.Remove(k);
@@ -347,7 +351,7 @@ public sealed class FilePrefsStore : IPrefsStore
     {
         try
         {
-            string dir = Path.GetDirectoryName(path);
+            string? dir = Path.GetDirectoryName(path);
             if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
             foreach (var f in Directory.GetFiles(dir, Path.GetFileName(path) + TempMark + "*"))
                 if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1)) File.Delete(f);
@@ -357,7 +361,8 @@ public sealed class FilePrefsStore : IPrefsStore
 
     public bool HasKey(string key) { used.Add(key); return ints.ContainsKey(key) || strings.ContainsKey(key); }
     public int GetInt(string key, int fallback) { used.Add(key); return ints.TryGetValue(key, out var v) ? v : fallback; }
-    public string GetString(string key, string fallback) { used.Add(key); return strings.TryGetValue(key, out var v) ? v : fallback; }
+    [return: NotNullIfNotNull(nameof(fallback))]
+    public string? GetString(string key, string? fallback) { used.Add(key); return strings.TryGetValue(key, out var v) ? v : fallback; }
 
     public bool SetInt(string key, int value)
     {
@@ -367,7 +372,7 @@ public sealed class FilePrefsStore : IPrefsStore
         return Persist();
     }
 
-    public bool SetString(string key, string value)
+    public bool SetString(string key, string? value)
     {
         used.Add(key);
         ints.Remove(key);

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Storybook.Platform;
 
@@ -6,10 +6,13 @@ public interface IPrefsStore
 {
     bool HasKey(string key);
     int GetInt(string key, int fallback);
-    string GetString(string key, string fallback);
+    /// <summary>The text stored under the key, else <paramref name="fallback"/> (which may be null).</summary>
+    [return: NotNullIfNotNull(nameof(fallback))]
+    string? GetString(string key, string? fallback);
     /// <summary>Stores a value; false when the store refused it.</summary>
     bool SetInt(string key, int value);
-    bool SetString(string key, string value);
+    /// <summary>Stores a text (null stores an empty one); false when the store refused it.</summary>
+    bool SetString(string key, string? value);
     void DeleteKey(string key);
     void DeleteAll();
 }

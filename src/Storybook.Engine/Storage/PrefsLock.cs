@@ -8,7 +8,7 @@ namespace Storybook.Platform;
 /// </summary>
 public sealed class PrefsLock : IDisposable
 {
-    FileStream held;
+    FileStream? held;
 
     PrefsLock(FileStream held) { this.held = held; }
 
@@ -19,7 +19,7 @@ public sealed class PrefsLock : IDisposable
     /// otherwise; <paramref name="taken"/> is then the lock, or null when the folder allows no lock
     /// file (a read-only folder: the book cannot store anything there anyway, and still starts).
     /// </summary>
-    public static bool TryTake(string prefsPath, out PrefsLock taken)
+    public static bool TryTake(string prefsPath, out PrefsLock? taken)
     {
         taken = null;
         string file = LockPath(prefsPath);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Storybook.Platform;
@@ -9,22 +10,22 @@ namespace Storybook.Platform;
 public static class UserHome
 {
     /// <summary>The home folder from the given surroundings, or null.</summary>
-    public static string Find(Func<string, string> variable, Func<string> userRecordHome, Func<string, bool> folderExists)
+    public static string? Find(Func<string, string?> variable, Func<string?> userRecordHome, Func<string, bool> folderExists)
     {
-        string home = variable("HOME");
+        string? home = variable("HOME");
         if (Usable(home, folderExists)) return home;
-        string recorded = null;
+        string? recorded = null;
         try { recorded = userRecordHome(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         return Usable(recorded, folderExists) ? recorded : null;
     }
 
-    static bool Usable(string folder, Func<string, bool> folderExists) =>
+    static bool Usable([NotNullWhen(true)] string? folder, Func<string, bool> folderExists) =>
         !string.IsNullOrEmpty(folder) && Path.IsPathFullyQualified(folder) && folderExists(folder);
 
     /// <summary>The home folder that the system's user record gives the user running the book, or
     /// null (no record, or a system whose record this does not know how to read).</summary>
-    public static string FromUserRecord()
+    public static string? FromUserRecord()
     {
         bool linux = OperatingSystem.IsLinux();
         bool bsd = OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
