@@ -40,12 +40,13 @@ public sealed class AnimationClip : Asset
         {
             foreach (var ev in evs.EnumerateArray())
             {
+                string? function = ev.TryGetProperty("function", out var f) ? f.GetString() : null;
+                if (string.IsNullOrEmpty(function)) throw new JsonException($"{source}: an event without a function");
                 var a = new AnimationEvent
                 {
                     time = ev.TryGetProperty("time", out var t) ? t.GetSingle() : 0,
-                    function = ev.TryGetProperty("function", out var f) ? f.GetString() : null,
+                    function = function,
                 };
-                if (string.IsNullOrEmpty(a.function)) throw new JsonException($"{source}: an event without a function");
                 if (ev.TryGetProperty("string", out var s)) a.stringParameter = s.GetString();
                 if (ev.TryGetProperty("float", out var fl)) a.floatParameter = fl.GetSingle();
                 if (ev.TryGetProperty("int", out var i)) a.intParameter = i.GetInt32();
@@ -82,7 +83,8 @@ public sealed class AnimationClip : Asset
         return new Color(Get(0, 1), Get(1, 1), Get(2, 1), Get(3, 1));
     }
 
-    static List<Keyframe<T>> Keys<T>(JsonElement arr, string source, string track, Func<JsonElement, T> read)
+    /// <summary>A track's keys in time order; null for a track without keys.</summary>
+    static List<Keyframe<T>>? Keys<T>(JsonElement arr, string source, string track, Func<JsonElement, T> read)
     {
         if (arr.ValueKind != JsonValueKind.Array) throw new JsonException($"{source}: track '{track}' is a list of keys");
         var list = new List<Keyframe<T>>();

@@ -9,8 +9,8 @@ namespace Storybook.Platform;
 public sealed class AnimationEvent
 {
     public float time;
-    public string function;
-    public string stringParameter;
+    public required string function;
+    public string? stringParameter;
     public float? floatParameter;
     public int? intParameter;
 

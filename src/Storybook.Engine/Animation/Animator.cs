@@ -16,11 +16,11 @@ namespace Storybook.Platform;
 /// </summary>
 public sealed class Animator : Component
 {
-    AnimatorDefinition def;
+    AnimatorDefinition? def;
 
     /// <summary>The state machine played; replacing it restarts from the new definition's entry state
-    /// (flags stay set).</summary>
-    public AnimatorDefinition definition
+    /// (flags stay set). Null: none (the object keeps its rest pose).</summary>
+    public AnimatorDefinition? definition
     {
         get => def;
         set
@@ -34,16 +34,16 @@ public sealed class Animator : Component
     /// <summary>Raised with each trigger name set, before it acts (diagnostics and tests).</summary>
     public readonly GameEvent<string> TriggerSet = new();
 
-    public string currentStateName => state?.name;
-    public AnimatorState currentState => state;
+    public string? currentStateName => state?.name;
+    public AnimatorState? currentState => state;
     /// <summary>Seconds since the current state was entered.</summary>
     public float stateTime => state == null ? 0 : (float)(Time.timeAsDouble - enteredAt);
     public bool IsRunning => running;
 
     readonly HashSet<string> flagsSet = new();
     readonly List<string> waiting = new();
-    AnimatorState state;
-    AnimationClip clip;
+    AnimatorState? state;
+    AnimationClip? clip;
     bool loops;
     int serial;
     double enteredAt;
@@ -55,20 +55,34 @@ public sealed class Animator : Component
 
     // ------------------------------------------------------------ rest pose
 
+    /// <summary>An animated object and its rest pose.</summary>
     sealed class Target
     {
-        public Transform transform;
-        public SpriteRenderer renderer;
-        public Vector2 position, scale;
-        public float rotation;
-        public Color color;
-        public Sprite sprite;
+        public readonly Transform transform;
+        public readonly SpriteRenderer? renderer;
+        public readonly Vector2 position, scale;
+        public readonly float rotation;
+        public readonly Color color;
+        public readonly Sprite? sprite;
         public bool pos, rot, scl, col, spr;   // animated by the current clip
+
+        public Target(Transform t)
+        {
+            transform = t;
+            renderer = t.gameObject.GetComponent<SpriteRenderer>();
+            position = t.localPosition;
+            scale = t.localScale;
+            rotation = t.localRotation;
+            color = renderer?.color ?? Color.white;
+            sprite = renderer?.sprite;
+        }
     }
 
-    Target self;
-    readonly Dictionary<string, Target> targets = new();
-    readonly Dictionary<string, Sprite> frames = new();
+    Target? self;
+    // a path that names no object below this one maps to null (told once)
+    readonly Dictionary<string, Target?> targets = new();
+    // a frame whose picture is missing maps to null (told once)
+    readonly Dictionary<string, Sprite?> frames = new();
     readonly HashSet<string> reported = new();
 
     public override void Awake() => CaptureRestPose();
@@ -76,27 +90,16 @@ public sealed class Animator : Component
     /// <summary>Takes the object's present pose (and that of animated children) as the rest pose.</summary>
     public void CaptureRestPose()
     {
-        self = MakeTarget(transform);
+        self = new Target(transform);
         targets.Clear();
     }
 
-    static Target MakeTarget(Transform t)
-    {
-        var sr = t.gameObject.GetComponent<SpriteRenderer>();
-        return new Target
-        {
-            transform = t, renderer = sr,
-            position = t.localPosition, scale = t.localScale, rotation = t.localRotation,
-            color = sr?.color ?? Color.white, sprite = sr?.sprite,
-        };
-    }
-
-    Target TargetFor(string path)
+    Target? TargetFor(string path)
     {
         if (string.IsNullOrEmpty(path)) return self;
         if (targets.TryGetValue(path, out var tg)) return tg;
         var t = transform.Find(path);
-        tg = t == null ? null : MakeTarget(t);
+        tg = t == null ? null : new Target(t);
         if (tg == null) ReportOnce("child:" + path, $"Animator on '{name}': clip '{clip}' animates '{path}', which is not below it");
         targets[path] = tg;
         return tg;
@@ -107,7 +110,7 @@ public sealed class Animator : Component
     public override void OnEnable()
     {
         running = true;
-        self ??= MakeTarget(transform);
+        self ??= new Target(transform);
         Restart();
     }
 
@@ -139,7 +142,7 @@ public sealed class Animator : Component
 
     public override void Update()
     {
-        if (running && state != null && clip != null) Apply(PlayTime());
+        if (running && state != null && clip != null) Apply(clip, PlayTime(clip));
     }
 
     // ------------------------------------------------------------ triggers
@@ -173,6 +176,7 @@ public sealed class Animator : Component
 
     void Fire(string trigger)
     {
+        if (def == null || state == null) return;
         if (def.flags.Contains(trigger))
         {
             flagsSet.Add(trigger);
@@ -187,16 +191,17 @@ public sealed class Animator : Component
 
     void FollowFlags()
     {
+        if (def == null || state == null) return;
         foreach (var t in state.transitions)
         {
-            bool go = t.on != null ? flagsSet.Contains(t.on) && def.flags.Contains(t.on) : !flagsSet.Contains(t.off);
+            bool go = t.on != null ? flagsSet.Contains(t.on) && def.flags.Contains(t.on) : !(t.off != null && flagsSet.Contains(t.off));
             if (go) { Enter(def.Find(t.to)); return; }
         }
     }
 
     // ------------------------------------------------------------ states
 
-    void Enter(AnimatorState s)
+    void Enter(AnimatorState? s)
     {
         if (s == null) return;
         double now = Time.timeAsDouble;
@@ -219,13 +224,13 @@ public sealed class Animator : Component
         enteredAt = now;
         pass = 0;
         eventIndex = 0;
-        if (clip != null) { Mark(); Apply(0); }
+        if (clip != null) { Mark(clip); Apply(clip, 0); }
         int mine = serial;
         ScheduleTick();
         if (serial == mine) FollowFlags();
     }
 
-    float PlayTime()
+    float PlayTime(AnimationClip clip)
     {
         float t = (float)(Time.timeAsDouble - enteredAt);
         if (clip.length <= 0) return 0;
@@ -241,10 +246,10 @@ public sealed class Animator : Component
         int n = events?.Count ?? 0;
         if (loops)
         {
-            if (n == 0) return null;
+            if (clip == null || events == null || n == 0) return null;
             return (enteredAt + pass * (double)clip.length + events[eventIndex].time, false);
         }
-        double? ev = eventIndex < n ? enteredAt + events[eventIndex].time : null;
+        double? ev = events != null && eventIndex < n ? enteredAt + events[eventIndex].time : null;
         double? exit = null;
         if (state.next != null) exit = enteredAt + (state.exitTime ?? clip?.length ?? 0);
         if (ev != null && (exit == null || ev <= exit)) return (ev.Value, false);
@@ -269,9 +274,10 @@ public sealed class Animator : Component
             if (next == null || next.Value.due > now + 1e-5) break;
             if (next.Value.exit)
             {
-                Enter(def.Find(state.next));
+                Enter(def?.Find(state?.next));
                 return;
             }
+            if (clip == null) break;
             var ev = clip.events[eventIndex];
             eventIndex++;
             if (loops && eventIndex >= clip.events.Count) { eventIndex = 0; pass++; }
@@ -282,14 +288,14 @@ public sealed class Animator : Component
 
     // ------------------------------------------------------------ events
 
-    static readonly Dictionary<(Type, string, int), MethodInfo> eventMethods = new();
+    static readonly Dictionary<(Type, string, int), MethodInfo?> eventMethods = new();
 
-    static MethodInfo EventMethod(Type type, string function, int kind)
+    static MethodInfo? EventMethod(Type type, string function, int kind)
     {
         lock (eventMethods)
         {
             if (eventMethods.TryGetValue((type, function, kind), out var m)) return m;
-            Type want = kind switch { 1 => typeof(string), 2 => typeof(float), 3 => typeof(int), _ => null };
+            Type? want = kind switch { 1 => typeof(string), 2 => typeof(float), 3 => typeof(int), _ => null };
             var all = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .Where(x => x.Name == function && !x.IsGenericMethodDefinition).ToArray();
             if (want != null)
@@ -303,7 +309,8 @@ public sealed class Animator : Component
     /// <summary>Calls the event's operation on every component of this object that has it.</summary>
     void Send(AnimationEvent ev)
     {
-        int kind = ev.stringParameter != null ? 1 : ev.floatParameter != null ? 2 : ev.intParameter != null ? 3 : 0;
+        object? argument = ev.stringParameter ?? (object?)ev.floatParameter ?? ev.intParameter;
+        int kind = argument switch { string => 1, float => 2, int => 3, _ => 0 };
         bool any = false;
         foreach (var c in gameObject.GetComponents<Component>())
         {
@@ -311,8 +318,7 @@ public sealed class Animator : Component
             var m = EventMethod(c.GetType(), ev.function, kind);
             if (m == null) continue;
             any = true;
-            object[] args = m.GetParameters().Length == 0 ? null
-                : new object[] { kind switch { 1 => ev.stringParameter, 2 => ev.floatParameter.Value, _ => ev.intParameter.Value } };
+            object?[]? args = m.GetParameters().Length == 0 ? null : new[] { argument };
             try { m.Invoke(c, args); }
             catch (Exception e) { Engine.Current.ReportException(e, c, "animation event " + ev.function); }
             if (gameObject == null || destroyed) return;
@@ -327,9 +333,9 @@ public sealed class Animator : Component
 
     // ------------------------------------------------------------ pose
 
-    void Mark()
+    void Mark(AnimationClip clip)
     {
-        MarkCurves(self, clip.curves);
+        if (self != null) MarkCurves(self, clip.curves);
         foreach (var (path, curves) in clip.children)
         {
             var tg = TargetFor(path);
@@ -346,7 +352,7 @@ public sealed class Animator : Component
         tg.spr = c.sprite != null && tg.renderer != null;
     }
 
-    void Apply(float t)
+    void Apply(AnimationClip clip, float t)
     {
         if (self != null) ApplyCurves(self, clip.curves, t);
         foreach (var (path, curves) in clip.children)
@@ -367,13 +373,20 @@ public sealed class Animator : Component
         if (c.sprite != null) tg.renderer.sprite = Frame(tg, AnimationClip.Sample(c.sprite, t));
     }
 
-    Sprite Frame(Target tg, string frame)
+    Sprite? Frame(Target tg, string frame)
     {
-        if (string.IsNullOrEmpty(frame) || tg.sprite == null && frame.StartsWith('_')) return tg.sprite;
-        string path = frame.StartsWith('_') ? tg.sprite.resourcePath + frame : frame;
+        if (string.IsNullOrEmpty(frame)) return tg.sprite;
+        string path;
+        if (frame.StartsWith('_'))
+        {
+            // a frame named after the rest sprite: none without a rest sprite
+            if (tg.sprite == null) return null;
+            path = tg.sprite.resourcePath + frame;
+        }
+        else path = frame;
         if (!frames.TryGetValue(path, out var sp))
         {
-            sp = path == null ? null : Resources.Load<Sprite>(path);
+            sp = Resources.Load<Sprite>(path);
             if (sp == null && !frame.StartsWith('_')) ReportOnce("frame:" + path, $"Animator on '{name}': sprite frame '{path}' not found");
             frames[path] = sp;
         }
@@ -394,8 +407,11 @@ public sealed class Animator : Component
         if (tg.pos) tr.localPosition = tg.position;
         if (tg.rot) tr.localRotation = tg.rotation;
         if (tg.scl) tr.localScale = tg.scale;
-        if (tg.col) tg.renderer.color = tg.color;
-        if (tg.spr) tg.renderer.sprite = tg.sprite;
+        if (tg.renderer != null)
+        {
+            if (tg.col) tg.renderer.color = tg.color;
+            if (tg.spr) tg.renderer.sprite = tg.sprite;
+        }
         tg.pos = tg.rot = tg.scl = tg.col = tg.spr = false;
     }
 }

@@ -9,20 +9,21 @@ namespace Storybook.Platform;
 /// </summary>
 public sealed class AnimatorDefinition : Asset
 {
-    public string entryState;
+    /// <summary>The state it starts in; null for the first state.</summary>
+    public string? entryState;
     public readonly HashSet<string> flags = new();
     public readonly List<AnimatorState> states = new();
     readonly Dictionary<string, AnimatorState> byName = new();
     readonly Dictionary<string, AnimatorState> byTrigger = new();
 
-    public AnimatorState Find(string stateName) =>
+    public AnimatorState? Find(string? stateName) =>
         stateName != null && byName.TryGetValue(stateName, out var s) ? s : null;
 
     /// <summary>The state that a trigger enters from any state, or null.</summary>
-    public AnimatorState EnteredBy(string trigger) =>
+    public AnimatorState? EnteredBy(string? trigger) =>
         trigger != null && byTrigger.TryGetValue(trigger, out var s) ? s : null;
 
-    public AnimatorState Entry => Find(entryState) ?? (states.Count > 0 ? states[0] : null);
+    public AnimatorState? Entry => Find(entryState) ?? (states.Count > 0 ? states[0] : null);
 
     public IEnumerable<string> Triggers => byTrigger.Keys;
 
@@ -40,7 +41,7 @@ public sealed class AnimatorDefinition : Asset
         if (e.TryGetProperty("base", out var b) && b.ValueKind == JsonValueKind.String)
         {
             if (depth >= 8) throw new JsonException($"{source}: base definitions nest too deep");
-            string basePath = b.GetString();
+            string basePath = b.GetString() ?? "";
             string file = FindDefinitionFile(basePath) ?? throw new JsonException($"{source}: base definition '{basePath}' not found");
             var baseDef = Parse(File.ReadAllText(file), file, depth + 1);
             def.entryState = baseDef.entryState;
@@ -50,7 +51,8 @@ public sealed class AnimatorDefinition : Asset
 
         if (e.TryGetProperty("entry", out var en)) def.entryState = en.GetString();
         if (e.TryGetProperty("flags", out var fl) && fl.ValueKind == JsonValueKind.Array)
-            foreach (var f in fl.EnumerateArray()) def.flags.Add(f.GetString());
+            foreach (var f in fl.EnumerateArray())
+                if (f.GetString() is string flag) def.flags.Add(flag);
 
         if (e.TryGetProperty("states", out var sts) && sts.ValueKind == JsonValueKind.Array)
         {
@@ -80,7 +82,7 @@ public sealed class AnimatorDefinition : Asset
         return def;
     }
 
-    static string FindDefinitionFile(string path)
+    static string? FindDefinitionFile(string path)
     {
         path = path.Replace('\\', '/').TrimStart('/');
         if (path.Contains("..")) return null;
@@ -90,11 +92,9 @@ public sealed class AnimatorDefinition : Asset
 
     static AnimatorState ReadState(JsonElement se, string source)
     {
-        var st = new AnimatorState
-        {
-            name = se.TryGetProperty("name", out var n) ? n.GetString() : null,
-        };
-        if (string.IsNullOrEmpty(st.name)) throw new JsonException($"{source}: a state without a name");
+        string? name = se.TryGetProperty("name", out var n) ? n.GetString() : null;
+        if (string.IsNullOrEmpty(name)) throw new JsonException($"{source}: a state without a name");
+        var st = new AnimatorState { name = name };
         if (se.TryGetProperty("trigger", out var tr)) st.trigger = tr.ValueKind == JsonValueKind.Null ? "" : tr.GetString();
         if (se.TryGetProperty("clip", out var c))
         {
@@ -108,14 +108,12 @@ public sealed class AnimatorDefinition : Asset
         {
             foreach (var te in ts.EnumerateArray())
             {
-                var t = new AnimatorTransition
-                {
-                    on = te.TryGetProperty("on", out var on) ? on.GetString() : null,
-                    off = te.TryGetProperty("off", out var off) ? off.GetString() : null,
-                    to = te.TryGetProperty("to", out var to) ? to.GetString() : null,
-                };
-                if (t.to == null || (t.on == null) == (t.off == null))
+                string? on = te.TryGetProperty("on", out var onValue) ? onValue.GetString() : null;
+                string? off = te.TryGetProperty("off", out var offValue) ? offValue.GetString() : null;
+                string? to = te.TryGetProperty("to", out var toValue) ? toValue.GetString() : null;
+                if (to == null || (on == null) == (off == null))
                     throw new JsonException($"{source}: a transition of '{st.name}' needs \"to\" and one of \"on\" / \"off\"");
+                var t = new AnimatorTransition { on = on, off = off, to = to };
                 st.transitions.Add(t);
             }
         }

@@ -6,24 +6,25 @@ namespace Storybook.Platform;
 /// where a one-shot clip goes when it has run out.</summary>
 public sealed class AnimatorState
 {
-    public string name;
-    /// <summary>Entering trigger from any state (defaults to the state's name); none for the entry state.</summary>
-    public string trigger;
-    public string clipPath;
-    public AnimationClip inlineClip;
+    public required string name;
+    /// <summary>Entering trigger from any state (null: the state's name; "": none); none for the entry state.</summary>
+    public string? trigger;
+    /// <summary>The clip's resource path, or null for a clip written inline (or none).</summary>
+    public string? clipPath;
+    public AnimationClip? inlineClip;
     /// <summary>Overrides the clip's own loop flag when set.</summary>
     public bool? loop;
     /// <summary>The state a one-shot clip moves to when it ends (none: it holds its last pose).</summary>
-    public string next;
+    public string? next;
     /// <summary>Seconds after which a one-shot state moves to <see cref="next"/> (default: the clip's length).</summary>
     public float? exitTime;
     public List<AnimatorTransition> transitions = new();
 
-    AnimationClip resolved;
+    AnimationClip? resolved;
     bool looked;
 
     /// <summary>The clip of the state (loaded on first use); null for a state without one.</summary>
-    public AnimationClip Clip
+    public AnimationClip? Clip
     {
         get
         {

@@ -6,7 +6,7 @@ namespace Storybook.Platform;
 /// used up by it; a flag stays set), or while flag <see cref="off"/> is not set.</summary>
 public sealed class AnimatorTransition
 {
-    public string on;
-    public string off;
-    public string to;
+    public string? on;
+    public string? off;
+    public required string to;
 }

@@ -5,16 +5,16 @@ namespace Storybook.Platform;
 /// <summary>What a host plugs into the engine: drawing, sound, log, preferences, device, fonts.</summary>
 public sealed class Backends
 {
-    public IRenderer Renderer;
-    public IAudioBackend Audio;
-    public ILogSink LogSink;
-    public IPrefsStore Prefs;
-    public IDevice Device;
-    public IFontMetrics Fonts;
-    /// <summary>The content folder (holding Scenes/ and Resources/).</summary>
-    public string ContentRoot;
+    public required IRenderer Renderer;
+    public required IAudioBackend Audio;
+    public required ILogSink LogSink;
+    public required IPrefsStore Prefs;
+    public required IDevice Device;
+    public required IFontMetrics Fonts;
+    /// <summary>The content folder (holding Scenes/ and Resources/); null: "content" in the current folder.</summary>
+    public string? ContentRoot;
     /// <summary>Where the family's recorded narration is kept (null: nowhere, none is recorded).</summary>
-    public string VoicesFolder;
+    public string? VoicesFolder;
     /// <summary>Opens the default recording device (null: the host has none).</summary>
-    public Func<IMicrophone> Microphone;
+    public Func<IMicrophone>? Microphone;
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Storybook.Platform;
 
 /// <summary>Services of the device the app runs on.</summary>
@@ -14,7 +16,7 @@ public static class Device
     /// Opens an outside web address in the system's browser. Only absolute http and https addresses
     /// are handed on; anything else is refused with a log line.
     /// </summary>
-    public static bool OpenURL(string address)
+    public static bool OpenURL(string? address)
     {
         if (!IsWebAddress(address, out var uri))
         {
@@ -25,7 +27,7 @@ public static class Device
         return true;
     }
 
-    public static bool IsWebAddress(string address, out Uri uri)
+    public static bool IsWebAddress(string? address, [NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(address) || address.Any(char.IsControl)) return false;

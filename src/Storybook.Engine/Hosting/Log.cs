@@ -9,20 +9,20 @@ public static class Log
 {
     public static bool Enabled = true;
 
-    static ILogSink Sink => Engine.Current?.Backends.LogSink;
+    static ILogSink? Sink => Engine.Current?.Backends.LogSink;
     static double Now => Engine.Current?.Time ?? 0;
 
-    public static void Info(object message)
+    public static void Info(object? message)
     {
         if (Enabled) Sink?.Write(new LogLine(LogLevel.Info, message?.ToString() ?? "Null", Now));
     }
 
-    public static void Warning(object message)
+    public static void Warning(object? message)
     {
         if (Enabled) Sink?.Write(new LogLine(LogLevel.Warning, message?.ToString() ?? "Null", Now));
     }
 
-    public static void Error(object message)
+    public static void Error(object? message)
     {
         if (Enabled) Sink?.Write(new LogLine(LogLevel.Error, message?.ToString() ?? "Null", Now));
     }
@@ -34,7 +34,7 @@ public static class Log
     }
 
     /// <summary>Raised with every system line (the book shows content problems on screen too).</summary>
-    public static Action<string> SystemLineWritten;
+    public static Action<string>? SystemLineWritten;
 
     /// <summary>An exception escaped game code: one line naming it and where it came from.</summary>
     public static void Exception(Exception e, string where) =>

@@ -5,7 +5,7 @@ namespace Storybook.Platform;
 /// <summary>An interface picture; without a sprite it is a plain coloured rectangle.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public bool preserveAspect;
 
     public override void Draw(DrawContext ctx)

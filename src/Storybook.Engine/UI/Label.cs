@@ -11,14 +11,15 @@ public class Label : Graphic
     public bool wrap = true;
     /// <summary>Shrinks the font until the text fits its rectangle.</summary>
     public bool autoSize = true;
-    public FontAsset font;
+    /// <summary>The font; null until the label awakes with none set (then the book's font, when it is there).</summary>
+    public FontAsset? font;
     /// <summary>When above 0: the text takes at most this many lines, wrapped between words only
     /// and evenly, before its size goes down (a button's label: wrapped to two lines before it
     /// shrinks). The text then never breaks inside a word.</summary>
     public int maxLines;
     /// <summary>Labels that share a group name (a row of buttons) are drawn at one size, the
     /// smallest that fits every shown label of the group.</summary>
-    public string sizeGroup;
+    public string? sizeGroup;
     /// <summary>Wrapped lines are evened out so that no last line holds a lone word.</summary>
     public bool balanceLines;
 
@@ -27,7 +28,7 @@ public class Label : Graphic
     static readonly Dictionary<string, List<Label>> groups = new();
 
     // the last fit: its inputs and the size it gave
-    string fitText; float fitFontSize; Vector2 fitRect; IFontMetrics fitMetrics; float fitSize;
+    string? fitText; float fitFontSize; Vector2 fitRect; IFontMetrics? fitMetrics; float fitSize;
 
     public Label() { raycastTarget = false; color = new Color(0.2f, 0.16f, 0.12f, 1); }
 

@@ -5,8 +5,9 @@ namespace Storybook.Platform;
 /// <summary>Keeps a label's text on the value of a localization term in the current language.</summary>
 public sealed class LocalizedLabel : Component
 {
-    public string term;
-    Label label;
+    /// <summary>The term shown; null or empty leaves the label as it is.</summary>
+    public string? term;
+    Label? label;
 
     public override void Awake() => label = GetComponent<Label>();
 
@@ -18,7 +19,7 @@ public sealed class LocalizedLabel : Component
 
     public override void OnDisable() => Localization.LanguageChanged.Unsubscribe(Refresh);
 
-    public void SetTerm(string newTerm) { term = newTerm; Refresh(); }
+    public void SetTerm(string? newTerm) { term = newTerm; Refresh(); }
 
     public void Refresh()
     {

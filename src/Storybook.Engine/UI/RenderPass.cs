@@ -10,7 +10,7 @@ public static class RenderPass
     public static void Render(Engine engine)
     {
         var r = engine.Backends.Renderer;
-        var ctx = new DrawContext { renderer = r, fonts = engine.Backends.Fonts };
+        var ctx = new DrawContext(r, engine.Backends.Fonts);
         var cam = Camera2D.main;
         r.BeginFrame(cam?.background ?? new Color(0.98f, 0.95f, 0.88f, 1));
 

@@ -5,7 +5,8 @@ namespace Storybook.Platform;
 /// <summary>A vertically (or horizontally) scrolled content inside this clipped viewport.</summary>
 public sealed class ScrollView : Component, IDragHandler, IBeginDragHandler
 {
-    public Transform content;
+    /// <summary>What scrolls; null scrolls nothing.</summary>
+    public Transform? content;
     public bool vertical = true;
     public bool horizontal;
 
@@ -24,7 +25,7 @@ public sealed class ScrollView : Component, IDragHandler, IBeginDragHandler
         if (vertical) p.Y += d.Y;
         if (horizontal) p.X += d.X;
         content.localPosition = p;
-        Clamp();
+        Clamp(content);
     }
 
     /// <summary>Scrolls by canvas units (positive shows later content).</summary>
@@ -34,10 +35,10 @@ public sealed class ScrollView : Component, IDragHandler, IBeginDragHandler
         var p = content.localPosition;
         if (vertical) p.Y -= amount; else p.X -= amount;
         content.localPosition = p;
-        Clamp();
+        Clamp(content);
     }
 
-    void Clamp()
+    void Clamp(Transform content)
     {
         var view = transform.rect;
         var c = content.rect;

@@ -5,7 +5,8 @@ namespace Storybook.Platform;
 /// <summary>A sprite in the world, centred on its object.</summary>
 public sealed class SpriteRenderer : Component, IDrawable
 {
-    public Sprite sprite;
+    /// <summary>The picture drawn; null draws nothing.</summary>
+    public Sprite? sprite;
     public Color color = Color.white;
     public int sortingOrder;
     public bool flipX;
