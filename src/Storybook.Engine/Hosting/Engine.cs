@@ -98,7 +98,7 @@ public sealed class Engine
         RunPendingStarts();
 
         double target = Time + dt;
-        List<ScheduledCall> deferred = null;
+        List<ScheduledCall>? deferred = null;
         while (queue.TryPeek(out var call, out var key) && key.Item1 <= target)
         {
             queue.Dequeue();
@@ -115,7 +115,7 @@ public sealed class Engine
             call.cancelled = true;
             if (call.owner is not null && call.owner.destroyed) continue;
             try { call.action(); }
-            catch (Exception e) { ReportException(e, call.owner, call.name); }
+            catch (Exception e) { ReportException(e, call.owner, call.name ?? "delayed call"); }
             RunPendingStarts();
         }
         if (deferred != null)
@@ -133,14 +133,15 @@ public sealed class Engine
 
     /// <summary>Exceptions of game code end up here: logged with where they came from, never thrown
     /// through the frame loop.</summary>
-    internal void ReportException(Exception e, EngineObject owner, string what)
+    internal void ReportException(Exception e, EngineObject? owner, string what)
     {
         if (e is TargetInvocationException tie && tie.InnerException != null) e = tie.InnerException;
         LastException = e;
         Log.Exception(e, owner == null ? what : $"{owner} {what}");
     }
 
-    public Exception LastException { get; set; }
+    /// <summary>The last exception of game code that was reported; null while there was none.</summary>
+    public Exception? LastException { get; set; }
 
     void RunPendingStarts()
     {
@@ -201,24 +202,22 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- delayed calls
 
-    internal sealed class ScheduledCall
+    /// <summary>A delayed call: the component it dies with and its name (both null for the
+    /// engine's own calls and routine waits), what it does and when.</summary>
+    internal sealed class ScheduledCall(Component? owner, string? name, Action action, double due, bool immediate, long frame)
     {
-        public Component owner;
-        public string name;
-        public Action action;
+        public readonly Component? owner = owner;
+        public readonly string? name = name;
+        public readonly Action action = action;
         public bool cancelled;
-        public double due;
-        public bool immediate;
-        public long frame;
+        public readonly double due = due;
+        public readonly bool immediate = immediate;
+        public readonly long frame = frame;
     }
 
-    internal void Schedule(Component owner, string name, float delay, Action action)
+    internal void Schedule(Component? owner, string? name, float delay, Action action)
     {
-        var call = new ScheduledCall
-        {
-            owner = owner, name = name, action = action, due = Time + Math.Max(0, delay),
-            immediate = delay <= 0, frame = FrameCount,
-        };
+        var call = new ScheduledCall(owner, name, action, Time + Math.Max(0, delay), delay <= 0, FrameCount);
         queue.Enqueue(call, (call.due, seq++));
         live.Add(call);
     }
@@ -226,7 +225,8 @@ public sealed class Engine
     /// <summary>Runs an action after a delay without an owning component (engine-internal use).</summary>
     public void After(float delay, Action action) => Schedule(null, null, delay, action);
 
-    internal void CancelScheduled(Component owner, string name)
+    /// <summary>Cancels the component's pending calls of that name (null: of every name).</summary>
+    internal void CancelScheduled(Component owner, string? name)
     {
         for (int i = live.Count - 1; i >= 0; i--)
         {
@@ -383,7 +383,7 @@ public sealed class Engine
         c.gameObject.components.Remove(c);
     }
 
-    internal void Reparent(GameObject go, Transform newParent)
+    internal void Reparent(GameObject go, Transform? newParent)
     {
         bool before = go.activeInHierarchy;
         var oldScene = go.transform.parentT == null ? go.scene : null;
@@ -402,7 +402,7 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- finding
 
-    internal GameObject FindObject(string name)
+    internal GameObject? FindObject(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         var parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -426,7 +426,7 @@ public sealed class Engine
         return null;
     }
 
-    static GameObject FindByName(GameObject go, string name)
+    static GameObject? FindByName(GameObject go, string name)
     {
         if (!go.activeSelf || go.destroyed) return null;
         if (go.name == name) return go;
@@ -438,7 +438,7 @@ public sealed class Engine
         return null;
     }
 
-    internal GameObject FindWithTag(string tag, bool includeInactive)
+    internal GameObject? FindWithTag(string tag, bool includeInactive)
     {
         foreach (var scene in Scenes.AllScenes)
             foreach (var root in scene.roots)
@@ -449,7 +449,7 @@ public sealed class Engine
         return null;
     }
 
-    static GameObject FindTag(GameObject go, string tag, bool includeInactive)
+    static GameObject? FindTag(GameObject go, string tag, bool includeInactive)
     {
         if ((!includeInactive && !go.activeSelf) || go.destroyed) return null;
         if (go.tag == tag) return go;
