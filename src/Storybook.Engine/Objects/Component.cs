@@ -21,8 +21,9 @@ public abstract class Component : EngineObject
         internal set => owner = value;
     }
 
-    /// <summary>Whether the component is on a game object (one constructed on its own is not).</summary>
-    public bool IsAttached => owner is not null;
+    /// <summary>Whether the component is on a game object that is not destroyed (one constructed on
+    /// its own is on none).</summary>
+    public bool IsAttached => owner != null;
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
@@ -41,7 +42,7 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && owner != null && owner.activeInHierarchy;
+    public bool isActiveAndEnabled => enabledFlag && IsAttached && gameObject.activeInHierarchy;
 
     /// <summary>Runs once after the loader has set the authored values, before Awake: the place for
     /// the preparation a scene's author would otherwise have to do by hand (filling links, adding

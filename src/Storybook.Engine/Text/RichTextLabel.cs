@@ -144,7 +144,7 @@ public sealed class RichTextLabel : Graphic
 
     void EnsureLayout()
     {
-        if (gameObject == null) { if (dirty) Layout(true); return; }
+        if (!IsAttached) { if (dirty) Layout(true); return; }
         if (dirty) { Layout(resetColours: true); return; }
         var size = transform.rect.size;
         if (size != laidOutSize) Layout(resetColours: false);
@@ -155,7 +155,7 @@ public sealed class RichTextLabel : Graphic
     void Layout(bool resetColours)
     {
         font ??= Resources.Load<FontAsset>(Label.DefaultFont);
-        var rect = gameObject != null ? transform.rect : new Rect(0, 0, 1000, 1000);
+        var rect = IsAttached ? transform.rect : new Rect(0, 0, 1000, 1000);
         var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, Metrics, autoSize);
         if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)
             layout = TextLayout.Build(TextLayout.Balance(textValue, font, layout.fontSize, rect.width, Metrics),
