@@ -320,7 +320,7 @@ public sealed class Animator : Component
             any = true;
             object?[]? args = m.GetParameters().Length == 0 ? null : new[] { argument };
             try { m.Invoke(c, args); }
-            catch (Exception e) { Engine.Current.ReportException(e, c, "animation event " + ev.function); }
+            catch (Exception e) { Engine.Running.ReportException(e, c, "animation event " + ev.function); }
             if (gameObject == null || destroyed) return;
         }
         if (!any) ReportOnce("event:" + clip + ":" + ev.function, $"Animation event '{ev.function}' of clip '{clip}' finds no operation on '{name}'");

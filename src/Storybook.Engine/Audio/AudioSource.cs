@@ -39,7 +39,7 @@ public sealed class AudioSource : Component
 
     internal static IEnumerable<AudioSource> Live(Engine e) => all.Where(s => !s.destroyed).ToArray();
 
-    double Now => Engine.Current.Time;
+    double Now => Engine.Running.Time;
 
     public bool isPlaying
     {
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
             float g = Math.Clamp(value, 0f, 1f);
             if (g == mixGain) return;
             mixGain = g;
-            if (voice >= 0) Engine.Current.Backends.Audio.SetVolume(voice, outputVolume);
+            if (voice >= 0) Engine.Running.Backends.Audio.SetVolume(voice, outputVolume);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         if (oneShot == null) { ReportNoClip(); return; }
-        Engine.Current.Backends.Audio.Play(oneShot, outputVolume * volumeScale, false, gameObject.name);
+        Engine.Running.Backends.Audio.Play(oneShot, outputVolume * volumeScale, false, gameObject.name);
         double now = Now;
         oneShots.RemoveAll(o => o.end <= now);
         oneShots.Add((oneShot, now + oneShot.length));
@@ -123,7 +123,7 @@ public sealed class AudioSource : Component
     /// <summary>Gives the clip playing now the source's volume (a volume set while it plays).</summary>
     public void ApplyVolume()
     {
-        if (voice >= 0) Engine.Current.Backends.Audio.SetVolume(voice, mute ? 0 : volume);
+        if (voice >= 0) Engine.Running.Backends.Audio.SetVolume(voice, mute ? 0 : volume);
     }
 
     public void Stop()
@@ -138,13 +138,13 @@ public sealed class AudioSource : Component
         scheduled = false;
         // the clip may have been taken away while its start was delayed
         if (clip == null) { startTime = double.NaN; ReportNoClip(); return; }
-        voice = Engine.Current.Backends.Audio.Play(clip, outputVolume, loop, gameObject.name);
+        voice = Engine.Running.Backends.Audio.Play(clip, outputVolume, loop, gameObject.name);
     }
 
     void StopVoice()
     {
         scheduled = false;
-        if (voice >= 0) Engine.Current.Backends.Audio.Stop(voice);
+        if (voice >= 0) Engine.Running.Backends.Audio.Stop(voice);
         voice = -1;
     }
 

@@ -5,7 +5,7 @@ namespace Storybook.Platform;
 /// <summary>Services of the device the app runs on.</summary>
 public static class Device
 {
-    static IDevice D => Engine.Current.Backends.Device;
+    static IDevice D => Engine.Running.Backends.Device;
 
     /// <summary>The system language by its English name, for example "French".</summary>
     public static string SystemLanguage => D.SystemLanguage;

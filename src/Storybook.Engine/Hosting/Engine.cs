@@ -8,7 +8,13 @@ namespace Storybook.Platform;
 /// </summary>
 public sealed class Engine
 {
-    public static Engine Current { get; private set; }
+    /// <summary>The current engine; null before a host has made one.</summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>The current engine, for the engine's own facades: using one before a host has made
+    /// an engine is a fault, told as such.</summary>
+    internal static Engine Running =>
+        Current ?? throw new InvalidOperationException("No engine is running: a host (the window or the headless host) makes one first");
 
     public readonly SceneManagerImpl Scenes;
     public readonly RoutineRunner Routines;

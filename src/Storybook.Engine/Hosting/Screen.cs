@@ -2,6 +2,6 @@ namespace Storybook.Platform;
 
 public static class Screen
 {
-    public static int width => Engine.Current.Backends.Device.ScreenWidth;
-    public static int height => Engine.Current.Backends.Device.ScreenHeight;
+    public static int width => Engine.Running.Backends.Device.ScreenWidth;
+    public static int height => Engine.Running.Backends.Device.ScreenHeight;
 }

@@ -131,7 +131,7 @@ public static class EventSystem
         if (cam == null) return;
         var world = cam.ScreenToWorld(screen);
         TapArea2D? best = null;
-        foreach (var area in Engine.Current.FindAll<TapArea2D>())
+        foreach (var area in Engine.Running.FindAll<TapArea2D>())
         {
             if (!area.enabled || !area.Contains(world)) continue;
             if (best == null || area.SortKey >= best.SortKey) best = area;
@@ -144,6 +144,6 @@ public static class EventSystem
     static void Safe(Action a, GameObject? where)
     {
         try { a(); }
-        catch (Exception ex) { Engine.Current.ReportException(ex, where, "input"); }
+        catch (Exception ex) { Engine.Running.ReportException(ex, where, "input"); }
     }
 }

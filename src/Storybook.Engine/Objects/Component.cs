@@ -73,26 +73,26 @@ public abstract class Component : EngineObject
             Log.System($"Invoke: {GetType().Name} has no operation named {methodName}");
             return;
         }
-        Engine.Current.Schedule(this, methodName, delay, () => method.Invoke(this, null));
+        Engine.Running.Schedule(this, methodName, delay, () => method.Invoke(this, null));
     }
 
     /// <summary>Cancels every pending delayed call of this component with that name.</summary>
-    public void CancelInvoke(string methodName) => Engine.Current.CancelScheduled(this, methodName);
+    public void CancelInvoke(string methodName) => Engine.Running.CancelScheduled(this, methodName);
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
-    public void CancelInvoke() => Engine.Current.CancelScheduled(this, null);
+    public void CancelInvoke() => Engine.Running.CancelScheduled(this, null);
 
-    public bool IsInvoking(string methodName) => Engine.Current.IsScheduled(this, methodName);
+    public bool IsInvoking(string methodName) => Engine.Running.IsScheduled(this, methodName);
 
     // ---- stepwise routines ----
 
     /// <summary>Starts a routine; it runs to its first wait at once. Routines end when the component's
     /// object is deactivated or destroyed.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Running.Routines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine? routine) => Engine.Current.Routines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => Engine.Running.Routines.Stop(routine);
 
-    public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
+    public void StopAllCoroutines() => Engine.Running.Routines.StopAll(this);
 
     static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 

@@ -33,8 +33,8 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o == null) return;
-        if (o is GameObject go) Engine.Current.DestroyObject(go);
-        else if (o is Component c) Engine.Current.DestroyComponent(c);
+        if (o is GameObject go) Engine.Running.DestroyObject(go);
+        else if (o is Component c) Engine.Running.DestroyComponent(c);
     }
 
     /// <summary>Destroys the object after a delay in seconds.</summary>
@@ -42,7 +42,7 @@ public abstract class EngineObject
     {
         if (o == null) return;
         if (delay <= 0) { Destroy(o); return; }
-        Engine.Current.Schedule(null, "Destroy", delay, () => Destroy(o));
+        Engine.Running.Schedule(null, "Destroy", delay, () => Destroy(o));
     }
 
     /// <summary>Keeps a root object (or the root of the given one) alive across scene loads.</summary>
@@ -50,7 +50,7 @@ public abstract class EngineObject
     {
         var go = o as GameObject ?? (o as Component)?.gameObject;
         if (go == null) return;
-        Engine.Current.Scenes.MoveToPersistent(go.transform.root.gameObject);
+        Engine.Running.Scenes.MoveToPersistent(go.transform.root.gameObject);
     }
 
     /// <summary>Creates a new instance of a template, optionally below a parent; null when there is no template.</summary>

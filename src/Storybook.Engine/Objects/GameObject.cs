@@ -46,7 +46,7 @@ public sealed class GameObject : EngineObject
         bool before = activeInHierarchy;
         activeSelf = value;
         bool after = activeInHierarchy;
-        if (before != after) Engine.Current.OnActiveChanged(this, after);
+        if (before != after) Engine.Running.OnActiveChanged(this, after);
     }
 
     public T? GetComponent<T>() where T : class
@@ -140,12 +140,12 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The active object with this name, or a path "Parent/Child"; null if none.</summary>
-    public static GameObject? Find(string name) => Engine.Current.FindObject(name);
+    public static GameObject? Find(string name) => Engine.Running.FindObject(name);
 
     /// <summary>The first active object with this tag; null if none.</summary>
-    public static GameObject? FindWithTag(string tag) => Engine.Current.FindWithTag(tag, false);
+    public static GameObject? FindWithTag(string tag) => Engine.Running.FindWithTag(tag, false);
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindAllWithTag(tag).ToArray();
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Running.FindAllWithTag(tag).ToArray();
 
     public override string ToString() => name;
 }

@@ -42,7 +42,7 @@ public sealed class Transform : Component
         }
     }
 
-    public void SetParent(Transform? newParent) => Engine.Current.Reparent(gameObject, newParent);
+    public void SetParent(Transform? newParent) => Engine.Running.Reparent(gameObject, newParent);
 
     internal void SetParentRaw(Transform? newParent)
     {

@@ -36,7 +36,7 @@ public static class Resources
 
     public static bool IsResourceType(Type t) => loaders.ContainsKey(t);
 
-    public static string Root => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Resources");
+    public static string Root => Path.Combine(Engine.Running.Backends.ContentRoot ?? "content", "Resources");
 
     public static T? Load<T>(string? path) where T : Asset => (T?)Load(typeof(T), path);
 

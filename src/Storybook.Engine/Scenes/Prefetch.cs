@@ -15,7 +15,7 @@ public static class Prefetch
     public static void ScenePictures(string sceneName)
     {
         var files = PictureFiles(sceneName);
-        if (files != null) Engine.Current.Backends.Renderer.Prefetch(files);
+        if (files != null) Engine.Running.Backends.Renderer.Prefetch(files);
     }
 
     /// <summary>The picture files named in a scene file (by resource path); null when there is no

@@ -30,7 +30,7 @@ public static class SceneLoader
     [ThreadStatic] static BuildContext? context;
     internal static int Building;
 
-    public static string ScenesRoot => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Scenes");
+    public static string ScenesRoot => Path.Combine(Engine.Running.Backends.ContentRoot ?? "content", "Scenes");
 
     static string ScenePath(string name) => Path.Combine(ScenesRoot, name + ".json");
 
@@ -179,7 +179,7 @@ public static class SceneLoader
             foreach (var (c, _, _) in ctx.pending.ToArray())
             {
                 try { c.OnAuthored(); }
-                catch (Exception e) { Engine.Current.ReportException(e, c, "authoring"); }
+                catch (Exception e) { Engine.Running.ReportException(e, c, "authoring"); }
             }
         }
         finally
@@ -193,10 +193,10 @@ public static class SceneLoader
     /// <summary>Creates an instance of a template below a parent (or in the active scene) and runs its lifecycle; null when it builds no object.</summary>
     internal static GameObject? Instantiate(Template template, Transform? parent)
     {
-        var scene = parent == null ? Engine.Current.Scenes.ActiveScene : null;
+        var scene = parent == null ? Engine.Running.Scenes.ActiveScene : null;
         var roots = Build(template.root, scene, parent, template.resourcePath);
         if (roots.Count == 0) return null;
-        foreach (var r in roots) Engine.Current.Activate(r);
+        foreach (var r in roots) Engine.Running.Activate(r);
         return roots[0];
     }
 
@@ -728,7 +728,7 @@ public static class SceneLoader
         {
             if (owner == null) return;
             try { mi.Invoke(owner, args); }
-            catch (Exception e) { Engine.Current.ReportException(e, owner, mi.Name); }
+            catch (Exception e) { Engine.Running.ReportException(e, owner, mi.Name); }
         };
     }
 }

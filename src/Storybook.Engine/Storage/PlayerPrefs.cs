@@ -5,7 +5,7 @@ namespace Storybook.Platform;
 /// <summary>The key-value preferences store (integer and string values).</summary>
 public static class PlayerPrefs
 {
-    static IPrefsStore Store => Engine.Current.Backends.Prefs;
+    static IPrefsStore Store => Engine.Running.Backends.Prefs;
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

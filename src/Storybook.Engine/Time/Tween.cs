@@ -29,31 +29,31 @@ public sealed class Tween
     public static Tween Move(Transform t, Vector2 target, float duration)
     {
         var from = t.localPosition;
-        return Engine.Current.Tweens.Add(t, duration, k => t.localPosition = Vector2.Lerp(from, target, k));
+        return Engine.Running.Tweens.Add(t, duration, k => t.localPosition = Vector2.Lerp(from, target, k));
     }
 
     /// <summary>Scales an object to <paramref name="target"/>.</summary>
     public static Tween Scale(Transform t, Vector2 target, float duration)
     {
         var from = t.localScale;
-        return Engine.Current.Tweens.Add(t, duration, k => t.localScale = Vector2.Lerp(from, target, k));
+        return Engine.Running.Tweens.Add(t, duration, k => t.localScale = Vector2.Lerp(from, target, k));
     }
 
     /// <summary>Fades a panel group's opacity to <paramref name="target"/>.</summary>
     public static Tween Fade(PanelGroup group, float target, float duration)
     {
         var from = group.alpha;
-        return Engine.Current.Tweens.Add(group, duration, k => group.alpha = from + (target - from) * k);
+        return Engine.Running.Tweens.Add(group, duration, k => group.alpha = from + (target - from) * k);
     }
 
     /// <summary>Fades a picture's or label's alpha to <paramref name="target"/>.</summary>
     public static Tween Fade(Graphic graphic, float target, float duration)
     {
         var from = graphic.color.a;
-        return Engine.Current.Tweens.Add(graphic, duration, k => graphic.color = graphic.color.WithAlpha(from + (target - from) * k));
+        return Engine.Running.Tweens.Add(graphic, duration, k => graphic.color = graphic.color.WithAlpha(from + (target - from) * k));
     }
 
     /// <summary>Drives any value from 0 to 1 over the duration.</summary>
     public static Tween Value(Component? owner, float duration, Action<float> apply) =>
-        Engine.Current.Tweens.Add(owner, duration, apply);
+        Engine.Running.Tweens.Add(owner, duration, apply);
 }

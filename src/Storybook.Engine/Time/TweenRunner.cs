@@ -25,13 +25,13 @@ public sealed class TweenRunner
             tw.elapsed += dt;
             float k = tw.duration <= 0 ? 1 : Math.Min(1, tw.elapsed / tw.duration);
             try { tw.apply(k); }
-            catch (Exception e) { Engine.Current.ReportException(e, tw.owner, "tween"); tw.IsFinished = true; }
+            catch (Exception e) { Engine.Running.ReportException(e, tw.owner, "tween"); tw.IsFinished = true; }
             if (k >= 1 && !tw.IsFinished)
             {
                 tw.IsFinished = true;
                 tweens.Remove(tw);
                 try { tw.onComplete?.Invoke(); }
-                catch (Exception e) { Engine.Current.ReportException(e, tw.owner, "tween completion"); }
+                catch (Exception e) { Engine.Running.ReportException(e, tw.owner, "tween completion"); }
             }
         }
     }

@@ -20,7 +20,7 @@ public sealed class Camera2D : Component
     float widenedFrom = float.NaN, widenedTo = float.NaN;
 
     /// <summary>The first camera of the loaded scenes; null when no scene has one (menus).</summary>
-    public static Camera2D? main => Engine.Current.FindAll<Camera2D>().FirstOrDefault();
+    public static Camera2D? main => Engine.Running.FindAll<Camera2D>().FirstOrDefault();
 
     /// <summary>The size was widened from <paramref name="from"/> for the window's shape: the
     /// window is fitted from the size as it was (not widened twice).</summary>

@@ -97,7 +97,7 @@ public static class RenderPass
     public static IEnumerable<IDrawable> InterfaceDrawOrder()
     {
         var list = new List<IDrawable>();
-        foreach (var canvas in Canvases(Engine.Current))
+        foreach (var canvas in Canvases(Engine.Running))
             Collect(canvas.gameObject, list);
         return list;
     }
