@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Storybook.Platform.Desktop;
+namespace Storybook.Platform;
 
 /// <summary>
 /// The metrics of a TrueType/OpenType font read straight from its tables (head, hhea, hmtx, OS/2,
