@@ -21,10 +21,10 @@ public sealed class TrueTypeFonts : IFontMetrics
     readonly string fallbackNote;
     bool reportedNoFile;
 
-    // the last font asked for, kept apart so that laying a text out looks up nothing
-    FontAsset? lastFont;
-    TrueTypeMetrics? lastMetrics;
-    string? lastFile;
+    /// <summary>The last font asked for and what it gave, so that laying a text out (an advance
+    /// a character) neither locks nor looks anything up.</summary>
+    sealed record Choice(FontAsset? font, string? file, TrueTypeMetrics? metrics);
+    volatile Choice? last;
 
     /// <summary>The font used when a text names none (null: there is none).</summary>
     public string? DefaultFontFile { get; }
@@ -44,20 +44,15 @@ public sealed class TrueTypeFonts : IFontMetrics
     /// null when there is no font file or it cannot be read (reported once a file).</summary>
     public TrueTypeMetrics? Metrics(FontAsset? font, out string? file)
     {
-        lock (gate)
-        {
-            if (font == lastFont && (lastMetrics != null || lastFile != null))
+        var choice = last;
+        if (choice == null || choice.font != font)
+            lock (gate)
             {
-                file = lastFile;
-                return lastMetrics;
+                string? path = font?.filePath ?? DefaultFontFile;
+                last = choice = new Choice(font, path, Read(path));
             }
-            file = font?.filePath ?? DefaultFontFile;
-            var metrics = Read(file);
-            lastFont = font;
-            lastFile = file;
-            lastMetrics = metrics;
-            return metrics;
-        }
+        file = choice.file;
+        return choice.metrics;
     }
 
     TrueTypeMetrics? Read(string? file)
