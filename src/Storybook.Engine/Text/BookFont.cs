@@ -11,7 +11,7 @@ public static class BookFont
     public const string ContentFile = "Resources/" + ResourcePath + ".ttf";
 
     /// <summary>The font file of a content folder (whether or not it is there).</summary>
-    public static string PathIn(string contentRoot) => Path.Combine(contentRoot, "Resources", ResourcePath + ".ttf");
+    public static string PathIn(string contentRoot) => Path.Combine(contentRoot, ContentFile.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>The font file of a content folder; null when the folder has none.</summary>
     public static string? FileIn(string? contentRoot)

@@ -32,12 +32,12 @@ public sealed class TrueTypeMetrics
     public static TrueTypeMetrics Load(string file)
     {
         var info = new FileInfo(file);
-        if (!info.Exists) throw new FileNotFoundException($"no font file {file}", file);
         string key = info.FullName;
-        if (read.TryGetValue(key, out var known) && known.written == info.LastWriteTimeUtc && known.length == info.Length)
+        if (info.Exists && read.TryGetValue(key, out var known) && known.written == info.LastWriteTimeUtc && known.length == info.Length)
             return known.metrics;
         var metrics = Parse(File.ReadAllBytes(key));
-        read[key] = (info.LastWriteTimeUtc, info.Length, metrics);
+        // stamped as it was before reading: a file changed meanwhile is read again next time
+        if (info.Exists) read[key] = (info.LastWriteTimeUtc, info.Length, metrics);
         return metrics;
     }
 
