@@ -42,6 +42,7 @@ public sealed class DesktopFonts : IFontMetrics
     /// <param name="extraCodepoints">Characters the book's texts use, added to the atlas up front.</param>
     public DesktopFonts(string defaultFontFile, IEnumerable<int> extraCodepoints = null)
     {
+        // laid out with the same metrics as the headless host's; only what is said on falling back differs
         metrics = new TrueTypeFonts(defaultFontFile, "text is drawn with the built-in font");
         this.extraCodepoints = extraCodepoints ?? Array.Empty<int>();
     }
@@ -73,9 +74,6 @@ public sealed class DesktopFonts : IFontMetrics
         }
         return set;
     }
-
-    /// <summary>The metrics text is laid out with: the same as the headless host's.</summary>
-    public TrueTypeFonts Metrics => metrics;
 
     internal FontData Get(FontAsset font)
     {
