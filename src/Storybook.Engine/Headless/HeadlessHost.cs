@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
     public readonly HeadlessDevice Device = new();
     public IPrefsStore Prefs { get; }
 
-    public HeadlessHost(string contentRoot = null, IPrefsStore prefs = null)
+    public HeadlessHost(string? contentRoot = null, IPrefsStore? prefs = null)
     {
         Prefs = prefs ?? new MemoryPrefsStore();
         contentRoot ??= ContentLocator.Find();
@@ -31,8 +31,8 @@ public sealed class HeadlessHost : IDisposable
             Fonts = TrueTypeFonts.ForContent(contentRoot),
             ContentRoot = contentRoot,
         };
-        Audio.clock = () => Engine.Time;
         Engine = new Engine(backends);
+        Audio.clock = () => Engine.Time;
         Engine.MakeCurrent();
         AudioSource.ResetAll();
     }
@@ -42,8 +42,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The frame length used by <see cref="Advance"/>: the engine's target frame rate, else 24 per second.</summary>
     public float FrameTime => 1f / (Engine.TargetFrameRate > 0 ? Engine.TargetFrameRate : Engine.DefaultFrameRate);
 
-    /// <summary>Loads a scene at once (as the first scene of a run) and runs one frame.</summary>
-    public Scene Start(string sceneName)
+    /// <summary>Loads a scene at once (as the first scene of a run) and runs one frame; null when
+    /// the scene could not be loaded (told in the log).</summary>
+    public Scene? Start(string sceneName)
     {
         var s = Engine.Scenes.LoadNow(sceneName, LoadSceneMode.Single);
         Step();

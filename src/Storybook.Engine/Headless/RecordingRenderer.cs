@@ -5,15 +5,16 @@ namespace Storybook.Platform.Headless;
 /// <summary>Keeps what the last frame drew: pictures by resource path, rectangles, and text.</summary>
 public sealed class RecordingRenderer : IRenderer
 {
-    public readonly List<string> Textures = new();
+    /// <summary>The pictures drawn, by resource path (null for one made in code).</summary>
+    public readonly List<string?> Textures = new();
     public readonly List<DrawnGlyph> Glyphs = new();
     public int Rects;
     public int Frames;
 
     public void BeginFrame(Color clear) { Textures.Clear(); Glyphs.Clear(); Rects = 0; }
-    public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint) => Textures.Add(texture?.resourcePath);
+    public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint) => Textures.Add(texture.resourcePath);
     public void DrawRect(Vector2 size, Matrix3x2 transform, Color color) => Rects++;
-    public void DrawGlyph(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color) =>
+    public void DrawGlyph(FontAsset? font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color) =>
         Glyphs.Add(new DrawnGlyph(codepoint, Vector2.Transform(position, transform), color));
     public void PushClip(Rect r) { }
     public void PopClip() { }

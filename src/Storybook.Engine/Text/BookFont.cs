@@ -1,4 +1,3 @@
-#nullable enable
 namespace Storybook.Platform;
 
 /// <summary>The book's font: the one name it has in the content, as a resource and as a file.</summary>

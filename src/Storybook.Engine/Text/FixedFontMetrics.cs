@@ -6,6 +6,6 @@ namespace Storybook.Platform;
 /// be read, and what tests of the layout's arithmetic use.</summary>
 public sealed class FixedFontMetrics : IFontMetrics
 {
-    public float Advance(FontAsset font, int codepoint, float size) => codepoint == ' ' ? size * 0.3f : size * 0.5f;
-    public float LineHeight(FontAsset font, float size) => size * 1.25f;
+    public float Advance(FontAsset? font, int codepoint, float size) => codepoint == ' ' ? size * 0.3f : size * 0.5f;
+    public float LineHeight(FontAsset? font, float size) => size * 1.25f;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Storybook.Platform;
@@ -19,7 +20,8 @@ public sealed class RichTextLabel : Graphic
     public bool balanceLines = true;
     /// <summary>Shrinks the font (to half at most) until the text fits its rectangle.</summary>
     public bool autoSize = true;
-    public FontAsset font;
+    /// <summary>The font; null until the label awakes with none set (then the book's font, when it is there).</summary>
+    public FontAsset? font;
     /// <summary>An outline drawn around light glyphs (those at least <see cref="outlineFromLuminance"/>
     /// bright), so that white and other light colours stay readable on a light box. None while clear.</summary>
     public Color outlineColor = Color.clear;
@@ -36,6 +38,7 @@ public sealed class RichTextLabel : Graphic
     readonly List<GlyphMesh> meshTable = new() { new GlyphMesh() };
 
     /// <summary>The shown text. Setting it marks the text for layout; <see cref="ForceMeshUpdate"/> lays it out at once.</summary>
+    [AllowNull]
     public string text
     {
         get => textValue;

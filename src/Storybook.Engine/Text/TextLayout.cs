@@ -15,7 +15,7 @@ public sealed class TextLayout
 
     /// <summary>Lays the text out, shrinking the font (to half at most) when
     /// <paramref name="shrinkToFit"/> is set and the text is taller than the rectangle.</summary>
-    public static TextLayout Fit(string text, FontAsset font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics, bool shrinkToFit)
+    public static TextLayout Fit(string text, FontAsset? font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics, bool shrinkToFit)
     {
         var layout = Build(text, font, fontSize, rect, wrap, align, metrics);
         if (!shrinkToFit) return layout;
@@ -32,7 +32,7 @@ public sealed class TextLayout
     /// text fits the rectangle in at most <paramref name="maxLines"/> lines broken between words
     /// only. At every size one line is tried first, then more: a label wraps before it shrinks.
     /// A text that fits at no size gets half the size.</summary>
-    public static float FitSize(string text, FontAsset font, float fontSize, Rect rect, int maxLines, IFontMetrics metrics)
+    public static float FitSize(string text, FontAsset? font, float fontSize, Rect rect, int maxLines, IFontMetrics metrics)
     {
         float min = fontSize * 0.5f;
         for (float size = fontSize; size > min; size *= 0.97f)
@@ -42,7 +42,7 @@ public sealed class TextLayout
 
     /// <summary>Whether the text, wrapped between words only, takes at most maxLines lines of the
     /// rectangle's width and no more than its height at this size.</summary>
-    public static bool FitsInLines(string text, FontAsset font, float size, Rect rect, int maxLines, IFontMetrics metrics)
+    public static bool FitsInLines(string text, FontAsset? font, float size, Rect rect, int maxLines, IFontMetrics metrics)
     {
         if (WidestWord(text, font, size, metrics) > rect.width + 0.01f) return false;
         var layout = Build(text, font, size, rect, maxLines > 1, TextAlign.UpperLeft, metrics);
@@ -50,7 +50,7 @@ public sealed class TextLayout
     }
 
     /// <summary>The width of the text's widest word (a run between spaces and line breaks).</summary>
-    public static float WidestWord(string text, FontAsset font, float size, IFontMetrics metrics)
+    public static float WidestWord(string text, FontAsset? font, float size, IFontMetrics metrics)
     {
         float widest = 0, width = 0;
         foreach (char ch in text ?? "")
@@ -65,7 +65,7 @@ public sealed class TextLayout
     /// lines at this width is broken at the narrowest width that keeps its number of lines, so the
     /// lines come out of about one length and no last line holds a lone word. The breaks are line
     /// breaks put in place of spaces, so every character keeps its index.</summary>
-    public static string Balance(string text, FontAsset font, float size, float width, IFontMetrics metrics)
+    public static string Balance(string text, FontAsset? font, float size, float width, IFontMetrics metrics)
     {
         if (string.IsNullOrEmpty(text)) return text;
         var chars = text.ToCharArray();
@@ -93,7 +93,7 @@ public sealed class TextLayout
 
     /// <summary>Where greedy wrapping at this width breaks a paragraph: the indexes of the spaces
     /// that end its lines.</summary>
-    static List<int> BreakPoints(string para, FontAsset font, float size, float width, IFontMetrics metrics)
+    static List<int> BreakPoints(string para, FontAsset? font, float size, float width, IFontMetrics metrics)
     {
         var breaks = new List<int>();
         float x = 0;
@@ -122,7 +122,7 @@ public sealed class TextLayout
         return breaks;
     }
 
-    public static TextLayout Build(string text, FontAsset font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics)
+    public static TextLayout Build(string text, FontAsset? font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics)
     {
         var layout = new TextLayout { fontSize = fontSize, lineHeight = metrics.LineHeight(font, fontSize) };
         text ??= "";

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Storybook.Platform;
 
 /// <summary>
@@ -71,11 +70,11 @@ public sealed class TrueTypeFonts : IFontMetrics
         return metrics;
     }
 
-    public float Advance(FontAsset font, int codepoint, float size)
+    public float Advance(FontAsset? font, int codepoint, float size)
     {
         var m = Metrics(font, out _);
         return m == null ? fallback.Advance(font, codepoint, size) : m.Advance(codepoint, size);
     }
 
-    public float LineHeight(FontAsset font, float size) => size * LineSpacing;
+    public float LineHeight(FontAsset? font, float size) => size * LineSpacing;
 }
