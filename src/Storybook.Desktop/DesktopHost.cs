@@ -160,9 +160,8 @@ public static class DesktopHost
     /// reading reports (a missing or broken font file) is printed.</summary>
     internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
     {
-        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
         var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
-        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+        var fonts = new DesktopFonts(BookFont.FileIn(content), DesktopFonts.CodepointsOfFile(terms));
         var backends = new Backends
         {
             Renderer = new RaylibRenderer(fonts),

@@ -22,8 +22,6 @@ public class Label : Graphic
     /// <summary>Wrapped lines are evened out so that no last line holds a lone word.</summary>
     public bool balanceLines;
 
-    public const string DefaultFont = "Fonts/Andika-Regular";
-
     static readonly Dictionary<string, List<Label>> groups = new();
 
     // the last fit: its inputs and the size it gave
@@ -33,7 +31,7 @@ public class Label : Graphic
 
     public override void Awake()
     {
-        font ??= Resources.Load<FontAsset>(DefaultFont);
+        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
     }
 
     public override void OnEnable()

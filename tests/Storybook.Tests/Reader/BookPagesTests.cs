@@ -9,7 +9,7 @@ namespace Storybook.Tests.Reader;
 /// <summary>The book's own page scenes, reached the way a reader reaches them: from the first scene.</summary>
 public class BookPagesTests
 {
-    static HeadlessHost ToTitleMenu(out GameDataManager data)
+    internal static HeadlessHost ToTitleMenu(out GameDataManager data)
     {
         PageSceneController.instance = null;
         SoundManager.instance = null;
