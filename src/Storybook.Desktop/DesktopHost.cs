@@ -177,8 +177,10 @@ public static class DesktopHost
     internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
     {
         var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
-        var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
-        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+        // the characters of the book's texts, added to the atlas up front: the localization table
+        // is read once, by the engine, as soon as the engine is current
+        var textCharacters = new List<int>();
+        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, textCharacters);
         var backends = new Backends
         {
             Renderer = new RaylibRenderer(fonts),
@@ -191,7 +193,7 @@ public static class DesktopHost
         };
         var engine = new Engine(backends);
         engine.MakeCurrent();
-        AudioSource.ResetAll();
+        textCharacters.AddRange(Localization.Characters());
         fontsReady = Task.Run(fonts.PrepareAtlas);
         return engine;
     }

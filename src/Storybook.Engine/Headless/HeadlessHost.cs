@@ -32,7 +32,6 @@ public sealed class HeadlessHost : IDisposable
         Audio.clock = () => Engine.Time;
         Engine = new Engine(backends);
         Engine.MakeCurrent();
-        AudioSource.ResetAll();
     }
 
     public double Time => Engine.Time;

@@ -24,7 +24,10 @@ public class Label : Graphic
 
     public const string DefaultFont = "Fonts/Andika-Regular";
 
-    static readonly Dictionary<string, List<Label>> groups = new();
+    sealed class SizeGroups { public readonly Dictionary<string, List<Label>> byName = new(); }
+
+    /// <summary>The shown labels of each size group, in the current engine's run.</summary>
+    static Dictionary<string, List<Label>> groups => Engine.Local<SizeGroups>().byName;
 
     // the last fit: its inputs and the size it gave
     string fitText; float fitFontSize; Vector2 fitRect; IFontMetrics fitMetrics; float fitSize;

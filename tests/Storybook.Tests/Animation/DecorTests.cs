@@ -10,7 +10,6 @@ public class DecorTests
 {
     static HeadlessHost Decor(bool soundOn)
     {
-        SoundManager.instance = null;
         var host = new HeadlessHost(Fixtures.Content("anim"));
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, soundOn ? 1 : 0);
         return host;

@@ -45,9 +45,6 @@ public class ReaderPageTests
     [Fact]
     public void AutoplayPlaysTheCastRankByRankThenMovesToTheNextDialogueAndOnFromThePage()
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         var host = new HeadlessHost(BookWithCast());
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         host.Start("Boot");

@@ -58,12 +58,6 @@ public partial class ContentTests
 
         public Book(Constants.ModeType mode, string language)
         {
-            PageSceneController.instance = null;
-            SoundManager.instance = null;
-            MainGameController.Instance = null;
-            Constants.Words.Clear();
-            Constants.Pages.Clear();
-            Constants.RoundUpWords.Clear();
             Host = new HeadlessHost(Fixtures.BookContent());
             PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
             Host.Start("Boot");

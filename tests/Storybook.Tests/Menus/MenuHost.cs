@@ -34,14 +34,7 @@ public static class MenuHost
     /// <summary>A host with the start scene loaded; <paramref name="prefs"/> seeds the preferences.</summary>
     public static HeadlessHost Boot(Action prefs = null)
     {
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
-        TutorialController.gotoGameScene = false;
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
         var host = new HeadlessHost(ContentRoot());
-        Log.Enabled = true;
         prefs?.Invoke();
         host.Start("MenuBoot");
         return host;

@@ -11,9 +11,6 @@ public class BookPagesTests
 {
     static HeadlessHost ToTitleMenu(out GameDataManager data)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         var host = new HeadlessHost(Fixtures.BookContent());
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         host.Start("Boot");

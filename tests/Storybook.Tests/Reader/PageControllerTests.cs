@@ -209,7 +209,6 @@ public class PageControllerTests
     [Fact]
     public void PageWithoutGameDataReportsTheFixedErrors()
     {
-        PageSceneController.instance = null;
         var host = new Storybook.Platform.Headless.HeadlessHost(ReaderContent.Root);
         host.Engine.Scenes.CreateScene("Empty");
         SceneManager.LoadScene("Page1Scene");

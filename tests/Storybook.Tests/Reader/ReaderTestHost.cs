@@ -80,12 +80,6 @@ public sealed class ReaderRun
 
     public ReaderRun(Constants.ModeType mode, bool soundOn = true)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
         Host = new HeadlessHost(ReaderContent.Root);
         if (soundOn) PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         Host.Start("Boot");

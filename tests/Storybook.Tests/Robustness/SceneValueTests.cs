@@ -79,8 +79,6 @@ public class SceneValueTests
                 node[field] = wrong;
                 File.WriteAllText(Path.Combine(content, "Scenes", scene + ".json"), root.ToJsonString());
 
-                MainGameController.Instance = null;
-                SoundManager.instance = null;
                 using var host = new HeadlessHost(content);
                 // the first scene makes the registry and its game data, as in a real start
                 host.Start("Boot");

@@ -13,8 +13,6 @@ public class RoundUpSceneTests
     [Fact]
     public void TheBooksCarouselHoldsTheTenStoryWordsWithPicturesNamesAndRecordings()
     {
-        MainGameController.Instance = null;
-        SoundManager.instance = null;
         var host = new HeadlessHost(Fixtures.BookContent());
         var data = new GameObject("GameDataManager");
         data.AddComponent<GameDataManager>();

@@ -20,9 +20,6 @@ public sealed class StudioHost
 
     public StudioHost(string micFile = null, bool microphone = true)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         host = new HeadlessHost(Fixtures.BookContent());
         voices = Path.Combine(Path.GetTempPath(), "storybook-voices-" + Guid.NewGuid().ToString("N"));
         host.Engine.Backends.VoicesFolder = voices;

@@ -1,0 +1,46 @@
+using Storybook.Animation;
+using Storybook.Core;
+using Storybook.Platform;
+using Storybook.Platform.Headless;
+using Storybook.Reader;
+using Xunit;
+
+namespace Storybook.Tests.Core;
+
+/// <summary>The game's long-lived instances, progress lists and events belong to the engine that made
+/// them: a later engine in the same process starts from nothing, whatever the earlier one left.</summary>
+public class SecondEngineTests
+{
+    /// <summary>Boots the book and opens page 1 in autoplay; the host is left running as it is.</summary>
+    static (HeadlessHost host, PageController page) OpenPageOne()
+    {
+        var host = new HeadlessHost(Fixtures.BookContent());
+        host.Start("Boot");
+        Assert.True(host.AdvanceUntilScene("TitleMenu", 60));
+        MainGameController.Instance.GetController<GameDataManager>().gameMode = Constants.ModeType.Story;
+        SceneManager.LoadScene("Page1Scene");
+        Assert.True(host.AdvanceUntilScene("Page1Scene", 30));
+        host.Advance(0.5);
+        return (host, PageSceneController.instance?.pageReference?.pageController);
+    }
+
+    [Fact]
+    public void PageOneOfASecondEngineHasItsDirectorAndOnlyItsOwnSubscriber()
+    {
+        var (first, firstPage) = OpenPageOne();
+        Assert.NotNull(firstPage);
+        UtilityFunctions.AddingWordInWordsList("star");
+
+        var (second, page) = OpenPageOne();
+        Assert.Same(second.Engine, Engine.Current);
+        Assert.NotNull(page);
+        Assert.NotSame(firstPage, page);
+        var director = page.animationsController;
+        Assert.NotNull(director);
+        Assert.True(director.isActiveAndEnabled);
+        Assert.Equal(1, PageController.on_play_linked_anim.Count);
+        Assert.Equal(1, PageController.on_play_linked_anim.CountFor(director));
+        Assert.DoesNotContain("star", Constants.Words);
+        Assert.Null(second.Engine.LastException);
+    }
+}
