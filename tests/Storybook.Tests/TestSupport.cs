@@ -3,6 +3,15 @@ using Storybook.Platform.Headless;
 
 namespace Storybook.Tests;
 
+/// <summary>A list of lines kept by the running engine, one per owner type: the journals test
+/// components write, which tests running at the same time on other engines never see.</summary>
+public static class RunJournal<TOwner>
+{
+    sealed class Lines { public readonly List<string> items = new(); }
+
+    public static List<string> Items => Engine.Local<Lines>().items;
+}
+
 public static class Fixtures
 {
     /// <summary>The folder of a fixture content tree copied next to the test assembly.</summary>

@@ -29,9 +29,9 @@ public static class ReaderContent
         ["Sounds/BackGroundSound/SFX_Page_MUS_2"] = 0.5f,
     };
 
-    static string root;
+    static readonly Lazy<string> root = new(Build);
 
-    public static string Root => root ??= Build();
+    public static string Root => root.Value;
 
     static string Build()
     {
