@@ -43,4 +43,32 @@ public class SecondEngineTests
         Assert.DoesNotContain("star", Constants.Words);
         Assert.Null(second.Engine.LastException);
     }
+
+    [Fact]
+    public void TwoEnginesSteppedAtOnceOnTwoThreadsEachKeepTheirOwnRunAndTheirWorkersFindThem()
+    {
+        using var start = new Barrier(2);
+        (Engine engine, Engine seen, Engine worker, MainGameController registry, string scene, string language, Exception failure) Run(string language)
+        {
+            var host = new HeadlessHost(Fixtures.BookContent());
+            host.Device.SystemLanguage = language;
+            start.SignalAndWait();
+            host.Start("Boot");
+            host.AdvanceUntilScene("TitleMenu", 60);
+            var fromWorker = Task.Run(() => Engine.Current).Result;
+            return (host.Engine, Engine.Current, fromWorker, MainGameController.Instance, SceneManager.GetActiveScene()?.name, Localization.CurrentLanguage, host.Engine.LastException);
+        }
+        var a = Task.Factory.StartNew(() => Run("English"), TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(() => Run("French"), TaskCreationOptions.LongRunning);
+        foreach (var r in new[] { a.Result, b.Result })
+        {
+            Assert.Same(r.engine, r.seen);
+            Assert.Same(r.engine, r.worker);
+            Assert.Equal("TitleMenu", r.scene);
+            Assert.NotNull(r.registry);
+            Assert.Null(r.failure);
+        }
+        Assert.NotSame(a.Result.registry, b.Result.registry);
+        Assert.Equal(("English", "French"), (a.Result.language, b.Result.language));
+    }
 }
