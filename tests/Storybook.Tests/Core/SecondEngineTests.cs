@@ -1,9 +1,9 @@
-using Storybook.Animation;
 using Storybook.Core;
 using Storybook.Platform;
 using Storybook.Platform.Headless;
-using Storybook.Reader;
 using Xunit;
+using Flow = Storybook.Reader.PageSceneController;
+using Page = Storybook.Reader.PageController;
 
 namespace Storybook.Tests.Core;
 
@@ -12,7 +12,7 @@ namespace Storybook.Tests.Core;
 public class SecondEngineTests
 {
     /// <summary>Boots the book and opens page 1 in autoplay; the host is left running as it is.</summary>
-    static (HeadlessHost host, PageController page) OpenPageOne()
+    static (HeadlessHost host, Page page) OpenPageOne()
     {
         var host = new HeadlessHost(Fixtures.BookContent());
         host.Start("Boot");
@@ -21,7 +21,7 @@ public class SecondEngineTests
         SceneManager.LoadScene("Page1Scene");
         Assert.True(host.AdvanceUntilScene("Page1Scene", 30));
         host.Advance(0.5);
-        return (host, PageSceneController.instance?.pageReference?.pageController);
+        return (host, Flow.instance?.pageReference?.pageController);
     }
 
     [Fact]
@@ -38,8 +38,8 @@ public class SecondEngineTests
         var director = page.animationsController;
         Assert.NotNull(director);
         Assert.True(director.isActiveAndEnabled);
-        Assert.Equal(1, PageController.on_play_linked_anim.Count);
-        Assert.Equal(1, PageController.on_play_linked_anim.CountFor(director));
+        Assert.Equal(1, Page.on_play_linked_anim.Count);
+        Assert.Equal(1, Page.on_play_linked_anim.CountFor(director));
         Assert.DoesNotContain("star", Constants.Words);
         Assert.Null(second.Engine.LastException);
     }
