@@ -3,8 +3,9 @@ using System.Reflection;
 namespace Storybook.Platform;
 
 /// <summary>
-/// The running engine: objects, scenes, the clock, delayed calls, routines and tweens. One engine is
-/// current at a time; the desktop and headless hosts create it and step it.
+/// The running engine: objects, scenes, the clock, delayed calls, routines and tweens, and the state
+/// of its run. A thread, and the workers it starts, has one current engine; the desktop and headless
+/// hosts create it and step it.
 /// </summary>
 public sealed class Engine
 {

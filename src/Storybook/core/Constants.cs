@@ -1,7 +1,7 @@
 namespace Storybook.Core;
 
 /// <summary>The vocabulary every part of the app shares: enumerations, fixed values and the
-/// process-wide learning-progress lists.</summary>
+/// learning-progress lists of the running engine's run (kept in <see cref="GameState"/>).</summary>
 public static class Constants
 {
     public enum ModeType
