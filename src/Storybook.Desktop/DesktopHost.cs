@@ -176,11 +176,10 @@ public static class DesktopHost
     /// reading reports (a missing or broken font file) is printed.</summary>
     internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
     {
-        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
         // the characters of the book's texts, added to the atlas up front: the localization table
         // is read once, by the engine, as soon as the engine is current
         var textCharacters = new List<int>();
-        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, textCharacters);
+        var fonts = new DesktopFonts(BookFont.FileIn(content), textCharacters);
         var backends = new Backends
         {
             Renderer = new RaylibRenderer(fonts),

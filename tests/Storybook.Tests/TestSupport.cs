@@ -19,4 +19,8 @@ public static class Fixtures
 
     /// <summary>The book's own content folder in the repository.</summary>
     public static string BookContent() => ContentLocator.Find();
+
+    /// <summary>The book's own font file.</summary>
+    public static string BookFontFile() =>
+        BookFont.FileIn(BookContent()) ?? throw new FileNotFoundException($"no {BookFont.ContentFile} in the book's content");
 }

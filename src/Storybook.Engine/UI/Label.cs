@@ -22,8 +22,6 @@ public class Label : Graphic
     /// <summary>Wrapped lines are evened out so that no last line holds a lone word.</summary>
     public bool balanceLines;
 
-    public const string DefaultFont = "Fonts/Andika-Regular";
-
     sealed class SizeGroups { public readonly Dictionary<string, List<Label>> byName = new(); }
 
     /// <summary>The shown labels of each size group, in the current engine's run.</summary>
@@ -36,7 +34,7 @@ public class Label : Graphic
 
     public override void Awake()
     {
-        font ??= Resources.Load<FontAsset>(DefaultFont);
+        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
     }
 
     public override void OnEnable()

@@ -98,15 +98,7 @@ public class DesktopTests
         if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", start.FileName);
     }
 
-    static string ShippedFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "content", "Resources", "Fonts", "Andika-Regular.ttf");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("content/Resources/Fonts/Andika-Regular.ttf not found above the test folder");
-    }
+    static string ShippedFont() => Fixtures.BookFontFile();
 
     [Fact]
     public void ShippedFontCoversEveryCharacterOfTheBookAndHasItsLicence()

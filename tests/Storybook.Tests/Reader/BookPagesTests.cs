@@ -9,7 +9,7 @@ namespace Storybook.Tests.Reader;
 /// <summary>The book's own page scenes, reached the way a reader reaches them: from the first scene.</summary>
 public class BookPagesTests
 {
-    static HeadlessHost ToTitleMenu(out GameDataManager data)
+    internal static HeadlessHost ToTitleMenu(out GameDataManager data)
     {
         var host = new HeadlessHost(Fixtures.BookContent());
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
