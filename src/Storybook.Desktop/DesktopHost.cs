@@ -26,33 +26,17 @@ public static class DesktopHost
 
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
-    /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
-    public static Action<Engine, long> FrameDrawn;
-    /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
-    public static int StepsPerFrame = 1;
-
-    /// <summary>Runs the book; <paramref name="voicesFolder"/> is where the family's recorded
-    /// narration is kept (null: nowhere).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
+    /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
+    /// what measurements and developer tools hook into the run (null: none).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string voicesFolder, IReadOnlyList<IRunHooks> hooks = null)
     {
-        try { return Start(args, stdout, stderr, voicesFolder); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>()); }
         finally { X11Probe.Release(); }
     }
 
-    static int Start(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string voicesFolder, IReadOnlyList<IRunHooks> hooks)
     {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            stderr.WriteLine($"Storybook: {error}");
-            return ExitUsage;
-        }
-        if (options.Help)
-        {
-            stdout.WriteLine(DesktopOptions.Usage);
-            return ExitOk;
-        }
-
         var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
         {
@@ -78,7 +62,7 @@ public static class DesktopHost
         // the display is asked on a worker while the book gets ready; the window waits for the answer
         var windowCheck = Task.Run(WindowProblem);
         StartUpWarming.Begin();
-        return new Session(options, content, voicesFolder, stdout, stderr, windowCheck).Run();
+        return new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck).Run();
     }
 
     /// <summary>
@@ -202,6 +186,8 @@ public static class DesktopHost
     sealed class Session
     {
         readonly DesktopOptions options;
+        readonly IReadOnlyList<IRunHooks> hooks;
+        readonly int stepsPerFrame;
         readonly string content, voicesFolder;
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
@@ -217,8 +203,10 @@ public static class DesktopHost
 
         readonly Task<string> windowCheck;
 
-        public Session(DesktopOptions options, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
         {
+            this.hooks = hooks;
+            stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
             this.windowCheck = windowCheck;
             this.options = options;
             this.content = content;
@@ -264,6 +252,7 @@ public static class DesktopHost
             backends.Prefs = FilePrefsStore.OpenDefault();
             backends.VoicesFolder = voicesFolder;
             backends.Microphone = () => new SdlMicrophone();
+            foreach (var hook in hooks) hook.Started(engine);
 
             // the first scene's large pictures are decoded while the window opens
             float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
@@ -361,7 +350,7 @@ public static class DesktopHost
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;
                 engine.Step(dt);
-                for (int extra = 1; extra < StepsPerFrame; extra++)
+                for (int extra = 1; extra < stepsPerFrame; extra++)
                 {
                     Input.BeginFrame();
                     engine.Step(dt);
@@ -384,7 +373,7 @@ public static class DesktopHost
                 if (options.Stats && renderer.PresentStarted > frameStart)
                     frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
                 UpdateTitle();
-                FrameDrawn?.Invoke(engine, frames);
+                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
 
                 if (renderer.ScreenshotResult != null)
                 {
