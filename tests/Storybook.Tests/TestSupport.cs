@@ -1,6 +1,3 @@
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests;
 
 /// <summary>A list of lines kept by the running engine, one per owner type: the journals test

@@ -1,9 +1,4 @@
 using System.Globalization;
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Animation;
 

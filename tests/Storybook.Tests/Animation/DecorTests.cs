@@ -1,9 +1,3 @@
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Animation;
 
 public class DecorTests

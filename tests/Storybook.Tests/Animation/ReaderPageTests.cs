@@ -1,11 +1,5 @@
 using System.Text.Json.Nodes;
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
 using Storybook.Tests.Reader;
-using Xunit;
 
 namespace Storybook.Tests.Animation;
 

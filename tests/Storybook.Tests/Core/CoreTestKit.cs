@@ -1,7 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests.Core;
 
 /// <summary>Builds small object trees in code for the core tests.</summary>

@@ -1,7 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 using Flow = Storybook.Reader.PageSceneController;
 using Page = Storybook.Reader.PageController;
 

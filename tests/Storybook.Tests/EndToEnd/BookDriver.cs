@@ -1,12 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Storybook.RoundUp;
-using Xunit;
-
 namespace Storybook.Tests.EndToEnd;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests.Menus;
 
 /// <summary>

@@ -1,8 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Platform;
 

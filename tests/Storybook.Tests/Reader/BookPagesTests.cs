@@ -1,9 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Reader;
 
 /// <summary>The book's own page scenes, reached the way a reader reaches them: from the first scene.</summary>

@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-
 namespace Storybook.Tests.Reader;
 
 /// <summary>

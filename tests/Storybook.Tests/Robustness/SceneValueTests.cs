@@ -1,8 +1,4 @@
 using System.Text.Json.Nodes;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Robustness;
 

@@ -1,9 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.RoundUp;
-using Xunit;
-
 namespace Storybook.Tests.RoundUp;
 
 public class RoundUpSceneTests

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.RoundUp;
-using Xunit;
-
 namespace Storybook.Tests.RoundUp;
 
 public class WordRoundUpTests

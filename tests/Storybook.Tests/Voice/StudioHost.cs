@@ -1,11 +1,4 @@
-using Storybook.Core;
-using Storybook.Menus;
 using Storybook.Menus.Studio;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Storybook.Voice;
-using Xunit;
 
 namespace Storybook.Tests.Voice;
 

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Storybook.Voice;
-using Xunit;
 
 namespace Storybook.Tests.Voice;
 
