@@ -59,22 +59,6 @@ public sealed class DesktopFonts : IFontMetrics
             yield return c;
     }
 
-    /// <summary>The code points of a text file (the localization table), for the atlas.</summary>
-    public static IEnumerable<int> CodepointsOfFile(string file)
-    {
-        if (file == null || !File.Exists(file)) return Array.Empty<int>();
-        var set = new HashSet<int>();
-        string text = File.ReadAllText(file);
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp >= 0x20) set.Add(cp);
-        }
-        return set;
-    }
-
     internal FontData Get(FontAsset font)
     {
         var m = metrics.Metrics(font, out string file);

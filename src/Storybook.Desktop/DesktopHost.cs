@@ -160,8 +160,10 @@ public static class DesktopHost
     /// reading reports (a missing or broken font file) is printed.</summary>
     internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
     {
-        var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
-        var fonts = new DesktopFonts(BookFont.FileIn(content), DesktopFonts.CodepointsOfFile(terms));
+        // the characters of the book's texts, added to the atlas up front: the localization table
+        // is read once, by the engine, as soon as the engine is current
+        var textCharacters = new List<int>();
+        var fonts = new DesktopFonts(BookFont.FileIn(content), textCharacters);
         var backends = new Backends
         {
             Renderer = new RaylibRenderer(fonts),
@@ -174,7 +176,7 @@ public static class DesktopHost
         };
         var engine = new Engine(backends);
         engine.MakeCurrent();
-        AudioSource.ResetAll();
+        textCharacters.AddRange(Localization.Characters());
         fontsReady = Task.Run(fonts.PrepareAtlas);
         return engine;
     }

@@ -1,7 +1,13 @@
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests;
+
+/// <summary>A list of lines kept by the running engine, one per owner type: the journals test
+/// components write, which tests running at the same time on other engines never see.</summary>
+public static class RunJournal<TOwner>
+{
+    sealed class Lines { public readonly List<string> items = new(); }
+
+    public static List<string> Items => Engine.Local<Lines>().items;
+}
 
 public static class Fixtures
 {

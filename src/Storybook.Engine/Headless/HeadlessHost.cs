@@ -34,7 +34,6 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(backends);
         Audio.clock = () => Engine.Time;
         Engine.MakeCurrent();
-        AudioSource.ResetAll();
     }
 
     public double Time => Engine.Time;

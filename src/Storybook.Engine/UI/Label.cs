@@ -23,7 +23,10 @@ public class Label : Graphic
     /// <summary>Wrapped lines are evened out so that no last line holds a lone word.</summary>
     public bool balanceLines;
 
-    static readonly Dictionary<string, List<Label>> groups = new();
+    sealed class SizeGroups { public readonly Dictionary<string, List<Label>> byName = new(); }
+
+    /// <summary>The shown labels of each size group, in the current engine's run.</summary>
+    static Dictionary<string, List<Label>> groups => Engine.Local<SizeGroups>().byName;
 
     // the last fit: its inputs and the size it gave
     string? fitText; float fitFontSize; Vector2 fitRect; IFontMetrics? fitMetrics; float fitSize;

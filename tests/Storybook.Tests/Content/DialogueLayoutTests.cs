@@ -1,8 +1,5 @@
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Reader;
 using Storybook.Tests.Reader;
-using Xunit;
 
 namespace Storybook.Tests.Content;
 

@@ -1,20 +1,8 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Core;
 
 public class ProgressStoreTests
 {
-    static HeadlessHost Host()
-    {
-        var host = new HeadlessHost(Fixtures.Content("core"));
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
-        return host;
-    }
+    static HeadlessHost Host() => new(Fixtures.Content("core"));
 
     static string[] Errors(HeadlessHost host) => host.Log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
 

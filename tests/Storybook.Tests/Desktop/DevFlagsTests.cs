@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Storybook.Tests.Desktop;
 
 /// <summary>The developer options refuse what they cannot use and leave the other options alone.</summary>

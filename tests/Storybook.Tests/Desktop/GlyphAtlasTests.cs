@@ -1,5 +1,4 @@
 using Storybook.Platform.Desktop;
-using Xunit;
 
 namespace Storybook.Tests.Desktop;
 

@@ -1,8 +1,4 @@
-using Storybook.Core;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.EndToEnd;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
 using Storybook.Tests.Content;
-using Xunit;
 using static Storybook.Tests.Menus.MenuHost;
 
 namespace Storybook.Tests.Menus;

@@ -1,9 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Reader;
 
 /// <summary>The book's own page scenes, reached the way a reader reaches them: from the first scene.</summary>
@@ -11,9 +5,6 @@ public class BookPagesTests
 {
     internal static HeadlessHost ToTitleMenu(out GameDataManager data)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         var host = new HeadlessHost(Fixtures.BookContent());
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         host.Start("Boot");

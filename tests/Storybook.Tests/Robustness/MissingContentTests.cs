@@ -1,9 +1,4 @@
-using Storybook.Core;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Platform.Headless;
-using Storybook.Tests.EndToEnd;
-using Xunit;
 
 namespace Storybook.Tests.Robustness;
 
