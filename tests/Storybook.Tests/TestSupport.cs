@@ -21,3 +21,17 @@ public static class Fixtures
     public static string BookFontFile() =>
         BookFont.FileIn(BookContent()) ?? throw new FileNotFoundException($"no {BookFont.ContentFile} in the book's content");
 }
+
+public static class ProgressAssert
+{
+    /// <summary>The three progress lists are empty, and stored empty in their encoding.</summary>
+    public static void ClearedAndStored()
+    {
+        Assert.Empty(Constants.Words);
+        Assert.Empty(Constants.Pages);
+        Assert.Empty(Constants.RoundUpWords);
+        Assert.Equal("Aw==|", PlayerPrefs.GetString("Words"));
+        Assert.Equal("AQ==", PlayerPrefs.GetString("Pages"));
+        Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
+    }
+}

@@ -164,12 +164,7 @@ public class ProgressStoreTests
         UtilityFunctions.AddingPageInPageList(4);
         UtilityFunctions.AddingWordInRoundUpWordsList("Dog");
         UtilityFunctions.ResetLearningProgress();
-        Assert.Empty(Constants.Words);
-        Assert.Empty(Constants.Pages);
-        Assert.Empty(Constants.RoundUpWords);
-        Assert.Equal("Aw==|", PlayerPrefs.GetString("Words"));
-        Assert.Equal("AQ==", PlayerPrefs.GetString("Pages"));
-        Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
+        ProgressAssert.ClearedAndStored();
         UtilityFunctions.IntilaizeLearningProgressStatus();
         Assert.Empty(Constants.Words);
         Assert.Empty(Errors(host));

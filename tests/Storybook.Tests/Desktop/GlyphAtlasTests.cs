@@ -1,3 +1,4 @@
+using Random = System.Random;
 using Storybook.Platform.Desktop;
 
 namespace Storybook.Tests.Desktop;

@@ -440,12 +440,7 @@ public class LearningGoalsTests
         Assert.True(Shown(goals.LearningGroupobjPanel));
         if (clears)
         {
-            Assert.Empty(Constants.Words);
-            Assert.Empty(Constants.Pages);
-            Assert.Empty(Constants.RoundUpWords);
-            Assert.Equal("Aw==|", PlayerPrefs.GetString("Words"));
-            Assert.Equal("AQ==", PlayerPrefs.GetString("Pages"));
-            Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
+            ProgressAssert.ClearedAndStored();
             Assert.Equal("0 / 18 ", goals.wordCount.text);
             Assert.Equal("0 / 10 ", goals.roundWordCount.text);
         }
