@@ -471,7 +471,7 @@ public static class SceneLoader
         while (queue.Count > 0)
         {
             var a = queue.Dequeue();
-            if (!seen.Add(a.GetName().Name!)) continue;
+            if (a.GetName().Name is not string name || !seen.Add(name)) continue;
             found.Add(a);
             foreach (var r in a.GetReferencedAssemblies())
             {
@@ -486,7 +486,7 @@ public static class SceneLoader
     static IEnumerable<Type> SafeTypes(Assembly a)
     {
         try { return a.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
     }
 
     // ------------------------------------------------------------------ values
@@ -504,7 +504,7 @@ public static class SceneLoader
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if ((f.IsPublic || f.GetCustomAttribute<AuthoredAttribute>() != null) && !f.IsInitOnly) m.TryAdd(f.Name, f);
                 foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (p.CanWrite && p.GetIndexParameters().Length == 0 && (p.SetMethod!.IsPublic || p.GetCustomAttribute<AuthoredAttribute>() != null))
+                    if (p.SetMethod is { } setter && p.GetIndexParameters().Length == 0 && (setter.IsPublic || p.GetCustomAttribute<AuthoredAttribute>() != null))
                         m.TryAdd(p.Name, p);
             }
             memberCache[t] = m;
