@@ -18,10 +18,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
-failures=0
-pass() { echo "window-e2e: PASS: $*"; }
-fail() { echo "window-e2e: FAIL: $*"; failures=$((failures + 1)); }
-stop() { echo "window-e2e: FAIL: $*"; exit 1; }
+source tools/ci/window-common.sh
+window_report window-e2e
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
@@ -285,21 +283,10 @@ for tool in xvfb-run xdotool convert import compare display python3; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
 done
 
-shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-e2e}"
-mkdir -p "$shots"
-rm -f "$shots"/*.png "$shots"/*.log
-
-dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
-app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
-[ -f "$app" ] || stop "no $app after the build"
-
 # a throw-away home for the app: fresh preferences, and the ALSA null device for sound (the user's
 # own home and sound settings are left alone)
-home="$(mktemp -d /tmp/storybook-e2e-home.XXXXXX)"
-trap 'rm -rf "$home"' EXIT
-[ -e "$home/.asoundrc" ] || printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
+window_prepare window-e2e
 config="$home/config"
-mkdir -p "$config"
 
 # place FILE PATH [OBJECT=X,Y ...]: the window rectangle "x y w h" of an interface object of a scene
 # or template file at 1024x768 (canvas 2048x1536, y down), following the loader's anchors, pivots,
