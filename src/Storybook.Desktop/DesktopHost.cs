@@ -207,6 +207,7 @@ public static class DesktopHost
 
         Engine engine;
         RaylibRenderer renderer;
+        readonly FramePacer pacer = new();
         IAudioBackend audio;
         bool windowOpen;
         int appliedFps = int.MinValue;
@@ -331,7 +332,7 @@ public static class DesktopHost
             finally { if (options.Stats) PrintStats(); }
         }
 
-        /// <summary>One line: the work of a frame (input, step, drawing; not the wait for the next frame).</summary>
+        /// <summary>One line: the work of a frame (input, step, drawing and presenting; not the wait for the next frame).</summary>
         void PrintStats()
         {
             if (frameWork.Count == 0) return;
@@ -348,7 +349,7 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
-            bool screenshotAsked = false;
+            bool screenshotDue = options.Screenshot != null;
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
@@ -367,35 +368,28 @@ public static class DesktopHost
                 }
                 frames++;
 
-                bool lastFrame = options.Frames > 0 && frames >= options.Frames;
-                if (options.Screenshot != null && !screenshotAsked && (engine.Time >= options.ScreenshotAfter || lastFrame))
-                {
-                    renderer.PendingScreenshot = options.Screenshot;
-                    screenshotAsked = true;
-                }
-                // a scene change is not kept waiting a frame period: the next frame, which makes
-                // it, follows this one at once
-                renderer.NextFrameAtOnce = engine.Scenes.ChangeDueNextFrame;
-                renderer.FrameStarted = frameStart;
-                // exposed, focused or restored: drawn whole again
-                if (X11Events.TakeDamage()) renderer.RedrawWhole = true;
                 RenderPass.Render(engine);
-                if (options.Stats && renderer.PresentStarted > frameStart)
-                    frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
+                if (options.Stats) frameWork.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
                 UpdateTitle();
                 FrameDrawn?.Invoke(engine, frames);
 
-                if (renderer.ScreenshotResult != null)
+                bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+                if (screenshotDue && (engine.Time >= options.ScreenshotAfter || lastFrame))
                 {
-                    if (renderer.ScreenshotResult.Length > 0)
+                    // the frame just presented, as it is on screen
+                    string problem = renderer.SaveScreenshot(options.Screenshot);
+                    if (problem.Length > 0)
                     {
-                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(renderer.ScreenshotResult)}");
+                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(problem)}");
                         return ExitFailed;
                     }
                     stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(options.Screenshot)}");
                     return ExitOk;
                 }
                 if (lastFrame) return ExitOk;
+                // a scene change is not kept waiting a frame period: the next frame, which makes
+                // it, follows this one at once
+                pacer.WaitForNext(frameStart, engine.Scenes.ChangeDueNextFrame);
             }
             return ExitOk;
         }
@@ -406,8 +400,7 @@ public static class DesktopHost
             if (engine.TargetFrameRate != appliedFps)
             {
                 appliedFps = engine.TargetFrameRate;
-                // the renderer keeps the pace (it also waits out the frames it need not draw)
-                renderer.TargetFps = appliedFps > 0 ? appliedFps : 0;
+                pacer.TargetFps = appliedFps;
             }
             if (engine.VSyncCount != appliedVSync)
             {
