@@ -67,16 +67,19 @@ public static class DesktopHost
             return ExitNoDisplay;
         }
 
+        // the display is asked on a worker while the book is found and got ready: its graphics
+        // driver takes a good while to load, and the window waits for the answer
+        var windowCheck = Task.Run(WindowProblem);
         var content = ContentLocator.Find();
         var contentProblem = ContentProblem(content);
         if (contentProblem != null)
         {
+            // the check uses the display connection that is closed on the way out
+            windowCheck.Wait();
             stderr.WriteLine($"Storybook could not find its book: {contentProblem}");
             return ExitNoContent;
         }
 
-        // the display is asked on a worker while the book gets ready; the window waits for the answer
-        var windowCheck = Task.Run(WindowProblem);
         StartUpWarming.Begin();
         return new Session(options, content, voicesFolder, stdout, stderr, windowCheck).Run();
     }
@@ -258,22 +261,15 @@ public static class DesktopHost
             NativeMemory.ReturnLargeBlocks();
             // the library says only what went wrong, from the first picture decoded ahead on
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            engine = StartEngine(content, stderr, out var fontsReady);
-            var backends = engine.Backends;
-            renderer = (RaylibRenderer)backends.Renderer;
-            backends.Prefs = FilePrefsStore.OpenDefault();
-            backends.VoicesFolder = voicesFolder;
-            backends.Microphone = () => new SdlMicrophone();
-
-            // the first scene's large pictures are decoded while the window opens
-            float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
-            renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
-
-            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
-            fontsReady.GetAwaiter().GetResult();
+            // the book gets ready on a worker while the display is asked and the window opens;
+            // the window needs only its title from it
+            var title = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var preparing = Task.Run(() => Prepare(title));
+            string windowTitle = title.Task.GetAwaiter().GetResult();
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
+                preparing.GetAwaiter().GetResult();
                 stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
@@ -284,25 +280,32 @@ public static class DesktopHost
             var flags = ConfigFlags.ResizableWindow;
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, title);
+            Raylib.InitWindow(options.Width, options.Height, windowTitle);
             X11Probe.Release();
             var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
             audio = opened;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.IsWindowReady())
+            windowOpen = Raylib.IsWindowReady();
+            var icon = preparing.GetAwaiter().GetResult();
+            var backends = engine.Backends;
+            if (!windowOpen)
             {
+                if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
                 stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
-            windowOpen = true;
-            appliedTitle = title;
+            appliedTitle = windowTitle;
             titleLanguage = Localization.CurrentLanguage;
             appliedVSync = engine.VSyncCount;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Rlgl.DisableBackfaceCulling();
-            SetIcon();
+            if (icon.Width > 0)
+            {
+                Raylib.SetWindowIcon(icon);
+                Raylib.UnloadImage(icon);
+            }
 
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
@@ -313,15 +316,43 @@ public static class DesktopHost
             return Loop();
         }
 
-        void SetIcon()
+        /// <summary>What the window waits for, on a worker: the engine with its backends, the
+        /// font's atlas and the first scene's large pictures started, the window's title (given
+        /// as soon as it is known) and its icon, decoded (none when the book has no icon).</summary>
+        Raylib_cs.Image Prepare(TaskCompletionSource<string> title)
+        {
+            try
+            {
+                engine = StartEngine(content, stderr, out var fontsReady);
+                var backends = engine.Backends;
+                renderer = (RaylibRenderer)backends.Renderer;
+                backends.Prefs = FilePrefsStore.OpenDefault();
+                backends.VoicesFolder = voicesFolder;
+                backends.Microphone = () => new SdlMicrophone();
+                title.SetResult(Localization.GetTerm(TitleTerm) ?? DefaultTitle);
+
+                // the first scene's large pictures are decoded while the window opens
+                float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
+                renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
+                var icon = LoadIcon();
+                fontsReady.GetAwaiter().GetResult();
+                return icon;
+            }
+            catch (Exception e)
+            {
+                title.TrySetException(e);
+                throw;
+            }
+        }
+
+        Raylib_cs.Image LoadIcon()
         {
             var icon = Path.Combine(content, "Resources", IconResource);
-            if (!File.Exists(icon)) return;
+            if (!File.Exists(icon)) return default;
             var img = Raylib.LoadImage(icon);
-            if (img.Width <= 0) return;
+            if (img.Width <= 0) return default;
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(img);
-            Raylib.UnloadImage(img);
+            return img;
         }
 
         readonly List<double> frameWork = new();
