@@ -26,33 +26,17 @@ public static class DesktopHost
 
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
-    /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
-    public static Action<Engine, long> FrameDrawn;
-    /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
-    public static int StepsPerFrame = 1;
-
-    /// <summary>Runs the book; <paramref name="voicesFolder"/> is where the family's recorded
-    /// narration is kept (null: nowhere).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
+    /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
+    /// what measurements and developer tools hook into the run (null: none).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string voicesFolder, IReadOnlyList<IRunHooks> hooks = null)
     {
-        try { return Start(args, stdout, stderr, voicesFolder); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>()); }
         finally { X11Probe.Release(); }
     }
 
-    static int Start(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string voicesFolder, IReadOnlyList<IRunHooks> hooks)
     {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            stderr.WriteLine($"Storybook: {error}");
-            return ExitUsage;
-        }
-        if (options.Help)
-        {
-            stdout.WriteLine(DesktopOptions.Usage);
-            return ExitOk;
-        }
-
         var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
         {
@@ -81,7 +65,7 @@ public static class DesktopHost
         }
 
         StartUpWarming.Begin();
-        return new Session(options, content, voicesFolder, stdout, stderr, windowCheck).Run();
+        return new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck).Run();
     }
 
     /// <summary>
@@ -179,9 +163,10 @@ public static class DesktopHost
     /// reading reports (a missing or broken font file) is printed.</summary>
     internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
     {
-        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
-        var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
-        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+        // the characters of the book's texts, added to the atlas up front: the localization table
+        // is read once, by the engine, as soon as the engine is current
+        var textCharacters = new List<int>();
+        var fonts = new DesktopFonts(BookFont.FileIn(content), textCharacters);
         var backends = new Backends
         {
             Renderer = new RaylibRenderer(fonts),
@@ -194,7 +179,7 @@ public static class DesktopHost
         };
         var engine = new Engine(backends);
         engine.MakeCurrent();
-        AudioSource.ResetAll();
+        textCharacters.AddRange(Localization.Characters());
         fontsReady = Task.Run(fonts.PrepareAtlas);
         return engine;
     }
@@ -204,6 +189,8 @@ public static class DesktopHost
     sealed class Session
     {
         readonly DesktopOptions options;
+        readonly IReadOnlyList<IRunHooks> hooks;
+        readonly int stepsPerFrame;
         readonly string content, voicesFolder;
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
@@ -220,8 +207,10 @@ public static class DesktopHost
 
         readonly Task<string> windowCheck;
 
-        public Session(DesktopOptions options, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
         {
+            this.hooks = hooks;
+            stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
             this.windowCheck = windowCheck;
             this.options = options;
             this.content = content;
@@ -269,7 +258,7 @@ public static class DesktopHost
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
-                preparing.GetAwaiter().GetResult();
+                Prepared(preparing);
                 stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
@@ -286,7 +275,7 @@ public static class DesktopHost
             audio = opened;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             windowOpen = Raylib.IsWindowReady();
-            var icon = preparing.GetAwaiter().GetResult();
+            var icon = Prepared(preparing);
             var backends = engine.Backends;
             if (!windowOpen)
             {
@@ -345,6 +334,14 @@ public static class DesktopHost
             }
         }
 
+        /// <summary>Waits for the worker's part; the hooks are then told of the engine, on this thread.</summary>
+        Raylib_cs.Image Prepared(Task<Raylib_cs.Image> preparing)
+        {
+            var icon = preparing.GetAwaiter().GetResult();
+            foreach (var hook in hooks) hook.Started(engine);
+            return icon;
+        }
+
         Raylib_cs.Image LoadIcon()
         {
             var icon = Path.Combine(content, "Resources", IconResource);
@@ -392,7 +389,7 @@ public static class DesktopHost
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;
                 engine.Step(dt);
-                for (int extra = 1; extra < StepsPerFrame; extra++)
+                for (int extra = 1; extra < stepsPerFrame; extra++)
                 {
                     Input.BeginFrame();
                     engine.Step(dt);
@@ -402,7 +399,7 @@ public static class DesktopHost
                 RenderPass.Render(engine);
                 if (options.Stats) frameWork.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
                 UpdateTitle();
-                FrameDrawn?.Invoke(engine, frames);
+                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
                 if (screenshotDue && (engine.Time >= options.ScreenshotAfter || lastFrame))

@@ -26,3 +26,20 @@ window_prepare() {
   printf '%b' "${2:-pcm.!default { type null \}\n}" > "$home/.asoundrc"
   mkdir -p "$home/config"
 }
+
+# Inside the virtual display, with the window's place in $wx $wy and rectangles "x y w h" in
+# window pixels:
+# geometry RECT: ImageMagick's geometry of the rectangle on the screen
+# shot NAME: a picture of the whole screen as $shots/NAME.png
+# click RECT: a press and release in the middle of the rectangle
+# rmse A B RECT: how much a region differs between two pictures (0 same, 1 opposite)
+# above A B: whether the number A is greater than B
+geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
+shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
+click() {
+  read -r x y w h <<<"$1"
+  xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
+  xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+}
+rmse() { convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
+above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }

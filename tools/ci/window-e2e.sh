@@ -24,18 +24,7 @@ window_report window-e2e
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
   shots="$E2E_SHOTS"
-  geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
   inner() { read -r x y w h <<<"$1"; local m="$2"; echo "$((x + m)) $((y + m)) $((w - 2 * m)) $((h - 2 * m))"; }
-  shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
-  click() {
-    read -r x y w h <<<"$1"
-    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
-    xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-  }
-  # rmse A B RECT: how much a region differs between two pictures (0 same, 1 opposite)
-  rmse() {
-    convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null
-  }
   # dark FILE RECT: the share of the region's pixels that are dark (text)
   dark() {
     convert "$1" -crop "$(geometry "$2")" +repage -colorspace Gray -threshold 35% -negate -format '%[fx:mean]' info:
@@ -52,7 +41,6 @@ if [ "${1:-}" = "--inside-display" ]; then
       -colorspace Gray -format '%[fx:mean]' info:
   }
   same_size_rmse() { convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
-  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
 
   # the app's own picture of its title menu (it leaves after taking it), for comparing
   dotnet "$E2E_APP" --screenshot "$shots/title-ref.png" --after 4 >"$shots/app-ref.log" 2>&1 ||

@@ -24,7 +24,6 @@ if [ "${1:-}" = "--inside-display" ]; then
     if [ -n "${3:-}" ]; then convert "$1" "$2" -crop "$3" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null
     else convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; fi
   }
-  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
   # share FILE COLOUR FUZZ: the share of pixels near a colour
   share() { convert "$1" -fuzz "$3" -fill white -opaque "$2" -fill black +opaque white -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null; }
   key() { xdotool key --window "$window" "$1"; }

@@ -20,15 +20,6 @@ window_report window-studio
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
   shots="$E2E_SHOTS"
-  shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
-  click() {
-    read -r x y w h <<<"$1"
-    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
-    xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-  }
-  geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
-  rmse() { convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
-  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
   # share FILE RECT COLOUR: the share of the region's pixels within 25 % of a colour
   share() {
     convert "$1" -crop "$(geometry "$2")" +repage -fuzz 25% -fill white -opaque "$3" -fill black +opaque white \
