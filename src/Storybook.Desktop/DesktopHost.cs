@@ -334,10 +334,13 @@ public static class DesktopHost
             }
         }
 
-        /// <summary>Waits for the worker's part; the hooks are then told of the engine, on this thread.</summary>
+        /// <summary>Waits for the worker's part; the engine is then made current on this thread
+        /// (the drawing thread, which runs it) and the hooks are told of it here.</summary>
         Raylib_cs.Image Prepared(Task<Raylib_cs.Image> preparing)
         {
-            var icon = preparing.GetAwaiter().GetResult();
+            Raylib_cs.Image icon;
+            try { icon = preparing.GetAwaiter().GetResult(); }
+            finally { engine?.MakeCurrent(); }
             foreach (var hook in hooks) hook.Started(engine);
             return icon;
         }
