@@ -175,7 +175,7 @@ public sealed class DesktopFonts : IFontMetrics
         /// <summary>The pixels of one level of the picture (two bytes each: grey, alpha).</summary>
         public ReadOnlySpan<byte> Level(int level, out int w, out int h)
         {
-            var (lw, lh, offset) = MipLevels(image.Width, image.Height, 2, out _)[level];
+            var (lw, lh, offset) = PixelMath.MipLevels(image.Width, image.Height, 2, out _)[level];
             w = lw;
             h = lh;
             return new ReadOnlySpan<byte>((byte*)image.Data + offset, 2 * lw * lh);
@@ -217,7 +217,7 @@ public sealed class DesktopFonts : IFontMetrics
                 sizes[i] = (Math.Max(0, img.Width), Math.Max(0, img.Height));
             }
             var at = Pack(sizes, AtlasMarginX, AtlasMarginY, out int w, out int h);
-            var levels = MipLevels(w, h, 2, out long total);
+            var levels = PixelMath.MipLevels(w, h, 2, out long total);
             if (total > uint.MaxValue) { build.Free(); return null; }
             byte* pixels = (byte*)Raylib.MemAlloc((uint)total);   // zeroed: the padding stays blank
             build.recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * cps.Length));
@@ -239,12 +239,7 @@ public sealed class DesktopFonts : IFontMetrics
                 Raylib.UnloadImage(img);
                 glyphs[i].Image = default;
             }
-            for (int i = 1; i < levels.Length; i++)
-            {
-                var (sw, sh, so) = levels[i - 1];
-                var (dw, dh, dO) = levels[i];
-                RaylibRenderer.Downsample(pixels + so, sw, sh, pixels + dO, dw, dh, 2);
-            }
+            PixelMath.FillLevels(pixels, levels, 2);
             return build;
         }
         catch (Exception)
@@ -325,27 +320,6 @@ public sealed class DesktopFonts : IFontMetrics
         height = Math.Max(1, y + shelf);
         return at;
     }
-
-    /// <summary>The levels of a picture down to 1 x 1, each half the one above (rounded down, at
-    /// least 1), as the graphics library counts them: size and byte offset of each, and the total.</summary>
-    internal static (int w, int h, long offset)[] MipLevels(int w, int h, int bytesPerPixel, out long total)
-    {
-        var levels = new List<(int, int, long)>();
-        total = 0;
-        while (true)
-        {
-            levels.Add((w, h, total));
-            total += (long)bytesPerPixel * w * h;
-            if (w == 1 && h == 1) return levels.ToArray();
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-    }
-
-    /// <summary>One level of a gray + alpha picture from the one above: each pixel the rounded mean
-    /// of its 2 x 2 block (an odd last row or column is left out, a side of 1 repeats).</summary>
-    public static void DownsampleGrayAlpha(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh) =>
-        RaylibRenderer.Downsample(src, sw, sh, dst, dw, dh, 2);
 
     /// <summary>The atlas rectangle and placement of a glyph; false when the atlas lacks it (it is
     /// then added at the next frame when the font has it).</summary>

@@ -51,16 +51,19 @@ public static class DesktopHost
             return ExitNoDisplay;
         }
 
+        // the display is asked on a worker while the book is found and got ready: its graphics
+        // driver takes a good while to load, and the window waits for the answer
+        var windowCheck = Task.Run(WindowProblem);
         var content = ContentLocator.Find();
         var contentProblem = ContentProblem(content);
         if (contentProblem != null)
         {
+            // the check uses the display connection that is closed on the way out
+            windowCheck.Wait();
             stderr.WriteLine($"Storybook could not find its book: {contentProblem}");
             return ExitNoContent;
         }
 
-        // the display is asked on a worker while the book gets ready; the window waits for the answer
-        var windowCheck = Task.Run(WindowProblem);
         StartUpWarming.Begin();
         return new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck).Run();
     }
@@ -194,6 +197,7 @@ public static class DesktopHost
 
         Engine engine;
         RaylibRenderer renderer;
+        readonly FramePacer pacer = new();
         IAudioBackend audio;
         bool windowOpen;
         int appliedFps = int.MinValue;
@@ -246,23 +250,15 @@ public static class DesktopHost
             NativeMemory.ReturnLargeBlocks();
             // the library says only what went wrong, from the first picture decoded ahead on
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            engine = StartEngine(content, stderr, out var fontsReady);
-            var backends = engine.Backends;
-            renderer = (RaylibRenderer)backends.Renderer;
-            backends.Prefs = FilePrefsStore.OpenDefault();
-            backends.VoicesFolder = voicesFolder;
-            backends.Microphone = () => new SdlMicrophone();
-            foreach (var hook in hooks) hook.Started(engine);
-
-            // the first scene's large pictures are decoded while the window opens
-            float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
-            renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
-
-            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
-            fontsReady.GetAwaiter().GetResult();
+            // the book gets ready on a worker while the display is asked and the window opens;
+            // the window needs only its title from it
+            var title = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var preparing = Task.Run(() => Prepare(title));
+            string windowTitle = title.Task.GetAwaiter().GetResult();
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
+                Prepared(preparing);
                 stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
@@ -273,25 +269,32 @@ public static class DesktopHost
             var flags = ConfigFlags.ResizableWindow;
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, title);
+            Raylib.InitWindow(options.Width, options.Height, windowTitle);
             X11Probe.Release();
             var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
             audio = opened;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.IsWindowReady())
+            windowOpen = Raylib.IsWindowReady();
+            var icon = Prepared(preparing);
+            var backends = engine.Backends;
+            if (!windowOpen)
             {
+                if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
                 stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
-            windowOpen = true;
-            appliedTitle = title;
+            appliedTitle = windowTitle;
             titleLanguage = Localization.CurrentLanguage;
             appliedVSync = engine.VSyncCount;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Rlgl.DisableBackfaceCulling();
-            SetIcon();
+            if (icon.Width > 0)
+            {
+                Raylib.SetWindowIcon(icon);
+                Raylib.UnloadImage(icon);
+            }
 
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
@@ -302,15 +305,54 @@ public static class DesktopHost
             return Loop();
         }
 
-        void SetIcon()
+        /// <summary>What the window waits for, on a worker: the engine with its backends, the
+        /// font's atlas and the first scene's large pictures started, the window's title (given
+        /// as soon as it is known) and its icon, decoded (none when the book has no icon).</summary>
+        Raylib_cs.Image Prepare(TaskCompletionSource<string> title)
+        {
+            try
+            {
+                engine = StartEngine(content, stderr, out var fontsReady);
+                var backends = engine.Backends;
+                renderer = (RaylibRenderer)backends.Renderer;
+                backends.Prefs = FilePrefsStore.OpenDefault();
+                backends.VoicesFolder = voicesFolder;
+                backends.Microphone = () => new SdlMicrophone();
+                title.SetResult(Localization.GetTerm(TitleTerm) ?? DefaultTitle);
+
+                // the first scene's large pictures are decoded while the window opens
+                float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
+                renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
+                var icon = LoadIcon();
+                fontsReady.GetAwaiter().GetResult();
+                return icon;
+            }
+            catch (Exception e)
+            {
+                title.TrySetException(e);
+                throw;
+            }
+        }
+
+        /// <summary>Waits for the worker's part; the engine is then made current on this thread
+        /// (the drawing thread, which runs it) and the hooks are told of it here.</summary>
+        Raylib_cs.Image Prepared(Task<Raylib_cs.Image> preparing)
+        {
+            Raylib_cs.Image icon;
+            try { icon = preparing.GetAwaiter().GetResult(); }
+            finally { engine?.MakeCurrent(); }
+            foreach (var hook in hooks) hook.Started(engine);
+            return icon;
+        }
+
+        Raylib_cs.Image LoadIcon()
         {
             var icon = Path.Combine(content, "Resources", IconResource);
-            if (!File.Exists(icon)) return;
+            if (!File.Exists(icon)) return default;
             var img = Raylib.LoadImage(icon);
-            if (img.Width <= 0) return;
+            if (img.Width <= 0) return default;
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(img);
-            Raylib.UnloadImage(img);
+            return img;
         }
 
         readonly List<double> frameWork = new();
@@ -321,7 +363,7 @@ public static class DesktopHost
             finally { if (options.Stats) PrintStats(); }
         }
 
-        /// <summary>One line: the work of a frame (input, step, drawing; not the wait for the next frame).</summary>
+        /// <summary>One line: the work of a frame (input, step, drawing and presenting; not the wait for the next frame).</summary>
         void PrintStats()
         {
             if (frameWork.Count == 0) return;
@@ -338,7 +380,7 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
-            bool screenshotAsked = false;
+            bool screenshotDue = options.Screenshot != null;
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
@@ -357,35 +399,28 @@ public static class DesktopHost
                 }
                 frames++;
 
-                bool lastFrame = options.Frames > 0 && frames >= options.Frames;
-                if (options.Screenshot != null && !screenshotAsked && (engine.Time >= options.ScreenshotAfter || lastFrame))
-                {
-                    renderer.PendingScreenshot = options.Screenshot;
-                    screenshotAsked = true;
-                }
-                // a scene change is not kept waiting a frame period: the next frame, which makes
-                // it, follows this one at once
-                renderer.NextFrameAtOnce = engine.Scenes.ChangeDueNextFrame;
-                renderer.FrameStarted = frameStart;
-                // exposed, focused or restored: drawn whole again
-                if (X11Events.TakeDamage()) renderer.RedrawWhole = true;
                 RenderPass.Render(engine);
-                if (options.Stats && renderer.PresentStarted > frameStart)
-                    frameWork.Add(Stopwatch.GetElapsedTime(frameStart, renderer.PresentStarted).TotalMilliseconds);
+                if (options.Stats) frameWork.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
                 UpdateTitle();
                 for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
 
-                if (renderer.ScreenshotResult != null)
+                bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+                if (screenshotDue && (engine.Time >= options.ScreenshotAfter || lastFrame))
                 {
-                    if (renderer.ScreenshotResult.Length > 0)
+                    // the frame just presented, as it is on screen
+                    string problem = renderer.SaveScreenshot(options.Screenshot);
+                    if (problem.Length > 0)
                     {
-                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(renderer.ScreenshotResult)}");
+                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(problem)}");
                         return ExitFailed;
                     }
                     stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(options.Screenshot)}");
                     return ExitOk;
                 }
                 if (lastFrame) return ExitOk;
+                // a scene change is not kept waiting a frame period: the next frame, which makes
+                // it, follows this one at once
+                pacer.WaitForNext(frameStart, engine.Scenes.ChangeDueNextFrame);
             }
             return ExitOk;
         }
@@ -396,8 +431,7 @@ public static class DesktopHost
             if (engine.TargetFrameRate != appliedFps)
             {
                 appliedFps = engine.TargetFrameRate;
-                // the renderer keeps the pace (it also waits out the frames it need not draw)
-                renderer.TargetFps = appliedFps > 0 ? appliedFps : 0;
+                pacer.TargetFps = appliedFps;
             }
             if (engine.VSyncCount != appliedVSync)
             {

@@ -138,9 +138,9 @@ public class DesktopTests
             10, 20, 30, 255,      // opaque: untouched
             255, 0, 255, 1,
         };
-        Assert.False(RaylibRenderer.PremultiplyPixels(px));
+        Assert.False(PixelMath.PremultiplyPixels(px));
         Assert.Equal(new byte[] { 0, 0, 0, 0, 100, 50, 25, 128, 10, 20, 30, 255, 1, 0, 1, 1 }, px);
-        Assert.True(RaylibRenderer.PremultiplyPixels(new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 }));
+        Assert.True(PixelMath.PremultiplyPixels(new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 }));
     }
 
     /// <summary>A smaller mipmap level: each pixel the rounded mean of its 2 x 2 block of
@@ -155,7 +155,7 @@ public class DesktopTests
     public void MipmapLevelsAverageTwoByTwoBlocks(int sw, int sh, byte[] src, int dw, int dh, byte[] expected, int channels = 4)
     {
         var dst = new byte[channels * dw * dh];
-        RaylibRenderer.Downsample(src, sw, sh, dst, dw, dh, channels);
+        PixelMath.Downsample(src, sw, sh, dst, dw, dh, channels);
         Assert.Equal(expected, dst);
     }
 
@@ -172,7 +172,7 @@ public class DesktopTests
     [InlineData(9000, 1000, 1030, 1100)]   // a deadline out of reach
     public void FramesArePacedFromTheirBeginnings(long lastDeadline, long start, long now, long next)
     {
-        Assert.Equal(next, RaylibRenderer.NextDeadline(lastDeadline, start, now, 100));
+        Assert.Equal(next, FramePacer.NextDeadline(lastDeadline, start, now, 100));
     }
 
     /// <summary>In a window smaller than the page a picture is sent without the levels the card
@@ -183,13 +183,13 @@ public class DesktopTests
     [InlineData(0.5f, 1)]      // a 1024 x 768 window: half the page's pixels
     [InlineData(0.3f, 1)]
     [InlineData(0.25f, 2)]
-    [InlineData(0.01f, RaylibRenderer.MaxSkippedLevels)]
+    [InlineData(0.01f, PicturePipeline.MaxSkippedLevels)]
     [InlineData(2.0f, 0)]
     public void PicturesLeaveOutLevelsTheDrawNeverSamples(float scale, int skip)
     {
-        Assert.Equal(skip, RaylibRenderer.LevelsToSkip(scale));
+        Assert.Equal(skip, PicturePipeline.LevelsToSkip(scale));
         // the levels kept hold all the detail the draw shows (a picture drawn enlarged has no more to give)
-        Assert.True(scale > 1 || scale <= RaylibRenderer.LevelScale(skip));
+        Assert.True(scale > 1 || scale <= PicturePipeline.LevelScale(skip));
     }
 
     [Fact]
@@ -197,12 +197,12 @@ public class DesktopTests
     {
         // a 2048 x 1536 background on a 2048 x 1536 canvas drawn into a 1024 x 768 window
         var m = System.Numerics.Matrix3x2.CreateScale(0.5f) * System.Numerics.Matrix3x2.CreateTranslation(10, 0);
-        Assert.Equal(0.5f, RaylibRenderer.DrawScale(new Rect(0, 0, 2048, 1536), new System.Numerics.Vector2(2048, 1536), m), 4);
+        Assert.Equal(0.5f, PicturePipeline.DrawScale(new Rect(0, 0, 2048, 1536), new System.Numerics.Vector2(2048, 1536), m), 4);
         // a character popping to 1.5x, turned a quarter and mirrored: still 0.75
         var pop = System.Numerics.Matrix3x2.CreateScale(-1.5f, 1.5f) * System.Numerics.Matrix3x2.CreateRotation(MathF.PI / 2) * m;
-        Assert.Equal(0.75f, RaylibRenderer.DrawScale(new Rect(0, 0, 380, 580), new System.Numerics.Vector2(380, 580), pop), 4);
+        Assert.Equal(0.75f, PicturePipeline.DrawScale(new Rect(0, 0, 380, 580), new System.Numerics.Vector2(380, 580), pop), 4);
         // half of a picture stretched over a quad twice as wide
-        Assert.Equal(1f, RaylibRenderer.DrawScale(new Rect(0, 0, 100, 100), new System.Numerics.Vector2(200, 50), m), 4);
+        Assert.Equal(1f, PicturePipeline.DrawScale(new Rect(0, 0, 100, 100), new System.Numerics.Vector2(200, 50), m), 4);
     }
 
     [Fact]
@@ -213,15 +213,15 @@ public class DesktopTests
         var img = new Raylib_cs.Image { Width = 4, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         img.Data = Raylib_cs.Raylib.MemAlloc((uint)px.Length);
         px.CopyTo(new Span<byte>(img.Data, px.Length));
-        RaylibRenderer.AddMipmaps(ref img);
+        PixelMath.AddMipmaps(ref img);
         Assert.Equal(3, img.Mipmaps);   // 4x2, 2x1, 1x1
-        Assert.Equal(1, RaylibRenderer.DropLevels(ref img, 1));
+        Assert.Equal(1, PixelMath.DropLevels(ref img, 1));
         Assert.Equal((2, 1, 2), (img.Width, img.Height, img.Mipmaps));
         Assert.Equal(new byte[] { 4, 4, 4, 255, 2, 2, 2, 255, 3, 3, 3, 255 }, new Span<byte>(img.Data, 12).ToArray());
         // the smallest level is always kept
-        Assert.Equal(1, RaylibRenderer.DropLevels(ref img, 5));
+        Assert.Equal(1, PixelMath.DropLevels(ref img, 5));
         Assert.Equal((1, 1, 1), (img.Width, img.Height, img.Mipmaps));
-        Assert.Equal(0, RaylibRenderer.DropLevels(ref img, 1));
+        Assert.Equal(0, PixelMath.DropLevels(ref img, 1));
         Raylib_cs.Raylib.MemFree(img.Data);
     }
 
@@ -231,20 +231,20 @@ public class DesktopTests
     [Fact]
     public void ChangedAreasBecomeAFewRegionsOrTheWholeFrame()
     {
-        RaylibRenderer.Box B(float x0, float y0, float x1, float y1) => new(x0, y0, x1, y1);
+        WindowBox B(float x0, float y0, float x1, float y1) => new(x0, y0, x1, y1);
         // one box: grown by two pixels, cut at the window's edge
-        Assert.Equal(new[] { (0, 8, 12, 14) }, RaylibRenderer.MergeRegions(new() { B(-5, 10.5f, 9.2f, 20) }, 1024, 768, 4));
+        Assert.Equal(new[] { (0, 8, 12, 14) }, FrameRecording.MergeRegions(new() { B(-5, 10.5f, 9.2f, 20) }, 1024, 768, 4));
         // overlapping boxes join; a distant one stays apart
-        var joined = RaylibRenderer.MergeRegions(new() { B(100, 100, 200, 200), B(150, 150, 260, 220), B(800, 600, 820, 620) }, 1024, 768, 4);
+        var joined = FrameRecording.MergeRegions(new() { B(100, 100, 200, 200), B(150, 150, 260, 220), B(800, 600, 820, 620) }, 1024, 768, 4);
         Assert.Equal(new[] { (98, 98, 164, 124), (798, 598, 24, 24) }, joined);
         // more than allowed: the closest join first
         var five = Enumerable.Range(0, 5).Select(i => B(i * 200, 0, i * 200 + 10, 10)).ToList();
-        Assert.Equal(4, RaylibRenderer.MergeRegions(five, 1024, 768, 4).Count);
-        Assert.Single(RaylibRenderer.MergeRegions(five, 1024, 768, 1));
+        Assert.Equal(4, FrameRecording.MergeRegions(five, 1024, 768, 4).Count);
+        Assert.Single(FrameRecording.MergeRegions(five, 1024, 768, 1));
         // nothing changed; boxes wholly outside; most of the window
-        Assert.Empty(RaylibRenderer.MergeRegions(new(), 1024, 768, 4));
-        Assert.Empty(RaylibRenderer.MergeRegions(new() { B(2000, 0, 2100, 10) }, 1024, 768, 4));
-        Assert.Null(RaylibRenderer.MergeRegions(new() { B(0, 0, 1000, 700) }, 1024, 768, 4));
+        Assert.Empty(FrameRecording.MergeRegions(new(), 1024, 768, 4));
+        Assert.Empty(FrameRecording.MergeRegions(new() { B(2000, 0, 2100, 10) }, 1024, 768, 4));
+        Assert.Null(FrameRecording.MergeRegions(new() { B(0, 0, 1000, 700) }, 1024, 768, 4));
     }
 
     [Theory]

@@ -57,25 +57,25 @@ public class GlyphAtlasTests
     public void GrayAlphaLevelsAverageTwoByTwoBlocks(int sw, int sh, byte[] src, int dw, int dh, byte[] expected)
     {
         var dst = new byte[2 * dw * dh];
-        DesktopFonts.DownsampleGrayAlpha(src, sw, sh, dst, dw, dh);
+        PixelMath.Downsample(src, sw, sh, dst, dw, dh, 2);
         Assert.Equal(expected, dst);
     }
 
     [Fact]
     public void LevelsThatDoNotFitTheirPixelsAreRefused()
     {
-        Assert.Throws<ArgumentException>(() => DesktopFonts.DownsampleGrayAlpha(new byte[6], 2, 2, new byte[2], 1, 1));
-        Assert.Throws<ArgumentException>(() => DesktopFonts.DownsampleGrayAlpha(new byte[8], 2, 2, new byte[8], 2, 2));
-        Assert.Throws<ArgumentException>(() => DesktopFonts.DownsampleGrayAlpha(new byte[0], 0, 0, new byte[2], 1, 1));
+        Assert.Throws<ArgumentException>(() => PixelMath.Downsample(new byte[6], 2, 2, new byte[2], 1, 1, 2));
+        Assert.Throws<ArgumentException>(() => PixelMath.Downsample(new byte[8], 2, 2, new byte[8], 2, 2, 2));
+        Assert.Throws<ArgumentException>(() => PixelMath.Downsample(new byte[0], 0, 0, new byte[2], 1, 1, 2));
     }
 
     [Fact]
     public void LevelsHalveDownToOnePixelAsTheGraphicsLibraryCountsThem()
     {
-        Assert.Equal(new[] { (5, 3, 0L), (2, 1, 30L), (1, 1, 34L) }, DesktopFonts.MipLevels(5, 3, 2, out long total));
+        Assert.Equal(new[] { (5, 3, 0L), (2, 1, 30L), (1, 1, 34L) }, PixelMath.MipLevels(5, 3, 2, out long total));
         Assert.Equal(36, total);
-        Assert.Equal(new[] { (1, 1, 0L) }, DesktopFonts.MipLevels(1, 1, 2, out total));
-        Assert.Equal(12, DesktopFonts.MipLevels(1024, 3698, 2, out _).Length);
+        Assert.Equal(new[] { (1, 1, 0L) }, PixelMath.MipLevels(1, 1, 2, out total));
+        Assert.Equal(12, PixelMath.MipLevels(1024, 3698, 2, out _).Length);
     }
 
     /// <summary>The atlas of a few characters of the shipped font, made without a window: white
@@ -91,7 +91,7 @@ public class GlyphAtlasTests
         {
             Assert.Equal(cps.Length, build.count);
             Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, build.image.Format);
-            Assert.Equal(DesktopFonts.MipLevels(build.image.Width, build.image.Height, 2, out _).Length, build.image.Mipmaps);
+            Assert.Equal(PixelMath.MipLevels(build.image.Width, build.image.Height, 2, out _).Length, build.image.Mipmaps);
 
             var top = build.Level(0, out int w, out int h).ToArray();
             var inked = new bool[cps.Length];
@@ -115,7 +115,7 @@ public class GlyphAtlasTests
             {
                 var above = build.Level(level - 1, out int sw, out int sh).ToArray();
                 var expected = new byte[build.Level(level, out int dw, out int dh).Length];
-                DesktopFonts.DownsampleGrayAlpha(above, sw, sh, expected, dw, dh);
+                PixelMath.Downsample(above, sw, sh, expected, dw, dh, 2);
                 Assert.Equal(expected, build.Level(level, out _, out _).ToArray());
             }
         }

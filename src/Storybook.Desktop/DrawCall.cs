@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Storybook.Platform.Desktop;
+
+/// <summary>One drawing call of a frame, kept to compare the frame with the one before.</summary>
+struct DrawCall
+{
+    public DrawOp op;
+    public object asset;        // the picture or the font
+    public Rect source;         // the picture's region; the clip rectangle
+    public Vector2 size;        // the quad's size; a glyph's position
+    public Matrix3x2 m;
+    public Color color;
+    public float fontSize;
+    public int codepoint;
+
+    public readonly bool Same(in DrawCall o) =>
+        op == o.op && ReferenceEquals(asset, o.asset) && codepoint == o.codepoint && fontSize.Equals(o.fontSize)
+        && size.Equals(o.size) && m.Equals(o.m) && color.Equals(o.color) && source.Equals(o.source);
+
+    public readonly bool IsClip => op is DrawOp.PushClip or DrawOp.PopClip;
+
+    /// <summary>Where the call draws, in window pixels (a glyph's by a box around its em, generous
+    /// for accents and descenders).</summary>
+    public readonly WindowBox Bounds()
+    {
+        Vector2 p0, p1;
+        if (op == DrawOp.Glyph)
+        {
+            p0 = size - new Vector2(fontSize, fontSize);
+            p1 = size + new Vector2(2.5f * fontSize, 2.5f * fontSize);
+        }
+        else
+        {
+            p0 = Vector2.Zero;
+            p1 = size;
+        }
+        return WindowBox.Around(p0, p1, m);
+    }
+}
