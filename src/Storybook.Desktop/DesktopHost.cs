@@ -27,19 +27,19 @@ public static class DesktopHost
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
     /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
-    public static Action<Engine, long> FrameDrawn;
+    public static Action<Engine, long>? FrameDrawn;
     /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
     public static int StepsPerFrame = 1;
 
     /// <summary>Runs the book; <paramref name="voicesFolder"/> is where the family's recorded
     /// narration is kept (null: nowhere).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? voicesFolder)
     {
         try { return Start(args, stdout, stderr, voicesFolder); }
         finally { X11Probe.Release(); }
     }
 
-    static int Start(string[] args, TextWriter stdout, TextWriter stderr, string voicesFolder)
+    static int Start(string[] args, TextWriter stdout, TextWriter stderr, string? voicesFolder)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
@@ -87,7 +87,7 @@ public static class DesktopHost
     /// display is asked the same questions first (see <see cref="GlxCheck"/>). Only X11 is asked:
     /// elsewhere the real window tells.
     /// </summary>
-    static string WindowProblem()
+    static string? WindowProblem()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         return GlxCheck.Problem(GlxCheck.Run(X11Probe.Held), Environment.GetEnvironmentVariable("DISPLAY"));
@@ -96,10 +96,10 @@ public static class DesktopHost
     /// <summary>Why no window can be shown on this system, or null when there seems to be a display.
     /// Linux and the BSDs need a display server: the window is drawn through X11 (under Wayland,
     /// through its X11 support).</summary>
-    public static string DisplayProblem(Func<string, string> getVariable)
+    public static string? DisplayProblem(Func<string, string?> getVariable)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        string display = getVariable("DISPLAY");
+        string? display = getVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(getVariable("WAYLAND_DISPLAY"))
                 ? "none was found (DISPLAY is not set)"
@@ -109,7 +109,7 @@ public static class DesktopHost
 
     /// <summary>Whether the X11 display can be reached (the graphics library cannot recover from a
     /// display that refuses it, so this is asked first); null when it can.</summary>
-    public static string X11Problem(string display)
+    public static string? X11Problem(string? display)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         return X11Probe.TryOpen() switch
@@ -121,7 +121,7 @@ public static class DesktopHost
     }
 
     /// <summary>What is wrong with a content folder for starting the book, or null.</summary>
-    public static string ContentProblem(string content)
+    public static string? ContentProblem(string? content)
     {
         if (content == null)
             return ContentLocator.NotFound;
@@ -196,28 +196,29 @@ public static class DesktopHost
         return engine;
     }
 
-    static string OneLine(string text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    static string OneLine(string? text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     sealed class Session
     {
         readonly DesktopOptions options;
-        readonly string content, voicesFolder;
+        readonly string content;
+        readonly string? voicesFolder;
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
 
-        Engine engine;
-        RaylibRenderer renderer;
+        /// <summary>What the window holds, released when it closes.</summary>
+        RaylibRenderer? windowRenderer;
+        IAudioBackend? windowAudio;
         readonly FramePacer pacer = new();
-        IAudioBackend audio;
         bool windowOpen;
         int appliedFps = int.MinValue;
         int appliedVSync = int.MinValue;
-        string appliedTitle;
-        string titleLanguage;
+        string? appliedTitle;
+        string? titleLanguage;
 
-        readonly Task<string> windowCheck;
+        readonly Task<string?> windowCheck;
 
-        public Session(DesktopOptions options, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
+        public Session(DesktopOptions options, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck)
         {
             this.windowCheck = windowCheck;
             this.options = options;
@@ -258,9 +259,9 @@ public static class DesktopHost
             NativeMemory.ReturnLargeBlocks();
             // the library says only what went wrong, from the first picture decoded ahead on
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            engine = StartEngine(content, stderr, out var fontsReady);
+            var engine = StartEngine(content, stderr, out var fontsReady);
             var backends = engine.Backends;
-            renderer = (RaylibRenderer)backends.Renderer;
+            var renderer = (RaylibRenderer)backends.Renderer;
             backends.Prefs = FilePrefsStore.OpenDefault();
             backends.VoicesFolder = voicesFolder;
             backends.Microphone = () => new SdlMicrophone();
@@ -287,7 +288,7 @@ public static class DesktopHost
             Raylib.InitWindow(options.Width, options.Height, title);
             X11Probe.Release();
             var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
-            audio = opened;
+            var audio = opened;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsWindowReady())
             {
@@ -296,6 +297,8 @@ public static class DesktopHost
                 return ExitNoDisplay;
             }
             windowOpen = true;
+            windowRenderer = renderer;
+            windowAudio = audio;
             appliedTitle = title;
             titleLanguage = Localization.CurrentLanguage;
             appliedVSync = engine.VSyncCount;
@@ -310,7 +313,7 @@ public static class DesktopHost
 
             // a first scene that cannot be built leaves nothing to show: the load's one line says why
             if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
-            return Loop();
+            return Loop(engine, renderer);
         }
 
         void SetIcon()
@@ -326,14 +329,14 @@ public static class DesktopHost
 
         readonly List<double> frameWork = new();
 
-        int Loop()
+        int Loop(Engine engine, RaylibRenderer renderer)
         {
-            try { return Frames(); }
-            finally { if (options.Stats) PrintStats(); }
+            try { return Frames(engine, renderer); }
+            finally { if (options.Stats) PrintStats(engine, renderer); }
         }
 
         /// <summary>One line: the work of a frame (input, step, drawing and presenting; not the wait for the next frame).</summary>
-        void PrintStats()
+        void PrintStats(Engine engine, RaylibRenderer renderer)
         {
             if (frameWork.Count == 0) return;
             var sorted = frameWork.OrderBy(x => x).ToArray();
@@ -342,18 +345,18 @@ public static class DesktopHost
                 $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, 99% {P(0.99):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
         }
 
-        int Frames()
+        int Frames(Engine engine, RaylibRenderer renderer)
         {
             var input = new DesktopInput();
             var keys = new DesktopKeys();
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
-            bool screenshotDue = options.Screenshot != null;
+            string? screenshot = options.Screenshot;
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
-                ApplyFrameSettings();
+                ApplyFrameSettings(engine);
                 Input.BeginFrame();
                 input.Poll();
                 keys.Poll(input.KeysPressed);
@@ -374,16 +377,16 @@ public static class DesktopHost
                 FrameDrawn?.Invoke(engine, frames);
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
-                if (screenshotDue && (engine.Time >= options.ScreenshotAfter || lastFrame))
+                if (screenshot != null && (engine.Time >= options.ScreenshotAfter || lastFrame))
                 {
                     // the frame just presented, as it is on screen
-                    string problem = renderer.SaveScreenshot(options.Screenshot);
+                    string problem = renderer.SaveScreenshot(screenshot);
                     if (problem.Length > 0)
                     {
                         stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(problem)}");
                         return ExitFailed;
                     }
-                    stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(options.Screenshot)}");
+                    stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(screenshot)}");
                     return ExitOk;
                 }
                 if (lastFrame) return ExitOk;
@@ -395,7 +398,7 @@ public static class DesktopHost
         }
 
         /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
-        void ApplyFrameSettings()
+        void ApplyFrameSettings(Engine engine)
         {
             if (engine.TargetFrameRate != appliedFps)
             {
@@ -427,8 +430,8 @@ public static class DesktopHost
             windowOpen = false;
             try
             {
-                renderer?.UnloadAll();
-                if (audio is RaylibAudio ra) ra.Close();
+                windowRenderer?.UnloadAll();
+                if (windowAudio is RaylibAudio ra) ra.Close();
             }
             finally
             {

@@ -13,7 +13,7 @@ public sealed class DesktopOptions
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
     /// <summary>Where to save a screenshot of the window before leaving, if anywhere.</summary>
-    public string Screenshot;
+    public string? Screenshot;
     public double ScreenshotAfter = DefaultScreenshotAfter;
     /// <summary>Leave after this many frames (0: run until the window closes).</summary>
     public long Frames;
@@ -31,7 +31,7 @@ public sealed class DesktopOptions
         "  --help                  this text";
 
     /// <summary>Reads the arguments; on a mistake returns null and one line saying what is wrong.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args, out string error)
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         var o = new DesktopOptions();
@@ -39,11 +39,12 @@ public sealed class DesktopOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string name = a, value = null;
+            string name = a;
+            string? value = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--") && eq > 2) { name = a[..eq]; value = a[(eq + 1)..]; }
 
-            string Value()
+            string? Value()
             {
                 if (value != null) return value;
                 if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2)) return null;
@@ -115,7 +116,7 @@ public sealed class DesktopOptions
         return o;
     }
 
-    public static bool TryParseSize(string text, out int width, out int height)
+    public static bool TryParseSize(string? text, out int width, out int height)
     {
         width = height = 0;
         if (string.IsNullOrEmpty(text)) return false;

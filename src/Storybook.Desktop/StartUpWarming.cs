@@ -26,7 +26,7 @@ static class StartUpWarming
     {
         Type[] types;
         try { types = typeof(StartUpWarming).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
         // the engine's own code first: every scene needs it
         var order = types.Where(t => !t.ContainsGenericParameters)
                          .OrderBy(t => t.Namespace == typeof(Engine).Namespace ? 0 : 1)
