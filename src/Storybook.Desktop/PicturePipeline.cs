@@ -6,10 +6,10 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Storybook.Platform.Desktop;
 
 /// <summary>
-/// Pictures from their files to the graphics card: read the first time they are drawn, or ahead
-/// for the scene likely to come next (decoded on the decoder thread, then sent to the card between
-/// frames), with premultiplied alpha (no dark fringes around transparent edges) and mipmaps (clean
-/// when scaled down), and with no more detail than the window shows.
+/// Pictures from their files to the graphics card: read the first time they are drawn (or ahead,
+/// on the decoder thread, for a page's large backgrounds), with premultiplied alpha (no dark
+/// fringes around transparent edges) and mipmaps (clean when scaled down), and with no more
+/// detail than the window shows.
 /// </summary>
 sealed class PicturePipeline
 {
@@ -42,17 +42,6 @@ sealed class PicturePipeline
         // never less than the picture at its own size on the page needs (pictures are made at
         // the page's resolution): one growing in from nothing is not sent again and again
         int skip = LevelsToSkip(MathF.Max(scale, CanvasMapping.Scale));
-        if (sent.Remove(texture.filePath, out var early))
-        {
-            if (early.skip <= skip)
-            {
-                // sent ahead, between the frames before
-                texture.backendHandle = g = early;
-                loaded.Add(texture);
-                return early.tex;
-            }
-            Raylib.UnloadTexture(early.tex);
-        }
         var d = ahead.Remove(texture.filePath, out var pending) ? Finished(pending) : null;
         if (d != null && d.skip > skip)
         {
@@ -61,70 +50,30 @@ sealed class PicturePipeline
             d = null;
         }
         d ??= Decode(texture.filePath, skip);
-        if (d.img.Width <= 0 || d.img.Height <= 0)
+        var img = d.img;
+        if (img.Width <= 0 || img.Height <= 0)
         {
             g.failed = true;
             Log.System($"Picture '{texture.resourcePath}' could not be decoded");
             return null;
         }
-        if (!Send(d, g))
-        {
-            Log.System($"Picture '{texture.resourcePath}' could not be sent to the graphics card");
-            return null;
-        }
-        loaded.Add(texture);
-        return g.tex;
-    }
-
-    /// <summary>Sends decoded pixels to the graphics card (and lets them go); false when the card refused them.</summary>
-    static bool Send(DecodedPicture d, GpuPicture g)
-    {
         g.opaque = d.opaque;
         g.skip = d.skip;
         g.width = d.width;
         g.height = d.height;
-        var tex = Raylib.LoadTextureFromImage(d.img);
-        Raylib.UnloadImage(d.img);
-        d.img = default;
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (tex.Id == 0)
         {
             g.failed = true;
-            return false;
+            Log.System($"Picture '{texture.resourcePath}' could not be sent to the graphics card");
+            return null;
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         g.tex = tex;
-        return true;
-    }
-
-    /// <summary>Pictures sent to the graphics card ahead, by file, until a draw takes them.</summary>
-    readonly Dictionary<string, GpuPicture> sent = new();
-
-    /// <summary>Sending ahead stops for the frame once this much of it was spent on it.</summary>
-    public const double SendAheadMilliseconds = 6;
-
-    /// <summary>Sends pictures decoded ahead to the graphics card, between frames (the frame is
-    /// on screen): the turn that draws them first then finds them there. Memory stays as it was,
-    /// the pixels move from the decoded picture to the card's copy.</summary>
-    public void SendAhead()
-    {
-        if (ahead.Count == 0) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var (file, task) in ahead.ToArray())
-        {
-            if (!task.IsCompleted) continue;
-            ahead.Remove(file);
-            var d = Finished(task);
-            if (d == null || d.img.Width <= 0 || d.img.Height <= 0)
-            {
-                // drawn, it is read again and what is wrong with it told then
-                if (d != null) Raylib.UnloadImage(d.img);
-                continue;
-            }
-            var g = new GpuPicture();
-            if (Send(d, g)) sent[file] = g;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= SendAheadMilliseconds) break;
-        }
+        loaded.Add(texture);
+        return tex;
     }
 
     /// <summary>The most levels left out of a picture in a small window.</summary>
@@ -203,15 +152,13 @@ sealed class PicturePipeline
             ahead.Remove(file);
             task.ContinueWith(t => Raylib.UnloadImage(t.Result.img), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
-        foreach (var (file, g) in sent.ToArray())
-        {
-            if (want.Contains(file)) continue;
-            sent.Remove(file);
-            Raylib.UnloadTexture(g.tex);
-        }
         // a page's pictures are drawn at their own size on the page
         DecodeAhead(want, CanvasMapping.Scale);
     }
+
+    /// <summary>Pictures larger than this (a page's background) are decoded ahead on the worker;
+    /// smaller ones decode in a moment on the turn.</summary>
+    public const long AheadPixels = 1 << 20;
 
     /// <summary>Starts decoding pictures at once, for their first draw at about this scale
     /// (before the window opens: the first scene's backgrounds decode while it does).</summary>
@@ -219,12 +166,30 @@ sealed class PicturePipeline
     {
         foreach (var file in files)
         {
-            if (ahead.ContainsKey(file) || sent.ContainsKey(file) || !File.Exists(file)) continue;
+            if (ahead.ContainsKey(file) || !Large(file)) continue;
             var job = new TaskCompletionSource<DecodedPicture>(TaskCreationOptions.RunContinuationsAsynchronously);
             ahead[file] = job.Task;
             StartWorker();
             queue.Add((file, LevelsToSkip(scale), job));
         }
+    }
+
+    /// <summary>Whether the picture is one of those worth decoding ahead: a large one (a page's
+    /// background), whose decoding is most of a turn. Small ones decode in a moment on the turn,
+    /// and holding them all ahead would only raise the memory a page needs.</summary>
+    static bool Large(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[24];
+            if (fs.Read(head) < 24) return false;
+            long w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
+            long h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
+            return w * h > AheadPixels;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     readonly BlockingCollection<(string file, int skip, TaskCompletionSource<DecodedPicture> job)> queue = new();

@@ -46,14 +46,13 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     /// <summary>Shows the frame (see <see cref="FramePresenter"/>); then the pictures asked for
-    /// ahead start decoding, and those decoded are sent to the graphics card.</summary>
+    /// ahead start decoding.</summary>
     public void EndFrame()
     {
         if (!inFrame) return;
         inFrame = false;
         presenter.Present(frame, clearColor);
         pictures.StartRequested();
-        pictures.SendAhead();
     }
 
     /// <summary>Saves the picture now on screen as a PNG; "" when saved, else why not.</summary>
