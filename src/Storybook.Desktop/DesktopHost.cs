@@ -328,6 +328,8 @@ public static class DesktopHost
         }
 
         readonly List<double> frameWork = new();
+        /// <summary>The work of the frames that did not open a scene (a scene's first frame loads and draws it whole).</summary>
+        readonly List<double> sceneFrameWork = new();
 
         int Loop(Engine engine, RaylibRenderer renderer)
         {
@@ -340,9 +342,10 @@ public static class DesktopHost
         {
             if (frameWork.Count == 0) return;
             var sorted = frameWork.OrderBy(x => x).ToArray();
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            var within = sceneFrameWork.OrderBy(x => x).ToArray();
+            static double P(double[] s, double q) => s.Length == 0 ? 0 : s[Math.Min(s.Length - 1, (int)(q * s.Length))];
             stdout.WriteLine(FormattableString.Invariant(
-                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, 99% {P(0.99):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
+                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(sorted, 0.5):0.00} ms, 95% {P(sorted, 0.95):0.00} ms, 99% {P(sorted, 0.99):0.00} ms, max {sorted[^1]:0.00} ms; within scenes ({within.Length} frames, not those that open one): 99% {P(within, 0.99):0.00} ms, max {P(within, 1):0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
         }
 
         int Frames(Engine engine, RaylibRenderer renderer)
@@ -353,6 +356,8 @@ public static class DesktopHost
             double last = 0;
             long frames = 0;
             string? screenshot = options.Screenshot;
+            // the frame being made opens a scene: the one before said so (and the first frame opens the first scene)
+            bool sceneOpened = true;
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
@@ -372,7 +377,12 @@ public static class DesktopHost
                 frames++;
 
                 RenderPass.Render(engine);
-                if (options.Stats) frameWork.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                if (options.Stats)
+                {
+                    double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                    frameWork.Add(work);
+                    if (!sceneOpened) sceneFrameWork.Add(work);
+                }
                 UpdateTitle();
                 FrameDrawn?.Invoke(engine, frames);
 
@@ -392,7 +402,8 @@ public static class DesktopHost
                 if (lastFrame) return ExitOk;
                 // a scene change is not kept waiting a frame period: the next frame, which makes
                 // it, follows this one at once
-                pacer.WaitForNext(frameStart, engine.Scenes.ChangeDueNextFrame);
+                sceneOpened = engine.Scenes.ChangeDueNextFrame;
+                pacer.WaitForNext(frameStart, sceneOpened);
             }
             return ExitOk;
         }

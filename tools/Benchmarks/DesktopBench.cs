@@ -166,7 +166,11 @@ public sealed class DesktopBench
         if (stats == null) { report.Note("Frame work not measured: the book printed no frame figures when it left."); return; }
         double p99 = StatsField(stats.Text, "99%");
         report.Add("frame work while pages animate, 99th percentile (desktop)", p99, "ms", 20, atMost: true,
-            $"from a frame's start to its present, without the wait for the next frame, over the {latency.Count + 1} pages of the turns run; median {StatsField(stats.Text, "median"):0.00} ms, max {StatsField(stats.Text, "max"):0.0} ms");
+            $"from a frame's start to its present, without the wait for the next frame, over the {latency.Count + 1} pages of the turns run (the turns' own frames included); median {StatsField(stats.Text, "median"):0.00} ms, max {StatsField(stats.Text, "max"):0.0} ms");
+        // the same without the frames that open a scene: the pages' own animations
+        int within = stats.Text.IndexOf("within scenes", StringComparison.Ordinal);
+        if (within > 0)
+            report.Info($"frame work within scenes (without the frames that open one): 99% {StatsField(stats.Text[within..], "99%"):0.00} ms, max {StatsField(stats.Text[within..], "max"):0.0} ms");
     }
 
     /// <summary>A figure of the book's frame line ("... median 1.23 ms, 99% 4.56 ms ...").</summary>
