@@ -14,22 +14,21 @@ namespace Storybook.Platform.Desktop;
 public sealed class DesktopFonts : IFontMetrics
 {
     /// <summary>Line height in em, the same spacing the headless host lays text out with.</summary>
-    public const float LineSpacing = 1.25f;
+    public const float LineSpacing = TrueTypeFonts.LineSpacing;
 
     /// <summary>The em size of the atlas glyphs, in pixels.</summary>
     public const int AtlasEmPixels = 96;
 
-    readonly Dictionary<string, FontData?> fonts = new();
-    readonly HashSet<string> reported = new();
-    readonly FixedFontMetrics fallback = new();
-    readonly string? defaultFontFile;
+    readonly Dictionary<string, FontData> fonts = new();
+    readonly TrueTypeFonts metrics;
     readonly IEnumerable<int> extraCodepoints;
 
     /// <param name="defaultFontFile">The font used when a text names none.</param>
     /// <param name="extraCodepoints">Characters the book's texts use, added to the atlas up front.</param>
     public DesktopFonts(string? defaultFontFile, IEnumerable<int>? extraCodepoints = null)
     {
-        this.defaultFontFile = defaultFontFile;
+        // laid out with the same metrics as the headless host's; only what is said on falling back differs
+        metrics = new TrueTypeFonts(defaultFontFile, "text is drawn with the built-in font");
         this.extraCodepoints = extraCodepoints ?? Array.Empty<int>();
     }
 
@@ -45,55 +44,25 @@ public sealed class DesktopFonts : IFontMetrics
             yield return c;
     }
 
-    /// <summary>The code points of a text file (the localization table), for the atlas.</summary>
-    public static IEnumerable<int> CodepointsOfFile(string? file)
-    {
-        if (file == null || !File.Exists(file)) return Array.Empty<int>();
-        var set = new HashSet<int>();
-        string text = File.ReadAllText(file);
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp >= 0x20) set.Add(cp);
-        }
-        return set;
-    }
-
     internal FontData? Get(FontAsset? font)
     {
-        string? file = font?.filePath ?? defaultFontFile;
-        if (file == null)
+        var m = metrics.Metrics(font, out string? file);
+        if (m == null || file == null) return null;
+        lock (fonts)
         {
-            if (reported.Add("")) Log.System("No font file (content/Resources/Fonts/Andika-Regular.ttf is missing); text is drawn with the built-in font");
-            return null;
+            if (fonts.TryGetValue(file, out var data)) return data;
+            var set = new HashSet<int>(BaseCodepoints().Concat(extraCodepoints).Where(m.Has));
+            data = new FontData { file = file, metrics = m, codepoints = set };
+            fonts[file] = data;
+            return data;
         }
-        if (fonts.TryGetValue(file, out var data)) return data;
-        try
-        {
-            var metrics = TrueTypeMetrics.Load(file);
-            var set = new HashSet<int>(BaseCodepoints().Concat(extraCodepoints).Where(metrics.Has));
-            data = new FontData { file = file, metrics = metrics, codepoints = set };
-        }
-        catch (Exception e)
-        {
-            if (reported.Add(file)) Log.System($"Font '{file}' could not be read ({e.Message}); text is drawn with the built-in font");
-            data = null;
-        }
-        fonts[file] = data;
-        return data;
     }
 
     // ------------------------------------------------------------------ metrics
 
-    public float Advance(FontAsset font, int codepoint, float size)
-    {
-        var f = Get(font);
-        return f == null ? fallback.Advance(font, codepoint, size) : f.metrics.Advance(codepoint, size);
-    }
+    public float Advance(FontAsset font, int codepoint, float size) => metrics.Advance(font, codepoint, size);
 
-    public float LineHeight(FontAsset font, float size) => size * LineSpacing;
+    public float LineHeight(FontAsset font, float size) => metrics.LineHeight(font, size);
 
     /// <summary>From the top of a line to its baseline: capitals centred in the line.</summary>
     internal static float BaselineOffset(TrueTypeMetrics m, float size) =>

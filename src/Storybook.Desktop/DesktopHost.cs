@@ -26,33 +26,17 @@ public static class DesktopHost
 
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
-    /// <summary>Called after each drawn frame with the engine and the frame's number (measurements).</summary>
-    public static Action<Engine, long>? FrameDrawn;
-    /// <summary>Engine steps per drawn frame: 1 in real time, more to run the book that many times faster.</summary>
-    public static int StepsPerFrame = 1;
-
-    /// <summary>Runs the book; <paramref name="voicesFolder"/> is where the family's recorded
-    /// narration is kept (null: nowhere).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? voicesFolder)
+    /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
+    /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
+    /// what measurements and developer tools hook into the run (null: none).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null)
     {
-        try { return Start(args, stdout, stderr, voicesFolder); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>()); }
         finally { X11Probe.Release(); }
     }
 
-    static int Start(string[] args, TextWriter stdout, TextWriter stderr, string? voicesFolder)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks)
     {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            stderr.WriteLine($"Storybook: {error}");
-            return ExitUsage;
-        }
-        if (options.Help)
-        {
-            stdout.WriteLine(DesktopOptions.Usage);
-            return ExitOk;
-        }
-
         var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
         {
@@ -78,7 +62,7 @@ public static class DesktopHost
         // the display is asked on a worker while the book gets ready; the window waits for the answer
         var windowCheck = Task.Run(WindowProblem);
         StartUpWarming.Begin();
-        return new Session(options, content, voicesFolder, stdout, stderr, windowCheck).Run();
+        return new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck).Run();
     }
 
     /// <summary>
@@ -176,9 +160,10 @@ public static class DesktopHost
     /// reading reports (a missing or broken font file) is printed.</summary>
     internal static Engine StartEngine(string content, TextWriter stderr, out Task fontsReady)
     {
-        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
-        var terms = Path.Combine(content, "Resources", "Localization", "terms.csv");
-        var fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null, DesktopFonts.CodepointsOfFile(terms));
+        // the characters of the book's texts, added to the atlas up front: the localization table
+        // is read once, by the engine, as soon as the engine is current
+        var textCharacters = new List<int>();
+        var fonts = new DesktopFonts(BookFont.FileIn(content), textCharacters);
         var backends = new Backends
         {
             Renderer = new RaylibRenderer(fonts),
@@ -191,7 +176,7 @@ public static class DesktopHost
         };
         var engine = new Engine(backends);
         engine.MakeCurrent();
-        AudioSource.ResetAll();
+        textCharacters.AddRange(Localization.Characters());
         fontsReady = Task.Run(fonts.PrepareAtlas);
         return engine;
     }
@@ -201,6 +186,8 @@ public static class DesktopHost
     sealed class Session
     {
         readonly DesktopOptions options;
+        readonly IReadOnlyList<IRunHooks> hooks;
+        readonly int stepsPerFrame;
         readonly string content;
         readonly string? voicesFolder;
         readonly TextWriter stdout, stderr;
@@ -218,8 +205,10 @@ public static class DesktopHost
 
         readonly Task<string?> windowCheck;
 
-        public Session(DesktopOptions options, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck)
         {
+            this.hooks = hooks;
+            stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
             this.windowCheck = windowCheck;
             this.options = options;
             this.content = content;
@@ -265,6 +254,7 @@ public static class DesktopHost
             backends.Prefs = FilePrefsStore.OpenDefault();
             backends.VoicesFolder = voicesFolder;
             backends.Microphone = () => new SdlMicrophone();
+            foreach (var hook in hooks) hook.Started(engine);
 
             // the first scene's large pictures are decoded while the window opens
             float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
@@ -369,7 +359,7 @@ public static class DesktopHost
                 float dt = (float)Math.Clamp(now - last, 0, MaxStep);
                 last = now;
                 engine.Step(dt);
-                for (int extra = 1; extra < StepsPerFrame; extra++)
+                for (int extra = 1; extra < stepsPerFrame; extra++)
                 {
                     Input.BeginFrame();
                     engine.Step(dt);
@@ -384,7 +374,7 @@ public static class DesktopHost
                     if (!sceneOpened) sceneFrameWork.Add(work);
                 }
                 UpdateTitle();
-                FrameDrawn?.Invoke(engine, frames);
+                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
                 if (screenshot != null && (engine.Time >= options.ScreenshotAfter || lastFrame))

@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Storybook.Platform.Desktop;
 
-/// <summary>What the command line asks of a run.</summary>
+/// <summary>What the command line asks of the window: its options are the window host's part of
+/// the program's <see cref="OptionTable"/>.</summary>
 public sealed class DesktopOptions
 {
     public const int DefaultWidth = 1024;
@@ -21,99 +22,48 @@ public sealed class DesktopOptions
     /// <summary>Print frame timings when leaving.</summary>
     public bool Stats;
 
-    public const string Usage =
-        "Usage: dotnet run --project src/Storybook [-- options]\n" +
-        "  --size WxH              window size in pixels (default 1024x768; e.g. 1280x1024 for 5:4)\n" +
-        "  --screenshot FILE.png   save a picture of the window, then leave\n" +
-        "  --after SECONDS         when to take the screenshot, in seconds of the book (default 6)\n" +
-        "  --frames N              leave after N frames\n" +
-        "  --stats                 print how long frames took, when leaving\n" +
-        "  --help                  this text";
+    bool afterGiven;
 
-    /// <summary>Reads the arguments; on a mistake returns null and one line saying what is wrong.</summary>
+    /// <summary>The window's options, with the usage text's first line, added to the table; they
+    /// are read into this object.</summary>
+    public void AddTo(OptionTable table) => table
+        .Heading("Usage: dotnet run --project src/Storybook [-- options]")
+        .Value("--size", "WxH", "window size in pixels (default 1024x768; e.g. 1280x1024 for 5:4)", v =>
+            TryParseSize(v, out Width, out Height) ? null : $"--size needs a size like 1280x1024 (from 320x240 to 16384x16384), not '{v}'")
+        .Value("--screenshot", "FILE.png", "save a picture of the window, then leave", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return $"--screenshot needs a file name ending in .png, not '{v}'";
+            Screenshot = v;
+            return null;
+        })
+        .Value("--after", "SECONDS", "when to take the screenshot, in seconds of the book (default 6)", v =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s) || double.IsNaN(s))
+                return $"--after needs a number of seconds (0 or more), not '{v}'";
+            ScreenshotAfter = s;
+            afterGiven = true;
+            return null;
+        })
+        .Value("--frames", "N", "leave after N frames", v =>
+        {
+            if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                return $"--frames needs a whole number above 0, not '{v}'";
+            Frames = n;
+            return null;
+        })
+        .Flag("--stats", "print how long frames took, when leaving", () => Stats = true)
+        .Flag("--help", "this text", () => Help = true, alias: "-h")
+        .Check(() => afterGiven && Screenshot == null ? "--after goes with --screenshot FILE.png" : null);
+
+    /// <summary>Reads arguments that hold the window's options only; on a mistake returns null and
+    /// one line saying what is wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
         var o = new DesktopOptions();
-        bool afterGiven = false;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string name = a;
-            string? value = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--") && eq > 2) { name = a[..eq]; value = a[(eq + 1)..]; }
-
-            string? Value()
-            {
-                if (value != null) return value;
-                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2)) return null;
-                return args[++i];
-            }
-
-            switch (name)
-            {
-                case "--help": case "-h":
-                    o.Help = true;
-                    break;
-                case "--stats":
-                    o.Stats = true;
-                    break;
-                case "--size":
-                {
-                    var v = Value();
-                    if (!TryParseSize(v, out o.Width, out o.Height))
-                    {
-                        error = $"--size needs a size like 1280x1024 (from 320x240 to 16384x16384), not '{v}'";
-                        return null;
-                    }
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        error = $"--screenshot needs a file name ending in .png, not '{v}'";
-                        return null;
-                    }
-                    o.Screenshot = v;
-                    break;
-                }
-                case "--after":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s) || double.IsNaN(s))
-                    {
-                        error = $"--after needs a number of seconds (0 or more), not '{v}'";
-                        return null;
-                    }
-                    o.ScreenshotAfter = s;
-                    afterGiven = true;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                    {
-                        error = $"--frames needs a whole number above 0, not '{v}'";
-                        return null;
-                    }
-                    o.Frames = n;
-                    break;
-                }
-                default:
-                    error = $"unknown option '{a}' (try --help)";
-                    return null;
-            }
-        }
-        if (afterGiven && o.Screenshot == null)
-        {
-            error = "--after goes with --screenshot FILE.png";
-            return null;
-        }
-        return o;
+        var table = new OptionTable();
+        o.AddTo(table);
+        return table.TryParse(args, out error) ? o : null;
     }
 
     public static bool TryParseSize(string? text, out int width, out int height)

@@ -7,8 +7,7 @@ using Storybook.Reader;
 namespace Storybook;
 
 /// <summary>
-/// Measurement flags of the desktop build, used by tools/Benchmarks (taken out of the arguments
-/// before the ordinary options are read):
+/// Measurement options of the desktop build, used by tools/Benchmarks (left out of the usage text):
 ///   --bench-events        one line on stdout at the first drawn frame of each scene
 ///                         ("bench-frame scene=... unix_us=... frame=... engine_s=... hwm_kb=... cached=...")
 ///   --bench-page N        open page N from the title menu's first frame instead of waiting for a choice
@@ -16,56 +15,45 @@ namespace Storybook;
 ///   --bench-turns         on each page, half a second after it is drawn, press next once a frame until
 ///                         the page turns ("bench-press unix_us=..." for the press that turns it)
 ///   --bench-steps N       engine steps per drawn frame (the book runs N times faster)
+/// They are read with the program's other options and act through the window's run hooks.
 /// </summary>
-public static class BenchFlags
+public sealed class BenchFlags : IRunHooks
 {
-    static bool events, turns;
-    static int page;
-    static Constants.ModeType mode = Constants.ModeType.Default;
-    static string lastScene;
-    static bool pageOpened;
-    static double pageShownAt = -1;
-    static bool pressed;
+    bool events, turns;
+    int page, steps = 1;
+    Constants.ModeType mode = Constants.ModeType.Default;
+    string lastScene;
+    bool pageOpened;
+    double pageShownAt = -1;
+    bool pressed;
 
-    /// <summary>The arguments without the measurement flags; null and a reason when one is wrong.</summary>
-    public static string[] Take(string[] args, out string error)
-    {
-        error = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+    /// <summary>Whether any measurement option was given (else the run needs no hooks of them).</summary>
+    public bool Given => Watches || steps > 1;
+    bool Watches => events || page > 0 || turns;
+
+    public int StepsPerFrame => steps;
+
+    public void AddTo(OptionTable table) => table
+        .Flag("--bench-events", null, () => events = true)
+        .Flag("--bench-turns", null, () => turns = true)
+        .Value("--bench-page", "N", null, v =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out page) && page >= 1 ? null : "--bench-page needs a page number from 1")
+        .Value("--bench-mode", "M", null, v =>
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--bench-events": events = true; break;
-                case "--bench-turns": turns = true; break;
-                case "--bench-page":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out page) || page < 1)
-                    { error = "--bench-page needs a page number from 1"; return null; }
-                    break;
-                case "--bench-mode":
-                    switch (Next())
-                    {
-                        case "read-to-me": mode = Constants.ModeType.Default; break;
-                        case "read-myself": mode = Constants.ModeType.ReadMyself; break;
-                        case "autoplay": mode = Constants.ModeType.Story; break;
-                        default: error = "--bench-mode needs read-to-me, read-myself or autoplay"; return null;
-                    }
-                    break;
-                case "--bench-steps":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var steps) || steps < 1 || steps > 100)
-                    { error = "--bench-steps needs a whole number from 1 to 100"; return null; }
-                    DesktopHost.StepsPerFrame = steps;
-                    break;
-                default: rest.Add(a); break;
-            }
-        }
-        if (events || page > 0 || turns) DesktopHost.FrameDrawn = AfterFrame;
-        return rest.ToArray();
+            var named = v == "story" ? null : DevFlags.ModeNamed(v);
+            if (named == null) return "--bench-mode needs read-to-me, read-myself or autoplay";
+            mode = named.Value;
+            return null;
+        })
+        .Value("--bench-steps", "N", null, v =>
+            int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out steps) && steps >= 1 && steps <= 100 ? null : "--bench-steps needs a whole number from 1 to 100");
+
+    public void FrameDrawn(Engine engine, long frame)
+    {
+        if (Watches) AfterFrame(engine, frame);
     }
 
-    static void AfterFrame(Engine engine, long frame)
+    void AfterFrame(Engine engine, long frame)
     {
         var scene = engine.Scenes.ActiveScene?.name;
         if (scene == null || engine.Scenes.HasPendingLoads) return;

@@ -10,36 +10,33 @@ namespace Storybook;
 /// </summary>
 public static class ContentCheck
 {
-    public const string Usage = "  --verify                check the book's files against the release's manifest first";
+    /// <summary>What --verify does, in the usage text.</summary>
+    public const string Description = "check the book's files against the release's manifest first";
 
-    /// <summary>The arguments without --verify, after the check; null when the check failed, with
-    /// the exit code.</summary>
-    public static string[] Take(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)
+    /// <summary>Compares the content folder with its manifest; false when the book must not
+    /// open, with the exit code.</summary>
+    public static bool Passes(TextWriter stdout, TextWriter stderr, out int exitCode)
     {
         exitCode = DesktopHost.ExitOk;
-        if (!args.Contains("--verify")) return args;
-        var rest = args.Where(a => a != "--verify").ToArray();
-        if (rest.Contains("--help") || rest.Contains("-h")) return rest;
-
         var content = ContentLocator.Find();
         // a folder that is not there is told by the start itself
-        if (content == null || !Directory.Exists(content)) return rest;
+        if (content == null || !Directory.Exists(content)) return true;
         var differences = ContentManifest.Verify(content, out var problem);
         if (differences == null)
         {
             stderr.WriteLine($"Storybook: --verify: {problem}");
             exitCode = DesktopHost.ExitNoContent;
-            return null;
+            return false;
         }
         if (differences.Count > 0)
         {
             foreach (var line in differences) stderr.WriteLine($"Storybook: --verify: {line}");
             stderr.WriteLine($"Storybook: the book's files in {content} are not the ones its release was made with ({Summary(differences)})");
             exitCode = DesktopHost.ExitNoContent;
-            return null;
+            return false;
         }
         stdout.WriteLine($"Storybook: the book's files in {content} are the ones its release was made with");
-        return rest;
+        return true;
     }
 
     static string Summary(List<string> differences)

@@ -6,88 +6,78 @@ using Storybook.Platform.Desktop;
 namespace Storybook;
 
 /// <summary>
-/// Developer flags of the desktop build, for looking at one scene at once (taken out of the
-/// arguments before the ordinary options are read):
+/// Developer options of the desktop build, for looking at one scene at once:
 ///   --scene NAME    once Boot has started, open that scene (e.g. Page7Scene, TitleMenu)
 ///   --lang CODE     the reading language: en, es, fr, it, pt or ru
 ///   --mode M        the reading mode: read-to-me (default), read-myself, story (autoplay)
 ///   --trace         one line on the output for each click an interface object receives and each
 ///                   step of the reader or the round-up ("click: PageControls/NextButton",
 ///                   "reader: page 2 dialogue 0", "round-up: word 4")
+/// They are read with the program's other options and act through the window's run hooks.
 /// </summary>
-public static class DevFlags
+public sealed class DevFlags : IRunHooks
 {
-    public const string Usage =
-        "Developer options:\n" +
-        "  --scene NAME            open that scene once Boot has started (e.g. Page7Scene, TitleMenu)\n" +
-        "  --lang CODE             reading language: en es fr it pt ru\n" +
-        "  --mode M                reading mode: read-to-me, read-myself, story\n" +
-        "  --trace                 print each click and each step of the reader and the round-up";
+    string scene;
+    Constants.Language? language;
+    Constants.ModeType? mode;
+    bool applied, trace;
+    string lastState;
 
-    static string scene;
-    static Constants.Language? language;
-    static Constants.ModeType? mode;
-    static bool applied, trace;
-    static string lastState;
+    /// <summary>Whether any developer option was given (else the run needs no hooks of them).</summary>
+    public bool Given => Opens || trace;
+    bool Opens => scene != null || language != null || mode != null;
 
-    public static string[] Take(string[] args, out string error)
-    {
-        error = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+    public void AddTo(OptionTable table) => table
+        .Heading("Developer options:")
+        .Value("--scene", "NAME", "open that scene once Boot has started (e.g. Page7Scene, TitleMenu)", v =>
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
+            if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(new[] { '/', '\\', '.' }) >= 0) return "--scene needs a scene name like Page7Scene";
+            scene = v;
+            return null;
+        })
+        .Value("--lang", "CODE", "reading language: en es fr it pt ru", v =>
+        {
+            language = v switch
             {
-                case "--scene":
-                    scene = Next();
-                    if (string.IsNullOrWhiteSpace(scene) || scene.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
-                    { error = "--scene needs a scene name like Page7Scene"; return null; }
-                    break;
-                case "--lang":
-                    switch (Next())
-                    {
-                        case "en": language = Constants.Language.English; break;
-                        case "es": language = Constants.Language.Spanish; break;
-                        case "fr": language = Constants.Language.French; break;
-                        case "it": language = Constants.Language.Italian; break;
-                        case "pt": language = Constants.Language.Portugese; break;
-                        case "ru": language = Constants.Language.Russian; break;
-                        default: error = "--lang needs en, es, fr, it, pt or ru"; return null;
-                    }
-                    break;
-                case "--mode":
-                    switch (Next())
-                    {
-                        case "read-to-me": mode = Constants.ModeType.Default; break;
-                        case "read-myself": mode = Constants.ModeType.ReadMyself; break;
-                        case "story": case "autoplay": mode = Constants.ModeType.Story; break;
-                        default: error = "--mode needs read-to-me, read-myself or story"; return null;
-                    }
-                    break;
-                case "--trace":
-                    trace = true;
-                    break;
-                default: rest.Add(a); break;
-            }
-        }
-        if (scene != null || language != null || mode != null)
+                "en" => Constants.Language.English,
+                "es" => Constants.Language.Spanish,
+                "fr" => Constants.Language.French,
+                "it" => Constants.Language.Italian,
+                "pt" => Constants.Language.Portugese,
+                "ru" => Constants.Language.Russian,
+                _ => null,
+            };
+            return language == null ? "--lang needs en, es, fr, it, pt or ru" : null;
+        })
+        .Value("--mode", "M", "reading mode: read-to-me, read-myself, story", v =>
         {
-            var before = DesktopHost.FrameDrawn;
-            DesktopHost.FrameDrawn = (engine, frame) => { before?.Invoke(engine, frame); AfterFrame(engine); };
-        }
-        if (trace)
-        {
-            EventSystem.Clicked += go => Console.Out.WriteLine($"click: {PathOf(go)}");
-            var before = DesktopHost.FrameDrawn;
-            DesktopHost.FrameDrawn = (engine, frame) => { before?.Invoke(engine, frame); TraceState(); };
-        }
-        return rest.ToArray();
+            mode = ModeNamed(v);
+            return mode == null ? "--mode needs read-to-me, read-myself or story" : null;
+        })
+        .Flag("--trace", "print each click and each step of the reader and the round-up", () => trace = true);
+
+    /// <summary>The reading mode by its name on the command line ("autoplay" too for story), or null.</summary>
+    internal static Constants.ModeType? ModeNamed(string name) => name switch
+    {
+        "read-to-me" => Constants.ModeType.Default,
+        "read-myself" => Constants.ModeType.ReadMyself,
+        "story" or "autoplay" => Constants.ModeType.Story,
+        _ => null,
+    };
+
+    public void Started(Engine engine)
+    {
+        if (trace) EventSystem.Clicked += go => Console.Out.WriteLine($"click: {PathOf(go)}");
+    }
+
+    public void FrameDrawn(Engine engine, long frame)
+    {
+        if (Opens) AfterFrame(engine);
+        if (trace) TraceState();
     }
 
     /// <summary>After Boot's first frame (its game data has started): the language, the mode, the scene.</summary>
-    static void AfterFrame(Engine engine)
+    void AfterFrame(Engine engine)
     {
         if (applied || engine.Scenes.HasPendingLoads) return;
         var data = GameObject.Find("GameDataManager")?.GetComponent<GameDataManager>();
@@ -126,7 +116,7 @@ public static class DevFlags
         return null;
     }
 
-    static void TraceState()
+    void TraceState()
     {
         var line = StateLine();
         if (line == null || line == lastState) return;

@@ -15,30 +15,25 @@ public static class Program
         PrefsLock instance = null;
         try
         {
-            args = BenchFlags.Take(args, out var benchError);
-            if (args == null)
+            var options = ProgramOptions.Parse(args, out var error);
+            if (options == null)
             {
-                stderr.WriteLine($"Storybook: {benchError}");
+                stderr.WriteLine($"Storybook: {error}");
                 return DesktopHost.ExitUsage;
             }
-            args = DevFlags.Take(args, out var devError);
-            if (args == null)
+            if (options.Window.Help)
             {
-                stderr.WriteLine($"Storybook: {devError}");
-                return DesktopHost.ExitUsage;
+                stdout.WriteLine(options.Usage);
+                return DesktopHost.ExitOk;
             }
-            args = ContentCheck.Take(args, stdout, stderr, out var verifyCode);
-            if (args == null) return verifyCode;
-            bool help = args.Any(a => a == "--help" || a == "-h");
-            string prefs = help ? null : prefsPath();
+            if (options.Verify && !ContentCheck.Passes(stdout, stderr, out var verifyCode)) return verifyCode;
+            string prefs = prefsPath();
             if (prefs != null && !PrefsLock.TryTake(prefs, out instance))
             {
                 stdout.WriteLine($"Storybook is already open: another window of the book is using {prefs}");
                 return DesktopHost.ExitOk;
             }
-            int code = DesktopHost.Run(args, stdout, stderr, Voice.VoiceStore.DefaultFolder());
-            if (code == DesktopHost.ExitOk && help) stdout.WriteLine(DevFlags.Usage + "\n" + ContentCheck.Usage);
-            return code;
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks);
         }
         catch (Exception e)
         {

@@ -1,7 +1,13 @@
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests;
+
+/// <summary>A list of lines kept by the running engine, one per owner type: the journals test
+/// components write, which tests running at the same time on other engines never see.</summary>
+public static class RunJournal<TOwner>
+{
+    sealed class Lines { public readonly List<string> items = new(); }
+
+    public static List<string> Items => Engine.Local<Lines>().items;
+}
 
 public static class Fixtures
 {
@@ -10,4 +16,22 @@ public static class Fixtures
 
     /// <summary>The book's own content folder in the repository.</summary>
     public static string BookContent() => ContentLocator.Find();
+
+    /// <summary>The book's own font file.</summary>
+    public static string BookFontFile() =>
+        BookFont.FileIn(BookContent()) ?? throw new FileNotFoundException($"no {BookFont.ContentFile} in the book's content");
+}
+
+public static class ProgressAssert
+{
+    /// <summary>The three progress lists are empty, and stored empty in their encoding.</summary>
+    public static void ClearedAndStored()
+    {
+        Assert.Empty(Constants.Words);
+        Assert.Empty(Constants.Pages);
+        Assert.Empty(Constants.RoundUpWords);
+        Assert.Equal("Aw==|", PlayerPrefs.GetString("Words"));
+        Assert.Equal("AQ==", PlayerPrefs.GetString("Pages"));
+        Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
+    }
 }

@@ -14,9 +14,6 @@ public static class HeadlessBench
 
     static HeadlessHost ToTitleMenu(string content, out GameDataManager data)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         var host = new HeadlessHost(content);
         host.Start("Boot");
         if (!host.AdvanceUntilScene("TitleMenu", 60)) throw new InvalidOperationException("the title menu was not reached from Boot within 60 s");

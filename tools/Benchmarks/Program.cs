@@ -23,32 +23,33 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length > 0 && args[0] == BareWindow.Flag) return BareWindow.Run(args.Contains("--hold"), args.Contains("--audio"));
 
-        bool headless = true, desktop = true;
+        bool headless = true, desktop = true, help = false;
         int runs = 5;
         HashSet<string> only = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
+        var options = new Storybook.Platform.OptionTable()
+            .Heading("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only startup,cpu,turns,memory]")
+            .Flag("--headless-only", null, () => desktop = false)
+            .Flag("--desktop-only", null, () => headless = false)
+            .Value("--runs", "N", null, v =>
+                int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out runs) && runs > 0 ? null : $"--runs needs a whole number above 0, not '{v}'")
+            .Value("--only", "FIGURES", null, v =>
             {
-                case "--headless-only": desktop = false; break;
-                case "--desktop-only": headless = false; break;
-                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: runs = n; i++; break;
-                case "--only" when i + 1 < args.Length:
-                    only = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-                    var unknown = only.Except(DesktopBench.Figures).ToList();
-                    if (unknown.Count > 0)
-                    {
-                        Console.Error.WriteLine($"Benchmarks: unknown figure '{unknown[0]}' for --only (one of {string.Join(", ", DesktopBench.Figures)})");
-                        return 64;
-                    }
-                    break;
-                case "--help": case "-h":
-                    Console.WriteLine("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only startup,cpu,turns,memory]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"Benchmarks: unknown option '{args[i]}' (try --help)");
-                    return 64;
-            }
+                only = new HashSet<string>((v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                var unknown = only.Except(DesktopBench.Figures).FirstOrDefault();
+                return only.Count == 0 || unknown != null
+                    ? $"unknown figure '{unknown}' for --only (one of {string.Join(", ", DesktopBench.Figures)})"
+                    : null;
+            })
+            .Flag("--help", null, () => help = true, alias: "-h");
+        if (!options.TryParse(args, out var error))
+        {
+            Console.Error.WriteLine($"Benchmarks: {error}");
+            return 64;
+        }
+        if (help)
+        {
+            Console.WriteLine(options.Usage);
+            return 0;
         }
 
         var content = Storybook.Platform.ContentLocator.Find();

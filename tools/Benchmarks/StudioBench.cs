@@ -19,9 +19,6 @@ public static class StudioBench
 {
     public static void Run(string content, Report report)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         string scratch = Path.Combine(Path.GetTempPath(), "storybook-studio-bench-" + Guid.NewGuid().ToString("N"));
         string mic = Path.Combine(scratch, "mic.wav");
         Directory.CreateDirectory(scratch);

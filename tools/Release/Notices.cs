@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Xml.Linq;
+using Storybook.Platform;
 
 namespace Storybook.Release;
 
@@ -60,8 +61,8 @@ public static class Notices
             "Licence: MIT\nSource: https://github.com/dotnet/runtime", File.ReadAllText(packLicense).Trim());
         Section(text, $".NET runtime {packVersion}: its own third-party notices", null, File.ReadAllText(packNotices).Trim());
 
-        string ofl = Path.Combine(src.Content, "Resources", "Fonts", "OFL.txt");
-        Section(text, "Andika (the font of the book's texts: content/Resources/Fonts/Andika-Regular.ttf)",
+        string ofl = Path.Combine(Path.GetDirectoryName(BookFont.PathIn(src.Content)), "OFL.txt");
+        Section(text, $"Andika (the font of the book's texts: content/{BookFont.ContentFile})",
             "Licence: OFL-1.1 (SIL Open Font License 1.1)\nSource: https://software.sil.org/andika/", File.ReadAllText(ofl).Trim());
         return text.ToString().Replace("\r\n", "\n");
     }

@@ -13,25 +13,17 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
-shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-check}"
+source tools/ci/window-common.sh
 after="${STORYBOOK_SHOT_AFTER:-6}"
-mkdir -p "$shots"
-rm -f "$shots"/window*.png "$shots"/window*.log "$shots/build.log"
 
 fail() { echo "window-check: FAIL: $*"; exit 1; }
+stop() { fail "$@"; }
 
 for tool in xvfb-run convert import; do
   command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed (Debian: xvfb xauth imagemagick)"
 done
 
-dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; fail "the desktop build does not compile"; }
-app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
-[ -f "$app" ] || fail "no $app after the build"
-
-home="$(mktemp -d /tmp/storybook-home.XXXXXX)"
-trap 'rm -rf "$home"' EXIT
-printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$home/.asoundrc"
-mkdir -p "$home/config"
+window_prepare window-check 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n'
 
 # run NAME SIZE [OPTION...]: the app under Xvfb; a picture of the whole virtual screen (what X
 # really shows) after $after s, and the app's own screenshot of its window two seconds of the book

@@ -18,26 +18,13 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
-failures=0
-pass() { echo "window-e2e: PASS: $*"; }
-fail() { echo "window-e2e: FAIL: $*"; failures=$((failures + 1)); }
-stop() { echo "window-e2e: FAIL: $*"; exit 1; }
+source tools/ci/window-common.sh
+window_report window-e2e
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
   shots="$E2E_SHOTS"
-  geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
   inner() { read -r x y w h <<<"$1"; local m="$2"; echo "$((x + m)) $((y + m)) $((w - 2 * m)) $((h - 2 * m))"; }
-  shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
-  click() {
-    read -r x y w h <<<"$1"
-    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
-    xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-  }
-  # rmse A B RECT: how much a region differs between two pictures (0 same, 1 opposite)
-  rmse() {
-    convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null
-  }
   # dark FILE RECT: the share of the region's pixels that are dark (text)
   dark() {
     convert "$1" -crop "$(geometry "$2")" +repage -colorspace Gray -threshold 35% -negate -format '%[fx:mean]' info:
@@ -54,7 +41,6 @@ if [ "${1:-}" = "--inside-display" ]; then
       -colorspace Gray -format '%[fx:mean]' info:
   }
   same_size_rmse() { convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
-  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
 
   # the app's own picture of its title menu (it leaves after taking it), for comparing
   dotnet "$E2E_APP" --screenshot "$shots/title-ref.png" --after 4 >"$shots/app-ref.log" 2>&1 ||
@@ -285,21 +271,10 @@ for tool in xvfb-run xdotool convert import compare display python3; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3)"
 done
 
-shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-e2e}"
-mkdir -p "$shots"
-rm -f "$shots"/*.png "$shots"/*.log
-
-dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
-app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
-[ -f "$app" ] || stop "no $app after the build"
-
 # a throw-away home for the app: fresh preferences, and the ALSA null device for sound (the user's
 # own home and sound settings are left alone)
-home="$(mktemp -d /tmp/storybook-e2e-home.XXXXXX)"
-trap 'rm -rf "$home"' EXIT
-[ -e "$home/.asoundrc" ] || printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
+window_prepare window-e2e
 config="$home/config"
-mkdir -p "$config"
 
 # place FILE PATH [OBJECT=X,Y ...]: the window rectangle "x y w h" of an interface object of a scene
 # or template file at 1024x768 (canvas 2048x1536, y down), following the loader's anchors, pivots,

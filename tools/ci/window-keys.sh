@@ -13,10 +13,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
-failures=0
-pass() { echo "window-keys: PASS: $*"; }
-fail() { echo "window-keys: FAIL: $*"; failures=$((failures + 1)); }
-stop() { echo "window-keys: FAIL: $*"; exit 1; }
+source tools/ci/window-common.sh
+window_report window-keys
 
 if [ "${1:-}" = "--inside-display" ]; then
   shots="$E2E_SHOTS"
@@ -26,7 +24,6 @@ if [ "${1:-}" = "--inside-display" ]; then
     if [ -n "${3:-}" ]; then convert "$1" "$2" -crop "$3" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null
     else convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; fi
   }
-  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
   # share FILE COLOUR FUZZ: the share of pixels near a colour
   share() { convert "$1" -fuzz "$3" -fill white -opaque "$2" -fill black +opaque white -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null; }
   key() { xdotool key --window "$window" "$1"; }
@@ -145,14 +142,7 @@ fi
 for tool in dotnet xvfb-run xdotool convert import twm xmessage; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick twm xfonts-base x11-utils)"
 done
-shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-keys}"
-mkdir -p "$shots"; rm -f "$shots"/*.png "$shots"/*.log
-dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
-app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
-home="$(mktemp -d /tmp/storybook-keys-home.XXXXXX)"
-trap 'rm -rf "$home"' EXIT
-printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
-mkdir -p "$home/config"
+window_prepare window-keys
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
   E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" \

@@ -14,23 +14,12 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
-failures=0
-pass() { echo "window-studio: PASS: $*"; }
-fail() { echo "window-studio: FAIL: $*"; failures=$((failures + 1)); }
-stop() { echo "window-studio: FAIL: $*"; exit 1; }
+source tools/ci/window-common.sh
+window_report window-studio
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
   shots="$E2E_SHOTS"
-  shot() { import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
-  click() {
-    read -r x y w h <<<"$1"
-    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
-    xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
-  }
-  geometry() { read -r x y w h <<<"$1"; echo "${w}x${h}+$((x + wx))+$((y + wy))"; }
-  rmse() { convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
-  above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
   # share FILE RECT COLOUR: the share of the region's pixels within 25 % of a colour
   share() {
     convert "$1" -crop "$(geometry "$2")" +repage -fuzz 25% -fill white -opaque "$3" -fill black +opaque white \
@@ -114,17 +103,8 @@ if [ "${1:-}" = "--inside-display" ]; then
 fi
 
 # ---------------------------------------------------------------- outside: build, places, run
-shots="${STORYBOOK_SHOTS:-/tmp/storybook-window-studio}"
-mkdir -p "$shots"
-rm -f "$shots"/*.png "$shots"/*.log
-dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
-app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
-[ -f "$app" ] || stop "no $app after the build"
-
-home="$(mktemp -d /tmp/storybook-studio-home.XXXXXX)"
-trap 'rm -rf "$home"' EXIT
-printf 'pcm.!default { type null }\n' > "$home/.asoundrc"
-mkdir -p "$home/config" "$home/data"
+window_prepare window-studio
+mkdir -p "$home/data"
 
 # the microphone: the test recording of page 1's first dialogue (16-bit, 22.05 kHz), as raw float
 # samples at 44.1 kHz, with a second of quiet after it

@@ -5,21 +5,20 @@ namespace Storybook.Platform;
 /// <summary>The global audio pause.</summary>
 public static class AudioListener
 {
-    static bool paused;
+    sealed class State { public bool paused; }
 
     public static bool pause
     {
-        get => paused;
+        get => Engine.Local<State>().paused;
         set
         {
-            if (paused == value) return;
-            paused = value;
+            var state = Engine.Local<State>();
+            if (state.paused == value) return;
+            state.paused = value;
             var e = Engine.Current;
             if (e == null) return;
             e.Backends.Audio.SetPaused(value);
             foreach (var s in AudioSource.Live(e)) s.OnGlobalPause(value);
         }
     }
-
-    internal static void ResetPause() => paused = false;
 }

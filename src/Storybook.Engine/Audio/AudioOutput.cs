@@ -4,10 +4,10 @@ namespace Storybook.Platform;
 /// could not open one (the story then plays silently, keeping its time).</summary>
 public static class AudioOutput
 {
-    public static bool available { get; private set; } = true;
+    sealed class State { public bool available = true; }
+
+    public static bool available => Engine.Local<State>().available;
 
     /// <summary>A host: whether a sound device was opened.</summary>
-    public static void SetAvailable(bool opened) => available = opened;
-
-    internal static void Reset() => available = true;
+    public static void SetAvailable(bool opened) => Engine.Local<State>().available = opened;
 }

@@ -20,7 +20,14 @@ public sealed class AudioSource : Component
     double pausedAt = double.NaN;
     bool scheduled;
 
-    static readonly List<AudioSource> all = new();
+    /// <summary>The sources of one engine's run, and the names already reported as asked to play without a clip.</summary>
+    sealed class State
+    {
+        public readonly List<AudioSource> all = new();
+        public readonly HashSet<string> reportedWithoutClip = new();
+    }
+
+    static List<AudioSource> all => Engine.Local<State>().all;
 
     public override void Awake()
     {
@@ -36,7 +43,7 @@ public sealed class AudioSource : Component
 
     public override void OnDisable() => Stop();
 
-    internal static IEnumerable<AudioSource> Live(Engine e) => all.Where(s => !s.destroyed).ToArray();
+    internal static IEnumerable<AudioSource> Live(Engine e) => e.State<State>().all.Where(s => !s.destroyed).ToArray();
 
     double Now => Engine.Current.Time;
 
@@ -159,6 +166,7 @@ public sealed class AudioSource : Component
     /// <summary>Starts delayed clips whose moment has come and ends clips that have run out.</summary>
     internal static void UpdateAll(Engine e)
     {
+        var all = e.State<State>().all;
         if (all.Count == 0) return;
         foreach (var s in all.ToArray())
         {
@@ -173,18 +181,10 @@ public sealed class AudioSource : Component
         }
     }
 
-    static readonly HashSet<string> reportedWithoutClip = new();
-
     /// <summary>A sound asked for without a clip (its file is missing): one line per source and run.</summary>
     void ReportNoClip()
     {
-        if (reportedWithoutClip.Add(gameObject.name))
+        if (Engine.Local<State>().reportedWithoutClip.Add(gameObject.name))
             Log.System($"Sound not played: '{gameObject.name}' was asked to play without a clip (a missing sound file?); it stays silent");
-    }
-
-    internal static void ResetAll()
-    {
-        all.Clear();
-        reportedWithoutClip.Clear();
     }
 }

@@ -6,7 +6,9 @@ namespace Storybook.Platform;
 /// <summary>Random numbers for game code.</summary>
 public static class Random
 {
-    static System.Random _rng = new();
+    sealed class State { public System.Random rng = new(); }
+
+    static System.Random _rng => Engine.Local<State>().rng;
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive).</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
@@ -16,5 +18,5 @@ public static class Random
     public static float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
 
     /// <summary>Makes the sequence repeatable (tests and benchmarks).</summary>
-    public static void Seed(int seed) => _rng = new System.Random(seed);
+    public static void Seed(int seed) => Engine.Local<State>().rng = new System.Random(seed);
 }

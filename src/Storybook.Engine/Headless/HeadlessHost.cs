@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string contentRoot = null, IPrefsStore prefs = null)
     {
         Prefs = prefs ?? new MemoryPrefsStore();
+        contentRoot ??= ContentLocator.Find();
         var backends = new Backends
         {
             Renderer = Renderer,
@@ -26,13 +27,13 @@ public sealed class HeadlessHost : IDisposable
             LogSink = LogSink,
             Prefs = Prefs,
             Device = Device,
-            Fonts = new FixedFontMetrics(),
-            ContentRoot = contentRoot ?? ContentLocator.Find(),
+            // the content's own font, as the window lays text out with it
+            Fonts = TrueTypeFonts.ForContent(contentRoot),
+            ContentRoot = contentRoot,
         };
         Audio.clock = () => Engine.Time;
         Engine = new Engine(backends);
         Engine.MakeCurrent();
-        AudioSource.ResetAll();
     }
 
     public double Time => Engine.Time;

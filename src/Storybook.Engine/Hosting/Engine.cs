@@ -3,12 +3,18 @@ using System.Reflection;
 namespace Storybook.Platform;
 
 /// <summary>
-/// The running engine: objects, scenes, the clock, delayed calls, routines and tweens. One engine is
-/// current at a time; the desktop and headless hosts create it and step it.
+/// The running engine: objects, scenes, the clock, delayed calls, routines and tweens, and the state
+/// of its run. A thread, and the workers it starts, has one current engine; the desktop and headless
+/// hosts create it and step it.
 /// </summary>
 public sealed class Engine
 {
-    public static Engine Current { get; private set; }
+    /// <summary>The engine of the calling flow of work: the one its thread last made current, or
+    /// the one current where a worker (a thread, a task) was started. Two engines may run at once on
+    /// two threads, each seeing its own.</summary>
+    public static Engine Current => current.Value;
+
+    static readonly AsyncLocal<Engine> current = new();
 
     public readonly SceneManagerImpl Scenes;
     public readonly RoutineRunner Routines;
@@ -50,20 +56,66 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
     }
 
-    /// <summary>Makes this engine the current one and clears the process-wide engine state.</summary>
-    public void MakeCurrent()
+    /// <summary>Makes this engine the current one, for the calling thread and the workers it
+    /// starts from now on. What the engine's facades and the game keep lives in the engine's own
+    /// <see cref="State{T}"/>, so a new engine starts from nothing and an earlier one keeps its own.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    // ---------------------------------------------------------------- state of the run
+
+    static int stateKinds;
+
+    /// <summary>One number per kind of state, the index of its slot in every engine.</summary>
+    static class StateKind<T>
     {
-        Current = this;
-        Log.Enabled = true;
-        AudioListener.ResetPause();
-        Localization.Reset();
-        Resources.Reset();
-        Input.Reset();
-        Keyboard.Reset();
-        WindowFocus.Reset();
-        AudioOutput.Reset();
-        Log.SystemLineWritten = null;
+        internal static readonly int Index = Interlocked.Increment(ref stateKinds) - 1;
     }
+
+    /// <summary>Where there is no current engine (code run on its own, tools), a thread keeps one of each kind.</summary>
+    static class Unattached<T>
+    {
+        [ThreadStatic] internal static T value;
+    }
+
+    object[] states = new object[16];
+    readonly object statesLock = new();
+
+    /// <summary>This engine's own instance of a kind of state (the facades' input and sound flags,
+    /// the loaded resources, the game's long-lived instances and lists), made at its first use.
+    /// It lives and dies with the engine: nothing of one run leaks into the next.</summary>
+    public T State<T>() where T : class, new()
+    {
+        int i = StateKind<T>.Index;
+        var slots = states;
+        if (i < slots.Length && slots[i] is T found) return found;
+        return MakeState<T>(i);
+    }
+
+    T MakeState<T>(int i) where T : class, new()
+    {
+        lock (statesLock)
+        {
+            var slots = states;
+            if (i >= slots.Length)
+            {
+                var grown = new object[Math.Max(i + 1, slots.Length * 2)];
+                Array.Copy(slots, grown, slots.Length);
+                slots = grown;
+            }
+            if (slots[i] is not T made)
+            {
+                made = new T();
+                slots[i] = made;
+            }
+            states = slots;
+            return made;
+        }
+    }
+
+    /// <summary>The current engine's state of a kind (<see cref="State{T}"/>); without a current
+    /// engine, the calling thread's own.</summary>
+    public static T Local<T>() where T : class, new() =>
+        Current?.State<T>() ?? (Unattached<T>.value ??= new T());
 
     /// <summary>Stops or restarts the game's clock, and with it every sound.</summary>
     public void SetPaused(bool paused)

@@ -7,7 +7,18 @@ namespace Storybook.Platform;
 /// </summary>
 public static class Log
 {
-    public static bool Enabled = true;
+    sealed class State
+    {
+        public bool enabled = true;
+        public Action<string> systemLineWritten;
+    }
+
+    /// <summary>Whether game diagnostics pass, for the current engine's run.</summary>
+    public static bool Enabled
+    {
+        get => Engine.Local<State>().enabled;
+        set => Engine.Local<State>().enabled = value;
+    }
 
     static ILogSink Sink => Engine.Current?.Backends.LogSink;
     static double Now => Engine.Current?.Time ?? 0;
@@ -33,8 +44,13 @@ public static class Log
         SystemLineWritten?.Invoke(message);
     }
 
-    /// <summary>Raised with every system line (the book shows content problems on screen too).</summary>
-    public static Action<string> SystemLineWritten;
+    /// <summary>Raised with every system line of the current engine's run (the book shows content
+    /// problems on screen too).</summary>
+    public static Action<string> SystemLineWritten
+    {
+        get => Engine.Local<State>().systemLineWritten;
+        set => Engine.Local<State>().systemLineWritten = value;
+    }
 
     /// <summary>An exception escaped game code: one line naming it and where it came from.</summary>
     public static void Exception(Exception e, string where) =>

@@ -8,28 +8,35 @@ namespace Storybook.Platform;
 /// </summary>
 public static class Keyboard
 {
-    static readonly List<Key> queued = new();
-    static readonly List<Key> thisFrame = new();
-    static readonly HashSet<Key> down = new();
-    static bool shiftQueued, shiftThisFrame;
-    static bool shiftHeld;
+    sealed class State
+    {
+        public readonly List<Key> queued = new();
+        public readonly List<Key> thisFrame = new();
+        public readonly HashSet<Key> down = new();
+        public bool shiftQueued, shiftThisFrame;
+        public bool shiftHeld;
+    }
+
+    static State S => Engine.Local<State>();
 
     /// <summary>A backend: the key went down. Repeats of a key that is still down are ignored.</summary>
     public static void Press(Key key, bool shift = false)
     {
         if (key == Key.None) return;
-        lock (queued)
+        var s = S;
+        lock (s.queued)
         {
-            if (!down.Add(key)) return;
-            queued.Add(key);
-            if (key == Key.Tab) shiftQueued = shift;
+            if (!s.down.Add(key)) return;
+            s.queued.Add(key);
+            if (key == Key.Tab) s.shiftQueued = shift;
         }
     }
 
     /// <summary>A backend: the key came up.</summary>
     public static void Release(Key key)
     {
-        lock (queued) down.Remove(key);
+        var s = S;
+        lock (s.queued) s.down.Remove(key);
     }
 
     /// <summary>A backend: a press and its release, both since the last frame.</summary>
@@ -40,19 +47,19 @@ public static class Keyboard
     }
 
     /// <summary>Whether Shift is held (Shift+Tab moves the focus backwards).</summary>
-    public static bool shift => shiftThisFrame || shiftHeld;
+    public static bool shift => S.shiftThisFrame || S.shiftHeld;
 
     /// <summary>A backend: the state of the Shift keys.</summary>
-    public static void SetShift(bool held) => shiftHeld = held;
+    public static void SetShift(bool held) => S.shiftHeld = held;
 
     /// <summary>The keys pressed for this frame, in the order they were pressed.</summary>
-    public static IReadOnlyList<Key> pressed => thisFrame;
+    public static IReadOnlyList<Key> pressed => S.thisFrame;
 
     /// <summary>Whether the key was pressed for this frame.</summary>
-    public static bool WasPressed(Key key) => thisFrame.Contains(key);
+    public static bool WasPressed(Key key) => S.thisFrame.Contains(key);
 
     /// <summary>Whether the key is held down now.</summary>
-    public static bool IsDown(Key key) { lock (queued) return down.Contains(key); }
+    public static bool IsDown(Key key) { var s = S; lock (s.queued) return s.down.Contains(key); }
 
     /// <summary>The digit of a number key, or -1.</summary>
     public static int DigitOf(Key key) => key >= Key.Digit0 && key <= Key.Digit9 ? key - Key.Digit0 : -1;
@@ -60,24 +67,14 @@ public static class Keyboard
     /// <summary>The engine, at the start of each step: what was pressed since the last becomes this frame's.</summary>
     internal static void BeginFrame()
     {
-        lock (queued)
+        var s = S;
+        lock (s.queued)
         {
-            thisFrame.Clear();
-            thisFrame.AddRange(queued);
-            queued.Clear();
-            shiftThisFrame = shiftQueued;
-            shiftQueued = false;
-        }
-    }
-
-    internal static void Reset()
-    {
-        lock (queued)
-        {
-            queued.Clear();
-            thisFrame.Clear();
-            down.Clear();
-            shiftQueued = shiftThisFrame = shiftHeld = false;
+            s.thisFrame.Clear();
+            s.thisFrame.AddRange(s.queued);
+            s.queued.Clear();
+            s.shiftThisFrame = s.shiftQueued;
+            s.shiftQueued = false;
         }
     }
 }

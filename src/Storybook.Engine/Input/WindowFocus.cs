@@ -4,10 +4,10 @@ namespace Storybook.Platform;
 /// sets it, the game looks at it every frame.</summary>
 public static class WindowFocus
 {
-    public static bool isFocused { get; private set; } = true;
+    sealed class State { public bool focused = true; }
+
+    public static bool isFocused => Engine.Local<State>().focused;
 
     /// <summary>A backend: the window's focus (false also while it is minimised).</summary>
-    public static void Set(bool hasFocus) => isFocused = hasFocus;
-
-    internal static void Reset() => isFocused = true;
+    public static void Set(bool hasFocus) => Engine.Local<State>().focused = hasFocus;
 }

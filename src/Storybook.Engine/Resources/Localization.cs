@@ -9,77 +9,99 @@ namespace Storybook.Platform;
 /// </summary>
 public static class Localization
 {
-    static Dictionary<string, string[]> terms;
-    static string[] languages = Array.Empty<string>();
-    static string current = "English";
+    /// <summary>One engine's table and language.</summary>
+    sealed class State
+    {
+        public Dictionary<string, string[]> terms;
+        public string[] languages = Array.Empty<string>();
+        public string current = "English";
+        public readonly GameEvent languageChanged = new();
+    }
+
+    static State S => Engine.Local<State>();
 
     /// <summary>Raised after the current language changed.</summary>
-    public static readonly GameEvent LanguageChanged = new();
+    public static GameEvent LanguageChanged => S.languageChanged;
 
     public const string TableResource = "Localization/terms";
 
     public static string CurrentLanguage
     {
-        get => current;
+        get => S.current;
         set
         {
-            if (current == value) return;
-            current = value;
-            LanguageChanged.Invoke();
+            var s = S;
+            if (s.current == value) return;
+            s.current = value;
+            s.languageChanged.Invoke();
         }
     }
 
-    public static IReadOnlyList<string> Languages { get { Ensure(); return languages; } }
+    public static IReadOnlyList<string> Languages => Loaded().languages;
 
     /// <summary>The value of a term in the current language; null when the term or its value is missing.</summary>
-    public static string GetTerm(string key) => GetTerm(key, current);
+    public static string GetTerm(string key) => GetTerm(key, S.current);
 
     public static string GetTerm(string key, string language)
     {
         if (key == null) return null;
-        Ensure();
-        if (!terms.TryGetValue(key, out var row)) return null;
-        int col = Array.IndexOf(languages, language);
+        var s = Loaded();
+        if (!s.terms.TryGetValue(key, out var row)) return null;
+        int col = Array.IndexOf(s.languages, language);
         if (col < 0 || col >= row.Length) return null;
         var v = row[col];
         return string.IsNullOrEmpty(v) ? null : v;
     }
 
-    public static bool HasTerm(string key) { Ensure(); return terms.ContainsKey(key); }
+    public static bool HasTerm(string key) => Loaded().terms.ContainsKey(key);
 
-    public static IEnumerable<string> AllTerms { get { Ensure(); return terms.Keys; } }
+    public static IEnumerable<string> AllTerms => Loaded().terms.Keys;
 
-    static void Ensure()
+    /// <summary>Every character the table's texts use, in any language (what a font must be able to draw).</summary>
+    public static IReadOnlyCollection<int> Characters()
     {
-        if (terms != null) return;
+        var set = new HashSet<int>();
+        foreach (var row in Loaded().terms.Values)
+            foreach (var text in row)
+                for (int i = 0; i < text.Length; i++)
+                {
+                    int cp = text[i];
+                    if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                        cp = char.ConvertToUtf32(text[i], text[++i]);
+                    if (cp >= 0x20) set.Add(cp);
+                }
+        return set;
+    }
+
+    /// <summary>The table, read from the resource the first time it is needed in a run.</summary>
+    static State Loaded()
+    {
+        var s = S;
+        if (s.terms != null) return s;
         var asset = Resources.Load<TextAsset>(TableResource);
         if (asset == null)
         {
             Log.System($"Localization table '{TableResource}' not found; texts will be empty");
-            terms = new Dictionary<string, string[]>();
-            return;
+            s.terms = new Dictionary<string, string[]>();
+            return s;
         }
-        LoadTable(asset.text);
+        Fill(s, asset.text);
+        return s;
     }
 
     /// <summary>Replaces the table with the given CSV text.</summary>
-    public static void LoadTable(string csv)
+    public static void LoadTable(string csv) => Fill(S, csv);
+
+    static void Fill(State s, string csv)
     {
-        terms = new Dictionary<string, string[]>();
+        var terms = new Dictionary<string, string[]>();
         var rows = Csv.Parse(csv);
-        if (rows.Count == 0) { languages = Array.Empty<string>(); return; }
-        languages = rows[0].Skip(1).Select(s => s.Trim()).ToArray();
+        s.languages = rows.Count == 0 ? Array.Empty<string>() : rows[0].Skip(1).Select(x => x.Trim()).ToArray();
         foreach (var row in rows.Skip(1))
         {
             if (row.Count == 0 || string.IsNullOrEmpty(row[0])) continue;
             terms[row[0]] = row.Skip(1).ToArray();
         }
-    }
-
-    internal static void Reset()
-    {
-        terms = null;
-        current = "English";
-        LanguageChanged.Clear();
+        s.terms = terms;
     }
 }

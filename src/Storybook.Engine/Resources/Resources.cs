@@ -14,8 +14,15 @@ public static class Resources
     }
 
     static readonly Dictionary<Type, Loader> loaders = new();
-    static readonly Dictionary<(Type, string), Asset> cache = new();
-    static readonly Dictionary<string, string[]> dirCache = new();
+    /// <summary>What one engine's run has loaded, and the folders it has listed.</summary>
+    sealed class Cache
+    {
+        public readonly Dictionary<(Type, string), Asset> assets = new();
+        public readonly Dictionary<string, string[]> dirs = new();
+    }
+
+    static Dictionary<(Type, string), Asset> cache => Engine.Local<Cache>().assets;
+    static Dictionary<string, string[]> dirCache => Engine.Local<Cache>().dirs;
 
     static Resources()
     {
@@ -120,12 +127,4 @@ public static class Resources
     }
 
     public static int CachedCount => cache.Count;
-
-    /// <summary>Forgets everything loaded (a new engine starts).</summary>
-    internal static void Reset()
-    {
-        foreach (var a in cache.Values) a.ReleaseBackend();
-        cache.Clear();
-        dirCache.Clear();
-    }
 }

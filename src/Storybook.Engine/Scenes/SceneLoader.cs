@@ -27,7 +27,8 @@ public static class SceneLoader
     public static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     [ThreadStatic] static BuildContext context;
-    internal static int Building;
+    /// <summary>How many builds are under way on this thread (components added then wait for the build's end).</summary>
+    [ThreadStatic] internal static int Building;
 
     public static string ScenesRoot => Path.Combine(Engine.Current.Backends.ContentRoot ?? "content", "Scenes");
 

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Storybook.Platform;
 
-/// <summary>Glyph metrics with a fixed advance: the headless host's font.</summary>
+/// <summary>Glyph metrics with a fixed advance: what text is laid out with where no font file can
+/// be read, and what tests of the layout's arithmetic use.</summary>
 public sealed class FixedFontMetrics : IFontMetrics
 {
     public float Advance(FontAsset font, int codepoint, float size) => codepoint == ' ' ? size * 0.3f : size * 0.5f;

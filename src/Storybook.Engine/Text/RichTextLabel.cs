@@ -57,7 +57,7 @@ public sealed class RichTextLabel : Graphic
 
     public override void Awake()
     {
-        font ??= Resources.Load<FontAsset>(Label.DefaultFont);
+        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
     }
 
     /// <summary>Lays the text out now and rebuilds the tables and the mesh; every vertex takes the
@@ -152,14 +152,25 @@ public sealed class RichTextLabel : Graphic
 
     static IFontMetrics Metrics => Engine.Current?.Backends.Fonts ?? new FixedFontMetrics();
 
+    /// <summary>How the text comes out in the label's rectangle with these metrics: its size (shrunk
+    /// to fit) and its lines (evened out), as the label itself lays it out with the backend's.</summary>
+    public TextLayout Layout(IFontMetrics metrics)
+    {
+        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
+        var rect = LayoutRect;
+        var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, metrics, autoSize);
+        if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)
+            layout = TextLayout.Build(TextLayout.Balance(textValue, font, layout.fontSize, rect.width, metrics),
+                                      font, layout.fontSize, rect, wrap, alignment, metrics);
+        return layout;
+    }
+
+    Rect LayoutRect => gameObject != null ? transform.rect : new Rect(0, 0, 1000, 1000);
+
     void Layout(bool resetColours)
     {
-        font ??= Resources.Load<FontAsset>(Label.DefaultFont);
-        var rect = gameObject != null ? transform.rect : new Rect(0, 0, 1000, 1000);
-        var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, Metrics, autoSize);
-        if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)
-            layout = TextLayout.Build(TextLayout.Balance(textValue, font, layout.fontSize, rect.width, Metrics),
-                                      font, layout.fontSize, rect, wrap, alignment, Metrics);
+        var rect = LayoutRect;
+        var layout = Layout(Metrics);
         layoutPasses++;
         dirty = false;
         laidOutSize = rect.size;

@@ -22,9 +22,10 @@ public class Label : Graphic
     /// <summary>Wrapped lines are evened out so that no last line holds a lone word.</summary>
     public bool balanceLines;
 
-    public const string DefaultFont = "Fonts/Andika-Regular";
+    sealed class SizeGroups { public readonly Dictionary<string, List<Label>> byName = new(); }
 
-    static readonly Dictionary<string, List<Label>> groups = new();
+    /// <summary>The shown labels of each size group, in the current engine's run.</summary>
+    static Dictionary<string, List<Label>> groups => Engine.Local<SizeGroups>().byName;
 
     // the last fit: its inputs and the size it gave
     string fitText; float fitFontSize; Vector2 fitRect; IFontMetrics fitMetrics; float fitSize;
@@ -33,7 +34,7 @@ public class Label : Graphic
 
     public override void Awake()
     {
-        font ??= Resources.Load<FontAsset>(DefaultFont);
+        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
     }
 
     public override void OnEnable()

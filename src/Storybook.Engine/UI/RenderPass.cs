@@ -5,10 +5,14 @@ namespace Storybook.Platform;
 /// <summary>Draws a frame: the world under the camera, then every canvas in sorting order.</summary>
 public static class RenderPass
 {
-    static readonly List<(int order, int seq, IDrawable d, Matrix3x2 m)> world = new();
+    sealed class State
+    {
+        public readonly List<(int order, int seq, IDrawable d, Matrix3x2 m)> world = new();
+    }
 
     public static void Render(Engine engine)
     {
+        var world = engine.State<State>().world;
         var r = engine.Backends.Renderer;
         var ctx = new DrawContext { renderer = r, fonts = engine.Backends.Fonts };
         var cam = Camera2D.main;
@@ -21,7 +25,7 @@ public static class RenderPass
             int seq = 0;
             foreach (var scene in engine.Scenes.AllScenes)
                 foreach (var root in scene.roots)
-                    CollectWorld(root, toScreen, ref seq);
+                    CollectWorld(root, toScreen, ref seq, world);
             world.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
             foreach (var (_, _, d, m) in world)
             {
@@ -37,7 +41,7 @@ public static class RenderPass
         r.EndFrame();
     }
 
-    static void CollectWorld(GameObject go, Matrix3x2 toScreen, ref int seq)
+    static void CollectWorld(GameObject go, Matrix3x2 toScreen, ref int seq, List<(int order, int seq, IDrawable d, Matrix3x2 m)> world)
     {
         if (!go.activeSelf || go.destroyed || go.GetComponent<Canvas>() != null) return;
         foreach (var c in go.components)
@@ -48,7 +52,7 @@ public static class RenderPass
                 world.Add((order, seq++, d, go.transform.localToWorld * toScreen));
             }
         }
-        foreach (var child in go.transform.childList) CollectWorld(child.gameObject, toScreen, ref seq);
+        foreach (var child in go.transform.childList) CollectWorld(child.gameObject, toScreen, ref seq, world);
     }
 
     static IEnumerable<Canvas> Canvases(Engine engine)

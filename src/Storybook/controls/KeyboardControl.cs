@@ -17,7 +17,11 @@ namespace Storybook.Controls;
 /// </summary>
 public sealed class KeyboardControl : Component, IRunsWhilePaused
 {
-    public static KeyboardControl instance;
+    public static KeyboardControl instance
+    {
+        get => GameState.Current.keyboard;
+        private set => GameState.Current.keyboard = value;
+    }
 
     /// <summary>The button in the focus ring, or null.</summary>
     public Button focused;

@@ -14,7 +14,11 @@ namespace Storybook.Controls;
 /// </summary>
 public sealed class NoticeBoard : Component
 {
-    public static NoticeBoard instance;
+    public static NoticeBoard instance
+    {
+        get => GameState.Current.notices;
+        private set => GameState.Current.notices = value;
+    }
 
     public GameObject notice;
     public Label noticeText;

@@ -15,7 +15,11 @@ namespace Storybook.Controls;
 /// </summary>
 public sealed class PauseControl : Component, IRunsWhilePaused
 {
-    public static PauseControl instance;
+    public static PauseControl instance
+    {
+        get => GameState.Current.pause;
+        private set => GameState.Current.pause = value;
+    }
 
     public GameObject overlay;
     public ShapeGraphic playSymbol;

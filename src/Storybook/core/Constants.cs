@@ -1,7 +1,7 @@
 namespace Storybook.Core;
 
 /// <summary>The vocabulary every part of the app shares: enumerations, fixed values and the
-/// process-wide learning-progress lists.</summary>
+/// learning-progress lists of the running engine's run (kept in <see cref="GameState"/>).</summary>
 public static class Constants
 {
     public enum ModeType
@@ -36,9 +36,9 @@ public static class Constants
         Tank = 24, Owl = 25, Falcon = 26, Bat = 27, Eagle = 28, Rock = 29, Hit = 30, FunTime = 31,
     }
 
-    public static readonly List<string> Words = new();
-    public static readonly List<int> Pages = new();
-    public static readonly List<string> RoundUpWords = new();
+    public static List<string> Words => GameState.Current.words;
+    public static List<int> Pages => GameState.Current.pages;
+    public static List<string> RoundUpWords => GameState.Current.roundUpWords;
 
     public const float buttonPressDelay = 0.3f;
     public const string WordRoundUpString = "WordRoundUp-";

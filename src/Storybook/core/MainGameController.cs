@@ -10,7 +10,11 @@ namespace Storybook.Core;
 /// </summary>
 public sealed class MainGameController : Component
 {
-    public static MainGameController Instance;
+    public static MainGameController Instance
+    {
+        get => GameState.Current.registry;
+        private set => GameState.Current.registry = value;
+    }
     Dictionary<Type, GameController> _controllers = new();
     // The map's order: the order in which the controllers were collected.
     readonly List<GameController> ordered = new();

@@ -5,9 +5,9 @@ namespace Storybook.Core;
 /// <summary>Helpers of the long-lived single components (registry, sound manager).</summary>
 public static class SingleInstance
 {
-    /// <summary>Whether a stored instance is still alive in the running engine. An instance left
-    /// over from an engine that has since been replaced (a new run in the same process) counts as
-    /// gone, so the first component of the new run becomes the instance.</summary>
+    /// <summary>Whether a stored instance is still alive in the running engine: its object lies in
+    /// a loaded scene or among the objects kept across loads. (Each engine keeps its own instances,
+    /// see <see cref="GameState"/>.)</summary>
     public static bool IsLive(Component instance)
     {
         if (instance == null || instance.gameObject == null) return false;

@@ -10,7 +10,11 @@ namespace Storybook.Core;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager instance;
+    public static SoundManager instance
+    {
+        get => GameState.Current.sound;
+        private set => GameState.Current.sound = value;
+    }
     public AudioSource backgroundMusicPlayer;
     public AudioSource generalMusicPlayer;
     public AudioClip[] generalSounds = Array.Empty<AudioClip>();

@@ -94,17 +94,7 @@ public sealed class AgeGate : Component
     }
 
     /// <summary>The back key: a refusal after the usual button delay.</summary>
-    public void Buttonpressed()
-    {
-        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
-        StartCoroutine(ClosingPanelOnReturnButton());
-    }
-
-    IEnumerator ClosingPanelOnReturnButton()
-    {
-        yield return new WaitForSeconds(Constants.buttonPressDelay);
-        DisablePanel(false);
-    }
+    public void Buttonpressed() => ButtonPress.TapThen(this, () => DisablePanel(false));
 
     public void DisablePanel(bool result)
     {

@@ -26,15 +26,10 @@ public sealed class MainMenu : Component
         SoundManager.instance.playBackgroundMusic(Constants.MainMenuBgSound, true, 1);
     }
 
-    public void Buttonpressed(string btnId)
-    {
-        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
-        StartCoroutine(ActionOnButtonPress(btnId));
-    }
+    public void Buttonpressed(string btnId) => ButtonPress.TapThen(this, () => ActionOnButtonPress(btnId));
 
-    IEnumerator ActionOnButtonPress(string btnId)
+    void ActionOnButtonPress(string btnId)
     {
-        yield return new WaitForSeconds(Constants.buttonPressDelay);
         switch (btnId)
         {
             case "ReadToMe": ReadToMeButtonPressed(); break;

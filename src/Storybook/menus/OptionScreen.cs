@@ -49,15 +49,10 @@ public sealed class OptionScreen : Component
     public void showPanel() => UtilityFunctions.isCanvasPanelActive(panel, true);
     public void DisablePanel() => UtilityFunctions.isCanvasPanelActive(panel, false);
 
-    public void Buttonpressed(string btnId)
-    {
-        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
-        StartCoroutine(ActionOnButtonPress(btnId));
-    }
+    public void Buttonpressed(string btnId) => ButtonPress.TapThen(this, () => ActionOnButtonPress(btnId));
 
-    IEnumerator ActionOnButtonPress(string btnId)
+    void ActionOnButtonPress(string btnId)
     {
-        yield return new WaitForSeconds(Constants.buttonPressDelay);
         switch (btnId)
         {
             case "ParentPage": ShowParentPanel(); break;

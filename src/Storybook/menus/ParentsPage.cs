@@ -24,14 +24,12 @@ public sealed class ParentsPage : Component
 
     public void Buttonpressed(string btnId)
     {
-        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
         Log.Info(" Button with id = " + btnId + " is pressed ");
-        StartCoroutine(ActionOnButtonPress(btnId));
+        ButtonPress.TapThen(this, () => ActionOnButtonPress(btnId));
     }
 
-    IEnumerator ActionOnButtonPress(string btnId)
+    void ActionOnButtonPress(string btnId)
     {
-        yield return new WaitForSeconds(Constants.buttonPressDelay);
         switch (btnId)
         {
             case "LearningProgress": EnableLearningGroupPanel(); break;

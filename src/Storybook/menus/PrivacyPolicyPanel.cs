@@ -24,16 +24,9 @@ public sealed class PrivacyPolicyPanel : Component
         UtilityFunctions.isCanvasPanelActive(panel, true);
     }
 
-    public void Buttonpressed()
+    public void Buttonpressed() => ButtonPress.TapThen(this, () =>
     {
-        SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
-        StartCoroutine(ActionOnButtonPress());
-    }
-
-    IEnumerator ActionOnButtonPress()
-    {
-        yield return new WaitForSeconds(Constants.buttonPressDelay);
         UtilityFunctions.isCanvasPanelActive(panel, false);
         actionRequired.Invoke();
-    }
+    });
 }

@@ -10,7 +10,11 @@ namespace Storybook.Menus;
 public sealed class TutorialController : Component, IPointerClickHandler
 {
     /// <summary>When true, the end of the tutorial starts the story instead of returning to the menu.</summary>
-    public static bool gotoGameScene;
+    public static bool gotoGameScene
+    {
+        get => GameState.Current.gotoGameScene;
+        set => GameState.Current.gotoGameScene = value;
+    }
 
     [Authored] Transform whiteScreen;
     [Authored] GameObject page_1_GO;

@@ -82,7 +82,7 @@ public sealed class PageController : Component
     public bool IsPlayingTappable;
 
     /// <summary>Raised with a character; the director listens while it is active.</summary>
-    public static GameEvent<Constants.Bot> on_play_linked_anim = new();
+    public static GameEvent<Constants.Bot> on_play_linked_anim => GameState.Current.linkedAnimation;
 
     /// <summary>Raised with the dialogue index of every completion notice sent to the director
     /// (for observers such as tests and tools; the director itself is called directly).</summary>

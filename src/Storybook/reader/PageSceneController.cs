@@ -12,7 +12,11 @@ namespace Storybook.Reader;
 public sealed class PageSceneController : Component
 {
     /// <summary>The live page scene flow; none outside the story.</summary>
-    public static PageSceneController instance;
+    public static PageSceneController instance
+    {
+        get => GameState.Current.pageFlow;
+        private set => GameState.Current.pageFlow = value;
+    }
 
     public GameDataManager gameDataManager;
     /// <summary>Resource path of the page-controls template.</summary>

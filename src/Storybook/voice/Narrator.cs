@@ -1,4 +1,5 @@
 using Storybook.Platform;
+using Storybook.Core;
 
 namespace Storybook.Voice;
 
@@ -26,12 +27,11 @@ public static class Narrator
         {
             var folder = Engine.Current?.Backends.VoicesFolder;
             if (string.IsNullOrEmpty(folder)) return null;
-            if (store == null || store.Root != folder) store = new VoiceStore(folder);
-            return store;
+            var state = GameState.Current;
+            if (state.narratorStore == null || state.narratorStore.Root != folder) state.narratorStore = new VoiceStore(folder);
+            return state.narratorStore;
         }
     }
-
-    static VoiceStore store;
 }
 
 /// <summary>
@@ -50,7 +50,7 @@ public static class RecordedNarration
         public string text;
     }
 
-    static readonly Dictionary<(string root, string language, string id), (int version, Voice voice)> cache = new();
+    static Dictionary<(string root, string language, string id), (int version, Voice voice)> cache => GameState.Current.recordedVoices;
 
     public static Voice For(string language, string dialogueId, string shownText)
     {

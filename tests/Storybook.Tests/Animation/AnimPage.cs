@@ -1,9 +1,4 @@
 using System.Globalization;
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Animation;
 
@@ -18,11 +13,9 @@ public sealed class AnimPage
 
     public AnimPage(string scene, Constants.ModeType mode, bool soundOn = true)
     {
-        SoundManager.instance = null;
         host = new HeadlessHost(Fixtures.Content("anim"));
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, soundOn ? 1 : 0);
         host.Start(scene);
-        if (SoundManager.instance == null) SoundManager.instance = GameObject.Find("SoundManager").GetComponent<SoundManager>();
         game = GameObject.Find("GameDataManager").GetComponent<GameDataManager>();
         game.gameMode = mode;
         var page = SceneManager.GetActiveScene().GetRootGameObjects().First(r => r.name == "Page");

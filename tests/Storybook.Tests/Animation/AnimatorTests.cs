@@ -1,8 +1,3 @@
-using System.Numerics;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Animation;
 
 /// <summary>Receives the clip events of the stage's actors.</summary>

@@ -1,6 +1,3 @@
-using Storybook.Core;
-using Xunit;
-
 namespace Storybook.Tests.Animation;
 
 public class AutoplayTests

@@ -1,8 +1,3 @@
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Xunit;
-
 namespace Storybook.Tests.Animation;
 
 public class CharacterTests

@@ -1,16 +1,9 @@
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Animation;
 
 public class DecorTests
 {
     static HeadlessHost Decor(bool soundOn)
     {
-        SoundManager.instance = null;
         var host = new HeadlessHost(Fixtures.Content("anim"));
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, soundOn ? 1 : 0);
         return host;

@@ -1,9 +1,3 @@
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Animation;
 
 public class DirectorTests

@@ -1,11 +1,5 @@
 using System.Text.Json.Nodes;
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
 using Storybook.Tests.Reader;
-using Xunit;
 
 namespace Storybook.Tests.Animation;
 
@@ -45,9 +39,6 @@ public class ReaderPageTests
     [Fact]
     public void AutoplayPlaysTheCastRankByRankThenMovesToTheNextDialogueAndOnFromThePage()
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         var host = new HeadlessHost(BookWithCast());
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         host.Start("Boot");

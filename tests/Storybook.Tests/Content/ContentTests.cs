@@ -1,10 +1,4 @@
 using System.Text.Json;
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
 
 namespace Storybook.Tests.Content;
 
@@ -58,12 +52,6 @@ public partial class ContentTests
 
         public Book(Constants.ModeType mode, string language)
         {
-            PageSceneController.instance = null;
-            SoundManager.instance = null;
-            MainGameController.Instance = null;
-            Constants.Words.Clear();
-            Constants.Pages.Clear();
-            Constants.RoundUpWords.Clear();
             Host = new HeadlessHost(Fixtures.BookContent());
             PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
             Host.Start("Boot");

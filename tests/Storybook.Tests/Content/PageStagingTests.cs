@@ -1,9 +1,3 @@
-using Storybook.Animation;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Content;
 
 /// <summary>Pages whose staging once did something else outside autoplay than in it, and the end

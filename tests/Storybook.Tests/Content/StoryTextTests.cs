@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Storybook.Tests.Content;
 
 /// <summary>The terms builder's checks of the book's texts: each language's typography, name forms,

@@ -1,12 +1,3 @@
-using Storybook.Controls;
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Storybook.Reader;
-using Storybook.RoundUp;
-using Storybook.Tests.EndToEnd;
-using Xunit;
-
 namespace Storybook.Tests.Controls;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using Storybook.Controls;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Tests.EndToEnd;
-using Xunit;
-
 namespace Storybook.Tests.Controls;
 
 /// <summary>Holding the pointer or the focus ring on a menu button for 0.6 s speaks its label.</summary>

@@ -1,9 +1,3 @@
-using Storybook.Controls;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Tests.EndToEnd;
-using Xunit;
-
 namespace Storybook.Tests.Controls;
 
 /// <summary>No silent surprises: no sound device, a wrong year, the volume sliders, missing content.</summary>

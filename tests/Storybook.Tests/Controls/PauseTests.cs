@@ -1,9 +1,3 @@
-using Storybook.Controls;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Tests.EndToEnd;
-using Xunit;
-
 namespace Storybook.Tests.Controls;
 
 /// <summary>Pause freezes the game's clock (narration, highlighting, autoplay, animations) and resumes

@@ -1,9 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Reader;
-using Storybook.Tests.EndToEnd;
-using Xunit;
-
 namespace Storybook.Tests.Controls;
 
 /// <summary>A tap on any word speaks that word alone, cut from the dialogue's narration by its timing.</summary>

@@ -1,22 +1,10 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests.Core;
 
 /// <summary>Builds small object trees in code for the core tests.</summary>
 static class CoreTestKit
 {
-    /// <summary>A fresh headless run with the game's static instances cleared.</summary>
-    public static HeadlessHost Host(string content = null)
-    {
-        MainGameController.Instance = null;
-        SoundManager.instance = null;
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
-        return new HeadlessHost(content ?? Fixtures.Content("core"));
-    }
+    /// <summary>A fresh headless run (its engine starts with none of the game's instances or lists).</summary>
+    public static HeadlessHost Host(string content = null) => new(content ?? Fixtures.Content("core"));
 
     /// <summary>Adds a root object to the running scene and runs its creation steps.</summary>
     public static GameObject AddRoot(GameObject go)

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Platform;
-using Xunit;
-
 namespace Storybook.Tests.Core;
 
 public class GameDataTests

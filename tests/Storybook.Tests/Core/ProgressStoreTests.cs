@@ -1,20 +1,8 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Core;
 
 public class ProgressStoreTests
 {
-    static HeadlessHost Host()
-    {
-        var host = new HeadlessHost(Fixtures.Content("core"));
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
-        return host;
-    }
+    static HeadlessHost Host() => new(Fixtures.Content("core"));
 
     static string[] Errors(HeadlessHost host) => host.Log.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
 
@@ -176,12 +164,7 @@ public class ProgressStoreTests
         UtilityFunctions.AddingPageInPageList(4);
         UtilityFunctions.AddingWordInRoundUpWordsList("Dog");
         UtilityFunctions.ResetLearningProgress();
-        Assert.Empty(Constants.Words);
-        Assert.Empty(Constants.Pages);
-        Assert.Empty(Constants.RoundUpWords);
-        Assert.Equal("Aw==|", PlayerPrefs.GetString("Words"));
-        Assert.Equal("AQ==", PlayerPrefs.GetString("Pages"));
-        Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
+        ProgressAssert.ClearedAndStored();
         UtilityFunctions.IntilaizeLearningProgressStatus();
         Assert.Empty(Constants.Words);
         Assert.Empty(Errors(host));

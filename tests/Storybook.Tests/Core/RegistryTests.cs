@@ -1,14 +1,9 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Core;
 
 /// <summary>A controller that writes the relayed steps into a journal.</summary>
 public sealed class ProbeController : GameController
 {
-    public static readonly List<string> Journal = new();
+    public static List<string> Journal => RunJournal<ProbeController>.Items;
     public string label = "probe";
     public override void OnAwake() => Journal.Add(label + ".OnAwake");
     public override void OnStart() => Journal.Add(label + ".OnStart");

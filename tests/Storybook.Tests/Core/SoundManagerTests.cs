@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Core;
 
 public class SoundManagerTests

@@ -1,9 +1,4 @@
 using System.Text.Json;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
 
 namespace Storybook.Tests.Core;
 

@@ -1,9 +1,5 @@
-using System.Numerics;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Platform.Headless;
 using Storybook.Tests.Platform;
-using Xunit;
 
 namespace Storybook.Tests.Desktop;
 

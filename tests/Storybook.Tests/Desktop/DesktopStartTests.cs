@@ -1,6 +1,4 @@
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Xunit;
 
 namespace Storybook.Tests.Desktop;
 

@@ -1,6 +1,4 @@
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Xunit;
 
 namespace Storybook.Tests.Desktop;
 
@@ -97,15 +95,7 @@ public class DesktopTests
         if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", start.FileName);
     }
 
-    static string ShippedFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "content", "Resources", "Fonts", "Andika-Regular.ttf");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("content/Resources/Fonts/Andika-Regular.ttf not found above the test folder");
-    }
+    static string ShippedFont() => Fixtures.BookFontFile();
 
     [Fact]
     public void ShippedFontCoversEveryCharacterOfTheBookAndHasItsLicence()
@@ -115,8 +105,10 @@ public class DesktopTests
         Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", File.ReadAllText(Path.Combine(Path.GetDirectoryName(font), "OFL.txt")));
 
         var m = TrueTypeMetrics.Load(font);
-        var terms = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(font)), "Localization", "terms.csv");
-        var missing = DesktopFonts.CodepointsOfFile(terms).Where(c => !m.Has(c) && c != 0xFEFF).Select(c => $"U+{c:X4}").ToList();
+        _ = new HeadlessHost(Fixtures.BookContent());
+        var used = Localization.Characters();
+        Assert.Contains((int)'ж', used);
+        var missing = used.Where(c => !m.Has(c)).Select(c => $"U+{c:X4}").ToList();
         Assert.Empty(missing);
         foreach (var c in "AzÀÿĀžЀяЁё–…“”«»") Assert.True(m.Has(c), $"U+{(int)c:X4}");
     }

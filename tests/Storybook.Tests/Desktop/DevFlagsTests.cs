@@ -1,8 +1,6 @@
-using Xunit;
-
 namespace Storybook.Tests.Desktop;
 
-/// <summary>The developer flags refuse what they cannot use and leave the other options alone.</summary>
+/// <summary>The developer options refuse what they cannot use and leave the other options alone.</summary>
 public class DevFlagsTests
 {
     [Theory]
@@ -13,15 +11,16 @@ public class DevFlagsTests
     [InlineData(new[] { "--scene", "../Boot" }, "--scene needs a scene name like Page7Scene")]
     public void Refuses_what_it_cannot_use(string[] args, string error)
     {
-        Assert.Null(DevFlags.Take(args, out var e));
+        Assert.Null(ProgramOptions.Parse(args, out var e));
         Assert.Equal(error, e);
     }
 
     [Fact]
     public void Leaves_other_options_in_order()
     {
-        var rest = DevFlags.Take(new[] { "--size", "1280x720", "--screenshot", "a.png" }, out var e);
+        var o = ProgramOptions.Parse(new[] { "--size", "1280x720", "--lang", "fr", "--screenshot", "a.png", "--scene", "TitleMenu" }, out var e);
         Assert.Null(e);
-        Assert.Equal(new[] { "--size", "1280x720", "--screenshot", "a.png" }, rest);
+        Assert.Equal((1280, 720, "a.png"), (o.Window.Width, o.Window.Height, o.Window.Screenshot));
+        Assert.Same(o.Developer, Assert.Single(o.Hooks));
     }
 }

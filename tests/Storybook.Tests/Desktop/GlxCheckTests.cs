@@ -1,5 +1,4 @@
 using Storybook.Platform.Desktop;
-using Xunit;
 using static Storybook.Platform.Desktop.GlxCheck;
 
 namespace Storybook.Tests.Desktop;

@@ -1,19 +1,11 @@
+using Random = System.Random;
 using Storybook.Platform.Desktop;
-using Xunit;
 
 namespace Storybook.Tests.Desktop;
 
 public class GlyphAtlasTests
 {
-    static string ShippedFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "content", "Resources", "Fonts", "Andika-Regular.ttf");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("content/Resources/Fonts/Andika-Regular.ttf not found above the test folder");
-    }
+    static string ShippedFont() => Fixtures.BookFontFile();
 
     public static TheoryData<string, (int w, int h)[]> Boxes()
     {

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Storybook.RoundUp;
-using Xunit;
-
 namespace Storybook.Tests.EndToEnd;
 
 /// <summary>
@@ -25,23 +16,10 @@ public sealed class BookDriver
     /// with <paramref name="store"/>, the app started again on the preferences of an earlier run.</summary>
     public BookDriver(string contentRoot = null, string systemLanguage = "English", Action prefs = null, IPrefsStore store = null)
     {
-        ResetStatics();
         Host = new HeadlessHost(contentRoot ?? Fixtures.BookContent(), store);
         Host.Device.SystemLanguage = systemLanguage;
         Language = systemLanguage;
         prefs?.Invoke();
-    }
-
-    /// <summary>The process-wide instances and lists the app keeps between scenes.</summary>
-    public static void ResetStatics()
-    {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
-        TutorialController.gotoGameScene = false;
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
     }
 
     public GameDataManager Data => MainGameController.Instance?.GetController<GameDataManager>();

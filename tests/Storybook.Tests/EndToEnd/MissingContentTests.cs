@@ -1,8 +1,4 @@
-using Storybook.Core;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.EndToEnd;
 
@@ -116,9 +112,8 @@ public class MissingContentTests
     [Fact]
     public void AMissingFontIsToldAndTheTextIsStillLaidOut()
     {
-        var content = ContentWithout(Path.Combine("Resources", "Fonts", "Andika-Regular.ttf"));
-        var fontFile = Path.Combine(content, "Resources", "Fonts", "Andika-Regular.ttf");
-        var run = ReadPageOne(content, host => host.Engine.Backends.Fonts = new DesktopFonts(File.Exists(fontFile) ? fontFile : null));
+        var content = ContentWithout(BookFont.ContentFile);
+        var run = ReadPageOne(content, host => host.Engine.Backends.Fonts = new DesktopFonts(BookFont.FileIn(content)));
         run.WaitForScene("Page2Scene", 2);
         run.Host.Advance(1);
         Assert.Equal(Localization.GetTerm("P2_D1"), run.Text.text);

@@ -1,7 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Xunit;
-
 namespace Storybook.Tests.EndToEnd;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.EndToEnd;
 
 /// <summary>

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
 using Storybook.Tests.Content;
-using Xunit;
 using static Storybook.Tests.Menus.MenuHost;
 
 namespace Storybook.Tests.Menus;
@@ -55,7 +52,7 @@ public class LabelLayoutTests
         var all = engine.AllObjects().ToList();
         // every screen at once, so that every label holds its text and joins its row
         foreach (var go in all) if (!go.activeSelf && go.GetComponent<Canvas>() == null) go.SetActive(true);
-        var metrics = new DesktopFonts(Path.Combine(Fixtures.BookContent(), "Resources", "Fonts", "Andika-Regular.ttf"));
+        var metrics = new DesktopFonts(Fixtures.BookFontFile());
 
         var problems = new List<string>();
         sizes = new();

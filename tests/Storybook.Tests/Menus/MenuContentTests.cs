@@ -1,6 +1,3 @@
-using Storybook.Menus;
-using Storybook.Platform;
-using Xunit;
 using static Storybook.Tests.Menus.MenuHost;
 
 namespace Storybook.Tests.Menus;
@@ -45,8 +42,6 @@ public class FirstLaunchTests
     [Fact]
     public void TheBookOpensOnTheTitleMenuWithItsMusicOnAFreshInstall()
     {
-        Storybook.Core.SoundManager.instance = null;
-        Storybook.Core.MainGameController.Instance = null;
         var host = new Storybook.Platform.Headless.HeadlessHost(Fixtures.BookContent());
         host.Start("Boot");
         Assert.True(host.AdvanceUntilScene("TitleMenu", 5));
@@ -56,6 +51,5 @@ public class FirstLaunchTests
         Assert.True(Storybook.Core.SoundManager.instance.backgroundMusicPlayer.isPlaying);
         Assert.True(Shown(Find<PanelGroup>("MainPanel")));
         Assert.Null(host.Engine.LastException);
-        Log.Enabled = true;
     }
 }

@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-
 namespace Storybook.Tests.Menus;
 
 /// <summary>
@@ -12,12 +7,13 @@ namespace Storybook.Tests.Menus;
 /// </summary>
 public static class MenuHost
 {
-    static string root;
+    static readonly Lazy<string> root = new(Build);
 
     /// <summary>A content folder: the book's resources, the menu scenes and the fixture scenes.</summary>
-    public static string ContentRoot()
+    public static string ContentRoot() => root.Value;
+
+    static string Build()
     {
-        if (root != null) return root;
         var book = Fixtures.BookContent();
         var dir = Path.Combine(Path.GetTempPath(), "storybook-menus-" + Environment.ProcessId);
         var scenes = Path.Combine(dir, "Scenes");
@@ -28,20 +24,13 @@ public static class MenuHost
             File.Copy(f, Path.Combine(scenes, Path.GetFileName(f)), true);
         var resources = Path.Combine(dir, "Resources");
         if (!Directory.Exists(resources)) Directory.CreateSymbolicLink(resources, Path.Combine(book, "Resources"));
-        return root = dir;
+        return dir;
     }
 
     /// <summary>A host with the start scene loaded; <paramref name="prefs"/> seeds the preferences.</summary>
     public static HeadlessHost Boot(Action prefs = null)
     {
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
-        TutorialController.gotoGameScene = false;
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
         var host = new HeadlessHost(ContentRoot());
-        Log.Enabled = true;
         prefs?.Invoke();
         host.Start("MenuBoot");
         return host;

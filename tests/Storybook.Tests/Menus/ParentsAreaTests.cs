@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 using static Storybook.Tests.Menus.MenuHost;
 
 namespace Storybook.Tests.Menus;
@@ -445,12 +440,7 @@ public class LearningGoalsTests
         Assert.True(Shown(goals.LearningGroupobjPanel));
         if (clears)
         {
-            Assert.Empty(Constants.Words);
-            Assert.Empty(Constants.Pages);
-            Assert.Empty(Constants.RoundUpWords);
-            Assert.Equal("Aw==|", PlayerPrefs.GetString("Words"));
-            Assert.Equal("AQ==", PlayerPrefs.GetString("Pages"));
-            Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
+            ProgressAssert.ClearedAndStored();
             Assert.Equal("0 / 18 ", goals.wordCount.text);
             Assert.Equal("0 / 10 ", goals.roundWordCount.text);
         }

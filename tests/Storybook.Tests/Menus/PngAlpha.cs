@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Storybook.Platform;
 
 namespace Storybook.Tests.Menus;
 

@@ -1,7 +1,3 @@
-using Storybook.Core;
-using Storybook.Menus;
-using Storybook.Platform;
-using Xunit;
 using static Storybook.Tests.Menus.MenuHost;
 
 namespace Storybook.Tests.Menus;

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Platform;
 
 /// <summary>The world is fitted to the window as the interface is: the page's background covers

@@ -1,17 +1,13 @@
 using System.Collections;
-using System.Numerics;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Platform;
 
 public enum ProbeMode { Alpha, Beta }
 
-/// <summary>A component that writes its lifecycle into a shared journal.</summary>
+/// <summary>A component that writes its lifecycle into its run's journal.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    public static List<string> Journal => RunJournal<Probe>.Items;
     public string label;
     public int count;
     public Probe other;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using Storybook.Platform;
-using Xunit;
 
 namespace Storybook.Tests.Platform;
 

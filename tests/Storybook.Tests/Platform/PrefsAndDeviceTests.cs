@@ -1,7 +1,3 @@
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Platform;
 
 public class PrefsAndDeviceTests

@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Platform;
 

@@ -1,7 +1,4 @@
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Platform;
 

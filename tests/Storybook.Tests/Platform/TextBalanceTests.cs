@@ -1,6 +1,3 @@
-using Storybook.Platform;
-using Xunit;
-
 namespace Storybook.Tests.Platform;
 
 /// <summary>Wrapping before shrinking, and even lines: a button's label takes two lines before its

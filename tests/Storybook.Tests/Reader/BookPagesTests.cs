@@ -1,19 +1,10 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Reader;
 
 /// <summary>The book's own page scenes, reached the way a reader reaches them: from the first scene.</summary>
 public class BookPagesTests
 {
-    static HeadlessHost ToTitleMenu(out GameDataManager data)
+    internal static HeadlessHost ToTitleMenu(out GameDataManager data)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         var host = new HeadlessHost(Fixtures.BookContent());
         PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         host.Start("Boot");

@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Reader;
 
 public class PageControllerTests
@@ -209,7 +204,6 @@ public class PageControllerTests
     [Fact]
     public void PageWithoutGameDataReportsTheFixedErrors()
     {
-        PageSceneController.instance = null;
         var host = new Storybook.Platform.Headless.HeadlessHost(ReaderContent.Root);
         host.Engine.Scenes.CreateScene("Empty");
         SceneManager.LoadScene("Page1Scene");

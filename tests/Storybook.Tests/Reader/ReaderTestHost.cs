@@ -1,8 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-
 namespace Storybook.Tests.Reader;
 
 /// <summary>
@@ -29,9 +24,9 @@ public static class ReaderContent
         ["Sounds/BackGroundSound/SFX_Page_MUS_2"] = 0.5f,
     };
 
-    static string root;
+    static readonly Lazy<string> root = new(Build);
 
-    public static string Root => root ??= Build();
+    public static string Root => root.Value;
 
     static string Build()
     {
@@ -80,12 +75,6 @@ public sealed class ReaderRun
 
     public ReaderRun(Constants.ModeType mode, bool soundOn = true)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
-        Constants.Words.Clear();
-        Constants.Pages.Clear();
-        Constants.RoundUpWords.Clear();
         Host = new HeadlessHost(ReaderContent.Root);
         if (soundOn) PlayerPrefs.SetInt(PlayerPrefKeys.backGroundMusicKey, 1);
         Host.Start("Boot");

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
-
 namespace Storybook.Tests.Reader;
 
 public class RichTextLabelTests

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
-
 namespace Storybook.Tests.Reader;
 
 public class TappableWordTests

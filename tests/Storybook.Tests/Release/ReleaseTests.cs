@@ -1,8 +1,6 @@
 using System.IO.Compression;
 using System.Xml.Linq;
-using Storybook.Platform;
 using Storybook.Release;
-using Xunit;
 
 namespace Storybook.Tests.Release;
 

@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Xunit;
 
 namespace Storybook.Tests.Robustness;
 

@@ -1,9 +1,4 @@
-using Storybook.Core;
-using Storybook.Platform;
 using Storybook.Platform.Desktop;
-using Storybook.Platform.Headless;
-using Storybook.Tests.EndToEnd;
-using Xunit;
 
 namespace Storybook.Tests.Robustness;
 
@@ -49,24 +44,50 @@ public class MissingContentTests
         }, SystemLines(host));
     }
 
+    /// <summary>A font is read once for every engine of the process, but read again once its file
+    /// changes: a font replaced by a broken one is not measured with the old metrics.</summary>
     [Fact]
-    public void AMissingOrBrokenFontIsToldOnceAndTextIsStillMeasured()
+    public void AFontFileThatChangesIsReadAgain()
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "storybook-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.Copy(Fixtures.BookFontFile(), copy);
+        try
+        {
+            var first = TrueTypeMetrics.Load(copy);
+            Assert.Same(first, TrueTypeMetrics.Load(copy));
+            File.WriteAllBytes(copy, new byte[] { 0, 1, 0, 0, 0, 9, 0xFF, 0xFF });
+            Assert.ThrowsAny<Exception>(() => TrueTypeMetrics.Load(copy));
+            File.Delete(copy);
+            Assert.Throws<FileNotFoundException>(() => TrueTypeMetrics.Load(copy));
+        }
+        finally { File.Delete(copy); }
+    }
+
+    /// <summary>Without a font file, or with one that cannot be read, the window and the headless
+    /// host lay text out with the fixed metrics, and each says so once.</summary>
+    [Theory]
+    [InlineData(true, "text is drawn with the built-in font")]
+    [InlineData(false, "text is laid out with fixed-width metrics")]
+    public void AMissingOrBrokenFontIsToldOnceAndTextIsStillMeasured(bool window, string note)
     {
         using var host = new HeadlessHost(Fixtures.Content("platform"));
-        var none = new DesktopFonts(null);
-        Assert.True(none.Advance(null, 'a', 40) > 0);
-        Assert.True(none.Advance(null, 'b', 40) > 0);
+        Func<string, IFontMetrics> fontsOf = window ? f => new DesktopFonts(f) : f => new TrueTypeFonts(f);
+        // the headless host's own metrics: its content (a small fixture) has no font file
+        var none = window ? fontsOf(null) : host.Engine.Backends.Fonts;
+        var fixedWidth = new FixedFontMetrics();
+        Assert.Equal(fixedWidth.Advance(null, 'a', 40), none.Advance(null, 'a', 40));
+        Assert.Equal(fixedWidth.Advance(null, ' ', 40), none.Advance(null, ' ', 40));
         string broken = Path.Combine(Path.GetTempPath(), "storybook-font-" + Guid.NewGuid().ToString("N") + ".ttf");
         File.WriteAllBytes(broken, new byte[] { 0, 1, 0, 0, 0, 9, 0xFF, 0xFF });
         try
         {
-            var bad = new DesktopFonts(broken);
-            Assert.True(bad.Advance(null, 'a', 40) > 0);
+            var bad = fontsOf(broken);
+            Assert.Equal(fixedWidth.Advance(null, 'a', 40), bad.Advance(null, 'a', 40));
             Assert.True(bad.Advance(null, 'a', 40) > 0);
         }
         finally { File.Delete(broken); }
         var lines = SystemLines(host);
-        Assert.Single(lines, l => l.StartsWith("No font file"));
-        Assert.Single(lines, l => l.StartsWith($"Font '{broken}' could not be read"));
+        Assert.Single(lines, l => l == $"No font file (content/{BookFont.ContentFile} is missing); {note}");
+        Assert.Single(lines, l => l.StartsWith($"Font '{broken}' could not be read") && l.EndsWith(note));
     }
 }

@@ -1,8 +1,4 @@
 using System.Text.Json.Nodes;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Xunit;
 
 namespace Storybook.Tests.Robustness;
 
@@ -79,8 +75,6 @@ public class SceneValueTests
                 node[field] = wrong;
                 File.WriteAllText(Path.Combine(content, "Scenes", scene + ".json"), root.ToJsonString());
 
-                MainGameController.Instance = null;
-                SoundManager.instance = null;
                 using var host = new HeadlessHost(content);
                 // the first scene makes the registry and its game data, as in a real start
                 host.Start("Boot");

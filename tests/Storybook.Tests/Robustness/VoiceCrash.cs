@@ -1,3 +1,4 @@
+using Random = System.Random;
 using System.Diagnostics;
 using Storybook.Voice;
 

@@ -1,9 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.RoundUp;
-using Xunit;
-
 namespace Storybook.Tests.RoundUp;
 
 public class RoundUpSceneTests
@@ -13,8 +7,6 @@ public class RoundUpSceneTests
     [Fact]
     public void TheBooksCarouselHoldsTheTenStoryWordsWithPicturesNamesAndRecordings()
     {
-        MainGameController.Instance = null;
-        SoundManager.instance = null;
         var host = new HeadlessHost(Fixtures.BookContent());
         var data = new GameObject("GameDataManager");
         data.AddComponent<GameDataManager>();

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.RoundUp;
-using Xunit;
-
 namespace Storybook.Tests.RoundUp;
 
 public class WordRoundUpTests
@@ -14,9 +7,6 @@ public class WordRoundUpTests
     /// <summary>The long-lived services the carousel needs (game data, sound manager), then the scene.</summary>
     static WordRoundUp Open(out HeadlessHost host, string scene = "RoundUpFive", bool soundOn = true, string content = null)
     {
-        MainGameController.Instance = null;
-        SoundManager.instance = null;
-        Constants.RoundUpWords.Clear();
         host = new HeadlessHost(content ?? Fixtures.Content("roundup"));
         if (soundOn) PlayerPrefs.SetInt("BgMusic", 1);
 
@@ -233,7 +223,6 @@ public class WordRoundUpTests
     public void ATapSpeaksTheCentreWordInTheReadingLanguageAndRecordsItOnce()
     {
         var r = Open(out var host);
-        MainGameController.Instance = null;
         GameObject.Find("GameDataManager").GetComponent<GameDataManager>().currentLanguage = Constants.Language.French;
         Drag(host, Press, Press);
         host.Advance(0.3);
@@ -285,8 +274,6 @@ public class WordRoundUpTests
     [Fact]
     public void WithoutGameDataTheSetUpIsAnError()
     {
-        MainGameController.Instance = null;
-        SoundManager.instance = null;
         var host = new HeadlessHost(Fixtures.Content("roundup"));
         host.Start("RoundUpFive");
         Assert.Equal("No GameDataManager specified", host.Engine.LastException.Message);

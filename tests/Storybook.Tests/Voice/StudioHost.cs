@@ -1,11 +1,4 @@
-using Storybook.Core;
-using Storybook.Menus;
 using Storybook.Menus.Studio;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Storybook.Voice;
-using Xunit;
 
 namespace Storybook.Tests.Voice;
 
@@ -20,9 +13,6 @@ public sealed class StudioHost
 
     public StudioHost(string micFile = null, bool microphone = true)
     {
-        PageSceneController.instance = null;
-        SoundManager.instance = null;
-        MainGameController.Instance = null;
         host = new HeadlessHost(Fixtures.BookContent());
         voices = Path.Combine(Path.GetTempPath(), "storybook-voices-" + Guid.NewGuid().ToString("N"));
         host.Engine.Backends.VoicesFolder = voices;

@@ -1,10 +1,3 @@
-using Storybook.Core;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
-using Storybook.Reader;
-using Storybook.Voice;
-using Xunit;
-
 namespace Storybook.Tests.Voice;
 
 public class StudioTests

@@ -1,6 +1,3 @@
-using Storybook.Voice;
-using Xunit;
-
 namespace Storybook.Tests.Voice;
 
 public class TakeRecorderTests

@@ -1,6 +1,5 @@
+using Random = System.Random;
 using System.Text.Json;
-using Storybook.Voice;
-using Xunit;
 
 namespace Storybook.Tests.Voice;
 
@@ -60,22 +59,33 @@ public class VoiceAlignerTests
                     "errors (ms): " + string.Join(" ", errors.Select(e => (e * 1000).ToString("0"))));
     }
 
-    public static IEnumerable<object[]> BadRecordings()
+    /// <summary>The cases by name only: the samples are made when the case runs (long sample
+    /// lists in the case data were written out, and read back, at every discovery of the tests).</summary>
+    public static TheoryData<string, string> BadRecordings => new()
+    {
+        { "empty", "empty" },
+        { "silent", "no speech" },
+        { "a fifth of the text", "too short" },
+        { "the text five times", "too long" },
+    };
+
+    static float[] BadRecording(string what)
     {
         var (s, rate) = Recording;
-        yield return ["empty", Array.Empty<float>(), "empty"];
-        yield return ["silent", new float[rate * 3], "no speech"];
-        yield return ["a fifth of the text", s.Take(s.Length / 5).ToArray(), "too short"];
-        var longer = new List<float>();
-        for (int k = 0; k < 5; k++) longer.AddRange(s);
-        yield return ["the text five times", longer.ToArray(), "too long"];
+        return what switch
+        {
+            "empty" => Array.Empty<float>(),
+            "silent" => new float[rate * 3],
+            "a fifth of the text" => s.Take(s.Length / 5).ToArray(),
+            _ => Enumerable.Repeat(s, 5).SelectMany(x => x).ToArray(),
+        };
     }
 
     [Theory]
     [MemberData(nameof(BadRecordings))]
-    public void AnUnusableRecordingIsRefusedWithAReason(string what, float[] samples, string reason)
+    public void AnUnusableRecordingIsRefusedWithAReason(string what, string reason)
     {
-        var a = Align(samples, Recording.rate);
+        var a = Align(BadRecording(what), Recording.rate);
         Assert.False(a.Accepted, what);
         Assert.Null(a.WordTimes);
         Assert.Contains(reason, a.Refusal);

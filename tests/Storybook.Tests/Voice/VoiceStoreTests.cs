@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using Storybook.Platform;
-using Storybook.Platform.Headless;
 using Storybook.Tests.Robustness;
-using Storybook.Voice;
-using Xunit;
 
 namespace Storybook.Tests.Voice;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Storybook.Platform.Desktop;
+namespace Storybook.Platform;
 
 /// <summary>
 /// The metrics of a TrueType/OpenType font read straight from its tables (head, hhea, hmtx, OS/2,
@@ -18,10 +18,28 @@ public sealed class TrueTypeMetrics
 
     ushort[] advances = Array.Empty<ushort>();
     readonly Dictionary<int, int> glyphOf = new();
+    /// <summary>The advances of the first code points (Latin, Greek, Cyrillic), looked up at once.</summary>
+    ushort[] firstAdvances = Array.Empty<ushort>();
+    const int FirstCodepoints = 0x800;
 
     TrueTypeMetrics() { }
 
-    public static TrueTypeMetrics Load(string file) => Parse(File.ReadAllBytes(file));
+    /// <summary>Fonts already read, by file: a font's metrics never change once read, so every
+    /// engine of the process shares them (read again when the file itself has changed).</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime written, long length, TrueTypeMetrics metrics)> read = new();
+
+    /// <summary>The metrics of a font file (read once while the file stays as it is).</summary>
+    public static TrueTypeMetrics Load(string file)
+    {
+        var info = new FileInfo(file);
+        string key = info.FullName;
+        if (info.Exists && read.TryGetValue(key, out var known) && known.written == info.LastWriteTimeUtc && known.length == info.Length)
+            return known.metrics;
+        var metrics = Parse(File.ReadAllBytes(key));
+        // stamped as it was before reading: a file changed meanwhile is read again next time
+        if (info.Exists) read[key] = (info.LastWriteTimeUtc, info.Length, metrics);
+        return metrics;
+    }
 
     public static TrueTypeMetrics Parse(byte[] data)
     {
@@ -65,6 +83,9 @@ public sealed class TrueTypeMetrics
         }
 
         m.ReadCmap(span.Slice(tables["cmap"].offset));
+        var first = new ushort[FirstCodepoints];
+        for (int c = 0; c < first.Length; c++) first[c] = (ushort)m.AdvanceUnits(c);
+        m.firstAdvances = first;
         return m;
     }
 
@@ -139,6 +160,7 @@ public sealed class TrueTypeMetrics
     /// <summary>The advance in font units (the missing-glyph advance when the font lacks it).</summary>
     public int AdvanceUnits(int codepoint)
     {
+        if ((uint)codepoint < (uint)firstAdvances.Length) return firstAdvances[codepoint];
         glyphOf.TryGetValue(codepoint, out int g);
         if (advances.Length == 0) return UnitsPerEm / 2;
         return advances[Math.Min(g, advances.Length - 1)];

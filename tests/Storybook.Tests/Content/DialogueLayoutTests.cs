@@ -1,0 +1,63 @@
+using Storybook.Platform.Desktop;
+using Storybook.Tests.Reader;
+
+namespace Storybook.Tests.Content;
+
+/// <summary>
+/// Every dialogue of the book (each page, each language) in the page's own text box: it fits the
+/// box, and the headless host lays it out exactly as the window does (the same size, the same
+/// line breaks), so what a headless test sees of a dialogue is what a reader sees.
+/// </summary>
+public class DialogueLayoutTests
+{
+    /// <summary>A dialogue as laid out: its size, the first character of each line, its height
+    /// and its widest word.</summary>
+    sealed record Shape(float size, string lineStarts, int lines, float height, float widestWord);
+
+    static Shape ShapeOf(RichTextLabel label, IFontMetrics metrics)
+    {
+        var layout = label.Layout(metrics);
+        var starts = layout.glyphs.GroupBy(g => g.line).Select(g => g.Min(x => x.index));
+        return new Shape(layout.fontSize, string.Join(",", starts), layout.lineCount, layout.size.Y,
+                         TextLayout.WidestWord(label.text, label.font, layout.fontSize, metrics));
+    }
+
+    [Fact]
+    public void EveryDialogueFitsItsBoxAtTheSameSizeAndBreaksHeadlessAsInTheWindow()
+    {
+        var host = BookPagesTests.ToTitleMenu(out _);
+        // the headless host reads the book's font itself: no fixed metrics stand in
+        var headless = Assert.IsType<TrueTypeFonts>(host.Engine.Backends.Fonts);
+        Assert.NotNull(headless.Metrics(null, out _));
+        // the window's metrics, read as the desktop host reads the book's font
+        var window = new DesktopFonts(BookFont.FileIn(host.Engine.Backends.ContentRoot));
+
+        var problems = new List<string>();
+        int count = 0;
+        for (int p = 1; p <= 18; p++)
+        {
+            string scene = $"Page{p}Scene";
+            SceneManager.LoadScene(scene);
+            Assert.True(host.AdvanceUntilScene(scene, 1), scene);
+            var flow = PageSceneController.instance;
+            var label = flow.pageSceneObjects.dialogueText;
+            var box = label.transform.rect;
+            foreach (var language in ContentTests.LanguageNames)
+                foreach (var d in flow.pageReference.pageController.dialoguesPage)
+                {
+                    count++;
+                    label.text = Localization.GetTerm(d.ID, language);
+                    string what = $"{language} {d.ID}";
+                    Shape h = ShapeOf(label, headless), w = ShapeOf(label, window);
+                    if (h != w) problems.Add($"{what}: headless {h}, window {w}");
+                    // the label itself (through the host's backend) comes out as the window has it
+                    if (label.shownFontSize != w.size || label.lineCount != w.lines) problems.Add($"{what}: shown at {label.shownFontSize} in {label.lineCount} lines");
+                    if (w.height > box.height + 0.5f || w.widestWord > box.width + 0.5f)
+                        problems.Add($"{what}: {w.lines} lines at {w.size:0.#} do not fit the {box.width:0} x {box.height:0} box");
+                }
+        }
+        Assert.Equal(18 * 6 * 3, count);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.DoesNotContain(host.Log, l => l.Text.Contains("No font file") || l.Text.Contains("could not be read"));
+    }
+}
