@@ -374,26 +374,30 @@ public static class DesktopHost
                     if (!sceneOpened) sceneFrameWork.Add(work);
                 }
                 UpdateTitle();
-                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
-                if (screenshot != null && (engine.Time >= options.ScreenshotAfter || lastFrame))
+                // the frame just presented, as it is on screen
+                string? shot = screenshot != null && (engine.Time >= options.ScreenshotAfter || lastFrame)
+                    ? renderer.SaveScreenshot(screenshot) : null;
+                // a scene change is not kept waiting a frame period: the next frame, which makes
+                // it, follows this one at once
+                pacer.WaitForNext(frameStart, engine.Scenes.ChangeDueNextFrame);
+                // the hooks are told of the frame once its period is over, when the next may begin
+                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
+                // the next frame opens a scene when this one asked for it, or a hook did
+                sceneOpened = engine.Scenes.ChangeDueNextFrame;
+
+                if (shot != null && screenshot != null)
                 {
-                    // the frame just presented, as it is on screen
-                    string problem = renderer.SaveScreenshot(screenshot);
-                    if (problem.Length > 0)
+                    if (shot.Length > 0)
                     {
-                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(problem)}");
+                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(shot)}");
                         return ExitFailed;
                     }
                     stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(screenshot)}");
                     return ExitOk;
                 }
                 if (lastFrame) return ExitOk;
-                // a scene change is not kept waiting a frame period: the next frame, which makes
-                // it, follows this one at once
-                sceneOpened = engine.Scenes.ChangeDueNextFrame;
-                pacer.WaitForNext(frameStart, sceneOpened);
             }
             return ExitOk;
         }

@@ -158,19 +158,20 @@ public sealed class DesktopBench
         report.Add("page turn, press to new page's first frame, slowest (desktop)", max, "ms", HeadlessBench.OneFrameMs + 5, atMost: true,
             $"{latency.Count} turns, median {med:0.0} ms, drawn {string.Join("/", frames.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key} frame(s)"))} after the press"
             + (everyNext ? "" : " (NOT every one on the very next frame)")
-            + "; the press is made after a frame is presented, so the next frame's moment is the least there can be; goal: every turn on the very next frame, none later than one period + 5 ms");
+            + "; the press is made as a frame's period ends, so one period (the new page's frame and its wait) is the least there can be; goal: every turn on the very next frame, none later than one period + 5 ms");
         if (!everyNext) report.Add("page turns drawn on the very next frame (desktop)", frames.Count(n => n == 1), "turns", latency.Count, atMost: false,
             "every turn's new page is to be the frame right after the press");
         // the run's frames: each page's opening animations, narration highlights and the turns
         var stats = a.WaitLine(l => l.StartsWith("Frames: "), 5);
         if (stats == null) { report.Note("Frame work not measured: the book printed no frame figures when it left."); return; }
-        double p99 = StatsField(stats.Text, "99%");
-        report.Add("frame work while pages animate, 99th percentile (desktop)", p99, "ms", 20, atMost: true,
-            $"from a frame's start to its present, without the wait for the next frame, over the {latency.Count + 1} pages of the turns run (the turns' own frames included); median {StatsField(stats.Text, "median"):0.00} ms, max {StatsField(stats.Text, "max"):0.0} ms");
-        // the same without the frames that open a scene: the pages' own animations
+        // the pages' own animations and narration highlights: the frames that do not open a
+        // scene (a turn's frame, which loads the page and draws it whole, has the goal above)
         int within = stats.Text.IndexOf("within scenes", StringComparison.Ordinal);
-        if (within > 0)
-            report.Info($"frame work within scenes (without the frames that open one): 99% {StatsField(stats.Text[within..], "99%"):0.00} ms, max {StatsField(stats.Text[within..], "max"):0.0} ms");
+        string all = $"with the turns' own frames: 99% {StatsField(stats.Text, "99%"):0.00} ms, max {StatsField(stats.Text, "max"):0.0} ms";
+        if (within < 0) { report.Note($"Frame work within pages not measured: the book's frame line has no figures without the turns ({all})."); return; }
+        var inPages = stats.Text[within..];
+        report.Add("frame work while pages animate, 99th percentile (desktop)", StatsField(inPages, "99%"), "ms", 20, atMost: true,
+            $"from a frame's start to its present, without the wait for the next frame, over the {latency.Count + 1} pages of the turns run, the frames that open a page left out; max {StatsField(inPages, "max"):0.0} ms; {all}");
     }
 
     /// <summary>A figure of the book's frame line ("... median 1.23 ms, 99% 4.56 ms ...").</summary>
