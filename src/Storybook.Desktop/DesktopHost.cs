@@ -51,16 +51,19 @@ public static class DesktopHost
             return ExitNoDisplay;
         }
 
+        // the display is asked on a worker while the book is found and got ready: its graphics
+        // driver takes a good while to load, and the window waits for the answer
+        var windowCheck = Task.Run(WindowProblem);
         var content = ContentLocator.Find();
         var contentProblem = ContentProblem(content);
         if (contentProblem != null)
         {
+            // the check uses the display connection that is closed on the way out
+            windowCheck.Wait();
             stderr.WriteLine($"Storybook could not find its book: {contentProblem}");
             return ExitNoContent;
         }
 
-        // the display is asked on a worker while the book gets ready; the window waits for the answer
-        var windowCheck = Task.Run(WindowProblem);
         StartUpWarming.Begin();
         return new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck).Run();
     }
@@ -193,10 +196,12 @@ public static class DesktopHost
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
 
-        /// <summary>What the window holds, released when it closes.</summary>
-        RaylibRenderer? windowRenderer;
-        IAudioBackend? windowAudio;
+        /// <summary>Made on the worker that gets the book ready (see <see cref="Prepare"/>); the
+        /// renderer and the sound device are released when the window closes.</summary>
+        Engine? engine;
+        RaylibRenderer? renderer;
         readonly FramePacer pacer = new();
+        IAudioBackend? audio;
         bool windowOpen;
         int appliedFps = int.MinValue;
         int appliedVSync = int.MinValue;
@@ -248,23 +253,18 @@ public static class DesktopHost
             NativeMemory.ReturnLargeBlocks();
             // the library says only what went wrong, from the first picture decoded ahead on
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var engine = StartEngine(content, stderr, out var fontsReady);
-            var backends = engine.Backends;
-            var renderer = (RaylibRenderer)backends.Renderer;
-            backends.Prefs = FilePrefsStore.OpenDefault();
-            backends.VoicesFolder = voicesFolder;
-            backends.Microphone = () => new SdlMicrophone();
-            foreach (var hook in hooks) hook.Started(engine);
-
-            // the first scene's large pictures are decoded while the window opens
-            float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
-            renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
-
-            string title = Localization.GetTerm(TitleTerm) ?? DefaultTitle;
-            fontsReady.GetAwaiter().GetResult();
+            // the book gets ready on a worker while the display is asked and the window opens;
+            // the window needs only its title from it
+            var title = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var preparing = Task.Run(() => Prepare(title));
+            string windowTitle = title.Task.GetAwaiter().GetResult();
+            // the engine and its renderer are made before the title is given
+            var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
+            var renderer = this.renderer ?? throw new InvalidOperationException("the book has no renderer");
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
+                Prepared(preparing);
                 stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
@@ -275,27 +275,32 @@ public static class DesktopHost
             var flags = ConfigFlags.ResizableWindow;
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, title);
+            Raylib.InitWindow(options.Width, options.Height, windowTitle);
             X11Probe.Release();
             var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
-            var audio = opened;
+            audio = opened;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.IsWindowReady())
+            windowOpen = Raylib.IsWindowReady();
+            var icon = Prepared(preparing);
+            var backends = engine.Backends;
+            if (!windowOpen)
             {
+                if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
                 stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
-            windowOpen = true;
-            windowRenderer = renderer;
-            windowAudio = audio;
-            appliedTitle = title;
+            appliedTitle = windowTitle;
             titleLanguage = Localization.CurrentLanguage;
             appliedVSync = engine.VSyncCount;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Rlgl.DisableBackfaceCulling();
-            SetIcon();
+            if (icon.Width > 0)
+            {
+                Raylib.SetWindowIcon(icon);
+                Raylib.UnloadImage(icon);
+            }
 
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
@@ -306,15 +311,54 @@ public static class DesktopHost
             return Loop(engine, renderer);
         }
 
-        void SetIcon()
+        /// <summary>What the window waits for, on a worker: the engine with its backends, the
+        /// font's atlas and the first scene's large pictures started, the window's title (given
+        /// as soon as it is known) and its icon, decoded (none when the book has no icon).</summary>
+        Raylib_cs.Image Prepare(TaskCompletionSource<string> title)
+        {
+            try
+            {
+                var engine = this.engine = StartEngine(content, stderr, out var fontsReady);
+                var backends = engine.Backends;
+                var renderer = this.renderer = (RaylibRenderer)backends.Renderer;
+                backends.Prefs = FilePrefsStore.OpenDefault();
+                backends.VoicesFolder = voicesFolder;
+                backends.Microphone = () => new SdlMicrophone();
+                title.SetResult(Localization.GetTerm(TitleTerm) ?? DefaultTitle);
+
+                // the first scene's large pictures are decoded while the window opens
+                float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight);
+                renderer.DecodeAhead(Prefetch.PictureFiles(FirstScene) ?? new List<string>(), scale);
+                var icon = LoadIcon();
+                fontsReady.GetAwaiter().GetResult();
+                return icon;
+            }
+            catch (Exception e)
+            {
+                title.TrySetException(e);
+                throw;
+            }
+        }
+
+        /// <summary>Waits for the worker's part; the engine is then made current on this thread
+        /// (the drawing thread, which runs it) and the hooks are told of it here.</summary>
+        Raylib_cs.Image Prepared(Task<Raylib_cs.Image> preparing)
+        {
+            Raylib_cs.Image icon;
+            try { icon = preparing.GetAwaiter().GetResult(); }
+            finally { engine?.MakeCurrent(); }
+            if (engine != null) foreach (var hook in hooks) hook.Started(engine);
+            return icon;
+        }
+
+        Raylib_cs.Image LoadIcon()
         {
             var icon = Path.Combine(content, "Resources", IconResource);
-            if (!File.Exists(icon)) return;
+            if (!File.Exists(icon)) return default;
             var img = Raylib.LoadImage(icon);
-            if (img.Width <= 0) return;
+            if (img.Width <= 0) return default;
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.SetWindowIcon(img);
-            Raylib.UnloadImage(img);
+            return img;
         }
 
         readonly List<double> frameWork = new();
@@ -435,8 +479,8 @@ public static class DesktopHost
             windowOpen = false;
             try
             {
-                windowRenderer?.UnloadAll();
-                if (windowAudio is RaylibAudio ra) ra.Close();
+                renderer?.UnloadAll();
+                if (audio is RaylibAudio ra) ra.Close();
             }
             finally
             {

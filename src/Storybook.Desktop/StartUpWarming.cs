@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Storybook.Platform.Desktop;
@@ -7,7 +8,8 @@ namespace Storybook.Platform.Desktop;
 /// Compiles the book's own code on worker threads while the window opens (the window takes the
 /// drawing thread a good tenth of a second in the graphics driver), so that loading the first
 /// scenes does not wait for the compiler method by method. Only compilation is done ahead: no
-/// code runs, no type is initialised.
+/// code runs, no type is initialised. Assemblies built with their machine code ready-made (the
+/// release builds) are left alone: compiling them again would only cost memory.
 /// </summary>
 static class StartUpWarming
 {
@@ -22,15 +24,35 @@ static class StartUpWarming
         new Thread(SceneLoader.PrepareAuthoring) { IsBackground = true, Name = "start-up authoring" }.Start();
     }
 
+    /// <summary>The book's assemblies that need compiling: the engine's first (every scene needs
+    /// it), then this backend's and the game's.</summary>
+    static IEnumerable<Assembly> ToCompile() =>
+        new[] { typeof(Engine).Assembly, typeof(StartUpWarming).Assembly, Assembly.GetEntryAssembly() }
+            .OfType<Assembly>().Where(a => !a.IsDynamic).Distinct().Where(a => !HasReadyCode(a));
+
+    /// <summary>Whether an assembly's file carries ready-made machine code (ReadyToRun).</summary>
+    public static bool HasReadyCode(Assembly assembly)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(assembly.Location)) return false;
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(file);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException) { return false; }
+    }
+
     static void Run()
     {
-        Type[] types;
-        try { types = typeof(StartUpWarming).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
-        // the engine's own code first: every scene needs it
-        var order = types.Where(t => !t.ContainsGenericParameters)
-                         .OrderBy(t => t.Namespace == typeof(Engine).Namespace ? 0 : 1)
-                         .ToArray();
+        var types = new List<Type>();
+        foreach (var assembly in ToCompile())
+        {
+            try { types.AddRange(assembly.GetTypes()); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.OfType<Type>()); }
+        }
+        var order = types.Where(t => !t.ContainsGenericParameters).ToArray();
+        if (order.Length == 0) return;
         int next = -1;
         void Work()
         {

@@ -19,6 +19,14 @@ public sealed class DesktopBench
 
     long bareHwmKb;
 
+    /// <summary>Start-up to the title menu's first frame, less the designed pauses, at most this
+    /// many times the bare window's start to its first frame.</summary>
+    public const double StartUpGoal = 1.25;
+    /// <summary>CPU per second while page 1 is read aloud, at most this many times the bare window's.</summary>
+    public const double CpuGoal = 1.2;
+    /// <summary>The desktop build's peak resident memory over the whole book in autoplay.</summary>
+    public const double PeakMemoryGoalMb = 200;
+
     public const double CpuSettle = 1.0;
     /// <summary>The CPU window: page 1's first narration lasts about five seconds.</summary>
     public const double CpuWindow = 4.0;
@@ -103,7 +111,7 @@ public sealed class DesktopBench
         double mb = BookPages.Median(bare) / 1e6, mf = BookPages.Median(first) / 1e6, ml = BookPages.Median(logo) / 1e6, mt = BookPages.Median(title) / 1e6;
         report.Info($"bare window, start to first frame: median {mb * 1000:0} ms over {runs} runs ({string.Join(", ", bare.Select(x => (x / 1000).ToString("0")))} ms)");
         report.Info($"book, start to first frame (loading screen) {mf * 1000:0} ms ({mf / mb:0.00} x bare), to the logo {ml * 1000:0} ms, to the title menu {mt * 1000:0} ms ({mt / mb:0.00} x bare); medians");
-        report.Add("start-up to title menu, less designed pauses / bare", (mt - pause) / mb, "x", 1.5, atMost: true,
+        report.Add("start-up to title menu, less designed pauses / bare", (mt - pause) / mb, "x", StartUpGoal, atMost: true,
             $"{(mt - pause) * 1000:0} ms against {mb * 1000:0} ms, after taking off the {pause:0.0} s the loading screen ({loadingPause:0.0} s) and the logo ({pause - loadingPause:0.0} s) are meant to stay; with them {mt / mb:0.00} x");
     }
 
@@ -134,7 +142,7 @@ public sealed class DesktopBench
         report.Info($"CPU per second (user+system, {CpuWindow:0} s from {CpuSettle:0} s after the first frame, median of {n}): bare window {bt * 1000:0} ms, book on page 1 read to me {at * 1000:0} ms");
         if (software)
             report.Info($"  of which the software rasterizer's threads (llvmpipe: the drawing a graphics card does elsewhere): bare {(bt - bo) * 1000:0} ms, book {(at - ao) * 1000:0} ms; the programs' own threads: bare {bo * 1000:0} ms, book {ao * 1000:0} ms ({ao / bo:0.00} x)");
-        report.Add("CPU per second narrating page 1 / bare window", at / bt, "x", 1.5, atMost: true,
+        report.Add("CPU per second narrating page 1 / bare window", at / bt, "x", CpuGoal, atMost: true,
             $"{at * 1000:0} ms/s against {bt * 1000:0} ms/s" + (software ? $"; without the software rasterizer {ao / bo:0.00} x" : ""));
     }
 
@@ -206,7 +214,7 @@ public sealed class DesktopBench
         report.Info("desktop resident memory peak at each scene's first frame: " + string.Join(", ", lines.Select(l => $"{l.Scene.Replace("Scene", "")} {l.HwmKb / 1024.0:0} MB ({l.Cached} cached)")));
         string over = pages.Count < BookPages.Total ? $"pages 1-{pages.Count} (all there are)" : "the whole book to Word Round-Up";
         if (bareHwmKb > 0) report.Info($"for scale: the bare window's own peak is {bareHwmKb / 1024.0:0} MB");
-        report.Add("peak memory, desktop, autoplay", peak / 1024.0, "MB", 250, atMost: true, $"VmHWM of the book over {over}, pictures on the graphics card (Mesa keeps them in process memory)");
+        report.Add("peak memory, desktop, autoplay", peak / 1024.0, "MB", PeakMemoryGoalMb, atMost: true, $"VmHWM of the book over {over}, pictures on the graphics card (Mesa keeps them in process memory)");
     }
 
     double SplashDelay()

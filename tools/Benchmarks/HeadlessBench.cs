@@ -11,6 +11,8 @@ namespace Storybook.Benchmarks;
 public static class HeadlessBench
 {
     public const double OneFrameMs = 1000.0 / 24;
+    /// <summary>The whole book in autoplay: at least this many simulated seconds per wall second.</summary>
+    public const double AutoplayGoal = 1000;
 
     static HeadlessHost ToTitleMenu(string content, out GameDataManager data)
     {
@@ -81,7 +83,7 @@ public static class HeadlessBench
         double wallStep = Stopwatch.GetElapsedTime(0, stepTicks).TotalSeconds;
         double wallAll = Stopwatch.GetElapsedTime(0, stepTicks + renderTicks).TotalSeconds;
         string over = stuck ? $"pages 1-{pages.Count} (autoplay to the missing Page{pages.Count + 1}Scene)" : "page 1 to Word Round-Up";
-        report.Add("headless autoplay, simulated s per wall s", sim / wallStep, "x", 500, atMost: false,
+        report.Add("headless autoplay, simulated s per wall s", sim / wallStep, "x", AutoplayGoal, atMost: false,
             $"{sim:0.0} s of book over {over} in {wallStep * 1000:0} ms of steps, {frameMs.Count} frames");
         report.Info($"with every frame also drawn into the recording renderer: {sim / wallAll:0} x; frame work median {BookPages.Median(frameMs):0.000} ms, 99% {BookPages.Percentile(frameMs, 0.99):0.000} ms, max {frameMs.Max():0.0} ms");
         report.Info($"the book ended on {endScene} after {sim:0.0} s of book time");

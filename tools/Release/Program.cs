@@ -100,6 +100,9 @@ string Publish(string rid)
         "-p:DebugType=none", "-p:DebugSymbols=false", "-p:SatelliteResourceLanguages=en",
         // the scene reader's values are read with reflection
         "-p:JsonSerializerIsReflectionEnabledByDefault=true",
+        // machine code made ahead for the book's own assemblies and the libraries it carries,
+        // so that the first scenes do not wait for the JIT (the framework's comes made ahead)
+        "-p:PublishReadyToRun=true",
     };
     if (trim)
     {

@@ -10,10 +10,7 @@
 # Needs: dotnet, xvfb-run (xvfb, xauth), ImageMagick (convert, import), Mesa's GL (libgl1-mesa-dri).
 # The app runs with a throw-away home and configuration folder: no sound (ALSA null device), fresh
 # preferences, and nothing of the user's is touched.
-set -uo pipefail
-cd "$(dirname "$0")/../.."
-
-source tools/ci/window-common.sh
+source "$(dirname "$0")/window-common.sh"
 after="${STORYBOOK_SHOT_AFTER:-6}"
 
 fail() { echo "window-check: FAIL: $*"; exit 1; }

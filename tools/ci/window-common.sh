@@ -1,10 +1,17 @@
-# What every window run does before it starts the book; sourced by the window-*.sh scripts.
+# What every window run does before it starts the book; sourced by the window-*.sh scripts as
+# `source "$(dirname "$0")/window-common.sh" [NAME]`: strict mode, the repository's root as the
+# current folder, the report lines of NAME when given, and inside the virtual display the
+# pictures' folder the outside run handed over ($E2E_SHOTS).
 #
 # window_report NAME: pass, fail (counted in $failures) and stop (ends the run) lines "NAME: ...".
 # window_prepare NAME [ASOUNDRC]: the pictures' folder $shots ($STORYBOOK_SHOTS, else
 #   /tmp/storybook-NAME), emptied of pictures and logs; the desktop build, its program in $app;
 #   a throw-away $home (removed on exit) with $home/config and an ALSA configuration (the null
 #   device unless ASOUNDRC is given), so nothing of the user's is touched.
+
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+shots="${E2E_SHOTS:-}"
 
 window_report() {
   failures=0
@@ -43,3 +50,30 @@ click() {
 }
 rmse() { convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
 above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
+
+# start_book [OPTION...]: the book in the background ($pid, its output in $shots/app.log, ended on
+# exit), its window in $window at $wx $wy
+start_book() {
+  dotnet "$E2E_APP" "$@" >"$shots/app.log" 2>&1 &
+  pid=$!
+  trap 'kill $pid 2>/dev/null' EXIT
+  window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
+  [ -n "$window" ] || window=$(xdotool search --sync --onlyvisible --name . | head -n 1)
+  eval "$(xdotool getwindowgeometry --shell "$window")"
+  wx=$X; wy=$Y
+}
+
+# await_title RECT: waits (up to 30 s) until the rectangle of the screen looks as in the app's own
+# picture of its title menu ($shots/title-ref.png)
+await_title() {
+  local i b=""
+  for i in $(seq 1 60); do
+    sleep 0.5
+    shot title
+    if b=$(rmse "$shots/title.png" "$shots/title-ref.png" "$1") && [ -n "$b" ] && ! above "$b" 0.03; then return 0; fi
+    kill -0 $pid 2>/dev/null || stop "the app ended before the title menu"
+  done
+  stop "no title menu after 30 s (the region $1 differs by ${b:-?} from the app's own picture)"
+}
+
+[ -z "${1:-}" ] || window_report "$1"

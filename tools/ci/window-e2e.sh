@@ -15,15 +15,10 @@
 # Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare, display), python3,
 # Mesa's GL (libgl1-mesa-dri). The app runs with a throw-away home and configuration folder (fresh
 # preferences, the ALSA null device for sound); nothing of the user's is touched.
-set -uo pipefail
-cd "$(dirname "$0")/../.."
-
-source tools/ci/window-common.sh
-window_report window-e2e
+source "$(dirname "$0")/window-common.sh" window-e2e
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
-  shots="$E2E_SHOTS"
   inner() { read -r x y w h <<<"$1"; local m="$2"; echo "$((x + m)) $((y + m)) $((w - 2 * m)) $((h - 2 * m))"; }
   # dark FILE RECT: the share of the region's pixels that are dark (text)
   dark() {
@@ -49,24 +44,12 @@ if [ "${1:-}" = "--inside-display" ]; then
   dotnet "$E2E_APP" --size 1280x720 --screenshot "$shots/title-wide-ref.png" --after 4 >"$shots/app-ref-wide.log" 2>&1 ||
     { cat "$shots/app-ref-wide.log"; stop "the app could not take a picture of its title menu at 1280x720"; }
 
-  dotnet "$E2E_APP" --trace >"$shots/app.log" 2>&1 &
-  pid=$!
-  trap 'kill $pid 2>/dev/null' EXIT
-  window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
-  [ -n "$window" ] || window=$(xdotool search --sync --onlyvisible --name . | head -n 1)
-  eval "$(xdotool getwindowgeometry --shell "$window")"
-  wx=$X; wy=$Y
+  start_book --trace
   echo "window-e2e: window $window at $wx,$wy, ${WIDTH}x${HEIGHT}"
   [ "$WIDTH" = 1024 ] && [ "$HEIGHT" = 768 ] || stop "the window is ${WIDTH}x${HEIGHT}, not 1024x768"
 
   # the title menu: the Read to me button looks as in the app's own picture of its title menu
-  for i in $(seq 1 60); do
-    sleep 0.5
-    shot title
-    if b=$(rmse "$shots/title.png" "$shots/title-ref.png" "$E2E_READ_TO_ME") && [ -n "$b" ] && ! above "$b" 0.03; then break; fi
-    [ "$i" -lt 60 ] || stop "no title menu after 30 s (Read to me region differs by ${b:-?} from the app's own picture)"
-    kill -0 $pid 2>/dev/null || stop "the app ended before the title menu"
-  done
+  await_title "$E2E_READ_TO_ME"
   pass "title menu shown (Read to me button at $E2E_READ_TO_ME)"
 
   click "$E2E_READ_TO_ME"

@@ -10,14 +10,9 @@
 #
 # Needs: dotnet, xvfb-run, xdotool, ImageMagick, twm and xfonts-base (a window manager to minimise
 # to), xmessage (x11-utils: a second window to take the focus).
-set -uo pipefail
-cd "$(dirname "$0")/../.."
-
-source tools/ci/window-common.sh
-window_report window-keys
+source "$(dirname "$0")/window-common.sh" window-keys
 
 if [ "${1:-}" = "--inside-display" ]; then
-  shots="$E2E_SHOTS"
   shot() { sleep "${2:-0.8}"; import -window root "$shots/$1.png" 2>/dev/null || stop "no screenshot $1"; }
   # rmse A B [GEOMETRY]: how much two pictures (or a region of them) differ (0 same, 1 opposite)
   rmse() {

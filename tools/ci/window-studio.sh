@@ -11,15 +11,10 @@
 # Needs what tools/ci/window-e2e.sh needs. The app runs with a throw-away home, configuration and
 # data folder; the microphone is the file (SDL_AUDIO_DRIVER=disk, SDL_AUDIO_DISK_INPUT_FILE), raw
 # 32-bit float mono samples at 44.1 kHz, the disk device's own format.
-set -uo pipefail
-cd "$(dirname "$0")/../.."
-
-source tools/ci/window-common.sh
-window_report window-studio
+source "$(dirname "$0")/window-common.sh" window-studio
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
-  shots="$E2E_SHOTS"
   # share FILE RECT COLOUR: the share of the region's pixels within 25 % of a colour
   share() {
     convert "$1" -crop "$(geometry "$2")" +repage -fuzz 25% -fill white -opaque "$3" -fill black +opaque white \
@@ -29,20 +24,8 @@ if [ "${1:-}" = "--inside-display" ]; then
 
   dotnet "$E2E_APP" --screenshot "$shots/title-ref.png" --after 4 >"$shots/app-ref.log" 2>&1 ||
     { cat "$shots/app-ref.log"; stop "the app could not take a picture of its title menu"; }
-  dotnet "$E2E_APP" >"$shots/app.log" 2>&1 &
-  pid=$!
-  trap 'kill $pid 2>/dev/null' EXIT
-  window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -n 1)
-  [ -n "$window" ] || window=$(xdotool search --sync --onlyvisible --name . | head -n 1)
-  eval "$(xdotool getwindowgeometry --shell "$window")"
-  wx=$X; wy=$Y
-  for i in $(seq 1 60); do
-    sleep 0.5
-    shot title
-    if b=$(rmse "$shots/title.png" "$shots/title-ref.png" "$E2E_SETTINGS") && [ -n "$b" ] && ! above "$b" 0.03; then break; fi
-    [ "$i" -lt 60 ] || stop "no title menu after 30 s"
-    kill -0 $pid 2>/dev/null || stop "the app ended before the title menu"
-  done
+  start_book
+  await_title "$E2E_SETTINGS"
   pass "title menu shown"
 
   click "$E2E_SETTINGS"; sleep 1.2
