@@ -19,28 +19,13 @@ public sealed class DesktopFonts : IFontMetrics
     /// <summary>The em size of the atlas glyphs, in pixels.</summary>
     public const int AtlasEmPixels = 96;
 
-    internal sealed class FontData
-    {
-        public string file;
-        public TrueTypeMetrics metrics;
-        public HashSet<int> codepoints;
-        public bool atlasLoaded, atlasFailed, needsReload;
-        public Font font;
-        public Dictionary<int, int> glyphIndex;
-        /// <summary>Pixels of the atlas per em, and the atlas's (truncated) ascent in pixels.</summary>
-        public float atlasEm;
-        public int atlasAscent;
-        /// <summary>The atlas being made on the worker, until the first frame sends it.</summary>
-        public Task<AtlasBuild> pending;
-    }
-
     readonly Dictionary<string, FontData> fonts = new();
     readonly TrueTypeFonts metrics;
     readonly IEnumerable<int> extraCodepoints;
 
     /// <param name="defaultFontFile">The font used when a text names none.</param>
     /// <param name="extraCodepoints">Characters the book's texts use, added to the atlas up front.</param>
-    public DesktopFonts(string defaultFontFile, IEnumerable<int> extraCodepoints = null)
+    public DesktopFonts(string? defaultFontFile, IEnumerable<int>? extraCodepoints = null)
     {
         // laid out with the same metrics as the headless host's; only what is said on falling back differs
         metrics = new TrueTypeFonts(defaultFontFile, "text is drawn with the built-in font");
@@ -59,10 +44,10 @@ public sealed class DesktopFonts : IFontMetrics
             yield return c;
     }
 
-    internal FontData Get(FontAsset font)
+    internal FontData? Get(FontAsset? font)
     {
-        var m = metrics.Metrics(font, out string file);
-        if (m == null) return null;
+        var m = metrics.Metrics(font, out string? file);
+        if (m == null || file == null) return null;
         lock (fonts)
         {
             if (fonts.TryGetValue(file, out var data)) return data;
@@ -141,7 +126,7 @@ public sealed class DesktopFonts : IFontMetrics
     }
 
     /// <summary>The atlas built ahead on the worker, waiting for it if it is not done yet.</summary>
-    static AtlasBuild TakePending(FontData f)
+    static AtlasBuild? TakePending(FontData f)
     {
         var pending = f.pending;
         f.pending = null;
@@ -160,42 +145,10 @@ public sealed class DesktopFonts : IFontMetrics
     /// overlapping their neighbours' padding anyway; the padding is kept there.</summary>
     const int AtlasMarginX = GlyphPadding, AtlasMarginY = 20;
 
-    /// <summary>An atlas made but not yet sent: the glyphs (their pictures already released), their
-    /// rectangles and the premultiplied gray + alpha picture with all its smaller levels. Its
-    /// memory is the graphics library's own, handed on to the font once sent.</summary>
-    internal sealed unsafe class AtlasBuild
-    {
-        public GlyphInfo* glyphs;
-        public Rectangle* recs;
-        public int count;
-        public Raylib_cs.Image image;
-
-        public Rectangle Rec(int i) => recs[i];
-
-        /// <summary>The pixels of one level of the picture (two bytes each: grey, alpha).</summary>
-        public ReadOnlySpan<byte> Level(int level, out int w, out int h)
-        {
-            var (lw, lh, offset) = PixelMath.MipLevels(image.Width, image.Height, 2, out _)[level];
-            w = lw;
-            h = lh;
-            return new ReadOnlySpan<byte>((byte*)image.Data + offset, 2 * lw * lh);
-        }
-
-        public void Free()
-        {
-            if (image.Data != null) Raylib.UnloadImage(image);
-            image = default;
-            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
-            glyphs = null;
-            if (recs != null) Raylib.MemFree(recs);
-            recs = null;
-        }
-    }
-
     /// <summary>Rasterizes the glyphs and packs them into one picture of white glyphs, premultiplied
     /// (each pixel's grey is its coverage), with its mipmaps; null when the font cannot be read.
     /// Needs no window: it runs on a worker before the window opens.</summary>
-    internal static unsafe AtlasBuild BuildAtlas(string file, int size, int[] cps)
+    internal static unsafe AtlasBuild? BuildAtlas(string file, int size, int[] cps)
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
@@ -284,7 +237,7 @@ public sealed class DesktopFonts : IFontMetrics
         var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].h).ThenByDescending(i => sizes[i].w).ToArray();
         int widest = 1;
         foreach (var (w, _) in sizes) widest = Math.Max(widest, w + 2 * marginX);
-        (int x, int y)[] best = null;
+        (int x, int y)[]? best = null;
         width = height = 0;
         for (int w = 1; w <= Math.Max(Largest, widest); w *= 2)
         {
@@ -298,7 +251,7 @@ public sealed class DesktopFonts : IFontMetrics
                 height = h;
             }
         }
-        return best;
+        return best ?? throw new InvalidOperationException("no width holds the widest glyph");
     }
 
     static (int x, int y)[] Shelves(IReadOnlyList<(int w, int h)> sizes, int[] order, int marginX, int marginY, int width, out int height)
@@ -342,7 +295,7 @@ public sealed class DesktopFonts : IFontMetrics
         if (!f.atlasLoaded) return;
         Raylib.UnloadFont(f.font);
         f.font = default;
-        f.glyphIndex = null;
+        f.glyphIndex = new();
         f.atlasLoaded = false;
     }
 

@@ -29,13 +29,13 @@ public static class DesktopHost
     /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
     /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
     /// what measurements and developer tools hook into the run (null: none).</summary>
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string voicesFolder, IReadOnlyList<IRunHooks> hooks = null)
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null)
     {
         try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>()); }
         finally { X11Probe.Release(); }
     }
 
-    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string voicesFolder, IReadOnlyList<IRunHooks> hooks)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks)
     {
         var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
         if (noDisplay != null)
@@ -74,7 +74,7 @@ public static class DesktopHost
     /// display is asked the same questions first (see <see cref="GlxCheck"/>). Only X11 is asked:
     /// elsewhere the real window tells.
     /// </summary>
-    static string WindowProblem()
+    static string? WindowProblem()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         return GlxCheck.Problem(GlxCheck.Run(X11Probe.Held), Environment.GetEnvironmentVariable("DISPLAY"));
@@ -83,10 +83,10 @@ public static class DesktopHost
     /// <summary>Why no window can be shown on this system, or null when there seems to be a display.
     /// Linux and the BSDs need a display server: the window is drawn through X11 (under Wayland,
     /// through its X11 support).</summary>
-    public static string DisplayProblem(Func<string, string> getVariable)
+    public static string? DisplayProblem(Func<string, string?> getVariable)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        string display = getVariable("DISPLAY");
+        string? display = getVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(getVariable("WAYLAND_DISPLAY"))
                 ? "none was found (DISPLAY is not set)"
@@ -96,7 +96,7 @@ public static class DesktopHost
 
     /// <summary>Whether the X11 display can be reached (the graphics library cannot recover from a
     /// display that refuses it, so this is asked first); null when it can.</summary>
-    public static string X11Problem(string display)
+    public static string? X11Problem(string? display)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         return X11Probe.TryOpen() switch
@@ -108,7 +108,7 @@ public static class DesktopHost
     }
 
     /// <summary>What is wrong with a content folder for starting the book, or null.</summary>
-    public static string ContentProblem(string content)
+    public static string? ContentProblem(string? content)
     {
         if (content == null)
             return ContentLocator.NotFound;
@@ -184,30 +184,33 @@ public static class DesktopHost
         return engine;
     }
 
-    static string OneLine(string text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    static string OneLine(string? text) => string.Join(" ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     sealed class Session
     {
         readonly DesktopOptions options;
         readonly IReadOnlyList<IRunHooks> hooks;
         readonly int stepsPerFrame;
-        readonly string content, voicesFolder;
+        readonly string content;
+        readonly string? voicesFolder;
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
 
-        Engine engine;
-        RaylibRenderer renderer;
+        /// <summary>Made on the worker that gets the book ready (see <see cref="Prepare"/>); the
+        /// renderer and the sound device are released when the window closes.</summary>
+        Engine? engine;
+        RaylibRenderer? renderer;
         readonly FramePacer pacer = new();
-        IAudioBackend audio;
+        IAudioBackend? audio;
         bool windowOpen;
         int appliedFps = int.MinValue;
         int appliedVSync = int.MinValue;
-        string appliedTitle;
-        string titleLanguage;
+        string? appliedTitle;
+        string? titleLanguage;
 
-        readonly Task<string> windowCheck;
+        readonly Task<string?> windowCheck;
 
-        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string voicesFolder, TextWriter stdout, TextWriter stderr, Task<string> windowCheck)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck)
         {
             this.hooks = hooks;
             stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
@@ -255,6 +258,9 @@ public static class DesktopHost
             var title = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             var preparing = Task.Run(() => Prepare(title));
             string windowTitle = title.Task.GetAwaiter().GetResult();
+            // the engine and its renderer are made before the title is given
+            var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
+            var renderer = this.renderer ?? throw new InvalidOperationException("the book has no renderer");
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
@@ -302,7 +308,7 @@ public static class DesktopHost
 
             // a first scene that cannot be built leaves nothing to show: the load's one line says why
             if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
-            return Loop();
+            return Loop(engine, renderer);
         }
 
         /// <summary>What the window waits for, on a worker: the engine with its backends, the
@@ -312,9 +318,9 @@ public static class DesktopHost
         {
             try
             {
-                engine = StartEngine(content, stderr, out var fontsReady);
+                var engine = this.engine = StartEngine(content, stderr, out var fontsReady);
                 var backends = engine.Backends;
-                renderer = (RaylibRenderer)backends.Renderer;
+                var renderer = this.renderer = (RaylibRenderer)backends.Renderer;
                 backends.Prefs = FilePrefsStore.OpenDefault();
                 backends.VoicesFolder = voicesFolder;
                 backends.Microphone = () => new SdlMicrophone();
@@ -341,7 +347,7 @@ public static class DesktopHost
             Raylib_cs.Image icon;
             try { icon = preparing.GetAwaiter().GetResult(); }
             finally { engine?.MakeCurrent(); }
-            foreach (var hook in hooks) hook.Started(engine);
+            if (engine != null) foreach (var hook in hooks) hook.Started(engine);
             return icon;
         }
 
@@ -356,35 +362,40 @@ public static class DesktopHost
         }
 
         readonly List<double> frameWork = new();
+        /// <summary>The work of the frames that did not open a scene (a scene's first frame loads and draws it whole).</summary>
+        readonly List<double> sceneFrameWork = new();
 
-        int Loop()
+        int Loop(Engine engine, RaylibRenderer renderer)
         {
-            try { return Frames(); }
-            finally { if (options.Stats) PrintStats(); }
+            try { return Frames(engine, renderer); }
+            finally { if (options.Stats) PrintStats(engine, renderer); }
         }
 
         /// <summary>One line: the work of a frame (input, step, drawing and presenting; not the wait for the next frame).</summary>
-        void PrintStats()
+        void PrintStats(Engine engine, RaylibRenderer renderer)
         {
             if (frameWork.Count == 0) return;
             var sorted = frameWork.OrderBy(x => x).ToArray();
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            var within = sceneFrameWork.OrderBy(x => x).ToArray();
+            static double P(double[] s, double q) => s.Length == 0 ? 0 : s[Math.Min(s.Length - 1, (int)(q * s.Length))];
             stdout.WriteLine(FormattableString.Invariant(
-                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(0.5):0.00} ms, 95% {P(0.95):0.00} ms, max {sorted[^1]:0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
+                $"Frames: {sorted.Length}, work per frame: mean {frameWork.Average():0.00} ms, median {P(sorted, 0.5):0.00} ms, 95% {P(sorted, 0.95):0.00} ms, 99% {P(sorted, 0.99):0.00} ms, max {sorted[^1]:0.00} ms; within scenes ({within.Length} frames, not those that open one): 99% {P(within, 0.99):0.00} ms, max {P(within, 1):0.00} ms; target {engine.TargetFrameRate} per second; drawn {renderer.FramesDrawn}, left as they were (nothing changed) {renderer.FramesUnchanged}"));
         }
 
-        int Frames()
+        int Frames(Engine engine, RaylibRenderer renderer)
         {
             var input = new DesktopInput();
             var keys = new DesktopKeys();
             var clock = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
-            bool screenshotDue = options.Screenshot != null;
+            string? screenshot = options.Screenshot;
+            // the frame being made opens a scene: the one before said so (and the first frame opens the first scene)
+            bool sceneOpened = true;
             while (!stopRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
-                ApplyFrameSettings();
+                ApplyFrameSettings(engine);
                 Input.BeginFrame();
                 input.Poll();
                 keys.Poll(input.KeysPressed);
@@ -400,33 +411,43 @@ public static class DesktopHost
                 frames++;
 
                 RenderPass.Render(engine);
-                if (options.Stats) frameWork.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                if (options.Stats)
+                {
+                    double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                    frameWork.Add(work);
+                    if (!sceneOpened) sceneFrameWork.Add(work);
+                }
                 UpdateTitle();
-                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
-                if (screenshotDue && (engine.Time >= options.ScreenshotAfter || lastFrame))
-                {
-                    // the frame just presented, as it is on screen
-                    string problem = renderer.SaveScreenshot(options.Screenshot);
-                    if (problem.Length > 0)
-                    {
-                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(problem)}");
-                        return ExitFailed;
-                    }
-                    stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(options.Screenshot)}");
-                    return ExitOk;
-                }
-                if (lastFrame) return ExitOk;
+                // the frame just presented, as it is on screen
+                string? shot = screenshot != null && (engine.Time >= options.ScreenshotAfter || lastFrame)
+                    ? renderer.SaveScreenshot(screenshot) : null;
                 // a scene change is not kept waiting a frame period: the next frame, which makes
                 // it, follows this one at once
                 pacer.WaitForNext(frameStart, engine.Scenes.ChangeDueNextFrame);
+                // the hooks are told of the frame once its period is over, when the next may begin
+                for (int h = 0; h < hooks.Count; h++) hooks[h].FrameDrawn(engine, frames);
+                // the next frame opens a scene when this one asked for it, or a hook did
+                sceneOpened = engine.Scenes.ChangeDueNextFrame;
+
+                if (shot != null && screenshot != null)
+                {
+                    if (shot.Length > 0)
+                    {
+                        stderr.WriteLine($"Storybook could not save the screenshot: {OneLine(shot)}");
+                        return ExitFailed;
+                    }
+                    stdout.WriteLine($"Saved a screenshot of the window ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, after {engine.Time:0.0} s, frame {frames}) to {Path.GetFullPath(screenshot)}");
+                    return ExitOk;
+                }
+                if (lastFrame) return ExitOk;
             }
             return ExitOk;
         }
 
         /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
-        void ApplyFrameSettings()
+        void ApplyFrameSettings(Engine engine)
         {
             if (engine.TargetFrameRate != appliedFps)
             {

@@ -37,11 +37,11 @@ public static unsafe class GlxCheck
     }
 
     /// <summary>What was found; Detail names the library, versions or error where there is one.</summary>
-    public readonly record struct Result(Outcome Outcome, string Detail = null);
+    public readonly record struct Result(Outcome Outcome, string? Detail = null);
 
     /// <summary>The one-line problem for a result (to follow "needs a display: "), or null when
     /// a window can be opened.</summary>
-    public static string Problem(Result r, string display) => r.Outcome switch
+    public static string? Problem(Result r, string? display) => r.Outcome switch
     {
         Outcome.Ready => null,
         Outcome.NoGlLibrary => "its graphics library could not be loaded (no libGLX.so.0 or libGL.so.1). Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6)",
@@ -59,7 +59,7 @@ public static unsafe class GlxCheck
 
     /// <summary>The major and minor version at the start of a GL_VERSION string ("4.5 (Core
     /// Profile) Mesa 22.3.6", "3.3.0 NVIDIA 535.1"), or null when it does not start with one.</summary>
-    public static (int Major, int Minor)? ParseGlVersion(string text)
+    public static (int Major, int Minor)? ParseGlVersion(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
         int i = 0;
@@ -234,7 +234,7 @@ public static unsafe class GlxCheck
             IntPtr previous = xSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
             IntPtr context = IntPtr.Zero;
             bool made = false;
-            string version = null;
+            string? version = null;
             try
             {
                 context = createContext(display, config, IntPtr.Zero, 1, contextAttribs);

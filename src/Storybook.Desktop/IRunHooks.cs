@@ -1,4 +1,3 @@
-#nullable enable
 namespace Storybook.Platform.Desktop;
 
 /// <summary>

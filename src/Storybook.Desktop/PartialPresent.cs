@@ -27,11 +27,11 @@ sealed unsafe class PartialPresent
     /// <summary>Whether regions are presented this way.</summary>
     public bool Available => copySubBuffer != null;
     /// <summary>The renderer's name, as the driver gives it.</summary>
-    public string Renderer { get; }
+    public string? Renderer { get; }
 
     PartialPresent() { }
 
-    PartialPresent(IntPtr display, IntPtr drawable, IntPtr copy, string renderer)
+    PartialPresent(IntPtr display, IntPtr drawable, IntPtr copy, string? renderer)
     {
         this.display = display;
         this.drawable = drawable;
@@ -40,7 +40,7 @@ sealed unsafe class PartialPresent
     }
 
     /// <summary>Whether a renderer's name is that of one drawing on the processor.</summary>
-    public static bool IsSoftware(string renderer) =>
+    public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
                              || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
                              || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
@@ -56,7 +56,7 @@ sealed unsafe class PartialPresent
         {
             IntPtr display = glXGetCurrentDisplay(), drawable = glXGetCurrentDrawable();
             if (display == IntPtr.Zero || drawable == IntPtr.Zero) return new PartialPresent();
-            string renderer = Marshal.PtrToStringUTF8(glGetString(GL_RENDERER));
+            string? renderer = Marshal.PtrToStringUTF8(glGetString(GL_RENDERER));
             if (!IsSoftware(renderer)) return new PartialPresent();
             string extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
             if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return new PartialPresent();

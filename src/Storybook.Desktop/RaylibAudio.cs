@@ -27,7 +27,7 @@ public sealed class RaylibAudio : IAudioBackend
 
     sealed class Voice
     {
-        public AudioClip clip;
+        public required AudioClip clip;
         public bool isMusic;
         public Sound alias;
         public Music music;
@@ -44,7 +44,7 @@ public sealed class RaylibAudio : IAudioBackend
     /// <summary>Opens the audio device; when there is none, a silent backend that still hands out
     /// voices. The library's own log lines are the caller's to keep off meanwhile (a missing card
     /// would flood the terminal with them; the problem given back says it in one line).</summary>
-    public static IAudioBackend Open(out string problem)
+    public static IAudioBackend Open(out string? problem)
     {
         problem = null;
         try
@@ -100,7 +100,7 @@ public sealed class RaylibAudio : IAudioBackend
         return id;
     }
 
-    ClipData Decoded(AudioClip clip)
+    ClipData? Decoded(AudioClip clip)
     {
         if (clip.backendHandle is not ClipData data)
         {
@@ -201,7 +201,7 @@ public sealed class RaylibAudio : IAudioBackend
     public void Update()
     {
         if (voices.Count == 0) return;
-        List<int> done = null;
+        List<int>? done = null;
         foreach (var (id, v) in voices)
         {
             if (v.isMusic)
@@ -235,39 +235,5 @@ public sealed class RaylibAudio : IAudioBackend
         foreach (var id in voices.Keys.ToArray()) Stop(id);
         foreach (var clip in decoded.ToArray()) Release(clip);
         Raylib.CloseAudioDevice();
-    }
-}
-
-/// <summary>No sound device: voices are handed out and nothing is heard. The engine keeps the
-/// time of every clip itself, so the story flows the same.</summary>
-public sealed class SilentAudio : IAudioBackend
-{
-    int next = 1;
-    public int Play(AudioClip clip, float volume, bool loop, string source) => next++;
-    public void Stop(int voice) { }
-    public void SetVolume(int voice, float volume) { }
-    public void SetPaused(bool paused) { }
-    public void Update() { }
-    public void Release(AudioClip clip) { }
-}
-
-/// <summary>Keeps the Linux sound library from printing its configuration errors (no card, no
-/// default device) on the terminal; the book reports a missing sound device in one log line.</summary>
-static unsafe class AlsaQuiet
-{
-    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
-    static extern int SetHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
-
-    static bool installed;
-
-    public static void Install()
-    {
-        if (installed || !OperatingSystem.IsLinux()) return;
-        installed = true;
-        try { SetHandler(&Ignore); }
-        catch (Exception) { /* no such library: nothing to quieten */ }
     }
 }

@@ -17,9 +17,9 @@ public sealed unsafe class SdlMicrophone : IMicrophone
     bool subsystem;
 
     public int SampleRate => Rate;
-    public string Description { get; private set; }
+    public string? Description { get; private set; }
 
-    public bool Start(out string problem)
+    public bool Start(out string? problem)
     {
         problem = null;
         Stop();
@@ -36,7 +36,7 @@ public sealed unsafe class SdlMicrophone : IMicrophone
                 }
                 subsystem = true;
             }
-            string driver = SDL_GetCurrentAudioDriver();
+            string? driver = SDL_GetCurrentAudioDriver();
             if (driver == null || driver == "dummy")
             {
                 problem = "no sound system with a recording device";

@@ -28,7 +28,7 @@ static class StartUpWarming
     /// it), then this backend's and the game's.</summary>
     static IEnumerable<Assembly> ToCompile() =>
         new[] { typeof(Engine).Assembly, typeof(StartUpWarming).Assembly, Assembly.GetEntryAssembly() }
-            .Where(a => a != null && !a.IsDynamic).Distinct().Where(a => !HasReadyCode(a));
+            .OfType<Assembly>().Where(a => !a.IsDynamic).Distinct().Where(a => !HasReadyCode(a));
 
     /// <summary>Whether an assembly's file carries ready-made machine code (ReadyToRun).</summary>
     public static bool HasReadyCode(Assembly assembly)
@@ -49,7 +49,7 @@ static class StartUpWarming
         foreach (var assembly in ToCompile())
         {
             try { types.AddRange(assembly.GetTypes()); }
-            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.Where(t => t != null)); }
+            catch (ReflectionTypeLoadException e) { types.AddRange(e.Types.OfType<Type>()); }
         }
         var order = types.Where(t => !t.ContainsGenericParameters).ToArray();
         if (order.Length == 0) return;

@@ -3,9 +3,6 @@ using System.Runtime.InteropServices;
 
 namespace Storybook.Platform.Desktop;
 
-/// <summary>One mouse button edge as the display sent it: where, and whether it went down or up.</summary>
-public readonly record struct PointerEdge(bool down, float x, float y);
-
 /// <summary>
 /// Every event of the window, as the display sends it. The graphics library keeps only the state
 /// of the mouse button at each frame's poll, so a press and its release that arrive between two

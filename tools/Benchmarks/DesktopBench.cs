@@ -148,7 +148,7 @@ public sealed class DesktopBench
 
     void Turns()
     {
-        using var a = Child.App(content, "--bench-events", "--bench-page", "1", "--bench-mode", "read-myself", "--bench-turns");
+        using var a = Child.App(content, "--bench-events", "--bench-page", "1", "--bench-mode", "read-myself", "--bench-turns", "--stats");
         if (a.WaitFrame("Page1Scene", 60) == null) throw Fail(a, "the book did not open page 1");
         var latency = new List<double>();
         var frames = new List<double>();
@@ -161,9 +161,34 @@ public sealed class DesktopBench
             frames.Add(f.FrameNo - Child.Field(press.Text, "frame"));
         }
         a.Stop();
-        double med = BookPages.Median(latency);
-        report.Add("page turn, press to new page's first frame (desktop)", med, "ms", HeadlessBench.OneFrameMs + 2, atMost: true,
-            $"median of {latency.Count}, max {latency.Max():0.0} ms, drawn {string.Join("/", frames.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key} frame(s)"))} after the press; the press lands between frames, so one frame period is the least there can be; goal: the very next frame (one period + 2 ms timer slack)");
+        double med = BookPages.Median(latency), max = latency.Max();
+        bool everyNext = frames.All(n => n == 1);
+        report.Add("page turn, press to new page's first frame, slowest (desktop)", max, "ms", HeadlessBench.OneFrameMs + 5, atMost: true,
+            $"{latency.Count} turns, median {med:0.0} ms, drawn {string.Join("/", frames.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key} frame(s)"))} after the press"
+            + (everyNext ? "" : " (NOT every one on the very next frame)")
+            + "; the press is made as a frame's period ends, so one period (the new page's frame and its wait) is the least there can be; goal: every turn on the very next frame, none later than one period + 5 ms");
+        if (!everyNext) report.Add("page turns drawn on the very next frame (desktop)", frames.Count(n => n == 1), "turns", latency.Count, atMost: false,
+            "every turn's new page is to be the frame right after the press");
+        // the run's frames: each page's opening animations, narration highlights and the turns
+        var stats = a.WaitLine(l => l.StartsWith("Frames: "), 5);
+        if (stats == null) { report.Note("Frame work not measured: the book printed no frame figures when it left."); return; }
+        // the pages' own animations and narration highlights: the frames that do not open a
+        // scene (a turn's frame, which loads the page and draws it whole, has the goal above)
+        int within = stats.Text.IndexOf("within scenes", StringComparison.Ordinal);
+        string all = $"with the turns' own frames: 99% {StatsField(stats.Text, "99%"):0.00} ms, max {StatsField(stats.Text, "max"):0.0} ms";
+        if (within < 0) { report.Note($"Frame work within pages not measured: the book's frame line has no figures without the turns ({all})."); return; }
+        var inPages = stats.Text[within..];
+        report.Add("frame work while pages animate, 99th percentile (desktop)", StatsField(inPages, "99%"), "ms", 20, atMost: true,
+            $"from a frame's start to its present, without the wait for the next frame, over the {latency.Count + 1} pages of the turns run, the frames that open a page left out; max {StatsField(inPages, "max"):0.0} ms; {all}");
+    }
+
+    /// <summary>A figure of the book's frame line ("... median 1.23 ms, 99% 4.56 ms ...").</summary>
+    static double StatsField(string line, string name)
+    {
+        int at = line.IndexOf(" " + name + " ", StringComparison.Ordinal);
+        if (at < 0) return double.NaN;
+        var rest = line[(at + name.Length + 2)..];
+        return double.TryParse(rest[..rest.IndexOf(' ')], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
     }
 
     void Memory()

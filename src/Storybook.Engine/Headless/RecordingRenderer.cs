@@ -19,6 +19,9 @@ public sealed class RecordingRenderer : IRenderer
     public void PushClip(Rect r) { }
     public void PopClip() { }
     public void EndFrame() => Frames++;
+    /// <summary>The picture lists asked to be decoded ahead, in order.</summary>
+    public readonly List<IReadOnlyList<string>> Prefetched = new();
+    public void Prefetch(IReadOnlyList<string> files) => Prefetched.Add(files);
     public void Release(Texture texture) { }
 
     /// <summary>Every glyph drawn, as one string (spaces are not drawn).</summary>

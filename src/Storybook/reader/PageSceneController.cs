@@ -56,6 +56,15 @@ public sealed class PageSceneController : Component
         if (pageSceneObjects == null) InstantiatePageSceneObjects();
         if (gameDataManager.gameMode == Constants.ModeType.Story) DisableNavigationButtons();
         else EnableNavigationButtons();
+        // the first page is loaded before this controller listens for loads
+        PrefetchNextPage();
+    }
+
+    /// <summary>The next page's pictures are decoded while this one is read.</summary>
+    void PrefetchNextPage()
+    {
+        if (gameDataManager != null && gameDataManager.currentPageNumber < gameDataManager.totalPages)
+            Prefetch.ScenePictures("Page" + (gameDataManager.currentPageNumber + 1) + "Scene");
     }
 
     /// <summary>Creates the page controls below this object, so they survive page loads with it.</summary>
@@ -101,9 +110,7 @@ public sealed class PageSceneController : Component
             {
                 if (gameDataManager.gameMode == Constants.ModeType.Story) DisableNavigationButtons();
                 else EnableNavigationButtons();
-                // the next page's pictures are decoded while this one is read
-                if (scene.name != TransitionSceneName && gameDataManager.currentPageNumber < gameDataManager.totalPages)
-                    Prefetch.ScenePictures("Page" + (gameDataManager.currentPageNumber + 1) + "Scene");
+                if (scene.name != TransitionSceneName) PrefetchNextPage();
             }
         }
         else
