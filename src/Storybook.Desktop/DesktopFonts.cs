@@ -60,9 +60,9 @@ public sealed class DesktopFonts : IFontMetrics
 
     // ------------------------------------------------------------------ metrics
 
-    public float Advance(FontAsset font, int codepoint, float size) => metrics.Advance(font, codepoint, size);
+    public float Advance(FontAsset? font, int codepoint, float size) => metrics.Advance(font, codepoint, size);
 
-    public float LineHeight(FontAsset font, float size) => metrics.LineHeight(font, size);
+    public float LineHeight(FontAsset? font, float size) => metrics.LineHeight(font, size);
 
     /// <summary>From the top of a line to its baseline: capitals centred in the line.</summary>
     internal static float BaselineOffset(TrueTypeMetrics m, float size) =>

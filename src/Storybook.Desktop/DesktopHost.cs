@@ -56,7 +56,7 @@ public static class DesktopHost
         var windowCheck = Task.Run(WindowProblem);
         var content = ContentLocator.Find();
         var contentProblem = ContentProblem(content);
-        if (contentProblem != null)
+        if (content == null || contentProblem != null)
         {
             // the check uses the display connection that is closed on the way out
             windowCheck.Wait();

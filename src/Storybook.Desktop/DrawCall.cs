@@ -6,7 +6,7 @@ namespace Storybook.Platform.Desktop;
 struct DrawCall
 {
     public DrawOp op;
-    public object asset;        // the picture or the font
+    public object? asset;       // the picture or the font (null: the book's font; none for rectangles and clips)
     public Rect source;         // the picture's region; the clip rectangle
     public Vector2 size;        // the quad's size; a glyph's position
     public Matrix3x2 m;

@@ -12,7 +12,7 @@ sealed class GlyphDrawing
 
     public GlyphDrawing(DesktopFonts fonts) { this.fonts = fonts; }
 
-    public void Draw(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
+    public void Draw(FontAsset? font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
     {
         var f = fonts.Get(font);
         if (f == null || !fonts.EnsureAtlas(f)) { DrawBuiltIn(codepoint, position, size, transform, color); return; }

@@ -145,7 +145,8 @@ sealed class PicturePipeline
         if (requested == null) return;
         var want = new HashSet<string>(requested);
         requested = null;
-        foreach (var t in loaded) want.Remove(t.filePath);
+        foreach (var t in loaded)
+            if (t.filePath is string file) want.Remove(file);
         foreach (var (file, task) in ahead.ToArray())
         {
             if (want.Contains(file)) continue;

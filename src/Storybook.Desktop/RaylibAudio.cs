@@ -35,7 +35,7 @@ public sealed class RaylibAudio : IAudioBackend
 
     readonly Dictionary<int, Voice> voices = new();
     readonly HashSet<AudioClip> decoded = new();
-    readonly HashSet<string> reported = new();
+    readonly HashSet<string?> reported = new();
     int next = 1;
     bool paused;
 

@@ -70,7 +70,7 @@ public sealed class RaylibRenderer : IRenderer
         frame.Add(new DrawCall { op = DrawOp.Rect, size = size, m = transform, color = color });
     }
 
-    public void DrawGlyph(FontAsset font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
+    public void DrawGlyph(FontAsset? font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
     {
         if (!inFrame || color.a <= 0 || size <= 0) return;
         frame.Add(new DrawCall { op = DrawOp.Glyph, asset = font, codepoint = codepoint, size = position, fontSize = size, m = transform, color = color });
@@ -138,9 +138,9 @@ public sealed class RaylibRenderer : IRenderer
             if (region != null && !c.IsClip && !c.Bounds().Touches(only)) continue;
             switch (c.op)
             {
-                case DrawOp.Picture: DrawPicture((Texture)c.asset, c.source, c.size, c.m, c.color); break;
+                case DrawOp.Picture when c.asset is Texture picture: DrawPicture(picture, c.source, c.size, c.m, c.color); break;
                 case DrawOp.Rect: Quads.Fill(c.size, c.m, PixelMath.Premultiplied(c.color)); break;
-                case DrawOp.Glyph: glyphs.Draw((FontAsset)c.asset, c.codepoint, c.size, c.fontSize, c.m, c.color); break;
+                case DrawOp.Glyph: glyphs.Draw(c.asset as FontAsset, c.codepoint, c.size, c.fontSize, c.m, c.color); break;
                 case DrawOp.PushClip: clips.Push(c.source); break;
                 case DrawOp.PopClip: clips.Pop(); break;
             }

@@ -9,12 +9,12 @@ public interface IMicrophone : IDisposable
 {
     int SampleRate { get; }
 
-    /// <summary>What was opened, in a few words (for the log), once started.</summary>
-    string Description { get; }
+    /// <summary>What was opened, in a few words (for the log), once started; null before.</summary>
+    string? Description { get; }
 
     /// <summary>Opens the device and starts capturing; false with one line saying why when there is
-    /// no device or access was refused.</summary>
-    bool Start(out string problem);
+    /// no device or access was refused (null when it started).</summary>
+    bool Start(out string? problem);
 
     /// <summary>Copies what has arrived (up to the span's length) and returns how many samples.</summary>
     int Read(Span<float> into);
