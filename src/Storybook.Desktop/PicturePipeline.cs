@@ -280,7 +280,12 @@ sealed class PicturePipeline
             foreach (var job in queue.GetConsumingEnumerable())
             {
                 if (!WaitForRoom(job)) continue;
-                try { job.done.SetResult(Decode(job.file, job.skip)); }
+                try
+                {
+                    var d = Decode(job.file, job.skip);
+                    NativeMemory.Trim();
+                    job.done.SetResult(d);
+                }
                 catch (Exception e)
                 {
                     job.done.SetException(e);
