@@ -64,8 +64,11 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
+        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck);
+        // the book starts getting ready as soon as it is found: the window waits for its title
+        session.BeginPreparing();
         StartUpWarming.Begin();
-        return new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck).Run();
+        return session.Run();
     }
 
     /// <summary>
@@ -250,13 +253,7 @@ public static class DesktopHost
 
         int RunWindow()
         {
-            NativeMemory.ReturnLargeBlocks();
-            // the library says only what went wrong, from the first picture decoded ahead on
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // the book gets ready on a worker while the display is asked and the window opens;
-            // the window needs only its title from it
-            var title = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var preparing = Task.Run(() => Prepare(title));
+            var preparing = this.preparing ?? throw new InvalidOperationException("the book was not got ready");
             string windowTitle = title.Task.GetAwaiter().GetResult();
             // the engine and its renderer are made before the title is given
             var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
@@ -269,27 +266,32 @@ public static class DesktopHost
                 return ExitNoDisplay;
             }
             // the library's own lines stay off while the window and the sound device open; the
-            // device opens on a worker meanwhile (neither needs the other)
+            // device opens on a worker meanwhile (neither needs the other), and the first scene
+            // is loaded on it once the book is ready and the device is open (loading a scene
+            // makes no use of the window)
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
-            var audioOpening = Task.Run(() => (Device: RaylibAudio.Open(out var problem), Problem: problem));
+            var firstScene = Task.Run(() => LoadFirstScene(preparing));
             var flags = ConfigFlags.ResizableWindow;
             if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, windowTitle);
             X11Probe.Release();
-            var (opened, audioProblem) = audioOpening.GetAwaiter().GetResult();
-            audio = opened;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             windowOpen = Raylib.IsWindowReady();
-            var icon = Prepared(preparing);
-            var backends = engine.Backends;
             if (!windowOpen)
             {
+                // what the worker did is of no use now; the window's problem is the one told
+                try { firstScene.GetAwaiter().GetResult(); }
+                catch (Exception) { }
+                finally { engine.MakeCurrent(); }
                 if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
                 stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
                 return ExitNoDisplay;
             }
+            bool loaded;
+            try { loaded = firstScene.GetAwaiter().GetResult(); }
+            finally { engine.MakeCurrent(); }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             appliedTitle = windowTitle;
             titleLanguage = Localization.CurrentLanguage;
             appliedVSync = engine.VSyncCount;
@@ -302,22 +304,31 @@ public static class DesktopHost
                 Raylib.UnloadImage(icon);
             }
 
-            backends.Audio = audio;
-            if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
-            AudioOutput.SetAvailable(audio is RaylibAudio);
-
             // a first scene that cannot be built leaves nothing to show: the load's one line says why
-            if (engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) == null) return ExitNoContent;
+            if (!loaded) return ExitNoContent;
             return Loop(engine, renderer);
+        }
+
+        readonly TaskCompletionSource<string> title = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<Raylib_cs.Image>? preparing;
+
+        /// <summary>Starts getting the book ready on a worker (see <see cref="Prepare"/>), while the
+        /// display is asked and the window opens; the window needs only its title from it.</summary>
+        public void BeginPreparing()
+        {
+            NativeMemory.ReturnLargeBlocks();
+            preparing = Task.Run(Prepare);
         }
 
         /// <summary>What the window waits for, on a worker: the engine with its backends, the
         /// font's atlas and the first scene's large pictures started, the window's title (given
         /// as soon as it is known) and its icon, decoded (none when the book has no icon).</summary>
-        Raylib_cs.Image Prepare(TaskCompletionSource<string> title)
+        Raylib_cs.Image Prepare()
         {
             try
             {
+                // the library says only what went wrong, from the first picture decoded ahead on
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 var engine = this.engine = StartEngine(content, stderr, out var fontsReady);
                 var backends = engine.Backends;
                 var renderer = this.renderer = (RaylibRenderer)backends.Renderer;
@@ -340,8 +351,27 @@ public static class DesktopHost
             }
         }
 
-        /// <summary>Waits for the worker's part; the engine is then made current on this thread
-        /// (the drawing thread, which runs it) and the hooks are told of it here.</summary>
+        Raylib_cs.Image icon;
+
+        /// <summary>On a worker while the window opens: waits for the book to be ready (the engine
+        /// is then current on the worker, and the hooks are told of it), opens the sound device and
+        /// loads the first scene; false when the scene could not be built. The drawing thread
+        /// makes the engine current again when it has waited for this.</summary>
+        bool LoadFirstScene(Task<Raylib_cs.Image> preparing)
+        {
+            var opening = Task.Run(() => (Device: RaylibAudio.Open(out var problem), Problem: problem));
+            icon = Prepared(preparing);
+            var (opened, audioProblem) = opening.GetAwaiter().GetResult();
+            audio = opened;
+            var backends = engine!.Backends;
+            backends.Audio = audio;
+            if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
+            AudioOutput.SetAvailable(audio is RaylibAudio);
+            return engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) != null;
+        }
+
+        /// <summary>Waits for the book to be ready; the engine is then made current on this thread
+        /// and the hooks are told of it here.</summary>
         Raylib_cs.Image Prepared(Task<Raylib_cs.Image> preparing)
         {
             Raylib_cs.Image icon;

@@ -116,8 +116,9 @@ string Publish(string rid)
     {
         string ico = Path.Combine(build, "Storybook.ico");
         File.WriteAllBytes(ico, Icons.Ico(src.Icons));
-        // a window program: no console window opens beside the book
-        arguments.AddRange(new[] { "-p:OutputType=WinExe", $"-p:ApplicationIcon={ico}" });
+        // a window program with the book's icon: no console window opens beside the book (the
+        // program's project turns this into its own output type; the libraries stay libraries)
+        arguments.Add($"-p:StorybookWindowsIcon={ico}");
     }
     var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in arguments) start.ArgumentList.Add(a);

@@ -4,7 +4,7 @@
 # page at 5:4 and 16:9 is its 4:3 picture fitted into the letterbox, and that a missing font file is
 # told.
 #
-#   bash tools/ci/window-check.sh            (screenshots in /tmp/storybook-window-check)
+#   bash tools/ci/window-check.sh            (screenshots in a new /tmp/storybook-window-check.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-check.sh
 #
 # Needs: dotnet, xvfb-run (xvfb, xauth), ImageMagick (convert, import), Mesa's GL (libgl1-mesa-dri).

@@ -4,8 +4,8 @@
 # pictures' folder the outside run handed over ($E2E_SHOTS).
 #
 # window_report NAME: pass, fail (counted in $failures) and stop (ends the run) lines "NAME: ...".
-# window_prepare NAME [ASOUNDRC]: the pictures' folder $shots ($STORYBOOK_SHOTS, else
-#   /tmp/storybook-NAME), emptied of pictures and logs; the desktop build, its program in $app;
+# window_prepare NAME [ASOUNDRC]: the pictures' folder $shots ($STORYBOOK_SHOTS, emptied of
+#   pictures and logs, else a new /tmp/storybook-NAME.XXXXXX); the desktop build, its program in $app;
 #   a throw-away $home (removed on exit) with $home/config and an ALSA configuration (the null
 #   device unless ASOUNDRC is given), so nothing of the user's is touched.
 
@@ -22,9 +22,14 @@ window_report() {
 }
 
 window_prepare() {
-  shots="${STORYBOOK_SHOTS:-/tmp/storybook-$1}"
-  mkdir -p "$shots"
-  rm -f "$shots"/*.png "$shots"/*.log
+  if [ -n "${STORYBOOK_SHOTS:-}" ]; then
+    shots="$STORYBOOK_SHOTS"
+    mkdir -p "$shots"
+    rm -f "$shots"/*.png "$shots"/*.log
+  else
+    # a folder of its own, so that runs at the same time never share pictures
+    shots="$(mktemp -d "/tmp/storybook-$1.XXXXXX")"
+  fi
   dotnet build src/Storybook -nologo -v q >"$shots/build.log" 2>&1 || { cat "$shots/build.log"; stop "the desktop build does not compile"; }
   app="src/Storybook/bin/Debug/net10.0/Storybook.dll"
   [ -f "$app" ] || stop "no $app after the build"

@@ -9,7 +9,7 @@
 # the app's developer trace (--trace: a line for each click and each step) tells. Click places
 # are computed from the scenes' layout at 1024x768.
 #
-#   bash tools/ci/window-e2e.sh              (screenshots in /tmp/storybook-window-e2e)
+#   bash tools/ci/window-e2e.sh              (screenshots in a new /tmp/storybook-window-e2e.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-e2e.sh
 #
 # Needs: dotnet, xvfb-run (xvfb, xauth), xdotool, ImageMagick (convert, import, compare, display), python3,

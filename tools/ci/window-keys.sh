@@ -5,7 +5,7 @@
 # overlay and a click resumes; the window losing the focus, or minimised and restored, pauses and
 # stays paused until a click; Escape leaves the page for the title menu.
 #
-#   bash tools/ci/window-keys.sh             (screenshots in /tmp/storybook-window-keys)
+#   bash tools/ci/window-keys.sh             (screenshots in a new /tmp/storybook-window-keys.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-keys.sh
 #
 # Needs: dotnet, xvfb-run, xdotool, ImageMagick, twm and xfonts-base (a window manager to minimise

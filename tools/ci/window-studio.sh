@@ -5,7 +5,7 @@
 # words light up), switches the narrator to the recordings, goes home and reads page 1, which is
 # then narrated with the take. Click places come from the title menu scene's layout at 1024x768.
 #
-#   bash tools/ci/window-studio.sh            (screenshots in /tmp/storybook-window-studio)
+#   bash tools/ci/window-studio.sh            (screenshots in a new /tmp/storybook-window-studio.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-studio.sh
 #
 # Needs what tools/ci/window-e2e.sh needs. The app runs with a throw-away home, configuration and
