@@ -163,6 +163,8 @@ sealed class PicturePipeline
     long held;
     readonly object heldLock = new();
 
+    public long HeldAhead { get { lock (heldLock) return held; } }
+
     /// <summary>Most bytes held decoded ahead: a page's background with all its levels, and a little.</summary>
     public const long AheadBudget = 24L << 20;
 
@@ -225,8 +227,9 @@ sealed class PicturePipeline
         }
         // a page's pictures are drawn at their own size on the page; in the scene's order, which
         // names its background first
-        DecodeAhead(requested.Where(want.Contains).Distinct(), CanvasMapping.Scale);
+        var files = requested.Where(want.Contains).Distinct().ToList();
         requested = null;
+        if (files.Count > 0) DecodeAhead(files, CanvasMapping.Scale);
     }
 
     /// <summary>Pictures larger than this (a page's background) are decoded ahead on the worker;
