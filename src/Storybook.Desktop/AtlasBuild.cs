@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Storybook.Platform.Desktop;
 
 /// <summary>An atlas made but not yet sent: the glyphs (their pictures already released), their
-/// rectangles and the premultiplied gray + alpha picture with all its smaller levels. Its
+/// rectangles and the premultiplied picture (one channel: the coverage) with all its smaller levels. Its
 /// memory is the graphics library's own, handed on to the font once sent.</summary>
 sealed unsafe class AtlasBuild
 {
@@ -14,13 +14,13 @@ sealed unsafe class AtlasBuild
 
     public Rectangle Rec(int i) => recs[i];
 
-    /// <summary>The pixels of one level of the picture (two bytes each: grey, alpha).</summary>
+    /// <summary>The pixels of one level of the picture (a byte each: the coverage).</summary>
     public ReadOnlySpan<byte> Level(int level, out int w, out int h)
     {
-        var (lw, lh, offset) = PixelMath.MipLevels(image.Width, image.Height, 2, out _)[level];
+        var (lw, lh, offset) = PixelMath.MipLevels(image.Width, image.Height, 1, out _)[level];
         w = lw;
         h = lh;
-        return new ReadOnlySpan<byte>((byte*)image.Data + offset, 2 * lw * lh);
+        return new ReadOnlySpan<byte>((byte*)image.Data + offset, lw * lh);
     }
 
     public void Free()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Storybook.Platform.Desktop;
@@ -145,8 +146,10 @@ public sealed class DesktopFonts : IFontMetrics
     /// overlapping their neighbours' padding anyway; the padding is kept there.</summary>
     const int AtlasMarginX = GlyphPadding, AtlasMarginY = 20;
 
-    /// <summary>Rasterizes the glyphs and packs them into one picture of white glyphs, premultiplied
-    /// (each pixel's grey is its coverage), with its mipmaps; null when the font cannot be read.
+    /// <summary>Rasterizes the glyphs and packs them into one picture of white glyphs, premultiplied,
+    /// with its mipmaps; null when the font cannot be read. A premultiplied white glyph's grey and
+    /// alpha are both its coverage, so the picture holds that one channel (a byte a pixel, half
+    /// the memory of grey + alpha), and the graphics card reads it as all four.
     /// Needs no window: it runs on a worker before the window opens.</summary>
     internal static unsafe AtlasBuild? BuildAtlas(string file, int size, int[] cps)
     {
@@ -170,11 +173,11 @@ public sealed class DesktopFonts : IFontMetrics
                 sizes[i] = (Math.Max(0, img.Width), Math.Max(0, img.Height));
             }
             var at = Pack(sizes, AtlasMarginX, AtlasMarginY, out int w, out int h);
-            var levels = PixelMath.MipLevels(w, h, 2, out long total);
+            var levels = PixelMath.MipLevels(w, h, 1, out long total);
             if (total > uint.MaxValue) { build.Free(); return null; }
             byte* pixels = (byte*)Raylib.MemAlloc((uint)total);   // zeroed: the padding stays blank
             build.recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * cps.Length));
-            build.image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = levels.Length, Format = PixelFormat.UncompressedGrayAlpha };
+            build.image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = levels.Length, Format = PixelFormat.UncompressedGrayscale };
             if (pixels == null || build.recs == null) { build.Free(); return null; }
             for (int i = 0; i < cps.Length; i++)
             {
@@ -184,15 +187,13 @@ public sealed class DesktopFonts : IFontMetrics
                 if (img.Data != null)
                     for (int y = 0; y < gh; y++)
                     {
-                        byte* src = (byte*)img.Data + (long)y * gw;
-                        ushort* dst = (ushort*)(pixels + 2 * ((long)(at[i].y + y) * w + at[i].x));
-                        for (int x = 0; x < gw; x++) dst[x] = (ushort)(src[x] * 0x101);
+                        Buffer.MemoryCopy((byte*)img.Data + (long)y * gw, pixels + (long)(at[i].y + y) * w + at[i].x, gw, gw);
                     }
                 // the glyphs' own pictures are not needed once the atlas is made
                 Raylib.UnloadImage(img);
                 glyphs[i].Image = default;
             }
-            PixelMath.FillLevels(pixels, levels, 2);
+            PixelMath.FillLevels(pixels, levels, 1);
             return build;
         }
         catch (Exception)
@@ -206,6 +207,12 @@ public sealed class DesktopFonts : IFontMetrics
     static unsafe Font? Upload(AtlasBuild b, int size)
     {
         var tex = Raylib.LoadTextureFromImage(b.image);
+        if (tex.Id != 0 && !CoverageIsAlpha(tex))
+        {
+            // no way to read the one channel as alpha: sent as grey + alpha, both the coverage
+            Raylib.UnloadTexture(tex);
+            tex = WithAlpha(ref b.image) ? Raylib.LoadTextureFromImage(b.image) : default;
+        }
         Raylib.UnloadImage(b.image);
         b.image = default;
         if (tex.Id == 0)
@@ -224,6 +231,42 @@ public sealed class DesktopFonts : IFontMetrics
             Recs = b.recs,
             Glyphs = b.glyphs,
         };
+    }
+
+    const int GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_SWIZZLE_A = 0x8E45, GL_RED = 0x1903, GL_NO_ERROR = 0;
+    [DllImport("libGL.so.1")] static extern void glTexParameteri(int target, int name, int value);
+    [DllImport("libGL.so.1")] static extern int glGetError();
+
+    /// <summary>Has the graphics card read a one-channel atlas's channel as its alpha too (the
+    /// library reads it as grey on an opaque alpha); false when it cannot.</summary>
+    static bool CoverageIsAlpha(Texture2D tex)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            while (glGetError() != GL_NO_ERROR) { }
+            Rlgl.EnableTexture(tex.Id);
+            glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_A, GL_RED);
+            bool done = glGetError() == GL_NO_ERROR;
+            Rlgl.DisableTexture();
+            return done;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>A one-channel atlas widened, all its levels, to grey + alpha, both the coverage.</summary>
+    static unsafe bool WithAlpha(ref Raylib_cs.Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedGrayscale) return false;
+        PixelMath.MipLevels(img.Width, img.Height, 1, out long n);
+        byte* p = (byte*)Raylib.MemRealloc(img.Data, (uint)(2 * n));
+        if (p == null) return false;
+        for (long i = n - 1; i >= 0; i--) p[2 * i] = p[2 * i + 1] = p[i];
+        img.Data = p;
+        img.Format = PixelFormat.UncompressedGrayAlpha;
+        return true;
     }
 
     /// <summary>Places rectangles, each with blank margins around it (<paramref name="marginX"/> on

@@ -16,6 +16,18 @@ static class NativeMemory
     public const int LargeBlock = 1 << 20;
 
     [DllImport("libc", EntryPoint = "mallopt")] static extern int mallopt(int param, int value);
+    [DllImport("libc", EntryPoint = "malloc_trim")] static extern int malloc_trim(UIntPtr pad);
+
+    /// <summary>Hands the free pages inside the C allocator's heaps back to the system (glibc;
+    /// elsewhere nothing happens). The small blocks a picture's decoding leaves freed between the
+    /// ones still in use otherwise stay counted to the process, a little more after every page.</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(UIntPtr.Zero); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
 
     /// <summary>Fixes the thresholds (glibc; elsewhere nothing happens).</summary>
     public static void ReturnLargeBlocks()

@@ -42,7 +42,7 @@ sealed class PicturePipeline
         // never less than the picture at its own size on the page needs (pictures are made at
         // the page's resolution): one growing in from nothing is not sent again and again
         int skip = LevelsToSkip(MathF.Max(scale, CanvasMapping.Scale));
-        var d = ahead.Remove(texture.filePath, out var pending) ? Finished(pending) : null;
+        var d = ahead.Remove(texture.filePath, out var pending) ? Taken(pending) : null;
         if (d != null && d.skip > skip)
         {
             // decoded ahead with less detail than this draw needs
@@ -101,7 +101,7 @@ sealed class PicturePipeline
     }
 
     /// <summary>Pictures decoded ahead on the worker, by file, waiting to be sent when first drawn.</summary>
-    readonly Dictionary<string, Task<DecodedPicture>> ahead = new();
+    readonly Dictionary<string, AheadJob> ahead = new();
 
     /// <summary>Reads, premultiplies and mipmaps a picture, leaving out its <paramref name="skip"/>
     /// largest levels: work for the processor alone, safe off the drawing thread. An unreadable
@@ -123,11 +123,85 @@ sealed class PicturePipeline
         return d;
     }
 
-    /// <summary>What a worker decoded (waiting for it if it is still at work), or null if it failed.</summary>
-    static DecodedPicture? Finished(Task<DecodedPicture> task)
+    /// <summary>What the worker decoded (waiting for it if it is still at work), now the caller's,
+    /// or null if it failed.</summary>
+    DecodedPicture? Taken(AheadJob job)
     {
-        try { return task.Result; }
+        lock (job)
+            if (job.state == AheadJob.Queued)
+            {
+                // not started: decoded here, at once, rather than after the worker's queue
+                job.state = AheadJob.Taken;
+                return null;
+            }
+        try { return job.done.Task.Result; }
         catch (AggregateException) { return null; }
+        finally { Unhold(job); }
+    }
+
+    /// <summary>Drops a picture decoded ahead and never drawn: its decoding skipped if not yet begun,
+    /// its pixels freed once decoded otherwise.</summary>
+    void Drop(AheadJob job)
+    {
+        lock (job)
+            if (job.state == AheadJob.Queued)
+            {
+                job.state = AheadJob.Taken;
+                return;
+            }
+        job.done.Task.ContinueWith(t =>
+        {
+            Raylib.UnloadImage(t.Result.img);
+            Unhold(job);
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    /// <summary>Bytes of pictures decoded ahead and not yet drawn or dropped. The worker starts no
+    /// further picture while they would pass <see cref="AheadBudget"/> (one at least is always
+    /// held): a scene names many large pictures it shows only later (the menu's panels), and all of
+    /// them held at once raised the book's memory by a hundred megabytes.</summary>
+    long held;
+    readonly object heldLock = new();
+
+    public long HeldAhead { get { lock (heldLock) return held; } }
+
+    /// <summary>Most bytes held decoded ahead: a page's background with all its levels, and a little.</summary>
+    public const long AheadBudget = 24L << 20;
+
+    /// <summary>Bytes of 8-bit RGBA pixels of this size with all their smaller levels.</summary>
+    public static long MipmappedBytes(long w, long h) => 4 * w * h * 4 / 3;
+
+    void Unhold(AheadJob job)
+    {
+        lock (heldLock)
+        {
+            held -= job.bytes;
+            job.bytes = 0;
+            Monitor.PulseAll(heldLock);
+        }
+    }
+
+    /// <summary>Waits until the held pictures leave room for this one (or none is held); false when
+    /// the job was taken or dropped meanwhile.</summary>
+    bool WaitForRoom(AheadJob job)
+    {
+        lock (heldLock)
+            while (held > 0 && held + job.estimate > AheadBudget)
+            {
+                lock (job) if (job.state != AheadJob.Queued) return false;
+                Monitor.Wait(heldLock, 100);
+            }
+        lock (job)
+        {
+            if (job.state != AheadJob.Queued) return false;
+            job.state = AheadJob.Started;
+        }
+        lock (heldLock)
+        {
+            job.bytes = job.estimate;
+            held += job.bytes;
+        }
+        return true;
     }
 
     string[]? requested;
@@ -144,17 +218,19 @@ sealed class PicturePipeline
     {
         if (requested == null) return;
         var want = new HashSet<string>(requested);
-        requested = null;
         foreach (var t in loaded)
-            if (t.filePath is string file) want.Remove(file);
-        foreach (var (file, task) in ahead.ToArray())
+            if (t.filePath is string path) want.Remove(path);
+        foreach (var (file, job) in ahead.ToArray())
         {
             if (want.Contains(file)) continue;
             ahead.Remove(file);
-            task.ContinueWith(t => Raylib.UnloadImage(t.Result.img), TaskContinuationOptions.OnlyOnRanToCompletion);
+            Drop(job);
         }
-        // a page's pictures are drawn at their own size on the page
-        DecodeAhead(want, CanvasMapping.Scale);
+        // a page's pictures are drawn at their own size on the page; in the scene's order, which
+        // names its background first
+        var files = requested.Where(want.Contains).Distinct().ToList();
+        requested = null;
+        if (files.Count > 0) DecodeAhead(files, CanvasMapping.Scale);
     }
 
     /// <summary>Pictures larger than this (a page's background) are decoded ahead on the worker;
@@ -167,19 +243,20 @@ sealed class PicturePipeline
     {
         foreach (var file in files)
         {
-            if (ahead.ContainsKey(file) || !Large(file)) continue;
-            var job = new TaskCompletionSource<DecodedPicture>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ahead[file] = job.Task;
+            if (ahead.ContainsKey(file) || !Large(file, out long pixels)) continue;
+            var job = new AheadJob(file, LevelsToSkip(scale), MipmappedBytes(pixels, 1));
+            ahead[file] = job;
             StartWorker();
-            queue.Add((file, LevelsToSkip(scale), job));
+            queue.Add(job);
         }
     }
 
     /// <summary>Whether the picture is one of those worth decoding ahead: a large one (a page's
     /// background), whose decoding is most of a turn. Small ones decode in a moment on the turn,
     /// and holding them all ahead would only raise the memory a page needs.</summary>
-    static bool Large(string file)
+    static bool Large(string file, out long pixels)
     {
+        pixels = 0;
         try
         {
             using var fs = File.OpenRead(file);
@@ -187,13 +264,14 @@ sealed class PicturePipeline
             if (fs.Read(head) < 24) return false;
             long w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
             long h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
+            pixels = w * h;
             return w * h > AheadPixels;
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    readonly BlockingCollection<(string file, int skip, TaskCompletionSource<DecodedPicture> job)> queue = new();
+    readonly BlockingCollection<AheadJob> queue = new();
     Thread? worker;
 
     /// <summary>One long-lived thread decodes in turn: its buffers come from one heap arena, reused
@@ -203,10 +281,20 @@ sealed class PicturePipeline
         if (worker != null) return;
         worker = new Thread(() =>
         {
-            foreach (var (file, skip, job) in queue.GetConsumingEnumerable())
+            foreach (var job in queue.GetConsumingEnumerable())
             {
-                try { job.SetResult(Decode(file, skip)); }
-                catch (Exception e) { job.SetException(e); }
+                if (!WaitForRoom(job)) continue;
+                try
+                {
+                    var d = Decode(job.file, job.skip);
+                    NativeMemory.Trim();
+                    job.done.SetResult(d);
+                }
+                catch (Exception e)
+                {
+                    job.done.SetException(e);
+                    Unhold(job);
+                }
             }
         }) { IsBackground = true, Name = "picture decoder" };
         worker.Start();

@@ -19,12 +19,13 @@ static class PixelMath
 
     static byte To8(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Bytes a pixel of the 8-bit formats mipmapped here (RGBA, RGB, grey+alpha); 0 for others.</summary>
+    /// <summary>Bytes a pixel of the 8-bit formats mipmapped here (RGBA, RGB, grey+alpha, grey); 0 for others.</summary>
     public static int Channels(PixelFormat format) => format switch
     {
         PixelFormat.UncompressedR8G8B8A8 => 4,
         PixelFormat.UncompressedR8G8B8 => 3,
         PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedGrayscale => 1,
         _ => 0,
     };
 

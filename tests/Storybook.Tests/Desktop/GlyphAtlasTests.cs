@@ -79,7 +79,7 @@ public class GlyphAtlasTests
     }
 
     /// <summary>The atlas of a few characters of the shipped font, made without a window: white
-    /// glyphs premultiplied (grey equals alpha), ink only inside the glyphs' rectangles, every
+    /// glyphs premultiplied (one channel, the coverage, read as both grey and alpha), ink only inside the glyphs' rectangles, every
     /// visible glyph inked, and each smaller level the average of the one above.</summary>
     [Fact]
     public void AtlasHoldsPremultipliedGlyphsAndAllTheirLevels()
@@ -90,16 +90,15 @@ public class GlyphAtlasTests
         try
         {
             Assert.Equal(cps.Length, build.count);
-            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, build.image.Format);
-            Assert.Equal(PixelMath.MipLevels(build.image.Width, build.image.Height, 2, out _).Length, build.image.Mipmaps);
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, build.image.Format);
+            Assert.Equal(PixelMath.MipLevels(build.image.Width, build.image.Height, 1, out _).Length, build.image.Mipmaps);
 
             var top = build.Level(0, out int w, out int h).ToArray();
             var inked = new bool[cps.Length];
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
-                    byte grey = top[2 * (y * w + x)], alpha = top[2 * (y * w + x) + 1];
-                    Assert.Equal(alpha, grey);
+                    byte alpha = top[y * w + x];
                     if (alpha == 0) continue;
                     int owner = Enumerable.Range(0, cps.Length).FirstOrDefault(i =>
                     {
@@ -115,7 +114,7 @@ public class GlyphAtlasTests
             {
                 var above = build.Level(level - 1, out int sw, out int sh).ToArray();
                 var expected = new byte[build.Level(level, out int dw, out int dh).Length];
-                PixelMath.Downsample(above, sw, sh, expected, dw, dh, 2);
+                PixelMath.Downsample(above, sw, sh, expected, dw, dh, 1);
                 Assert.Equal(expected, build.Level(level, out _, out _).ToArray());
             }
         }
