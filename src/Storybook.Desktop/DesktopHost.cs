@@ -35,21 +35,19 @@ public static class DesktopHost
         finally { X11Probe.Release(); }
     }
 
+    /// <summary>Tells why no window can be shown, with how to run without a screen, and gives
+    /// the exit code for it.</summary>
+    static int NoDisplay(TextWriter stderr, string problem)
+    {
+        stderr.WriteLine($"Storybook needs a display: {problem}. {VirtualDisplayHint}");
+        return ExitNoDisplay;
+    }
+
     static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks)
     {
-        var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable);
-        if (noDisplay != null)
-        {
-            stderr.WriteLine($"Storybook needs a display: {noDisplay}. {VirtualDisplayHint}");
-            return ExitNoDisplay;
-        }
-
-        noDisplay = X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (noDisplay != null)
-        {
-            stderr.WriteLine($"Storybook needs a display: {noDisplay}. {VirtualDisplayHint}");
-            return ExitNoDisplay;
-        }
+        var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable)
+            ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (noDisplay != null) return NoDisplay(stderr, noDisplay);
 
         // the display is asked on a worker while the book is found and got ready: its graphics
         // driver takes a good while to load, and the window waits for the answer
@@ -241,8 +239,7 @@ public static class DesktopHost
             }
             catch (DllNotFoundException e)
             {
-                stderr.WriteLine($"Storybook needs a display: its graphics library could not be loaded ({OneLine(e.Message)}). Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6). {VirtualDisplayHint}");
-                return ExitNoDisplay;
+                return NoDisplay(stderr, $"its graphics library could not be loaded ({OneLine(e.Message)}). Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6)");
             }
             finally
             {
@@ -262,8 +259,7 @@ public static class DesktopHost
             if (noWindow != null)
             {
                 Prepared(preparing);
-                stderr.WriteLine($"Storybook needs a display: {noWindow}. {VirtualDisplayHint}");
-                return ExitNoDisplay;
+                return NoDisplay(stderr, noWindow);
             }
             // the library's own lines stay off while the window and the sound device open; the
             // device opens on a worker meanwhile (neither needs the other), and the first scene
@@ -285,8 +281,7 @@ public static class DesktopHost
                 finally { engine.MakeCurrent(); }
                 if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
-                stderr.WriteLine($"Storybook needs a display: the window could not be opened (no usable display or OpenGL 3.3 driver). {VirtualDisplayHint}");
-                return ExitNoDisplay;
+                return NoDisplay(stderr, "the window could not be opened (no usable display or OpenGL 3.3 driver)");
             }
             bool loaded;
             try { loaded = firstScene.GetAwaiter().GetResult(); }
