@@ -566,8 +566,8 @@ public static class SceneLoader
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new ColorConverter());
         o.Converters.Add(new ActionListConverter());
-        o.Converters.Add(new EngineRefConverterFactory());
-        o.Converters.Add(new AssetConverterFactory());
+        o.Converters.Add(new ConverterForEach(typeof(EngineObject), typeof(RefConverter<>)));
+        o.Converters.Add(new ConverterForEach(typeof(Asset), typeof(AssetConverter<>)));
         return o;
     }
 
@@ -630,11 +630,13 @@ public static class SceneLoader
         }
     }
 
-    sealed class EngineRefConverterFactory : JsonConverterFactory
+    /// <summary>Reads every type deriving from <paramref name="baseType"/> with its own
+    /// <paramref name="converter"/>&lt;T&gt; (links to objects or components, resources by path).</summary>
+    sealed class ConverterForEach(Type baseType, Type converter) : JsonConverterFactory
     {
-        public override bool CanConvert(Type t) => typeof(EngineObject).IsAssignableFrom(t);
+        public override bool CanConvert(Type t) => baseType.IsAssignableFrom(t);
         public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
-            (JsonConverter)Activator.CreateInstance(typeof(RefConverter<>).MakeGenericType(t))!;
+            (JsonConverter)Activator.CreateInstance(converter.MakeGenericType(t))!;
     }
 
     sealed class RefConverter<T> : JsonConverter<T> where T : EngineObject
@@ -659,13 +661,6 @@ public static class SceneLoader
             return c as T;
         }
         public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => w.WriteNullValue();
-    }
-
-    sealed class AssetConverterFactory : JsonConverterFactory
-    {
-        public override bool CanConvert(Type t) => typeof(Asset).IsAssignableFrom(t);
-        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
-            (JsonConverter)Activator.CreateInstance(typeof(AssetConverter<>).MakeGenericType(t))!;
     }
 
     sealed class AssetConverter<T> : JsonConverter<T> where T : Asset
