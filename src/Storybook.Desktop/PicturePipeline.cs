@@ -117,9 +117,11 @@ sealed class PicturePipeline
         // here (the library's own conversion goes through floats: a large background took 90 ms
         // and a 50 MB scratch buffer), it is also sent to the card a quarter faster than as RGB
         d.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || PixelMath.Premultiply(ref img);
+        // the levels left out are never made whole: the picture is halved first (RGB pixels
+        // average as their RGBA would), then widened and mipmapped
+        d.skip = PixelMath.Halve(ref img, skip);
         if (img.Format == PixelFormat.UncompressedR8G8B8) PixelMath.ToRgba(ref img);
         PixelMath.AddMipmaps(ref img);
-        d.skip = PixelMath.DropLevels(ref img, skip);
         return d;
     }
 
