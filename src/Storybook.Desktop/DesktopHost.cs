@@ -49,9 +49,11 @@ public static class DesktopHost
             ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
         if (noDisplay != null) return NoDisplay(stderr, noDisplay);
 
-        // the display is asked on a worker while the book is found and got ready: its graphics
-        // driver takes a good while to load, and the window waits for the answer
-        var windowCheck = Task.Run(WindowProblem);
+        // a display that took the window the last time, with the same libraries and settings, is
+        // not asked again; else it is asked on a worker while the book is found and got ready:
+        // its graphics driver takes a good while to load, and the window waits for the answer
+        var memo = WindowMemo.ForDisplay(X11Probe.Held);
+        var windowCheck = memo?.Title != null ? Task.FromResult<string?>(null) : Task.Run(WindowProblem);
         var content = ContentLocator.Find();
         var contentProblem = ContentProblem(content);
         if (content == null || contentProblem != null)
@@ -62,7 +64,7 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
-        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck);
+        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck, memo);
         // the book starts getting ready as soon as it is found: the window waits for its title
         session.BeginPreparing();
         StartUpWarming.Begin();
@@ -210,9 +212,12 @@ public static class DesktopHost
         string? titleLanguage;
 
         readonly Task<string?> windowCheck;
+        /// <summary>What is remembered of opening a window on this display (null: nothing is kept).</summary>
+        readonly WindowMemo.Memo? memo;
 
-        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck, WindowMemo.Memo? memo)
         {
+            this.memo = memo;
             this.hooks = hooks;
             stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
             this.windowCheck = windowCheck;
@@ -251,10 +256,9 @@ public static class DesktopHost
         int RunWindow()
         {
             var preparing = this.preparing ?? throw new InvalidOperationException("the book was not got ready");
-            string windowTitle = title.Task.GetAwaiter().GetResult();
-            // the engine and its renderer are made before the title is given
-            var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
-            var renderer = this.renderer ?? throw new InvalidOperationException("the book has no renderer");
+            // a window opened here before opens at once with the title it had (the book's own is
+            // put on it with the first frame if the language has changed since)
+            string windowTitle = memo?.Title ?? title.Task.GetAwaiter().GetResult();
             var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
@@ -268,9 +272,13 @@ public static class DesktopHost
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
             var firstScene = Task.Run(() => LoadFirstScene(preparing));
             var flags = ConfigFlags.ResizableWindow;
-            if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            // the engine is there once the title is (the frames follow its setting later)
+            int vsync = title.Task.IsCompletedSuccessfully ? this.engine?.VSyncCount ?? 0 : 0;
+            if (vsync > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, windowTitle);
+            // the memo is for a window that opened: gone until this one has
+            if (memo != null) WindowMemo.Forget(memo);
+            using (ComposeTable.LeftOut()) Raylib.InitWindow(options.Width, options.Height, windowTitle);
             X11Probe.Release();
             windowOpen = Raylib.IsWindowReady();
             if (!windowOpen)
@@ -278,18 +286,21 @@ public static class DesktopHost
                 // what the worker did is of no use now; the window's problem is the one told
                 try { firstScene.GetAwaiter().GetResult(); }
                 catch (Exception) { }
-                finally { engine.MakeCurrent(); }
+                finally { this.engine?.MakeCurrent(); }
                 if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
                 return NoDisplay(stderr, "the window could not be opened (no usable display or OpenGL 3.3 driver)");
             }
             bool loaded;
             try { loaded = firstScene.GetAwaiter().GetResult(); }
-            finally { engine.MakeCurrent(); }
+            finally { this.engine?.MakeCurrent(); }
+            var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
+            var renderer = this.renderer ?? throw new InvalidOperationException("the book has no renderer");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             appliedTitle = windowTitle;
-            titleLanguage = Localization.CurrentLanguage;
-            appliedVSync = engine.VSyncCount;
+            // a remembered title is checked against the book's with the first frame
+            titleLanguage = memo?.Title != null ? null : Localization.CurrentLanguage;
+            appliedVSync = vsync;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Rlgl.DisableBackfaceCulling();
@@ -312,6 +323,10 @@ public static class DesktopHost
         public void BeginPreparing()
         {
             NativeMemory.ReturnLargeBlocks();
+            // the library says only what went wrong, from the first picture decoded ahead on (and
+            // nothing while the window and the sound device open: the window's opening sets that,
+            // which is never undone by the worker)
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             preparing = Task.Run(Prepare);
         }
 
@@ -322,8 +337,6 @@ public static class DesktopHost
         {
             try
             {
-                // the library says only what went wrong, from the first picture decoded ahead on
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 var engine = this.engine = StartEngine(content, stderr, out var fontsReady);
                 var backends = engine.Backends;
                 var renderer = this.renderer = (RaylibRenderer)backends.Renderer;
@@ -436,6 +449,8 @@ public static class DesktopHost
                 frames++;
 
                 RenderPass.Render(engine);
+                // the first frame is on screen: this display takes the window
+                if (frames == 1 && memo != null) RememberWindow(memo);
                 if (options.Stats)
                 {
                     double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -469,6 +484,13 @@ public static class DesktopHost
                 if (lastFrame) return ExitOk;
             }
             return ExitOk;
+        }
+
+        /// <summary>Writes down, on a worker, that the window opened here and with which title.</summary>
+        void RememberWindow(WindowMemo.Memo memo)
+        {
+            string title = appliedTitle ?? DefaultTitle;
+            Task.Run(() => WindowMemo.Remember(memo.File, memo.Key, title));
         }
 
         /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>
