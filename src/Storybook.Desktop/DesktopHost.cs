@@ -52,8 +52,7 @@ public static class DesktopHost
         // a display that took the window the last time, with the same libraries and settings, is
         // not asked again; else it is asked on a worker while the book is found and got ready:
         // its graphics driver takes a good while to load, and the window waits for the answer
-        var memo = WindowMemo.ForDisplay(X11Probe.Held);
-        var windowCheck = memo?.Title != null ? Task.FromResult<string?>(null) : Task.Run(WindowProblem);
+        var windowCheck = Task.Run(AskDisplay);
         var content = ContentLocator.Find();
         var contentProblem = ContentProblem(content);
         if (content == null || contentProblem != null)
@@ -64,11 +63,22 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
-        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck, memo);
+        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck);
         // the book starts getting ready as soon as it is found: the window waits for its title
         session.BeginPreparing();
         StartUpWarming.Begin();
         return session.Run();
+    }
+
+    /// <summary>What is known of opening a window here: why it cannot be (or null), and what is
+    /// remembered of this display (null: nothing is kept).</summary>
+    readonly record struct WindowAnswer(string? Problem, WindowMemo.Memo? Memo);
+
+    /// <summary>On a worker: the display's memo, and the check unless the memo holds.</summary>
+    static WindowAnswer AskDisplay()
+    {
+        var memo = WindowMemo.ForDisplay(X11Probe.Held);
+        return new WindowAnswer(memo?.Title != null ? null : WindowProblem(), memo);
     }
 
     /// <summary>
@@ -211,13 +221,12 @@ public static class DesktopHost
         string? appliedTitle;
         string? titleLanguage;
 
-        readonly Task<string?> windowCheck;
+        readonly Task<WindowAnswer> windowCheck;
         /// <summary>What is remembered of opening a window on this display (null: nothing is kept).</summary>
-        readonly WindowMemo.Memo? memo;
+        WindowMemo.Memo? memo;
 
-        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck, WindowMemo.Memo? memo)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<WindowAnswer> windowCheck)
         {
-            this.memo = memo;
             this.hooks = hooks;
             stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
             this.windowCheck = windowCheck;
@@ -258,8 +267,9 @@ public static class DesktopHost
             var preparing = this.preparing ?? throw new InvalidOperationException("the book was not got ready");
             // a window opened here before opens at once with the title it had (the book's own is
             // put on it with the first frame if the language has changed since)
+            var (noWindow, memo) = windowCheck.Result;
+            this.memo = memo;
             string windowTitle = memo?.Title ?? title.Task.GetAwaiter().GetResult();
-            var noWindow = windowCheck.Result;
             if (noWindow != null)
             {
                 Prepared(preparing);

@@ -22,19 +22,6 @@ public static class WindowMemo
     /// <summary>A file as the memo knows it: its length and last write time (UTC ticks).</summary>
     public readonly record struct FileStamp(string Path, long Length, long WriteTicks);
 
-    /// <summary>Where the memo is kept (null: nowhere, as without a home folder).</summary>
-    public static string? FilePath(Func<string, string?> getVariable)
-    {
-        string? cache = getVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !System.IO.Path.IsPathRooted(cache))
-        {
-            string? home = getVariable("HOME");
-            if (string.IsNullOrEmpty(home)) return null;
-            cache = System.IO.Path.Combine(home, ".cache");
-        }
-        return System.IO.Path.Combine(cache, "storybook", FileName);
-    }
-
     /// <summary>The memo's text: the key of the display and settings, the title, and the
     /// libraries that were loaded when the window opened.</summary>
     public static string Format(string key, string title, IEnumerable<FileStamp> libraries)
@@ -74,12 +61,15 @@ public static class WindowMemo
     /// <summary>The key: the display, its server (vendor, release, protocol, depth and its
     /// extensions, which tell a server started without OpenGL support) and the environment's
     /// settings that choose or tune the graphics and window libraries.</summary>
-    public static string Key(string display, string serverDescription, IEnumerable<KeyValuePair<string, string>> environment)
+    public static string Key(string display, string serverDescription, System.Collections.IDictionary environment)
     {
+        var settings = new List<string>();
+        foreach (System.Collections.DictionaryEntry v in environment)
+            if (v.Key is string name && Chooses(name)) settings.Add(name + "=" + v.Value);
+        settings.Sort(StringComparer.Ordinal);
         var s = new StringBuilder();
         s.Append("display=").Append(display).Append('\n').Append(serverDescription).Append('\n');
-        foreach (var (name, value) in environment.Where(v => Chooses(v.Key)).OrderBy(v => v.Key, StringComparer.Ordinal))
-            s.Append(name).Append('=').Append(value).Append('\n');
+        foreach (var setting in settings) s.Append(setting).Append('\n');
         return Fnv1a(s.ToString()).ToString("x16");
     }
 
@@ -143,8 +133,8 @@ public static class WindowMemo
     public static Memo? ForDisplay(IntPtr display)
     {
         if (display == IntPtr.Zero || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        string? file = FilePath(Environment.GetEnvironmentVariable);
-        if (file == null) return null;
+        if (CacheFolder.Find() is not string folder) return null;
+        string file = System.IO.Path.Combine(folder, FileName);
         try
         {
             string key = KeyHere(display);
@@ -184,43 +174,45 @@ public static class WindowMemo
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    [DllImport("libX11.so.6")] static extern IntPtr XServerVendor(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XVendorRelease(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XProtocolVersion(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XProtocolRevision(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XDefaultDepth(IntPtr display, int screen);
-    [DllImport("libX11.so.6")] static extern int XScreenCount(IntPtr display);
-    [DllImport("libX11.so.6")] static extern IntPtr XListExtensions(IntPtr display, out int count);
-    [DllImport("libX11.so.6")] static extern int XFreeExtensionList(IntPtr list);
-
-    /// <summary>The display server as the key describes it (one round trip, for its extensions).</summary>
-    public static string DescribeServer(IntPtr display)
+    /// <summary>The display server as the key describes it (one round trip, for its extensions).
+    /// The library's functions are called through their addresses: no call stub is made for each.</summary>
+    public static unsafe string DescribeServer(IntPtr display)
     {
-        var s = new StringBuilder();
-        s.Append("vendor=").Append(Marshal.PtrToStringUTF8(XServerVendor(display))).Append(" release=").Append(XVendorRelease(display));
-        s.Append(" protocol=").Append(XProtocolVersion(display)).Append('.').Append(XProtocolRevision(display));
-        int screen = XDefaultScreen(display);
-        s.Append(" screens=").Append(XScreenCount(display)).Append(" screen=").Append(screen).Append(" depth=").Append(XDefaultDepth(display, screen));
-        var list = XListExtensions(display, out int count);
-        var names = new List<string>();
-        if (list != IntPtr.Zero)
+        var x11 = NativeLibrary.Load("libX11.so.6");
+        try
         {
-            for (int i = 0; i < count; i++)
-                if (Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(list, i * IntPtr.Size)) is string name) names.Add(name);
-            XFreeExtensionList(list);
+            var vendor = (delegate* unmanaged[Cdecl]<IntPtr, byte*>)NativeLibrary.GetExport(x11, "XServerVendor");
+            var release = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XVendorRelease");
+            var version = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XProtocolVersion");
+            var revision = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XProtocolRevision");
+            var defaultScreen = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+            var defaultDepth = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDefaultDepth");
+            var screenCount = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XScreenCount");
+            var listExtensions = (delegate* unmanaged[Cdecl]<IntPtr, int*, byte**>)NativeLibrary.GetExport(x11, "XListExtensions");
+            var freeExtensionList = (delegate* unmanaged[Cdecl]<byte**, int>)NativeLibrary.GetExport(x11, "XFreeExtensionList");
+
+            var s = new StringBuilder();
+            int screen = defaultScreen(display);
+            s.Append("vendor=").Append(Marshal.PtrToStringUTF8((IntPtr)vendor(display))).Append(" release=").Append(release(display));
+            s.Append(" protocol=").Append(version(display)).Append('.').Append(revision(display));
+            s.Append(" screens=").Append(screenCount(display)).Append(" screen=").Append(screen).Append(" depth=").Append(defaultDepth(display, screen));
+            int count = 0;
+            byte** list = listExtensions(display, &count);
+            var names = new List<string>();
+            if (list != null)
+            {
+                for (int i = 0; i < count; i++)
+                    if (Marshal.PtrToStringUTF8((IntPtr)list[i]) is string name) names.Add(name);
+                freeExtensionList(list);
+            }
+            names.Sort(StringComparer.Ordinal);
+            s.Append(" extensions=").Append(string.Join(',', names));
+            return s.ToString();
         }
-        names.Sort(StringComparer.Ordinal);
-        s.Append(" extensions=").Append(string.Join(',', names));
-        return s.ToString();
+        finally { NativeLibrary.Free(x11); }
     }
 
     /// <summary>The key for this process's display connection and environment.</summary>
-    public static string KeyHere(IntPtr display)
-    {
-        var environment = new List<KeyValuePair<string, string>>();
-        foreach (System.Collections.DictionaryEntry v in Environment.GetEnvironmentVariables())
-            if (v.Key is string name && v.Value is string value) environment.Add(new(name, value));
-        return Key(Environment.GetEnvironmentVariable("DISPLAY") ?? "", DescribeServer(display), environment);
-    }
+    public static string KeyHere(IntPtr display) =>
+        Key(Environment.GetEnvironmentVariable("DISPLAY") ?? "", DescribeServer(display), Environment.GetEnvironmentVariables());
 }

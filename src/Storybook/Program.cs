@@ -6,11 +6,13 @@ namespace Storybook;
 public static class Program
 {
     /// <summary>Opens the book in a window. Whatever stops it is told in one line, never a stack trace.</summary>
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, FilePrefsStore.DefaultPath);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, FilePrefsStore.DefaultPath, keepStartUpProfile: true);
 
     /// <summary>The same with its streams and the place of the preferences file given. A second
-    /// start on a preferences file that an open book holds says so and ends (exit code 0).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string> prefsPath)
+    /// start on a preferences file that an open book holds says so and ends (exit code 0). With
+    /// <paramref name="keepStartUpProfile"/>, a run that goes on to the window compiles ahead
+    /// what the last one compiled, and keeps its own list for the next (see <see cref="StartUpProfile"/>).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string> prefsPath, bool keepStartUpProfile = false)
     {
         PrefsLock instance = null;
         try
@@ -33,6 +35,7 @@ public static class Program
                 stdout.WriteLine($"Storybook is already open: another window of the book is using {prefs}");
                 return DesktopHost.ExitOk;
             }
+            if (keepStartUpProfile) StartUpProfile.Begin();
             return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks);
         }
         catch (Exception e)
