@@ -82,19 +82,26 @@ public static class WindowMemo
         || name.StartsWith("DRI_", StringComparison.Ordinal) || name.StartsWith("GLFW_", StringComparison.Ordinal)
         || name.StartsWith("VK_", StringComparison.Ordinal);
 
-    /// <summary>The shared libraries mapped into this process, from a /proc/self/maps text.</summary>
-    public static IEnumerable<string> MappedLibraries(string maps)
+    /// <summary>The shared libraries mapped into this process, from a /proc/self/maps text; null
+    /// when one of them has been replaced on disk since it was loaded (the one a new start
+    /// would load is not the one this window opened with).</summary>
+    public static List<string>? MappedLibraries(string maps)
     {
+        var found = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in maps.Split('\n'))
         {
             int slash = line.IndexOf(" /", StringComparison.Ordinal);
             if (slash < 0) continue;
             string path = line[(slash + 1)..].Trim();
+            bool replaced = path.EndsWith(" (deleted)", StringComparison.Ordinal);
+            if (replaced) path = path[..^" (deleted)".Length];
             string name = System.IO.Path.GetFileName(path);
             if (!(name.EndsWith(".so", StringComparison.Ordinal) || name.Contains(".so.", StringComparison.Ordinal))) continue;
-            if (seen.Add(path)) yield return path;
+            if (replaced) return null;
+            if (seen.Add(path)) found.Add(path);
         }
+        return found;
     }
 
     /// <summary>A 64-bit FNV-1a hash of the text's UTF-16 units (no cryptographic library is
@@ -164,8 +171,9 @@ public static class WindowMemo
     {
         try
         {
-            var libraries = MappedLibraries(File.ReadAllText("/proc/self/maps")).Select(Stamp).OfType<FileStamp>().ToList();
-            if (libraries.Count == 0) return;
+            var mapped = MappedLibraries(File.ReadAllText("/proc/self/maps"));
+            var libraries = mapped?.Select(Stamp).OfType<FileStamp>().ToList();
+            if (libraries == null || libraries.Count == 0) return;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
             string temp = file + ".new";
             File.WriteAllText(temp, Format(key, title, libraries));
