@@ -28,11 +28,27 @@ public static class DesktopHost
 
     /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
     /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
-    /// what measurements and developer tools hook into the run (null: none).</summary>
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null)
+    /// what measurements and developer tools hook into the run (null: none);
+    /// <paramref name="book"/> is the book looked for already (see <see cref="LookForBook"/>; null:
+    /// it is looked for here).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Task<BookLookup>? book = null)
     {
-        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>()); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), book); }
         finally { X11Probe.Release(); }
+    }
+
+    /// <summary>The content folder, and what is wrong with it for starting the book (or null).</summary>
+    public readonly record struct BookLookup(string? Content, string? Problem);
+
+    /// <summary>Looks for the book and reads its first scene through on a worker, so that a
+    /// program can have it done while it reads its command line (the answer is told only after
+    /// the display's, as without it).</summary>
+    public static Task<BookLookup> LookForBook() => Task.Run(LookHere);
+
+    static BookLookup LookHere()
+    {
+        var content = ContentLocator.Find();
+        return new BookLookup(content, ContentProblem(content));
     }
 
     /// <summary>Tells why no window can be shown, with how to run without a screen, and gives
@@ -43,7 +59,7 @@ public static class DesktopHost
         return ExitNoDisplay;
     }
 
-    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Task<BookLookup>? book)
     {
         var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable)
             ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -53,8 +69,7 @@ public static class DesktopHost
         // not asked again; else it is asked on a worker while the book is found and got ready:
         // its graphics driver takes a good while to load, and the window waits for the answer
         var windowCheck = Task.Run(AskDisplay);
-        var content = ContentLocator.Find();
-        var contentProblem = ContentProblem(content);
+        var (content, contentProblem) = book?.GetAwaiter().GetResult() ?? LookHere();
         if (content == null || contentProblem != null)
         {
             // the check uses the display connection that is closed on the way out
