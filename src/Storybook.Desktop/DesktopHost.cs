@@ -29,27 +29,52 @@ public static class DesktopHost
     /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
     /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
     /// what measurements and developer tools hook into the run (null: none);
-    /// <paramref name="book"/> is the book looked for already (see <see cref="LookForBook"/>; null:
-    /// it is looked for here).</summary>
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Task<BookLookup>? book = null)
+    /// <paramref name="ahead"/> is what was found out ahead (see <see cref="LookAhead"/>; null:
+    /// it is found out here).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Ahead? ahead = null)
     {
-        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), book); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), ahead); }
         finally { X11Probe.Release(); }
     }
 
     /// <summary>The content folder, and what is wrong with it for starting the book (or null).</summary>
-    public readonly record struct BookLookup(string? Content, string? Problem);
+    internal readonly record struct BookLookup(string? Content, string? Problem);
 
-    /// <summary>Looks for the book and reads its first scene through on a worker, so that a
-    /// program can have it done while it reads its command line (the answer is told only after
-    /// the display's, as without it).</summary>
-    public static Task<BookLookup> LookForBook() => Task.Run(LookHere);
+    /// <summary>
+    /// What a program has found out on workers while it read its command line: whether the
+    /// display can be reached and what is remembered of it, and where the book is and whether
+    /// its first scene can be read (the graphics library is loaded meanwhile). The answers are
+    /// told in the same order as without it; the display's driver is asked only once the run
+    /// has begun.
+    /// </summary>
+    public sealed class Ahead
+    {
+        internal readonly Task<(string? Problem, WindowMemo.Memo? Memo)> Display;
+        internal readonly Task<BookLookup> Book;
+
+        internal Ahead()
+        {
+            Display = Task.Run(() => DisplayHere() is string problem ? (problem, null) : ((string?)null, WindowMemo.ForDisplay(X11Probe.Held)));
+            Book = Task.Run(() =>
+            {
+                var found = LookHere();
+                NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+                return found;
+            });
+        }
+    }
+
+    /// <summary>Starts finding out, on workers, what the run will ask first (see <see cref="Ahead"/>).</summary>
+    public static Ahead LookAhead() => new();
 
     static BookLookup LookHere()
     {
         var content = ContentLocator.Find();
         return new BookLookup(content, ContentProblem(content));
     }
+
+    static string? DisplayHere() => DisplayProblem(Environment.GetEnvironmentVariable)
+        ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Tells why no window can be shown, with how to run without a screen, and gives
     /// the exit code for it.</summary>
@@ -59,17 +84,22 @@ public static class DesktopHost
         return ExitNoDisplay;
     }
 
-    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Task<BookLookup>? book)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Ahead? ahead)
     {
-        var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable)
-            ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        var (noDisplay, memo) = ahead?.Display.GetAwaiter().GetResult() ?? (DisplayHere(), null);
         if (noDisplay != null) return NoDisplay(stderr, noDisplay);
 
         // a display that took the window the last time, with the same libraries and settings, is
         // not asked again; else it is asked on a worker while the book is found and got ready:
         // its graphics driver takes a good while to load, and the window waits for the answer
-        var windowCheck = Task.Run(AskDisplay);
-        var (content, contentProblem) = book?.GetAwaiter().GetResult() ?? LookHere();
+        var windowCheck = ahead != null && memo?.Title != null
+            ? Task.FromResult(new WindowAnswer(null, memo))
+            : Task.Run(() =>
+            {
+                var known = ahead != null ? memo : WindowMemo.ForDisplay(X11Probe.Held);
+                return new WindowAnswer(known?.Title != null ? null : WindowProblem(), known);
+            });
+        var (content, contentProblem) = ahead?.Book.GetAwaiter().GetResult() ?? LookHere();
         if (content == null || contentProblem != null)
         {
             // the check uses the display connection that is closed on the way out
@@ -88,13 +118,6 @@ public static class DesktopHost
     /// <summary>What is known of opening a window here: why it cannot be (or null), and what is
     /// remembered of this display (null: nothing is kept).</summary>
     readonly record struct WindowAnswer(string? Problem, WindowMemo.Memo? Memo);
-
-    /// <summary>On a worker: the display's memo, and the check unless the memo holds.</summary>
-    static WindowAnswer AskDisplay()
-    {
-        var memo = WindowMemo.ForDisplay(X11Probe.Held);
-        return new WindowAnswer(memo?.Title != null ? null : WindowProblem(), memo);
-    }
 
     /// <summary>
     /// Whether the graphics library can open a window with an OpenGL 3.3 context here, or null.

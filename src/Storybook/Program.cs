@@ -15,7 +15,7 @@ public static class Program
     /// the last run compiled and keeps its own list for the next (see <see cref="StartUpProfile"/>).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string> prefsPath, bool asTheProgram = false)
     {
-        var book = asTheProgram ? DesktopHost.LookForBook() : null;
+        var ahead = asTheProgram ? DesktopHost.LookAhead() : null;
         PrefsLock instance = null;
         try
         {
@@ -38,7 +38,7 @@ public static class Program
                 return DesktopHost.ExitOk;
             }
             if (asTheProgram) StartUpProfile.Begin();
-            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks, book);
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks, ahead);
         }
         catch (Exception e)
         {
