@@ -85,16 +85,23 @@ public class SceneFaultTests
         { "{ \"objects\": 5 }", "is malformed: \"objects\" is the number 5, not a list" },
     };
 
-    [Theory]
-    [MemberData(nameof(UnreadableScenes))]
-    public void ASceneFileThatIsNoSceneIsReportedAsSuchAndTheSceneOnScreenStays(string text, string problem)
+    /// <summary>A book on a scene "Shown" that then loads the scene "Broken" of this text.</summary>
+    static HeadlessHost LoadingBroken(string text, out string content)
     {
-        var content = ContentWith("Broken", text);
+        content = ContentWith("Broken", text);
         File.WriteAllText(Path.Combine(content, "Scenes", "Shown.json"), "{ \"objects\": [ { \"name\": \"ShownRoot\" } ] }");
         var host = new HeadlessHost(content);
         host.Start("Shown");
         SceneManager.LoadScene("Broken");
         host.Step();
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void ASceneFileThatIsNoSceneIsReportedAsSuchAndTheSceneOnScreenStays(string text, string problem)
+    {
+        var host = LoadingBroken(text, out _);
         Assert.NotNull(GameObject.Find("ShownRoot"));
         var line = Assert.Single(SystemLines(host));
         Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json " + problem, line);
@@ -139,12 +146,7 @@ public class SceneFaultTests
     [MemberData(nameof(SceneTexts))]
     public void TheFirstScenesCheckFindsWhatItsLoadFinds(string text)
     {
-        var content = ContentWith("Broken", text);
-        File.WriteAllText(Path.Combine(content, "Scenes", "Shown.json"), "{ \"objects\": [ { \"name\": \"ShownRoot\" } ] }");
-        var host = new HeadlessHost(content);
-        host.Start("Shown");
-        SceneManager.LoadScene("Broken");
-        host.Step();
+        var host = LoadingBroken(text, out var content);
         const string prefix = "Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json ";
         string loaded = SystemLines(host).Where(l => l.StartsWith(prefix)).Select(l => l[prefix.Length..]).SingleOrDefault();
         Assert.Equal(loaded, SceneLoader.SceneFileProblem(Path.Combine(content, "Scenes", "Broken.json")));
