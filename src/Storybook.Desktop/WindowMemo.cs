@@ -18,6 +18,7 @@ public static class WindowMemo
 {
     public const string Header = "storybook window 1";
     public const string FileName = "window-check";
+    public const long MaxBytes = 1 << 20;
 
     /// <summary>A file as the memo knows it: its length and last write time (UTC ticks).</summary>
     public readonly record struct FileStamp(string Path, long Length, long WriteTicks);
@@ -153,7 +154,12 @@ public static class WindowMemo
     /// <summary>The remembered title if the memo holds for this key and its libraries, else null.</summary>
     public static string? Recall(string file, string key)
     {
-        try { return File.Exists(file) ? TitleIfSame(File.ReadAllText(file), key, Stamp) : null; }
+        try
+        {
+            // a memo is a few kilobytes: anything far larger is not one
+            var info = new FileInfo(file);
+            return info.Exists && info.Length < MaxBytes ? TitleIfSame(File.ReadAllText(file), key, Stamp) : null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
