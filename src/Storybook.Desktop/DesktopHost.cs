@@ -28,12 +28,53 @@ public static class DesktopHost
 
     /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
     /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
-    /// what measurements and developer tools hook into the run (null: none).</summary>
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null)
+    /// what measurements and developer tools hook into the run (null: none);
+    /// <paramref name="ahead"/> is what was found out ahead (see <see cref="LookAhead"/>; null:
+    /// it is found out here).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Ahead? ahead = null)
     {
-        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>()); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), ahead); }
         finally { X11Probe.Release(); }
     }
+
+    /// <summary>The content folder, and what is wrong with it for starting the book (or null).</summary>
+    internal readonly record struct BookLookup(string? Content, string? Problem);
+
+    /// <summary>
+    /// What a program has found out on workers while it read its command line: whether the
+    /// display can be reached and what is remembered of it, and where the book is and whether
+    /// its first scene can be read (the graphics library is loaded meanwhile). The answers are
+    /// told in the same order as without it; the display's driver is asked only once the run
+    /// has begun.
+    /// </summary>
+    public sealed class Ahead
+    {
+        internal readonly Task<(string? Problem, WindowMemo.Memo? Memo)> Display;
+        internal readonly Task<BookLookup> Book;
+
+        internal Ahead()
+        {
+            Display = Task.Run(() => DisplayHere() is string problem ? (problem, null) : ((string?)null, WindowMemo.ForDisplay(X11Probe.Held)));
+            Book = Task.Run(() =>
+            {
+                var found = LookHere();
+                NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+                return found;
+            });
+        }
+    }
+
+    /// <summary>Starts finding out, on workers, what the run will ask first (see <see cref="Ahead"/>).</summary>
+    public static Ahead LookAhead() => new();
+
+    static BookLookup LookHere()
+    {
+        var content = ContentLocator.Find();
+        return new BookLookup(content, ContentProblem(content));
+    }
+
+    static string? DisplayHere() => DisplayProblem(Environment.GetEnvironmentVariable)
+        ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Tells why no window can be shown, with how to run without a screen, and gives
     /// the exit code for it.</summary>
@@ -43,17 +84,22 @@ public static class DesktopHost
         return ExitNoDisplay;
     }
 
-    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Ahead? ahead)
     {
-        var noDisplay = DisplayProblem(Environment.GetEnvironmentVariable)
-            ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        var (noDisplay, memo) = ahead?.Display.GetAwaiter().GetResult() ?? (DisplayHere(), null);
         if (noDisplay != null) return NoDisplay(stderr, noDisplay);
 
-        // the display is asked on a worker while the book is found and got ready: its graphics
-        // driver takes a good while to load, and the window waits for the answer
-        var windowCheck = Task.Run(WindowProblem);
-        var content = ContentLocator.Find();
-        var contentProblem = ContentProblem(content);
+        // a display that took the window the last time, with the same libraries and settings, is
+        // not asked again; else it is asked on a worker while the book is found and got ready:
+        // its graphics driver takes a good while to load, and the window waits for the answer
+        var windowCheck = ahead != null && memo?.Title != null
+            ? Task.FromResult(new WindowAnswer(null, memo))
+            : Task.Run(() =>
+            {
+                var known = ahead != null ? memo : WindowMemo.ForDisplay(X11Probe.Held);
+                return new WindowAnswer(known?.Title != null ? null : WindowProblem(), known);
+            });
+        var (content, contentProblem) = ahead?.Book.GetAwaiter().GetResult() ?? LookHere();
         if (content == null || contentProblem != null)
         {
             // the check uses the display connection that is closed on the way out
@@ -68,6 +114,10 @@ public static class DesktopHost
         StartUpWarming.Begin();
         return session.Run();
     }
+
+    /// <summary>What is known of opening a window here: why it cannot be (or null), and what is
+    /// remembered of this display (null: nothing is kept).</summary>
+    readonly record struct WindowAnswer(string? Problem, WindowMemo.Memo? Memo);
 
     /// <summary>
     /// Whether the graphics library can open a window with an OpenGL 3.3 context here, or null.
@@ -209,9 +259,11 @@ public static class DesktopHost
         string? appliedTitle;
         string? titleLanguage;
 
-        readonly Task<string?> windowCheck;
+        readonly Task<WindowAnswer> windowCheck;
+        /// <summary>What is remembered of opening a window on this display (null: nothing is kept).</summary>
+        WindowMemo.Memo? memo;
 
-        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<string?> windowCheck)
+        public Session(DesktopOptions options, IReadOnlyList<IRunHooks> hooks, string content, string? voicesFolder, TextWriter stdout, TextWriter stderr, Task<WindowAnswer> windowCheck)
         {
             this.hooks = hooks;
             stepsPerFrame = hooks.Count == 0 ? 1 : Math.Max(1, hooks.Max(h => h.StepsPerFrame));
@@ -251,11 +303,11 @@ public static class DesktopHost
         int RunWindow()
         {
             var preparing = this.preparing ?? throw new InvalidOperationException("the book was not got ready");
-            string windowTitle = title.Task.GetAwaiter().GetResult();
-            // the engine and its renderer are made before the title is given
-            var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
-            var renderer = this.renderer ?? throw new InvalidOperationException("the book has no renderer");
-            var noWindow = windowCheck.Result;
+            // a window opened here before opens at once with the title it had (the book's own is
+            // put on it with the first frame if the language has changed since)
+            var (noWindow, memo) = windowCheck.Result;
+            this.memo = memo;
+            string windowTitle = memo?.Title ?? title.Task.GetAwaiter().GetResult();
             if (noWindow != null)
             {
                 Prepared(preparing);
@@ -268,9 +320,13 @@ public static class DesktopHost
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
             var firstScene = Task.Run(() => LoadFirstScene(preparing));
             var flags = ConfigFlags.ResizableWindow;
-            if (engine.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            // the engine is there once the title is (the frames follow its setting later)
+            int vsync = title.Task.IsCompletedSuccessfully ? this.engine?.VSyncCount ?? 0 : 0;
+            if (vsync > 0) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, windowTitle);
+            // the memo is for a window that opened: gone until this one has
+            if (memo != null) WindowMemo.Forget(memo);
+            using (ComposeTable.LeftOut()) Raylib.InitWindow(options.Width, options.Height, windowTitle);
             X11Probe.Release();
             windowOpen = Raylib.IsWindowReady();
             if (!windowOpen)
@@ -278,18 +334,21 @@ public static class DesktopHost
                 // what the worker did is of no use now; the window's problem is the one told
                 try { firstScene.GetAwaiter().GetResult(); }
                 catch (Exception) { }
-                finally { engine.MakeCurrent(); }
+                finally { this.engine?.MakeCurrent(); }
                 if (icon.Width > 0) Raylib.UnloadImage(icon);
                 if (audio is RaylibAudio unused) unused.Close();
                 return NoDisplay(stderr, "the window could not be opened (no usable display or OpenGL 3.3 driver)");
             }
             bool loaded;
             try { loaded = firstScene.GetAwaiter().GetResult(); }
-            finally { engine.MakeCurrent(); }
+            finally { this.engine?.MakeCurrent(); }
+            var engine = this.engine ?? throw new InvalidOperationException("the book was not got ready");
+            var renderer = this.renderer ?? throw new InvalidOperationException("the book has no renderer");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             appliedTitle = windowTitle;
-            titleLanguage = Localization.CurrentLanguage;
-            appliedVSync = engine.VSyncCount;
+            // a remembered title is checked against the book's with the first frame
+            titleLanguage = memo?.Title != null ? null : Localization.CurrentLanguage;
+            appliedVSync = vsync;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Rlgl.DisableBackfaceCulling();
@@ -312,6 +371,10 @@ public static class DesktopHost
         public void BeginPreparing()
         {
             NativeMemory.ReturnLargeBlocks();
+            // the library says only what went wrong, from the first picture decoded ahead on (and
+            // nothing while the window and the sound device open: the window's opening sets that,
+            // which is never undone by the worker)
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             preparing = Task.Run(Prepare);
         }
 
@@ -322,8 +385,6 @@ public static class DesktopHost
         {
             try
             {
-                // the library says only what went wrong, from the first picture decoded ahead on
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 var engine = this.engine = StartEngine(content, stderr, out var fontsReady);
                 var backends = engine.Backends;
                 var renderer = this.renderer = (RaylibRenderer)backends.Renderer;
@@ -436,6 +497,8 @@ public static class DesktopHost
                 frames++;
 
                 RenderPass.Render(engine);
+                // the first frame is on screen: this display takes the window
+                if (frames == 1 && memo != null) RememberWindow(memo);
                 if (options.Stats)
                 {
                     double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -469,6 +532,13 @@ public static class DesktopHost
                 if (lastFrame) return ExitOk;
             }
             return ExitOk;
+        }
+
+        /// <summary>Writes down, on a worker, that the window opened here and with which title.</summary>
+        void RememberWindow(WindowMemo.Memo memo)
+        {
+            string title = appliedTitle ?? DefaultTitle;
+            Task.Run(() => WindowMemo.Remember(memo.File, memo.Key, title));
         }
 
         /// <summary>Follows the frame rate and vertical sync the game asks for.</summary>

@@ -6,12 +6,16 @@ namespace Storybook;
 public static class Program
 {
     /// <summary>Opens the book in a window. Whatever stops it is told in one line, never a stack trace.</summary>
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, FilePrefsStore.DefaultPath);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, FilePrefsStore.DefaultPath, asTheProgram: true);
 
     /// <summary>The same with its streams and the place of the preferences file given. A second
-    /// start on a preferences file that an open book holds says so and ends (exit code 0).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string> prefsPath)
+    /// start on a preferences file that an open book holds says so and ends (exit code 0).
+    /// <paramref name="asTheProgram"/>: this process is the book's own program, which looks for
+    /// its book while it reads its command line, and, going on to the window, compiles ahead what
+    /// the last run compiled and keeps its own list for the next (see <see cref="StartUpProfile"/>).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string> prefsPath, bool asTheProgram = false)
     {
+        var ahead = asTheProgram ? DesktopHost.LookAhead() : null;
         PrefsLock instance = null;
         try
         {
@@ -33,7 +37,8 @@ public static class Program
                 stdout.WriteLine($"Storybook is already open: another window of the book is using {prefs}");
                 return DesktopHost.ExitOk;
             }
-            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks);
+            if (asTheProgram) StartUpProfile.Begin();
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks, ahead);
         }
         catch (Exception e)
         {

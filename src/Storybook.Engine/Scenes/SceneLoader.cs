@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -54,10 +55,62 @@ public static class SceneLoader
 
     /// <summary>What is wrong with a scene file for building a scene from it, or null when it can
     /// be built (its objects may still hold values of the wrong type: those are skipped one by one).</summary>
+    /// <remarks>The file is read through once with the plain reader, building nothing: before the
+    /// first window this is asked on the way to it, and a document's first parse costs the
+    /// start-up tens of milliseconds more. It finds what <see cref="ReadSceneFile"/> finds.</remarks>
     public static string? SceneFileProblem(string file)
     {
-        ReadSceneFile(file, out var problem);
-        return problem;
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be read: {e.Message}"; }
+        if (string.IsNullOrWhiteSpace(text)) return "is empty";
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions
+        {
+            AllowTrailingCommas = DocumentOptions.AllowTrailingCommas,
+            CommentHandling = DocumentOptions.CommentHandling,
+            MaxDepth = DocumentOptions.MaxDepth,
+        });
+        try
+        {
+            string? root = null, objects = null;
+            while (reader.Read())
+            {
+                if (root == null) root = Describe(ref reader);
+                else if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName && root == ObjectKind && reader.ValueTextEquals("objects"))
+                {
+                    // the last of the name counts, as for a build
+                    reader.Read();
+                    objects = Describe(ref reader);
+                }
+            }
+            if (root != ObjectKind) return $"holds {root}, not a scene object";
+            if (objects == null) return "has no \"objects\" list";
+            if (objects != ListKind) return $"is malformed: \"objects\" is {objects}, not a list";
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"is malformed: {e.Message}";
+        }
+    }
+
+    const string ObjectKind = "an object", ListKind = "a list";
+
+    /// <summary>The value starting at the reader's token, as <see cref="Describe(JsonElement)"/> tells it.</summary>
+    static string Describe(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject: return ObjectKind;
+            case JsonTokenType.StartArray: return ListKind;
+            case JsonTokenType.Null: return "null";
+            case JsonTokenType.True: return "true";
+            case JsonTokenType.False: return "false";
+        }
+        string raw = Encoding.UTF8.GetString(reader.ValueSpan);
+        if (reader.TokenType == JsonTokenType.String) raw = "\"" + raw + "\"";
+        if (raw.Length > 40) raw = raw.Substring(0, 37) + "...";
+        return (reader.TokenType == JsonTokenType.String ? "the text " : "the number ") + raw;
     }
 
     static JsonElement? ReadSceneFile(string file, out string? problem)
@@ -97,8 +150,8 @@ public static class SceneLoader
     {
         switch (e.ValueKind)
         {
-            case JsonValueKind.Object: return "an object";
-            case JsonValueKind.Array: return "a list";
+            case JsonValueKind.Object: return ObjectKind;
+            case JsonValueKind.Array: return ListKind;
             case JsonValueKind.Null: return "null";
             case JsonValueKind.True: case JsonValueKind.False: return e.GetRawText();
         }

@@ -79,27 +79,9 @@ public sealed class FilePrefsStore : IPrefsStore
 
     /// <summary>The same from the given surroundings: environment variables, the home folder in the
     /// system's user record, and whether a folder exists.</summary>
-    public static string? DefaultPath(Func<string, string?> variable, Func<string?> userRecordHome, Func<string, bool> folderExists)
-    {
-        string? baseDir = variable("XDG_CONFIG_HOME");
-        // a relative XDG_CONFIG_HOME is to be ignored: it would put the file wherever the book is started from
-        if (string.IsNullOrEmpty(baseDir) || !Path.IsPathFullyQualified(baseDir))
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                string appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-                if (string.IsNullOrEmpty(appData) || !Path.IsPathFullyQualified(appData)) return null;
-                baseDir = appData;
-            }
-            else
-            {
-                string? home = UserHome.Find(variable, userRecordHome, folderExists);
-                if (home == null) return null;
-                baseDir = OperatingSystem.IsMacOS() ? Path.Combine(home, "Library", "Preferences") : Path.Combine(home, ".config");
-            }
-        }
-        return Path.Combine(baseDir, "storybook", "prefs.json");
-    }
+    public static string? DefaultPath(Func<string, string?> variable, Func<string?> userRecordHome, Func<string, bool> folderExists) =>
+        UserHome.Folder(variable, userRecordHome, folderExists, "XDG_CONFIG_HOME", Environment.SpecialFolder.ApplicationData,
+            Path.Combine("Library", "Preferences"), ".config") is string baseDir ? Path.Combine(baseDir, "storybook", "prefs.json") : null;
 
     const string TempMark = ".tmp-";
 

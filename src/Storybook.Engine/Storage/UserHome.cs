@@ -20,6 +20,27 @@ public static class UserHome
         return Usable(recorded, folderExists) ? recorded : null;
     }
 
+    /// <summary>
+    /// A folder of the user's as the desktop's conventions place it: the XDG variable when it
+    /// names a full path (a relative one is ignored: it would put the book's files wherever the
+    /// book is started from), else the given special folder on Windows, else the given place
+    /// under the home folder (macOS, then the other Unix systems); null without a home.
+    /// </summary>
+    public static string? Folder(Func<string, string?> variable, Func<string?> userRecordHome, Func<string, bool> folderExists,
+        string xdgVariable, Environment.SpecialFolder windowsFolder, string macUnderHome, string unixUnderHome)
+    {
+        string? baseDir = variable(xdgVariable);
+        if (!string.IsNullOrEmpty(baseDir) && Path.IsPathFullyQualified(baseDir)) return baseDir;
+        if (OperatingSystem.IsWindows())
+        {
+            string special = Environment.GetFolderPath(windowsFolder);
+            return string.IsNullOrEmpty(special) || !Path.IsPathFullyQualified(special) ? null : special;
+        }
+        string? home = Find(variable, userRecordHome, folderExists);
+        if (home == null) return null;
+        return Path.Combine(home, OperatingSystem.IsMacOS() ? macUnderHome : unixUnderHome);
+    }
+
     static bool Usable([NotNullWhen(true)] string? folder, Func<string, bool> folderExists) =>
         !string.IsNullOrEmpty(folder) && Path.IsPathFullyQualified(folder) && folderExists(folder);
 

@@ -85,16 +85,23 @@ public class SceneFaultTests
         { "{ \"objects\": 5 }", "is malformed: \"objects\" is the number 5, not a list" },
     };
 
-    [Theory]
-    [MemberData(nameof(UnreadableScenes))]
-    public void ASceneFileThatIsNoSceneIsReportedAsSuchAndTheSceneOnScreenStays(string text, string problem)
+    /// <summary>A book on a scene "Shown" that then loads the scene "Broken" of this text.</summary>
+    static HeadlessHost LoadingBroken(string text, out string content)
     {
-        var content = ContentWith("Broken", text);
+        content = ContentWith("Broken", text);
         File.WriteAllText(Path.Combine(content, "Scenes", "Shown.json"), "{ \"objects\": [ { \"name\": \"ShownRoot\" } ] }");
         var host = new HeadlessHost(content);
         host.Start("Shown");
         SceneManager.LoadScene("Broken");
         host.Step();
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void ASceneFileThatIsNoSceneIsReportedAsSuchAndTheSceneOnScreenStays(string text, string problem)
+    {
+        var host = LoadingBroken(text, out _);
         Assert.NotNull(GameObject.Find("ShownRoot"));
         var line = Assert.Single(SystemLines(host));
         Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json " + problem, line);
@@ -112,5 +119,36 @@ public class SceneFaultTests
         Assert.Contains(problem, line);
         Assert.DoesNotContain("\n", line);
         Assert.Equal(3, DesktopHost.ExitNoContent);
+    }
+
+    /// <summary>Scene texts the check before the window and the scene load must judge alike.</summary>
+    public static TheoryData<string> SceneTexts => new()
+    {
+        "{ \"objects\": [] }",
+        "{ \"objects\": [ { \"name\": \"A\" }, ], }",
+        "// a note\n{ \"objects\": [] /* and another */ }",
+        "{ \"objects\": 5, \"objects\": [] }",
+        "{ \"objects\": [], \"objects\": 5 }",
+        "{ \"obj\\u0065cts\": [] }",
+        "{ \"inner\": { \"objects\": [] } }",
+        "{ \"objects\": [] } trailing",
+        "{ \"objects\": \"a text far longer than the forty characters a line shows\" }",
+        "\"just a text\"",
+        "12345.5e3",
+        "true",
+        "null",
+        "[1, 2",
+        "\uFEFF{ \"objects\": [] }",
+        new string('[', 70) + new string(']', 70),
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneTexts))]
+    public void TheFirstScenesCheckFindsWhatItsLoadFinds(string text)
+    {
+        var host = LoadingBroken(text, out var content);
+        const string prefix = "Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json ";
+        string loaded = SystemLines(host).Where(l => l.StartsWith(prefix)).Select(l => l[prefix.Length..]).SingleOrDefault();
+        Assert.Equal(loaded, SceneLoader.SceneFileProblem(Path.Combine(content, "Scenes", "Broken.json")));
     }
 }
