@@ -169,11 +169,13 @@ sealed class PicturePipeline
 
     public long HeldAhead { get { lock (heldLock) return held; } }
 
-    /// <summary>Most bytes held decoded ahead: a page's pictures, its background with the levels the
-    /// window's usual size keeps (4 MB) and its figures (1 to 3 MB); a second background waits for
-    /// the first to be drawn. In a larger window a background alone passes it, and its page's other
-    /// pictures then decode on the page's first frame.</summary>
-    public const long AheadBudget = 8L << 20;
+    /// <summary>Most bytes held decoded ahead: a page's background with the levels the window's
+    /// usual size keeps (4 MB) and its figures (1 to 3 MB), in the scene's order, as far as they
+    /// fit; the rest, and a second background, decode on the page's first frame. Everything held
+    /// here is held beside the new page's pictures when it is first drawn: with room for every
+    /// figure of the largest page (8 MB) the book's peak memory rose by 1 to 2 MB. In a larger
+    /// window a background alone passes it, and its page's other pictures decode on its first frame.</summary>
+    public const long AheadBudget = 6L << 20;
 
     /// <summary>Bytes of 8-bit RGBA pixels of this size with all their smaller levels.</summary>
     public static long MipmappedBytes(long w, long h) => 4 * w * h * 4 / 3;
