@@ -10,7 +10,7 @@ sealed class AheadJob
 
     public readonly string file;
     public readonly int skip;
-    /// <summary>Bytes the decoded picture is expected to hold, with all its levels.</summary>
+    /// <summary>Bytes the decoded picture is expected to hold, with the levels it keeps.</summary>
     public readonly long estimate;
     public readonly TaskCompletionSource<DecodedPicture> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     /// <summary>Guarded by locking the job.</summary>

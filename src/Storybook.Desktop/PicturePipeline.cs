@@ -117,9 +117,11 @@ sealed class PicturePipeline
         // here (the library's own conversion goes through floats: a large background took 90 ms
         // and a 50 MB scratch buffer), it is also sent to the card a quarter faster than as RGB
         d.opaque = img.Format == PixelFormat.UncompressedR8G8B8 || PixelMath.Premultiply(ref img);
+        // the levels left out are never made whole: the picture is halved first (RGB pixels
+        // average as their RGBA would), then widened and mipmapped
+        d.skip = PixelMath.Halve(ref img, skip);
         if (img.Format == PixelFormat.UncompressedR8G8B8) PixelMath.ToRgba(ref img);
         PixelMath.AddMipmaps(ref img);
-        d.skip = PixelMath.DropLevels(ref img, skip);
         return d;
     }
 
@@ -156,20 +158,39 @@ sealed class PicturePipeline
         }, TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
-    /// <summary>Bytes of pictures decoded ahead and not yet drawn or dropped. The worker starts no
+    /// <summary>Bytes of pictures decoded ahead and not yet drawn or dropped, at the detail kept
+    /// (what is held, once decoded; counted from the start of its decoding). The worker starts no
     /// further picture while they would pass <see cref="AheadBudget"/> (one at least is always
     /// held): a scene names many large pictures it shows only later (the menu's panels), and all of
-    /// them held at once raised the book's memory by a hundred megabytes.</summary>
+    /// them held at once raised the book's memory by a hundred megabytes. The decoding itself needs
+    /// more, the picture whole with all its levels, for one picture at a time.</summary>
     long held;
     readonly object heldLock = new();
 
     public long HeldAhead { get { lock (heldLock) return held; } }
 
-    /// <summary>Most bytes held decoded ahead: a page's background with all its levels, and a little.</summary>
-    public const long AheadBudget = 24L << 20;
+    /// <summary>Most bytes held decoded ahead: a page's background with the levels the window's
+    /// usual size keeps (4 MB) and its figures (1 to 3 MB), in the scene's order, as far as they
+    /// fit; the rest, and a second background, decode on the page's first frame. Everything held
+    /// here is held beside the new page's pictures when it is first drawn: with room for every
+    /// figure of the largest page (8 MB) the book's peak memory rose by 1 to 2 MB. In a larger
+    /// window a background alone passes it, and its page's other pictures decode on its first frame.</summary>
+    public const long AheadBudget = 6L << 20;
 
     /// <summary>Bytes of 8-bit RGBA pixels of this size with all their smaller levels.</summary>
     public static long MipmappedBytes(long w, long h) => 4 * w * h * 4 / 3;
+
+    /// <summary>A decoded picture counts what it holds from now on, in place of what was expected.</summary>
+    void Held(AheadJob job, DecodedPicture d)
+    {
+        lock (heldLock)
+        {
+            long bytes = d.img.Width > 0 && d.img.Height > 0 ? MipmappedBytes(d.img.Width, d.img.Height) : 0;
+            held += bytes - job.bytes;
+            job.bytes = bytes;
+            Monitor.PulseAll(heldLock);
+        }
+    }
 
     void Unhold(AheadJob job)
     {
@@ -227,45 +248,48 @@ sealed class PicturePipeline
             Drop(job);
         }
         // a page's pictures are drawn at their own size on the page; in the scene's order, which
-        // names its background first
+        // names its background first. Its figures too: a page of a dozen of them spent 25 ms of
+        // its first frame decoding them
         var files = requested.Where(want.Contains).Distinct().ToList();
         requested = null;
-        if (files.Count > 0) DecodeAhead(files, CanvasMapping.Scale);
+        if (files.Count > 0) DecodeAhead(files, CanvasMapping.Scale, 0);
     }
 
-    /// <summary>Pictures larger than this (a page's background) are decoded ahead on the worker;
-    /// smaller ones decode in a moment on the turn.</summary>
+    /// <summary>Pictures larger than this (a page's background) are decoded ahead before the
+    /// window opens; smaller ones decode in a moment on the first frame.</summary>
     public const long AheadPixels = 1 << 20;
 
-    /// <summary>Starts decoding pictures at once, for their first draw at about this scale
-    /// (before the window opens: the first scene's backgrounds decode while it does).</summary>
-    public void DecodeAhead(IEnumerable<string> files, float scale)
+    /// <summary>Starts decoding the large pictures at once, for their first draw at about this
+    /// scale (before the window opens: the first scene's backgrounds decode while it does).</summary>
+    public void DecodeAhead(IEnumerable<string> files, float scale) => DecodeAhead(files, scale, AheadPixels);
+
+    void DecodeAhead(IEnumerable<string> files, float scale, long morePixelsThan)
     {
         foreach (var file in files)
         {
-            if (ahead.ContainsKey(file) || !Large(file, out long pixels)) continue;
-            var job = new AheadJob(file, LevelsToSkip(scale), MipmappedBytes(pixels, 1));
+            if (ahead.ContainsKey(file) || !Size(file, out long w, out long h) || w * h <= morePixelsThan) continue;
+            int skip = LevelsToSkip(scale);
+            var job = new AheadJob(file, skip, MipmappedBytes(Math.Max(1, w >> skip), Math.Max(1, h >> skip)));
             ahead[file] = job;
             StartWorker();
             queue.Add(job);
         }
     }
 
-    /// <summary>Whether the picture is one of those worth decoding ahead: a large one (a page's
-    /// background), whose decoding is most of a turn. Small ones decode in a moment on the turn,
-    /// and holding them all ahead would only raise the memory a page needs.</summary>
-    static bool Large(string file, out long pixels)
+    /// <summary>A picture's size, read from its file's header; false for a file that is not a picture
+    /// it can read.</summary>
+    static bool Size(string file, out long w, out long h)
     {
-        pixels = 0;
+        w = h = 0;
         try
         {
             using var fs = File.OpenRead(file);
             Span<byte> head = stackalloc byte[24];
-            if (fs.Read(head) < 24) return false;
-            long w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
-            long h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
-            pixels = w * h;
-            return w * h > AheadPixels;
+            // a PNG's header chunk (other pictures are decoded when first drawn)
+            if (fs.Read(head) < 24 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+            w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
+            h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
+            return w > 0 && h > 0;
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
@@ -288,6 +312,7 @@ sealed class PicturePipeline
                 {
                     var d = Decode(job.file, job.skip);
                     NativeMemory.Trim();
+                    Held(job, d);
                     job.done.SetResult(d);
                 }
                 catch (Exception e)

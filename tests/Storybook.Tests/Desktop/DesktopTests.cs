@@ -210,19 +210,38 @@ public class DesktopTests
     {
         byte[] px = { 0, 0, 0, 255, 8, 8, 8, 255, 4, 4, 4, 255, 0, 0, 0, 255,
                       8, 8, 8, 255, 0, 0, 0, 255, 4, 4, 4, 255, 0, 0, 0, 255 };
-        var img = new Raylib_cs.Image { Width = 4, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        img.Data = Raylib_cs.Raylib.MemAlloc((uint)px.Length);
-        px.CopyTo(new Span<byte>(img.Data, px.Length));
-        PixelMath.AddMipmaps(ref img);
-        Assert.Equal(3, img.Mipmaps);   // 4x2, 2x1, 1x1
-        Assert.Equal(1, PixelMath.DropLevels(ref img, 1));
-        Assert.Equal((2, 1, 2), (img.Width, img.Height, img.Mipmaps));
-        Assert.Equal(new byte[] { 4, 4, 4, 255, 2, 2, 2, 255, 3, 3, 3, 255 }, new Span<byte>(img.Data, 12).ToArray());
+        Raylib_cs.Image Picture(Raylib_cs.PixelFormat format, int channels)
+        {
+            var img = new Raylib_cs.Image { Width = 4, Height = 2, Mipmaps = 1, Format = format };
+            img.Data = Raylib_cs.Raylib.MemAlloc((uint)(8 * channels));
+            for (int i = 0; i < 8; i++) px.AsSpan(4 * i, channels).CopyTo(new Span<byte>((byte*)img.Data + channels * i, channels));
+            return img;
+        }
+        // the whole chain is 4x2, 2x1, 1x1: the largest left out, the two others as mipmapping makes them
+        var all = Picture(Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 4);
+        PixelMath.AddMipmaps(ref all);
+        Assert.Equal(3, all.Mipmaps);
+        var expected = new Span<byte>((byte*)all.Data + 32, 12).ToArray();
+        Assert.Equal(new byte[] { 4, 4, 4, 255, 2, 2, 2, 255, 3, 3, 3, 255 }, expected);
+        Raylib_cs.Raylib.MemFree(all.Data);
+        // RGB pixels halved, then widened, average as their RGBA would
+        foreach (var (format, channels) in new[] { (Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 4), (Raylib_cs.PixelFormat.UncompressedR8G8B8, 3) })
+        {
+            var img = Picture(format, channels);
+            Assert.Equal(1, PixelMath.Halve(ref img, 1));
+            if (channels == 3) PixelMath.ToRgba(ref img);
+            PixelMath.AddMipmaps(ref img);
+            Assert.Equal((2, 1, 2), (img.Width, img.Height, img.Mipmaps));
+            Assert.Equal(expected, new Span<byte>(img.Data, 12).ToArray());
+            Raylib_cs.Raylib.MemFree(img.Data);
+        }
         // the smallest level is always kept
-        Assert.Equal(1, PixelMath.DropLevels(ref img, 5));
-        Assert.Equal((1, 1, 1), (img.Width, img.Height, img.Mipmaps));
-        Assert.Equal(0, PixelMath.DropLevels(ref img, 1));
-        Raylib_cs.Raylib.MemFree(img.Data);
+        var small = Picture(Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 4);
+        Assert.Equal(2, PixelMath.Halve(ref small, 5));
+        Assert.Equal((1, 1), (small.Width, small.Height));
+        Assert.Equal(new byte[] { 3, 3, 3, 255 }, new Span<byte>(small.Data, 4).ToArray());
+        Assert.Equal(0, PixelMath.Halve(ref small, 1));
+        Raylib_cs.Raylib.MemFree(small.Data);
     }
 
     /// <summary>What changed between two frames is redrawn as a few whole-pixel regions, grown
