@@ -55,15 +55,23 @@ public static class RenderPass
         foreach (var child in go.transform.childList) CollectWorld(child.gameObject, toScreen, ref seq, world);
     }
 
-    static IEnumerable<Canvas> Canvases(Engine engine)
+    static List<Canvas> Canvases(Engine engine)
     {
         var list = new List<Canvas>();
         foreach (var scene in engine.Scenes.AllScenes)
             foreach (var root in scene.roots)
                 foreach (var c in root.GetComponentsInChildren<Canvas>())
                     list.Add(c);
-        // stable by sorting order
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        // stable by sorting order: an insertion sort keeps equal orders as they were found (a frame
+        // has a few canvases), with no query to compile for the first frame nor garbage each frame
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].sortingOrder > c.sortingOrder; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
+        return list;
     }
 
     static void DrawTree(GameObject go, DrawContext ctx, float alpha, Matrix3x2 canvasToScreen, Engine engine)

@@ -285,4 +285,22 @@ public class ZeroWaitTests
         for (int i = 0; i < 10; i++) host.Step();
         Assert.InRange(s.turns, 15, 25);
     }
+
+    [Fact]
+    public void CanvasesDrawByTheirSortingOrderAndInTheOrderFoundWhenEqual()
+    {
+        var host = new HeadlessHost(Fixtures.Content("platform"));
+        var orders = new[] { ("A", 2), ("B", 0), ("C", 2), ("D", 1), ("E", 0) };
+        var images = new Dictionary<IDrawable, string>();
+        foreach (var (name, order) in orders)
+        {
+            var canvas = new GameObject(name);
+            canvas.AddComponent<Canvas>().sortingOrder = order;
+            var picture = new GameObject(name + "Picture");
+            picture.transform.SetParent(canvas.transform);
+            images[picture.AddComponent<Image>()] = name;
+            host.Engine.Scenes.AddRoot(canvas);
+        }
+        Assert.Equal(new[] { "B", "E", "D", "A", "C" }, RenderPass.InterfaceDrawOrder().Where(images.ContainsKey).Select(d => images[d]));
+    }
 }
