@@ -92,7 +92,7 @@ public static class DesktopHost
         // a display that took the window the last time, with the same libraries and settings, is
         // not asked again; else it is asked on a worker while the book is found and got ready:
         // its graphics driver takes a good while to load, and the window waits for the answer
-        var windowCheck = ahead != null && memo?.Title != null
+        var windowCheck = memo?.Title != null
             ? Task.FromResult(new WindowAnswer(null, memo))
             : Task.Run(() =>
             {
@@ -497,8 +497,6 @@ public static class DesktopHost
                 frames++;
 
                 RenderPass.Render(engine);
-                // the first frame is on screen: this display takes the window
-                if (frames == 1 && memo != null) RememberWindow(memo);
                 if (options.Stats)
                 {
                     double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -506,6 +504,9 @@ public static class DesktopHost
                     if (!sceneOpened) sceneFrameWork.Add(work);
                 }
                 UpdateTitle();
+                // the first frame is on screen: this display takes the window, with the title it
+                // now has (a remembered one is the book's own by now)
+                if (frames == 1 && memo != null) RememberWindow(memo);
 
                 bool lastFrame = options.Frames > 0 && frames >= options.Frames;
                 // the frame just presented, as it is on screen

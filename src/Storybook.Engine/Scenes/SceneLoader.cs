@@ -99,18 +99,19 @@ public static class SceneLoader
     /// <summary>The value starting at the reader's token, as <see cref="Describe(JsonElement)"/> tells it.</summary>
     static string Describe(ref Utf8JsonReader reader)
     {
-        switch (reader.TokenType)
+        var kind = reader.TokenType switch
         {
-            case JsonTokenType.StartObject: return ObjectKind;
-            case JsonTokenType.StartArray: return ListKind;
-            case JsonTokenType.Null: return "null";
-            case JsonTokenType.True: return "true";
-            case JsonTokenType.False: return "false";
-        }
+            JsonTokenType.StartObject => JsonValueKind.Object,
+            JsonTokenType.StartArray => JsonValueKind.Array,
+            JsonTokenType.Null => JsonValueKind.Null,
+            JsonTokenType.True => JsonValueKind.True,
+            JsonTokenType.False => JsonValueKind.False,
+            JsonTokenType.String => JsonValueKind.String,
+            _ => JsonValueKind.Number,
+        };
+        // a text's value is read without its quotes, still as written
         string raw = Encoding.UTF8.GetString(reader.ValueSpan);
-        if (reader.TokenType == JsonTokenType.String) raw = "\"" + raw + "\"";
-        if (raw.Length > 40) raw = raw.Substring(0, 37) + "...";
-        return (reader.TokenType == JsonTokenType.String ? "the text " : "the number ") + raw;
+        return Describe(kind, kind == JsonValueKind.String ? "\"" + raw + "\"" : raw);
     }
 
     static JsonElement? ReadSceneFile(string file, out string? problem)
@@ -146,18 +147,20 @@ public static class SceneLoader
     }
 
     /// <summary>A JSON value as a log line shows it: its kind, and a short value.</summary>
-    static string Describe(JsonElement e)
+    static string Describe(JsonElement e) => Describe(e.ValueKind, e.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "" : e.GetRawText());
+
+    /// <summary>A value of this kind, as written in the file, as a log line shows it.</summary>
+    static string Describe(JsonValueKind kind, string raw)
     {
-        switch (e.ValueKind)
+        switch (kind)
         {
             case JsonValueKind.Object: return ObjectKind;
             case JsonValueKind.Array: return ListKind;
             case JsonValueKind.Null: return "null";
-            case JsonValueKind.True: case JsonValueKind.False: return e.GetRawText();
+            case JsonValueKind.True: case JsonValueKind.False: return raw;
         }
-        string raw = e.GetRawText();
         if (raw.Length > 40) raw = raw.Substring(0, 37) + "...";
-        return (e.ValueKind == JsonValueKind.String ? "the text " : "the number ") + raw;
+        return (kind == JsonValueKind.String ? "the text " : "the number ") + raw;
     }
 
     /// <summary>A structural value of the wrong type: the object (or component) that holds it is skipped.</summary>
