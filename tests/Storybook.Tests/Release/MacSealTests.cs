@@ -14,12 +14,12 @@ public sealed class MacSealTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "storybook-macseal-" + Guid.NewGuid().ToString("N"));
     readonly string app;
     string Contents => Path.Combine(app, "Contents");
+    static readonly string Repo = typeof(Sources).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepositoryRoot").Value;
 
     public MacSealTests()
     {
-        string repo = typeof(Sources).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepositoryRoot").Value;
-        var src = new Sources { Root = repo, Version = "9.8.7", Content = Path.Combine(dir, "content") };
+        var src = new Sources { Root = Repo, Version = "9.8.7", Content = Path.Combine(dir, "content") };
         Write("content/Scenes/Boot.json", "{ \"objects\": [] }");
         Write("content/Resources/Sounds/UI/tap.ogg", "ogg");
         string published = Path.Combine(dir, "published");
@@ -164,9 +164,7 @@ public sealed class MacSealTests : IDisposable
         var declared = ((List<object>)info["CFBundleLocalizations"]).Cast<string>().ToList();
 
         // the bundle's languages are the book's: every column of the localization table
-        string repo = typeof(Sources).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepositoryRoot").Value;
-        var book = File.ReadLines(Path.Combine(repo, "content", "Resources", "Localization", "terms.csv")).First().Split(',').Skip(1).ToList();
+        var book = File.ReadLines(Path.Combine(Repo, "content", "Resources", "Localization", "terms.csv")).First().Split(',').Skip(1).ToList();
         Assert.Equal(book.Order(), declared.Select(code => Storybook.Platform.Desktop.SystemLocale.LanguageOfLocale(code)).Order());
 
         var texts = new HashSet<string>();
