@@ -5,7 +5,8 @@
 #   - every Mach-O file is for the bundle's architecture and carries a signature, and none needs
 #     a newer macOS than Info.plist's LSMinimumSystemVersion (read here from the load commands,
 #     apart from the release tool's own check), which is also the minimum the README states;
-#   - Info.plist explains the microphone, in every language it lists.
+#   - Info.plist explains the microphone, in every language it lists;
+#   - the verifier agrees with signatures it did not make (those the published program carries).
 # A real Mac's Gatekeeper cannot be run here: this is what can be checked without one.
 #
 #   bash tools/ci/mac-seal-check.sh        (logs in /tmp/storybook-mac-seal-check)
@@ -75,6 +76,16 @@ print(f"natives need macOS {'.'.join(map(str, highest[0]))} ({highest[1]}), Info
 EOF
 ) || fail "$rid: $found"
 
+  # the verifier reads signatures it did not make: the published program's own (the SDK's ad-hoc
+  # one, the linker's, the runtime's certificate ones) have every page hash and slot it checks right
+  foreign="$out/foreign-$rid/Storybook.app/Contents"
+  mkdir -p "$foreign" && cp -r "$out/build/publish/$rid" "$foreign/MacOS" && cp "$app/Contents/Info.plist" "$foreign/"
+  dotnet run --no-build --project tools/Release -- --check-mac-seal "${foreign%/Contents}" > "$logs/$rid-foreign.log" 2>&1
+  grep -q "not sealed" "$logs/$rid-foreign.log" || { cat "$logs/$rid-foreign.log"; fail "$rid: the published program was taken for sealed"; }
+  if grep -E "modified|does not match|not well formed|outside|runs past|page hashes for" "$logs/$rid-foreign.log"; then
+    fail "$rid: the verifier disagrees with a signature made by another signer"
+  fi
+
   # a changed resource breaks the seal, and is named
   printf ' ' >> "$app/Contents/Resources/content/Scenes/Boot.json"
   dotnet run --no-build --project tools/Release -- --check-mac-seal "$app" > "$logs/$rid-changed.log" 2>&1
@@ -83,4 +94,4 @@ EOF
     || { cat "$logs/$rid-changed.log"; fail "$rid: a changed resource was not named (exit code $rc)"; }
   summary="$summary; $rid: sealed and verified, $found"
 done
-echo "mac-seal-check: PASS (${summary#; }; a changed resource named in each; logs in $logs)"
+echo "mac-seal-check: PASS (${summary#; }; a changed resource named in each; the published programs' own signatures read right; logs in $logs)"
