@@ -149,7 +149,6 @@ public static class MacSealCheck
     /// when the signature could not be read.</summary>
     static byte[] CheckCode(string path, string rel, byte[] infoPlist, byte[] codeResources, List<string> problems)
     {
-        int before = problems.Count;
         void Problem(string text) => problems.Add($"{rel}: {text}");
         MachO macho;
         try { macho = MachO.Read(File.ReadAllBytes(path)); }
@@ -228,6 +227,6 @@ public static class MacSealCheck
 
             if (blob.Type == CodeSignature.SlotCodeDirectory) cdhash = digest(cd)[..20];
         }
-        return problems.Count > before && cdhash == null ? null : cdhash;
+        return cdhash;
     }
 }
