@@ -36,7 +36,9 @@ public sealed class Sources
 ///   win-x64     storybook-V-win-x64/          Storybook.exe and the program, content/,
 ///                                            Storybook.ico, LICENSE.txt, THIRD-PARTY-NOTICES.txt
 ///   osx-*       Storybook.app/Contents/       Info.plist, PkgInfo, MacOS/ (the program),
-///                                            Resources/ (content/, Storybook.icns, licences)
+///                                            Resources/ (content/, Storybook.icns, licences,
+///                                            LANG.lproj/InfoPlist.strings), and the seal
+///                                            _CodeSignature/ (see MacBundle)
 ///
 /// Only the content the book reads at run time ships: content/Resources and content/Scenes,
 /// without their notes (*.md). The SVG sources (content/art), the story's sources
@@ -93,6 +95,7 @@ public static class Layout
             File.WriteAllText(Path.Combine(contents, "Info.plist"),
                 File.ReadAllText(Path.Combine(src.Packaging, "macos", "Info.plist")).Replace("@VERSION@", src.Version));
             File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????");
+            MacBundle.Localize(Path.Combine(src.Packaging, "macos"), resources);
             File.WriteAllBytes(Path.Combine(resources, "Storybook.icns"), Icons.Icns(src.Icons));
             File.Copy(src.License, Path.Combine(resources, "LICENSE"));
             File.Copy(src.Notices, Path.Combine(resources, "THIRD-PARTY-NOTICES"));

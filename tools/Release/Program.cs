@@ -8,6 +8,7 @@ using Storybook.Release;
 //   dotnet run --project tools/Release                      all four targets
 //   dotnet run --project tools/Release -- --rid linux-x64   one (repeat --rid for more)
 //   dotnet run --project tools/Release -- --notices         rewrite THIRD-PARTY-NOTICES only
+//   dotnet run --project tools/Release -- --check-mac-seal Storybook.app ...   check bundles' seals
 //
 // Options: --out DIR (default artifacts/release), --no-trim (the whole framework, to compare).
 // Each target is published self-contained (no .NET needed where it runs), laid out with its
@@ -33,8 +34,10 @@ for (int i = 0; i < args.Length; i++)
         case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
         case "--no-trim": trim = false; break;
         case "--notices": noticesOnly = true; break;
+        case "--check-mac-seal" when i + 1 < args.Length: return CheckMacSeals(args[(i + 1)..]);
         case "--help": case "-h":
             Console.WriteLine("Usage: dotnet run --project tools/Release [-- --rid RID ...] [--out DIR] [--no-trim] [--notices]");
+            Console.WriteLine("       dotnet run --project tools/Release -- --check-mac-seal Storybook.app ...   (exit code 3 when a seal is broken)");
             Console.WriteLine($"Targets: {string.Join(", ", Layout.Targets)} (all when no --rid is given)");
             return 0;
         default: return Fail($"unknown option '{args[i]}' (see --help)");
@@ -71,6 +74,7 @@ foreach (var rid in rids)
     string stageRoot = Path.Combine(outDir, "stage", rid);
     Directory.CreateDirectory(stageRoot);
     string top = Layout.Stage(rid, published, src, stageRoot);
+    if (Layout.IsMac(rid) && MacFinish(rid, top) is { } macProblem) { Console.Error.WriteLine($"Release: {rid}: {macProblem}"); failed.Add(rid); continue; }
     string archive = Path.Combine(outDir, Layout.ArchiveName(rid, src.Version));
     if (rid.StartsWith("linux-")) Archives.TarGz(top, archive, Layout.Executables(rid), stamp);
     else Archives.Zip(top, archive, Layout.Executables(rid), stamp);
@@ -173,6 +177,31 @@ long? GitTime()
         return p.ExitCode == 0 && long.TryParse(text, out var t) ? t : null;
     }
     catch (Exception) { return null; }
+}
+
+// a macOS bundle: natives no newer than Info.plist's minimum, then sealed, then the seal checked
+static string MacFinish(string rid, string top)
+{
+    if (MacBundle.CheckMinimum(top) is { } late) return late;
+    MacBundle.Seal(top);
+    var problems = MacSealCheck.Verify(top);
+    if (problems.Count > 0) return $"the sealed bundle does not verify: {string.Join("; ", problems.Take(5))}";
+    var newest = MacBundle.Minimums(Path.Combine(top, "Contents"))[0];
+    Console.WriteLine($"Release: {rid}: sealed ad hoc; natives need macOS {newest.minimum.ToString(2)} at most ({newest.file})");
+    return null;
+}
+
+static int CheckMacSeals(string[] apps)
+{
+    int bad = 0;
+    foreach (var app in apps)
+    {
+        var problems = MacSealCheck.Verify(app);
+        foreach (var p in problems) Console.Error.WriteLine($"{app}: {p}");
+        Console.WriteLine(problems.Count == 0 ? $"{app}: valid on disk, sealed, every signature and resource hash checked" : $"{app}: {problems.Count} problem(s)");
+        if (problems.Count > 0) bad++;
+    }
+    return bad == 0 ? 0 : 3;
 }
 
 static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1048576.0:0.0} MB");
