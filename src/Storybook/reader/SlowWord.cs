@@ -1,0 +1,50 @@
+using Storybook.Platform;
+using Storybook.Voice;
+
+namespace Storybook.Reader;
+
+/// <summary>A word cut from a narration, slowed down with its pitch kept (a held word). Its length
+/// is known at once; its sound is made on a worker when the backend plays sound.</summary>
+public static class SlowWord
+{
+    public static AudioClip Make(AudioClip span, float pace)
+    {
+        var whole = span.segmentOf;
+        if (whole == null) return null;
+        int rate = whole.frequency;
+        int frames = TimeStretch.FramesAt((int)Math.Round(span.length * (double)rate), pace);
+        string tag = "@slow" + (int)Math.Round(pace * 100);
+        var slow = AudioClip.Made(span.name + tag, span.resourcePath + tag, rate, frames);
+        var backend = Engine.Current?.Backends.Audio;
+        if (backend == null || !backend.NeedsSamples) return slow;
+        var file = whole.filePath;
+        float start = span.segmentStart, fade = span.segmentFade;
+        Task.Run(() =>
+        {
+            float[] result;
+            try
+            {
+                float[] source = whole.samples ?? (file != null ? ReferenceAudio.Read(file).samples : null);
+                if (source == null) throw new InvalidDataException("no sound to cut the word from");
+                int first = Math.Clamp((int)(start * rate), 0, source.Length);
+                int count = Math.Clamp((int)Math.Round(span.length * (double)rate), 0, source.Length - first);
+                var cut = source.AsSpan(first, count).ToArray();
+                int f = Math.Min(cut.Length / 2, (int)(fade * rate));
+                for (int i = 0; i < f; i++)
+                {
+                    float k = (float)i / f;
+                    cut[i] *= k;
+                    cut[cut.Length - 1 - i] *= k;
+                }
+                result = TimeStretch.Stretch(cut, rate, pace);
+            }
+            catch (Exception e)
+            {
+                Log.System($"Word '{span.resourcePath}' could not be slowed down ({e.Message}); it stays silent");
+                result = new float[frames];
+            }
+            slow.SetSamples(result);
+        });
+        return slow;
+    }
+}
