@@ -120,6 +120,14 @@ public sealed class AudioClip : Asset
         madeReady = true;
     }
 
+    /// <summary>Marks a made clip ready without making its sound, for a backend that plays none
+    /// (only its length matters there).</summary>
+    public void SetNoSamples()
+    {
+        if (!isMade) throw new InvalidOperationException($"Clip {name} plays its file");
+        madeReady = true;
+    }
+
     /// <summary>The samples of a span cut from a made clip, faded in and out; null when the clip it
     /// is cut from has none yet.</summary>
     public float[]? SegmentSamples()

@@ -57,6 +57,7 @@ public static class PacedNarration
         }
         var backend = Engine.Current?.Backends.Audio;
         if (backend != null && backend.NeedsSamples) Queue(s, clip.filePath, slowed, pace);
+        else slowed.SetNoSamples();
         return slowed;
     }
 

@@ -16,7 +16,11 @@ public static class SlowWord
         string tag = "@slow" + (int)Math.Round(pace * 100);
         var slow = AudioClip.Made(span.name + tag, span.resourcePath + tag, rate, frames);
         var backend = Engine.Current?.Backends.Audio;
-        if (backend == null || !backend.NeedsSamples) return slow;
+        if (backend == null || !backend.NeedsSamples)
+        {
+            slow.SetNoSamples();
+            return slow;
+        }
         var file = whole.filePath;
         float start = span.segmentStart, fade = span.segmentFade;
         Task.Run(() =>
