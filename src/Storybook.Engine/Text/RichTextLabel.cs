@@ -20,6 +20,8 @@ public sealed class RichTextLabel : Graphic
     public bool balanceLines = true;
     /// <summary>Shrinks the font (to half at most) until the text fits its rectangle.</summary>
     public bool autoSize = true;
+    /// <summary>Whether the run's extra letter and word spacing (<see cref="TextSpacing"/>) applies to this text.</summary>
+    public bool useTextSpacing;
     /// <summary>When above 0, the size the font never shrinks below (in place of half its size).</summary>
     public float minimumFontSize;
     /// <summary>The colour of the band behind characters marked <see cref="TextMark.Band"/>.</summary>
@@ -231,7 +233,7 @@ public sealed class RichTextLabel : Graphic
     public TextLayout Layout(IFontMetrics metrics)
     {
         font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
-        metrics = TextSpacing.Apply(metrics);
+        if (useTextSpacing) metrics = TextSpacing.Apply(metrics);
         var rect = LayoutRect;
         var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, metrics, autoSize, minimumFontSize);
         if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)

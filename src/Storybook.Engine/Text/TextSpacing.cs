@@ -1,8 +1,9 @@
 namespace Storybook.Platform;
 
 /// <summary>
-/// Extra room between letters and between words for every text of a run (labels and rich text),
-/// as fractions of the font size; none by default. Layout, drawing and hit tests all go through
+/// Extra room between letters and between words for the texts of a run that take it (a rich-text
+/// label with <see cref="RichTextLabel.useTextSpacing"/>: the story's text), as fractions of the
+/// font size; none by default. The label's layout, drawing and hit tests all go through
 /// <see cref="Apply"/>, so they agree on where each letter stands.
 /// </summary>
 public static class TextSpacing

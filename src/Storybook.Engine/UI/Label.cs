@@ -55,7 +55,6 @@ public class Label : Graphic
     /// <summary>The size this label's own text fits at (its font size when nothing needs fitting).</summary>
     public float FittedSize(IFontMetrics metrics)
     {
-        metrics = TextSpacing.Apply(metrics);
         var r = transform.rect;
         if (fitMetrics == metrics && fitText == text && fitFontSize == fontSize && fitRect == r.size) return fitSize;
         fitMetrics = metrics; fitText = text; fitFontSize = fontSize; fitRect = r.size;
@@ -79,7 +78,6 @@ public class Label : Graphic
     /// <summary>The text laid out as it is drawn.</summary>
     public TextLayout Layout(IFontMetrics metrics)
     {
-        metrics = TextSpacing.Apply(metrics);
         var r = transform.rect;
         if (maxLines > 0 || !string.IsNullOrEmpty(sizeGroup))
         {

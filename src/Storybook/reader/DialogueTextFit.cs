@@ -5,7 +5,8 @@ using Storybook.Platform;
 namespace Storybook.Reader;
 
 /// <summary>
-/// The dialogue box under the text options: large text is drawn at a quarter more than the book's
+/// The dialogue box under the text options (which touch only the story's text; the menus keep
+/// their own sizes): extra spacing between letters and words, large text drawn at a quarter more than the book's
 /// size, and with large text or extra spacing a dialogue is never shrunk below the book's size;
 /// the box grows downwards instead (up to <see cref="MaxBoxHeight"/>), so a longer text wraps onto
 /// more lines. With neither option the box and the text are as the book made them. Kept on the
@@ -14,7 +15,7 @@ namespace Storybook.Reader;
 public sealed class DialogueTextFit : Component
 {
     /// <summary>The tallest the box grows to, in canvas units (the page's picture stays in view below it).</summary>
-    public const float MaxBoxHeight = 470;
+    public const float MaxBoxHeight = 560;
 
     float madeFontSize = float.NaN, madeBoxHeight;
     bool madeAutoSize;
@@ -36,6 +37,7 @@ public sealed class DialogueTextFit : Component
             madeBoxHeight = box != null ? box.sizeDelta.Y : 0;
         }
         bool changed = ReadingOptions.TextChanged;
+        label.useTextSpacing = true;
         label.fontSize = madeFontSize * (ReadingOptions.Size == ReadingOptions.TextSize.Large ? ReadingOptions.LargeTextScale : 1f);
         label.minimumFontSize = changed ? madeFontSize : 0;
         label.autoSize = madeAutoSize;
