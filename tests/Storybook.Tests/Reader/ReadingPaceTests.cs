@@ -70,6 +70,57 @@ public class ReadingPaceTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
     }
 
+    /// <summary>Page 1's dialogues (two sentences in the first) read in each highlight style at 0.7:
+    /// at every frame exactly the spoken word is marked (in colour, or underlined), and in the
+    /// sentence style the band lies on the spoken word's sentence and nowhere else.</summary>
+    [Theory]
+    [InlineData(ReadingOptions.HighlightStyle.Colour)]
+    [InlineData(ReadingOptions.HighlightStyle.Underline)]
+    [InlineData(ReadingOptions.HighlightStyle.Sentence)]
+    public void EachHighlightStyleMarksTheSpokenWordAndOnlyIt(ReadingOptions.HighlightStyle style)
+    {
+        var host = BookPagesTests.ToTitleMenu(out var data);
+        data.gameMode = Constants.ModeType.Default;
+        ReadingOptions.SetPace(70);
+        ReadingOptions.SetHighlight(style);
+        SceneManager.LoadScene("Page1Scene");
+        Assert.True(host.AdvanceUntilScene("Page1Scene", 2));
+        var flow = PageSceneController.instance;
+        var page = flow.pageReference.pageController;
+        var text = flow.pageSceneObjects.dialogueText;
+        Assert.True(host.AdvanceUntil(() => page.IsReadingSentence, 2));
+        bool Marked(int w) => style == ReadingOptions.HighlightStyle.Underline
+            ? (text.ShownMark(text.words[w].firstCharacterIndex) & TextMark.Underline) != 0
+            : text.ShownColor(text.words[w].firstCharacterIndex).Equals(Blue);
+        var seen = new HashSet<int>();
+        while (page.IsReadingSentence)
+        {
+            var marked = Enumerable.Range(0, text.wordCount).Where(Marked).ToList();
+            Assert.True(marked.Count <= 1, $"words {string.Join(",", marked)} marked at once");
+            if (marked.Count == 1)
+            {
+                int w = marked[0];
+                Assert.Equal(page.highlightingIndex, w);
+                seen.Add(w);
+                if (style == ReadingOptions.HighlightStyle.Sentence)
+                {
+                    // the band: from the first to the last letter of the word's sentence
+                    string t = text.text;
+                    int start = t.LastIndexOfAny(".!?".ToCharArray(), Math.Max(0, text.words[w].firstCharacterIndex - 1)) + 1;
+                    while (t[start] == ' ') start++;
+                    int end = t.IndexOfAny(".!?".ToCharArray(), text.words[w].firstCharacterIndex);
+                    end = end < 0 ? t.Length - 1 : end;
+                    for (int c = 0; c < t.Length; c++)
+                        Assert.True(((text.ShownMark(c) & TextMark.Band) != 0) == (c >= start && c <= end), $"character {c} of '{t}' with word {w}");
+                }
+                else Assert.All(Enumerable.Range(0, text.text.Length), c => Assert.Equal(0, (int)(text.ShownMark(c) & TextMark.Band)));
+            }
+            host.Step();
+        }
+        Assert.Equal(text.wordCount, seen.Count);
+        Assert.All(Enumerable.Range(0, text.text.Length), c => Assert.Equal(TextMark.None, text.ShownMark(c)));
+    }
+
     [Fact]
     public void TheSlowedNarrationIsMadeOnAWorkerAtItsExactLengthWithItsPitchKept()
     {
