@@ -1,6 +1,6 @@
 """The reading settings panel (a panel of the title menu scene, opened from the parents' page and
 from the options): one row per setting, its name and a line saying what it does on the left, its
-choices on the right (the chosen one teal, the others blue), and a back key."""
+choices on the right (the chosen one coral, the others blue), and a back key."""
 from common import *
 
 S = "ReadingSettings"

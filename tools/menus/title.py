@@ -133,7 +133,7 @@ parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")]
     pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", group="ParentsButtons", icon="UI/Certificate", size=44, w=700),
     pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=700),
     pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", group="ParentsButtons", icon="UI/MoreApps", size=44, w=700),
-    pill("Reading", 1480, 130, "UI/ButtonTeal", "UI/Parents/Reading", "ParentsPage", "ParentsPage", "Buttonpressed", "ReadingSettings", size=34, w=380, h=120),
+    pill("Reading", 1440, 130, "UI/ButtonTeal", "UI/Parents/Reading", "ParentsPage", "ParentsPage", "Buttonpressed", "ReadingSettings", size=36, w=390, h=116),
     pill("RecordStory", 850, 1198, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=118),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])

@@ -41,9 +41,6 @@ public static class ReadingOptions
         }
     }
 
-    /// <summary>Whether a pace other than the normal one has been chosen.</summary>
-    public static bool PaceChanged => PacePercent != NormalPace;
-
     public static bool CalmMode => Switch(CalmModeKey);
     public static bool ExtraSpacing => Switch(ExtraSpacingKey);
     public static bool ReadTogether => Switch(ReadTogetherKey);

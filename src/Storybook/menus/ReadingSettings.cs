@@ -16,7 +16,7 @@ public sealed class ReadingSettings : Component
     public PanelGroup panel;
     /// <summary>The choice buttons, each named by its id ("Pace60", "CalmOn", ...).</summary>
     public List<GameObject> choices = new();
-    public string chosenSprite = "Sprites/UI/ButtonTeal";
+    public string chosenSprite = "Sprites/UI/ButtonCoral";
     public string otherSprite = "Sprites/UI/ButtonBlue";
 
     public override void Awake() => UtilityFunctions.isCanvasPanelActive(panel, false);

@@ -16,7 +16,7 @@ namespace Storybook.Reader;
 public static class PacedNarration
 {
     /// <summary>How many slowed clips are kept (a few pages' worth).</summary>
-    public const int Kept = 24;
+    public const int Kept = 12;
 
     sealed class State
     {
@@ -97,10 +97,6 @@ public static class PacedNarration
         foreach (var t in timings) scaled.Add(t / pace);
         return scaled;
     }
-
-    /// <summary>The pace a dialogue is read at: the setting's; a family's take keeps its own pace
-    /// until a pace is chosen.</summary>
-    public static float PaceFor(bool recorded) => recorded && !ReadingOptions.PaceChanged ? 1f : ReadingOptions.Pace;
 
     /// <summary>Waits until every slowed clip asked for so far is made (tests and tools).</summary>
     public static void WaitForWorker() { Task w; lock (state.gate) w = state.worker; w.Wait(); }
