@@ -133,15 +133,19 @@ public sealed class AudioClip : Asset
     public float[]? SegmentSamples()
     {
         var whole = segmentOf?.samples;
-        if (whole == null) return null;
-        int rate = segmentOf!.frequency;
-        int first = Math.Clamp((int)(segmentStart * rate), 0, whole.Length);
+        return whole == null ? null : Cut(whole, segmentOf!.frequency, segmentStart, length, segmentFade);
+    }
+
+    /// <summary>A span of mono samples (kept inside them), faded in and out over <paramref name="fade"/> seconds.</summary>
+    public static float[] Cut(float[] whole, int rate, float start, float length, float fade)
+    {
+        int first = Math.Clamp((int)(start * rate), 0, whole.Length);
         int last = Math.Clamp(first + (int)(length * rate), first, whole.Length);
         var cut = whole.AsSpan(first, last - first).ToArray();
-        int fade = Math.Min(cut.Length / 2, (int)(segmentFade * rate));
-        for (int i = 0; i < fade; i++)
+        int fadeFrames = Math.Min(cut.Length / 2, (int)(fade * rate));
+        for (int i = 0; i < fadeFrames; i++)
         {
-            float k = (float)i / fade;
+            float k = (float)i / fadeFrames;
             cut[i] *= k;
             cut[cut.Length - 1 - i] *= k;
         }

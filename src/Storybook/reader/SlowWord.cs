@@ -30,17 +30,7 @@ public static class SlowWord
             {
                 float[] source = whole.samples ?? (file != null ? ReferenceAudio.Read(file).samples : null);
                 if (source == null) throw new InvalidDataException("no sound to cut the word from");
-                int first = Math.Clamp((int)(start * rate), 0, source.Length);
-                int count = Math.Clamp((int)Math.Round(span.length * (double)rate), 0, source.Length - first);
-                var cut = source.AsSpan(first, count).ToArray();
-                int f = Math.Min(cut.Length / 2, (int)(fade * rate));
-                for (int i = 0; i < f; i++)
-                {
-                    float k = (float)i / f;
-                    cut[i] *= k;
-                    cut[cut.Length - 1 - i] *= k;
-                }
-                result = TimeStretch.Stretch(cut, rate, pace);
+                result = TimeStretch.Stretch(AudioClip.Cut(source, rate, start, span.length, fade), rate, pace);
             }
             catch (Exception e)
             {
