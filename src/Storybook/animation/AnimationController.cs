@@ -210,9 +210,13 @@ public sealed class AnimationController : Component, ITapAreaHandler
         var page = animationsController != null ? animationsController.pageController : null;
         if (page == null || !page.HoldsReactions) return false;
         Log.Info(string.Format("page{0} :: {1} waits for the sentence to be read", PageNo, botname));
-        page.AfterSentence(play);
+        if (tapping) tapHeld = true;
+        page.AfterSentence(() => { tapHeld = false; play(); });
         return true;
     }
+
+    // a tap whose play waits for the sentence: further taps add nothing until it has played
+    bool tapping, tapHeld;
 
     /// <summary>Clip event: sets the trigger and nothing else.</summary>
     public void PlayAnimation(string animationName)
@@ -320,8 +324,13 @@ public sealed class AnimationController : Component, ITapAreaHandler
 
     public void OnTapAreaDown()
     {
-        if (Mode == Constants.ModeType.Story || GameDataManager.isPointerOverUI() || locked) return;
+        if (Mode == Constants.ModeType.Story || GameDataManager.isPointerOverUI() || locked || tapHeld) return;
         if (continueAnimationsUntilStop && isPlayingLoop) EndLoopingAnimation();
-        else if (animationsController != null) animationsController.OnClickHandler(botname);
+        else if (animationsController != null)
+        {
+            tapping = true;
+            try { animationsController.OnClickHandler(botname); }
+            finally { tapping = false; }
+        }
     }
 }

@@ -632,6 +632,20 @@ public sealed class PageController : Component
         }
     }
 
+    /// <summary>A word spoken alone (a tapped word) lit in the highlight style: underlined, or in the speaking colour.</summary>
+    public void LightWord(int word)
+    {
+        if (ReadingOptions.Highlight == ReadingOptions.HighlightStyle.Underline) SetWordMark(word, TextMark.Underline, true);
+        else SetWordColor(word, Speaking);
+    }
+
+    /// <summary>A word lit alone back as it was: no underline, its colour from before.</summary>
+    public void UnlightWord(int word, Color before)
+    {
+        SetWordMark(word, TextMark.Underline, false);
+        SetWordColor(word, before);
+    }
+
     /// <summary>A word that has been spoken: its colour, and no underline.</summary>
     void MarkSpoken(int word, Color color)
     {

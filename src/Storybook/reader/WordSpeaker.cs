@@ -160,7 +160,7 @@ public sealed class WordSpeaker : Component, IPointerDownHandler, IPointerUpHand
         litWord = word;
         litText = dialogueText.text;
         litBefore = dialogueText.ShownColor(dialogueText.words[word].firstCharacterIndex).ToColor();
-        page.SetWordColor(word, Speaking);
+        page.LightWord(word);
         CancelInvoke(nameof(Unlight));
         Invoke(nameof(Unlight), span.length);
         Log.Info($"Word {word} of {d.ID} spoken ({span.resourcePath})");
@@ -185,7 +185,7 @@ public sealed class WordSpeaker : Component, IPointerDownHandler, IPointerUpHand
         if (litWord < 0) return;
         var page = Page;
         if (page != null && dialogueText != null && dialogueText.text == litText && litWord < dialogueText.wordCount)
-            page.SetWordColor(litWord, litBefore);
+            page.UnlightWord(litWord, litBefore);
         litWord = -1;
     }
 

@@ -67,6 +67,33 @@ public class CalmModeTests
     }
 
     [Fact]
+    public void ACharacterTappedTwiceWhileASentenceIsReadAnswersOnceAfterIt()
+    {
+        var host = BookPagesTests.ToTitleMenu(out var data);
+        data.gameMode = Constants.ModeType.Default;
+        ReadingOptions.SetSwitch(ReadingOptions.CalmModeKey, true);
+        Log.Enabled = true;
+        SceneManager.LoadScene("Page1Scene");
+        Assert.True(host.AdvanceUntilScene("Page1Scene", 2));
+        var flow = PageSceneController.instance;
+        var page = flow.pageReference.pageController;
+        Assert.True(host.AdvanceUntil(() => page.isDialogueCompleted, 30));
+        host.Advance(3);
+        flow.NextButtonHandler();
+        Assert.True(host.AdvanceUntil(() => page.IsReadingSentence, 2));
+        var character = Engine.Current.FindAll<AnimationController>().First(c => !c.locked);
+        string bot = character.botname.ToString();
+        int logged = host.Log.Count;
+        character.OnTapAreaDown();
+        host.Advance(0.3);
+        character.OnTapAreaDown();
+        Assert.DoesNotContain(host.Log.Skip(logged), l => l.Text.StartsWith("Animation Start handler: " + bot + ","));
+        Assert.True(host.AdvanceUntil(() => page.isDialogueCompleted, 30));
+        Assert.Single(host.Log.Skip(logged), l => l.Text == $"page1 :: {bot} waits for the sentence to be read");
+        Assert.Contains(host.Log.Skip(logged), l => l.Text.StartsWith("Animation Start handler: " + bot + ","));
+    }
+
+    [Fact]
     public void InCalmModeNoCharacterReactsAndNoEffectSoundsWhileASentenceIsRead()
     {
         var (during, reactions, held) = ReadTapping(calm: true, lastPage: 18);
