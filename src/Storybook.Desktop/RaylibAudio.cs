@@ -73,9 +73,10 @@ public sealed class RaylibAudio : IAudioBackend
     public int Play(AudioClip clip, float volume, bool loop, string source)
     {
         int id = next++;
-        if (clip == null || string.IsNullOrEmpty(clip.filePath)) return id;
+        bool made = clip != null && (clip.isMade || clip.segmentOf is { isMade: true });
+        if (clip == null || (!made && string.IsNullOrEmpty(clip.filePath))) return id;
         var v = new Voice { clip = clip };
-        if (loop || clip.length > ShortClipSeconds)
+        if (!made && (loop || clip.length > ShortClipSeconds))
         {
             var music = Raylib.LoadMusicStream(clip.filePath);
             if (!Raylib.IsMusicValid(music)) { Report(clip, "could not be opened"); return id; }
@@ -108,6 +109,15 @@ public sealed class RaylibAudio : IAudioBackend
             clip.backendHandle = data;
         }
         if (data.failed) return null;
+        if (!data.loaded && (clip.isMade || clip.segmentOf is { isMade: true }))
+        {
+            // sound made in memory (a narration at another pace, or a word cut from one)
+            var mono = clip.isMade ? clip.samples : clip.SegmentSamples();
+            if (mono == null) { Report(clip, "was not ready"); return null; }
+            if (!SoundFromSamples(mono, clip.frequency, out data.sound)) { data.failed = true; Report(clip, "could not be made"); return null; }
+            data.loaded = true;
+            decoded.Add(clip);
+        }
         if (!data.loaded && clip.segmentOf != null)
         {
             // a span cut from a clip (a word of a narration): decoded, cut and faded here
@@ -123,6 +133,19 @@ public sealed class RaylibAudio : IAudioBackend
             decoded.Add(clip);
         }
         return data;
+    }
+
+    /// <summary>A sound of mono 32-bit samples held by the program (the library copies them).</summary>
+    static unsafe bool SoundFromSamples(float[] mono, int rate, out Sound sound)
+    {
+        sound = default;
+        if (mono.Length < 2 || rate <= 0) return false;
+        fixed (float* p = mono)
+        {
+            var wave = new Wave { SampleCount = (uint)mono.Length, SampleRate = (uint)rate, SampleSize = 32, Channels = 1, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        return Raylib.IsSoundValid(sound);
     }
 
     /// <summary>Decodes the clip a segment is cut from, keeps its span as 32-bit samples, fades

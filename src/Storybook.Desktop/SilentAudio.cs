@@ -11,4 +11,5 @@ public sealed class SilentAudio : IAudioBackend
     public void SetPaused(bool paused) { }
     public void Update() { }
     public void Release(AudioClip clip) { }
+    public bool NeedsSamples => false;
 }

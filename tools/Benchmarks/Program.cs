@@ -72,6 +72,7 @@ public static class Program
             HeadlessBench.PageTurns(content, pages, report);
             Console.WriteLine("Headless: the recording studio ...");
             StudioBench.Run(content, report);
+            PaceBench.Run(content, report);
         }
         if (desktop)
         {

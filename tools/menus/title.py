@@ -3,6 +3,7 @@ import os
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from common import *
 from studio import studio
+from reading import reading_settings
 
 MM = "MenuCanvas"  # click targets by unique names
 def mm(method, arg=None): return ("Menu", "MainMenu", method, arg)
@@ -39,18 +40,19 @@ option_parent = node("OptionParentPanel", full=True, comps=[panel(False), img("M
 # ---------------- options screen
 def opt(method_arg): return ("Options", "OptionScreen", "Buttonpressed", method_arg)
 
-def opt_btn(name, x, y, sprite, term, arg, group):
-    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46, labelw=380, group=group)
+def opt_btn(name, x, y, sprite, term, arg, group, labelw=380):
+    return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46, labelw=labelw, group=group)
 
 ROW1, ROW2 = 400, 730
-music = node("Music", 350, ROW1, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
+COL = [270, 590, 910, 1230]   # the first row holds four buttons, the second three
+music = node("Music", COL[0], ROW1, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
     node("MusicOn", full=True, children=[
         node("Icon", 80, 80, 160, 160, [img("UI/SoundOn")]),
         text("State", "UI/Options/SoundOn", 80, 280, 300, 50, 36, "#3C8A4FFF")]),
     node("MusicOff", full=True, active=False, children=[
         node("Icon", 80, 80, 160, 160, [img("UI/SoundOff")]),
         text("State", "UI/Options/SoundOff", 80, 280, 300, 50, 36, "#A0523CFF")]),
-    text("Label", "UI/Options/Sound", 80, 160 + GAP + 30, 380, 60, 46, align="UpperCenter", lines=1, group="OptionsRow1"),
+    text("Label", "UI/Options/Sound", 80, 160 + GAP + 30, 300, 60, 46, align="UpperCenter", lines=1, group="OptionsRow1"),
 ])
 
 # the privacy link: a small picture with its name beside it, on the card's bottom edge, clear of the rows
@@ -63,8 +65,9 @@ privacy_link = node("PrivacyLink", 750, 1012, 620, 96,
 options_card = node("Card", 1024, 768, 1500, 1100, [img("UI/PanelLarge")], [
     text("Title", "UI/Options/Title", 750, 130, 1000, 130, 88),
     music,
-    opt_btn("Language", 750, ROW1, "UI/Language", "UI/Options/Language", "LanguagePanel", "OptionsRow1"),
-    opt_btn("Credits", 1150, ROW1, "UI/Credits", "UI/Options/Credits", "Credits", "OptionsRow1"),
+    opt_btn("Language", COL[1], ROW1, "UI/Language", "UI/Options/Language", "LanguagePanel", "OptionsRow1", labelw=300),
+    opt_btn("Reading", COL[2], ROW1, "UI/Settings", "UI/Options/Reading", "ReadingSettings", "OptionsRow1", labelw=300),
+    opt_btn("Credits", COL[3], ROW1, "UI/Credits", "UI/Options/Credits", "Credits", "OptionsRow1", labelw=300),
     opt_btn("HowToUse", 350, ROW2, "UI/HowToUse", "UI/Options/HowToUse", "HowToUse", "OptionsRow2"),
     opt_btn("ParentsArea", 750, ROW2, "UI/Parents", "UI/Options/ParentsArea", "ParentPage", "OptionsRow2"),
     opt_btn("Home", 1150, ROW2, "UI/Home", "UI/Options/Home", "Home", "OptionsRow2"),
@@ -130,6 +133,7 @@ parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")]
     pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", group="ParentsButtons", icon="UI/Certificate", size=44, w=700),
     pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=700),
     pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", group="ParentsButtons", icon="UI/MoreApps", size=44, w=700),
+    pill("Reading", 1440, 130, "UI/ButtonTeal", "UI/Parents/Reading", "ParentsPage", "ParentsPage", "Buttonpressed", "ReadingSettings", size=36, w=390, h=116),
     pill("RecordStory", 850, 1198, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=118),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
@@ -137,7 +141,7 @@ parents_page = node("ParentsPage", full=True,
     comps=[panel(False), img("Menu/OptionsBackground"),
            {"type": "ParentsPage", "panel": {"ref": "ParentsPage"}, "learningProgresspPanel": {"ref": "LearningGoals"},
             "feedBackpanel": {"ref": "Options/FeedBack"}, "privacyPanel": {"ref": "PrivacyPanel"},
-            "recordingStudio": {"ref": "RecordingStudio"}}],
+            "recordingStudio": {"ref": "RecordingStudio"}, "readingSettings": {"ref": "ReadingSettings"}}],
     children=[parents_card])
 
 # The bar picture for each bar index: a count of 18 (all words, all pages) shows the full bar
@@ -219,8 +223,8 @@ age_gate = node("AgeGate", full=True,
 options = node("Options", full=True,
     comps=[{"type": "OptionScreen", "panel": {"ref": "OptionsPanel"}, "creditsMenu": {"ref": "Options/Credits"},
             "languageMenu": {"ref": "LanguageMenu"}, "ageGate": {"ref": "AgeGate"}, "parentPanel": {"ref": "ParentsPage"},
-            "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}}],
-    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, studio, age_gate])
+            "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}, "readingSettings": {"ref": "ReadingSettings"}}],
+    children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, studio, reading_settings, age_gate])
 
 logo = node("Logo", 1024, 330, 1500, 560, [img("Menu/Logo")],
             [{**text("GameTitle", "UI/Title/GameTitle", 750, 245, 900, 170, 92, "#6B3A2AFF"), "components": [{"type": "Label", "fontSize": 92, "color": "#6B3A2AFF", "wrap": False}, {"type": "LocalizedLabel", "term": "UI/Title/GameTitle"}]}])

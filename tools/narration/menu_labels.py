@@ -25,7 +25,7 @@ MENU_TERMS = [
     "UI/Title/ReadToMe", "UI/Title/ReadMyself", "UI/Title/Autoplay", "UI/Title/WordRoundUp",
     "UI/Title/Settings", "UI/Title/MoreApps",
     "UI/Options/Sound", "UI/Options/Language", "UI/Options/Credits", "UI/Options/HowToUse",
-    "UI/Options/ParentsArea", "UI/Options/Home",
+    "UI/Options/ParentsArea", "UI/Options/Home", "UI/Options/Reading",
 ]
 STYLE = "roundup"
 

@@ -91,6 +91,67 @@ public sealed class AudioClip : Asset
         return false;
     }
 
+    float[]? madeSamples;
+    volatile bool madeReady;
+
+    /// <summary>Whether the clip's sound is made by the program in memory (a narration at another
+    /// pace) rather than read from its file.</summary>
+    public bool isMade { get; private set; }
+
+    /// <summary>A made clip's mono samples once they are ready; null before (and for a clip read from its file).</summary>
+    public float[]? samples => madeReady ? madeSamples : null;
+
+    /// <summary>Whether the sound can be played now: a clip of a file always, a made clip once its samples are in.</summary>
+    public bool isReady => !isMade || madeReady || segmentOf is { isMade: true, isReady: true };
+
+    /// <summary>A clip whose mono sound at <paramref name="rate"/> is made in memory, <paramref name="frames"/>
+    /// samples long; its length is known at once, its samples come with <see cref="SetSamples"/>
+    /// (from any thread).</summary>
+    public static AudioClip Made(string name, string resourcePath, int rate, int frames) =>
+        new() { name = name, resourcePath = resourcePath, frequency = rate, channels = 1, length = (float)((double)frames / rate), isMade = true };
+
+    /// <summary>Hands a made clip its samples (exactly its length: longer is cut, shorter padded with silence).</summary>
+    public void SetSamples(float[] mono)
+    {
+        if (!isMade) throw new InvalidOperationException($"Clip {name} plays its file; it takes no samples");
+        int frames = (int)Math.Round(length * (double)frequency);
+        if (mono.Length != frames) Array.Resize(ref mono, frames);
+        madeSamples = mono;
+        madeReady = true;
+    }
+
+    /// <summary>Marks a made clip ready without making its sound, for a backend that plays none
+    /// (only its length matters there).</summary>
+    public void SetNoSamples()
+    {
+        if (!isMade) throw new InvalidOperationException($"Clip {name} plays its file");
+        madeReady = true;
+    }
+
+    /// <summary>The samples of a span cut from a made clip, faded in and out; null when the clip it
+    /// is cut from has none yet.</summary>
+    public float[]? SegmentSamples()
+    {
+        var whole = segmentOf?.samples;
+        return whole == null ? null : Cut(whole, segmentOf!.frequency, segmentStart, length, segmentFade);
+    }
+
+    /// <summary>A span of mono samples (kept inside them), faded in and out over <paramref name="fade"/> seconds.</summary>
+    public static float[] Cut(float[] whole, int rate, float start, float length, float fade)
+    {
+        int first = Math.Clamp((int)(start * rate), 0, whole.Length);
+        int last = Math.Clamp(first + (int)(length * rate), first, whole.Length);
+        var cut = whole.AsSpan(first, last - first).ToArray();
+        int fadeFrames = Math.Min(cut.Length / 2, (int)(fade * rate));
+        for (int i = 0; i < fadeFrames; i++)
+        {
+            float k = (float)i / fadeFrames;
+            cut[i] *= k;
+            cut[cut.Length - 1 - i] *= k;
+        }
+        return cut;
+    }
+
     /// <summary>The clip this one was cut from, or null for a clip of its own.</summary>
     public AudioClip? segmentOf { get; private set; }
     /// <summary>Where the cut begins in <see cref="segmentOf"/>, in seconds.</summary>

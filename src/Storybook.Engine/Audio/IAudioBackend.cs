@@ -11,4 +11,7 @@ public interface IAudioBackend
     void SetPaused(bool paused);
     void Update();
     void Release(AudioClip clip);
+    /// <summary>Whether the backend makes sound from a made clip's samples (a backend that plays
+    /// nothing needs none, and the samples are then never made).</summary>
+    bool NeedsSamples => true;
 }

@@ -11,6 +11,9 @@ public sealed class RecordingAudio : IAudioBackend
     internal Func<double> clock = () => 0;
     int next;
     public bool Paused { get; private set; }
+    /// <summary>Whether made clips get their samples (off: the headless host hears nothing, so only
+    /// their lengths matter; a test of the samples turns it on).</summary>
+    public bool NeedsSamples { get; set; }
 
     public int Play(AudioClip clip, float volume, bool loop, string source)
     {

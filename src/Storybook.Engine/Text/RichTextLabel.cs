@@ -20,6 +20,12 @@ public sealed class RichTextLabel : Graphic
     public bool balanceLines = true;
     /// <summary>Shrinks the font (to half at most) until the text fits its rectangle.</summary>
     public bool autoSize = true;
+    /// <summary>Whether the run's extra letter and word spacing (<see cref="TextSpacing"/>) applies to this text.</summary>
+    public bool useTextSpacing;
+    /// <summary>When above 0, the size the font never shrinks below (in place of half its size).</summary>
+    public float minimumFontSize;
+    /// <summary>The colour of the band behind characters marked <see cref="TextMark.Band"/>.</summary>
+    public Color bandColor = new(1f, 0.95f, 0.62f, 0.75f);
     /// <summary>The font; null until the label awakes with none set (then the book's font, when it is there).</summary>
     public FontAsset? font;
     /// <summary>An outline drawn around light glyphs (those at least <see cref="outlineFromLuminance"/>
@@ -36,6 +42,8 @@ public sealed class RichTextLabel : Graphic
     readonly List<WordEntry> wordTable = new();
     CharacterEntry[] characterTable = Array.Empty<CharacterEntry>();
     readonly List<GlyphMesh> meshTable = new() { new GlyphMesh() };
+    TextMark[] marks = Array.Empty<TextMark>();
+    TextMark[] shownMarks = Array.Empty<TextMark>();
 
     /// <summary>The shown text. Setting it marks the text for layout; <see cref="ForceMeshUpdate"/> lays it out at once.</summary>
     [AllowNull]
@@ -79,6 +87,25 @@ public sealed class RichTextLabel : Graphic
             if (m.shown.Length != m.colors32.Length) m.shown = new Color32[m.colors32.Length];
             Array.Copy(m.colors32, m.shown, m.colors32.Length);
         }
+        if (shownMarks.Length != marks.Length) shownMarks = new TextMark[marks.Length];
+        Array.Copy(marks, shownMarks, marks.Length);
+    }
+
+    /// <summary>Sets or clears a mark on a run of characters (shown with the next <see cref="UpdateVertexData"/>;
+    /// laying the text out again clears every mark).</summary>
+    public void SetMark(int firstCharacter, int count, TextMark mark, bool on)
+    {
+        EnsureLayout();
+        int end = Math.Min(marks.Length, firstCharacter + count);
+        for (int i = Math.Max(0, firstCharacter); i < end; i++)
+            marks[i] = on ? marks[i] | mark : marks[i] & ~mark;
+    }
+
+    /// <summary>The marks a character is drawn with, as last pushed.</summary>
+    public TextMark ShownMark(int characterIndex)
+    {
+        EnsureLayout();
+        return characterIndex >= 0 && characterIndex < shownMarks.Length ? shownMarks[characterIndex] : TextMark.None;
     }
 
     /// <summary>The colour a character is drawn in (its first vertex, as last pushed).</summary>
@@ -121,6 +148,7 @@ public sealed class RichTextLabel : Graphic
     {
         EnsureLayout();
         if (ctx.alpha <= 0) return;
+        DrawBands(ctx);
         bool outline = outlineColor.a > 0 && outlineWidth > 0;
         if (outline)
         {
@@ -143,6 +171,51 @@ public sealed class RichTextLabel : Graphic
             if (c.a <= 0) continue;
             ctx.renderer.DrawGlyph(font, ch.codepoint, ch.box.min, laidOutFontSize, ctx.toScreen, c);
         }
+        DrawUnderlines(ctx);
+    }
+
+    /// <summary>The band behind marked characters: one box a line, from its first marked character to its last.</summary>
+    void DrawBands(DrawContext ctx)
+    {
+        if (bandColor.a <= 0) return;
+        var c = bandColor.WithAlpha(bandColor.a * ctx.alpha);
+        float pad = laidOutFontSize * 0.08f;
+        int i = 0;
+        while (i < characterTable.Length)
+        {
+            if (i >= shownMarks.Length || (shownMarks[i] & TextMark.Band) == 0 || !characterTable[i].isVisible) { i++; continue; }
+            int line = characterTable[i].lineNumber;
+            float x0 = characterTable[i].box.xMin, x1 = characterTable[i].box.xMax, y0 = characterTable[i].box.yMin, y1 = characterTable[i].box.yMax;
+            int j = i + 1;
+            for (; j < characterTable.Length && characterTable[j].lineNumber == line && j < shownMarks.Length && (shownMarks[j] & TextMark.Band) != 0; j++)
+                if (characterTable[j].isVisible) x1 = characterTable[j].box.xMax;
+            ctx.renderer.DrawRect(new Vector2(x1 - x0 + 2 * pad, y1 - y0), Matrix3x2.CreateTranslation(x0 - pad, y0) * ctx.toScreen, c);
+            i = j;
+        }
+    }
+
+    /// <summary>A line under each underlined word, in its letters' colour, within the line's box.</summary>
+    void DrawUnderlines(DrawContext ctx)
+    {
+        float thick = Math.Max(2f, laidOutFontSize * 0.075f);
+        int i = 0;
+        while (i < characterTable.Length)
+        {
+            if (i >= shownMarks.Length || (shownMarks[i] & TextMark.Underline) == 0 || !characterTable[i].isVisible) { i++; continue; }
+            var first = characterTable[i];
+            float x0 = first.box.xMin, x1 = first.box.xMax;
+            int j = i + 1;
+            for (; j < characterTable.Length && characterTable[j].lineNumber == first.lineNumber && j < shownMarks.Length && (shownMarks[j] & TextMark.Underline) != 0 && characterTable[j].isVisible; j++)
+                x1 = characterTable[j].box.xMax;
+            var colour = meshTable[first.materialIndex].shown[first.vertexIndex].ToColor();
+            colour = colour.WithAlpha(colour.a * ctx.alpha);
+            float y = first.box.yMin + first.box.height * 0.86f - thick / 2;
+            if (outlineColor.a > 0 && outlineWidth > 0 && 0.2126f * colour.r + 0.7152f * colour.g + 0.0722f * colour.b >= outlineFromLuminance)
+                ctx.renderer.DrawRect(new Vector2(x1 - x0 + 2 * outlineWidth, thick + 2 * outlineWidth), Matrix3x2.CreateTranslation(x0 - outlineWidth, y - outlineWidth) * ctx.toScreen,
+                                      outlineColor.WithAlpha(outlineColor.a * ctx.alpha));
+            ctx.renderer.DrawRect(new Vector2(x1 - x0, thick), Matrix3x2.CreateTranslation(x0, y) * ctx.toScreen, colour);
+            i = j;
+        }
     }
 
     void EnsureLayout()
@@ -160,8 +233,9 @@ public sealed class RichTextLabel : Graphic
     public TextLayout Layout(IFontMetrics metrics)
     {
         font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
+        if (useTextSpacing) metrics = TextSpacing.Apply(metrics);
         var rect = LayoutRect;
-        var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, metrics, autoSize);
+        var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, metrics, autoSize, minimumFontSize);
         if (balanceLines && wrap && layout.lineCount > 1 && textValue.IndexOf('\n') < 0)
             layout = TextLayout.Build(TextLayout.Balance(textValue, font, layout.fontSize, rect.width, metrics),
                                       font, layout.fontSize, rect, wrap, alignment, metrics);
@@ -208,6 +282,11 @@ public sealed class RichTextLabel : Graphic
             vertices[4 * i + 3] = new Vector2(b.xMin, b.yMax);
         }
         mesh.vertices = vertices;
+        if (resetColours || marks.Length != n)
+        {
+            marks = new TextMark[n];
+            shownMarks = new TextMark[n];
+        }
         if (resetColours || mesh.colors32.Length != 4 * n)
         {
             var baseColour = color.ToColor32();

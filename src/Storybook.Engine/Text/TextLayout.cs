@@ -13,14 +13,16 @@ public sealed class TextLayout
 
     static bool IsVisibleBreak(int cp) => cp == ' ';
 
-    /// <summary>Lays the text out, shrinking the font (to half at most) when
-    /// <paramref name="shrinkToFit"/> is set and the text is taller than the rectangle.</summary>
-    public static TextLayout Fit(string text, FontAsset? font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics, bool shrinkToFit)
+    /// <summary>Lays the text out, shrinking the font (to half at most, or to <paramref name="minimumSize"/>)
+    /// when <paramref name="shrinkToFit"/> is set and the text is taller than the rectangle.</summary>
+    public static TextLayout Fit(string text, FontAsset? font, float fontSize, Rect rect, bool wrap, TextAlign align, IFontMetrics metrics, bool shrinkToFit, float minimumSize = 0)
     {
         var layout = Build(text, font, fontSize, rect, wrap, align, metrics);
         if (!shrinkToFit) return layout;
         float size = fontSize;
-        while ((layout.size.Y > rect.height || (!wrap && layout.size.X > rect.width)) && size > fontSize * 0.5f)
+        float least = Math.Min(minimumSize, fontSize);
+        while ((layout.size.Y > rect.height || (!wrap && layout.size.X > rect.width))
+               && (minimumSize > 0 ? size * 0.92f >= least - 0.01f : size > fontSize * 0.5f))
         {
             size *= 0.92f;
             layout = Build(text, font, size, rect, wrap, align, metrics);

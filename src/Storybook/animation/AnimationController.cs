@@ -173,6 +173,7 @@ public sealed class AnimationController : Component, ITapAreaHandler
     /// <summary>Plays the current sequence (the one a tap plays).</summary>
     public void PlayAnimation(bool _gotoEnabledFrame, string soundString, float _delay, float _audioDelay)
     {
+        if (HeldForSentence(() => PlayAnimation(_gotoEnabledFrame, soundString, _delay, _audioDelay))) return;
         if (animationsController != null) animationsController.noOfAnimationsPlaying += 1;
         gotoEnabledFrame = _gotoEnabledFrame;
         nextSequencesCounter = noOfNextSequencesToPlay;
@@ -188,6 +189,7 @@ public sealed class AnimationController : Component, ITapAreaHandler
     /// what it was, so the ending is reported under the tap sequence's name.</summary>
     public void PlayAnimation(bool _gotoEnabledFrame, string seqName, int nextSequences, string soundString, float _delay, float _audioDelay)
     {
+        if (HeldForSentence(() => PlayAnimation(_gotoEnabledFrame, seqName, nextSequences, soundString, _delay, _audioDelay))) return;
         if (animationsController != null) animationsController.noOfAnimationsPlaying += 1;
         if (nextSequences < 0) nextSequences = noOfNextSequencesToPlay;
         nextSequencesCounter = nextSequences;
@@ -200,6 +202,21 @@ public sealed class AnimationController : Component, ITapAreaHandler
         if (animator != null) animator.SetTrigger(seqName);
         PlaySfx(seqName, _audioDelay);
     }
+
+    /// <summary>Calm mode: while the page reads a sentence, a play (a tap's, a rule's, the learning
+    /// word's) waits until the sentence has been read, and is then played as asked.</summary>
+    bool HeldForSentence(Action play)
+    {
+        var page = animationsController != null ? animationsController.pageController : null;
+        if (page == null || !page.HoldsReactions) return false;
+        Log.Info(string.Format("page{0} :: {1} waits for the sentence to be read", PageNo, botname));
+        if (tapping) tapHeld = true;
+        page.AfterSentence(() => { tapHeld = false; play(); });
+        return true;
+    }
+
+    // a tap whose play waits for the sentence: further taps add nothing until it has played
+    bool tapping, tapHeld;
 
     /// <summary>Clip event: sets the trigger and nothing else.</summary>
     public void PlayAnimation(string animationName)
@@ -247,6 +264,7 @@ public sealed class AnimationController : Component, ITapAreaHandler
     public void PlayAudioWithCallback()
     {
         if (audioSource == null || audioSource.clip == null) return;
+        if (animationsController != null && animationsController.pageController != null && animationsController.pageController.HoldsReactions) return;
         var sound = SoundManager.instance;
         if (sound == null || !sound.isSoundOn()) return;
         audioSource.Play();
@@ -306,8 +324,13 @@ public sealed class AnimationController : Component, ITapAreaHandler
 
     public void OnTapAreaDown()
     {
-        if (Mode == Constants.ModeType.Story || GameDataManager.isPointerOverUI() || locked) return;
+        if (Mode == Constants.ModeType.Story || GameDataManager.isPointerOverUI() || locked || tapHeld) return;
         if (continueAnimationsUntilStop && isPlayingLoop) EndLoopingAnimation();
-        else if (animationsController != null) animationsController.OnClickHandler(botname);
+        else if (animationsController != null)
+        {
+            tapping = true;
+            try { animationsController.OnClickHandler(botname); }
+            finally { tapping = false; }
+        }
     }
 }

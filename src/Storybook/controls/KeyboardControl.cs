@@ -40,6 +40,7 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
         "LearningGoals/Card/Close",
         "FeedBack/Card/Back",
         "PrivacyPanel/Card/Back",
+        "ReadingSettings/Card/Back",
         "ParentsPage/Card/Back",
         "OptionsPanel/Card/Home",
         "Canvas/HomeButton",

@@ -43,6 +43,7 @@ public sealed class GameDataManager : GameController
         }
         Localization.CurrentLanguage = getCurrentLanguage();
         UtilityFunctions.IntilaizeLearningProgressStatus();
+        ReadingOptions.ApplyTextSpacing();
     }
 
     public string getCurrentLanguage() => Constants.LanguageName(currentLanguage);

@@ -18,6 +18,7 @@ public sealed class OptionScreen : Component
     public ParentsPage parentPanel;
     public GameObject musicBtnOn;
     public GameObject musicBtnOff;
+    public ReadingSettings readingSettings;
 
     bool inCredits;
     bool tutorialOpen;
@@ -61,6 +62,7 @@ public sealed class OptionScreen : Component
             case "HowToUse": HowToUseButtonHandler(); break;
             case "Home": EnableMainMenu(); break;
             case "Music": ToggleMusic(); break;
+            case "ReadingSettings": ShowReadingSettings(); break;
         }
     }
 
@@ -124,6 +126,21 @@ public sealed class OptionScreen : Component
     public void BackFromParentPanel()
     {
         parentPanel.backBtnPressed.Unsubscribe(BackFromParentPanel);
+        UtilityFunctions.isCanvasPanelActive(panel, true);
+    }
+
+    /// <summary>The reading settings, straight from the options (they hold nothing a child could spoil).</summary>
+    public void ShowReadingSettings()
+    {
+        if (readingSettings == null) return;
+        readingSettings.backBtnPressed.Subscribe(BackFromReadingSettings);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        readingSettings.ShowPanel();
+    }
+
+    public void BackFromReadingSettings()
+    {
+        readingSettings.backBtnPressed.Unsubscribe(BackFromReadingSettings);
         UtilityFunctions.isCanvasPanelActive(panel, true);
     }
 

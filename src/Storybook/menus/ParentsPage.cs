@@ -15,6 +15,7 @@ public sealed class ParentsPage : Component
     public FeedBackScreen feedBackpanel;
     public PrivacyPolicyPanel privacyPanel;
     public Studio.RecordingStudio recordingStudio;
+    public ReadingSettings readingSettings;
 
     public override void Awake() => UtilityFunctions.isCanvasPanelActive(panel, false);
 
@@ -40,6 +41,7 @@ public sealed class ParentsPage : Component
             case "Coppa": Coppa(); break;
             case "FaceBook": FaceBook(); break;
             case "RecordStory": OpenRecordingStudio(); break;
+            case "ReadingSettings": OpenReadingSettings(); break;
             case "Back": backButtonPressed(); break;
         }
     }
@@ -72,6 +74,21 @@ public sealed class ParentsPage : Component
         recordingStudio.backBtnPressed.Subscribe(ComingBackFromRecordingStudio);
         UtilityFunctions.isCanvasPanelActive(panel, false);
         recordingStudio.ShowPanel();
+    }
+
+    /// <summary>Opens the reading settings, as the other sub-panels are opened.</summary>
+    public void OpenReadingSettings()
+    {
+        if (readingSettings == null) return;
+        readingSettings.backBtnPressed.Subscribe(ComingBackFromReadingSettings);
+        UtilityFunctions.isCanvasPanelActive(panel, false);
+        readingSettings.ShowPanel();
+    }
+
+    public void ComingBackFromReadingSettings()
+    {
+        readingSettings.backBtnPressed.Unsubscribe(ComingBackFromReadingSettings);
+        showPanel();
     }
 
     public void ComingBackFromRecordingStudio()

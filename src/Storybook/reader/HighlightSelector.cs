@@ -72,6 +72,8 @@ public sealed class HighlightSelector : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
+        // a word held down has been spoken slowly: letting it go taps nothing
+        if (GetComponent<WordSpeaker>() is { } speaker && speaker.TakeHold()) return;
         if (wordIndex == -1) { OtherWord(GetCharacterIndexFromPosition(eventData.position)); return; }
         int c = GetCharacterIndexFromPosition(eventData.position);
         if (c < startIndex || c >= startIndex + wordLength)

@@ -116,6 +116,9 @@ public sealed class PageController : Component
     {
         CancelInvoke(nameof(HighlightDialogueWord));
         CancelInvoke(nameof(ShowDialogue));
+        waitingForClip = null;
+        readingSentence = false;
+        heldReactions.Clear();
         UnsubscribeFromText();
     }
 
@@ -180,6 +183,7 @@ public sealed class PageController : Component
         }
         currentDialogue = 0;
         GetTappableWordData();
+        PrepareNarration();
         if (SoundManager.instance != null)
             SoundManager.instance.playBackgroundMusic(Constants.PagebgSound + pageID, loopBackgroundMusic, 1);
         Invoke(nameof(ShowDialogue), 0.5f);
@@ -189,6 +193,7 @@ public sealed class PageController : Component
 
     void ShowDialogue()
     {
+        waitingForClip = null;
         replayWithoutNotice = false;
         if (currentDialogue < 0 || currentDialogue >= dialoguesPage.Length) return;
         var d = dialoguesPage[currentDialogue];
@@ -201,7 +206,9 @@ public sealed class PageController : Component
         // the family's recording of this dialogue, when its language is read by the recorded narrator
         var recorded = mode == Constants.ModeType.ReadMyself ? null
             : Storybook.Voice.RecordedNarration.For(gameDataManager.getCurrentLanguage(), d.ID, Localization.GetTerm(d.ID));
-        var timing = recorded?.TimingList ?? d.TimingArray;
+        // at the reading pace: the clip slowed down, its moments divided by the pace
+        float pace = ReadingOptions.Pace;
+        var timing = PacedNarration.Timings(recorded?.TimingList ?? d.TimingArray, pace);
         int n = timing?.Count ?? 0;
 
         float clipLength = 0;
@@ -210,7 +217,13 @@ public sealed class PageController : Component
             string fileName = Localization.GetTerm("Sounds/" + d.ID);
             Log.Info(fileName);
             string clipPath = "Sounds/" + gameDataManager.getCurrentLanguage() + "/" + fileName;
-            var clip = recorded?.clip ?? Resources.Load<AudioClip>(clipPath);
+            var clip = PacedNarration.At(recorded?.clip ?? Resources.Load<AudioClip>(clipPath), pace);
+            if (clip != null && !clip.isReady)
+            {
+                // its slowed sound is still being made: the dialogue starts when it is there
+                waitingForClip = clip;
+                return;
+            }
             Log.Info($"clip ->{clip != null}");
             if (clip == null) Log.System($"Narration '{clipPath}' not found; dialogue {d.ID} is shown without it");
             clipLength = clip != null ? clip.length : 0;
@@ -220,8 +233,10 @@ public sealed class PageController : Component
         }
 
         dialogueText.text = Localization.GetTerm(d.ID) ?? "";
+        DialogueTextFit.Apply(dialogueText);
         dialogueText.ForceMeshUpdate();
         int words = dialogueText.wordCount;
+        FindSentences();
 
         // A timing list may hold one entry more than the text has words (its closing moment);
         // steps for words beyond the text are dropped.
@@ -231,9 +246,10 @@ public sealed class PageController : Component
             n = words == 0 ? 0 : words + 1;
         }
         highlightSteps = n;
+        if (mode != Constants.ModeType.ReadMyself) StartSentence();
 
         if (n >= 1 && mode != Constants.ModeType.ReadMyself)
-            SetWordColor(highlightingIndex, Speaking);
+            MarkSpeaking(highlightingIndex);
 
         if (mode != Constants.ModeType.Story)
         {
@@ -271,21 +287,23 @@ public sealed class PageController : Component
         int w = highlightingIndex;
         if (w < n)
         {
-            SetWordColor(w, CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story ? Tappable : Spoken);
+            MarkSpoken(w, CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story ? Tappable : Spoken);
             w++;
             highlightingIndex = w;
             if (w < n - 1)
             {
-                SetWordColor(w, Speaking);
+                MarkSpeaking(w);
                 return;
             }
+            EndSentence();
             isDialogueCompleted = true;
             NotifyDirector(currentDialogue);
         }
         else
         {
             highlightingIndex = w - 1;
-            SetWordColor(highlightingIndex, Ended);
+            MarkSpoken(highlightingIndex, Ended);
+            EndSentence();
             isDialogueCompleted = true;
             NotifyDirector(currentDialogue);
         }
@@ -293,15 +311,20 @@ public sealed class PageController : Component
 
     void DialogueCompleteCallBack()
     {
+        EndSentence();
         isDialogueCompleted = true;
         NotifyDirector(currentDialogue);
     }
 
     void NotifyDirector(int dialogueNo)
     {
-        if (replayWithoutNotice) { replayWithoutNotice = false; return; }
-        completionNoticeSent.Invoke(dialogueNo);
-        if (animationsController != null) animationsController.DialogueCompleteHandler(dialogueNo);
+        if (replayWithoutNotice) replayWithoutNotice = false;
+        else
+        {
+            completionNoticeSent.Invoke(dialogueNo);
+            if (animationsController != null) animationsController.DialogueCompleteHandler(dialogueNo);
+        }
+        if (!readingSentence) ReleaseHeldReactions();
     }
 
     /// <summary>Colours the characters of one word of the text box, in place, and pushes the vertex colours.
@@ -329,10 +352,16 @@ public sealed class PageController : Component
     /// <summary>Moves to the next dialogue; false on the page's last one (nothing is shown then).</summary>
     public bool ShowNextDialogue()
     {
+        waitingForClip = null;
         CancelInvoke(nameof(HighlightDialogueWord));
         CancelInvoke(nameof(DialogueCompleteCallBack));
         highlightingIndex = 0;
-        if (currentDialogue >= dialoguesPage.Length - 1) return false;
+        if (currentDialogue >= dialoguesPage.Length - 1)
+        {
+            EndSentence();
+            ReleaseHeldReactions();
+            return false;
+        }
         if (isDialogueCompleted) isDialogueCompleted = false;
         else if (Mode != Constants.ModeType.ReadMyself) NotifyDirector(currentDialogue);
         currentDialogue++;
@@ -343,6 +372,7 @@ public sealed class PageController : Component
     /// <summary>Moves to the previous dialogue; false on the first one. Sends no notice.</summary>
     public bool ShowPreviousDialogue()
     {
+        waitingForClip = null;
         CancelInvoke(nameof(HighlightDialogueWord));
         CancelInvoke(nameof(DialogueCompleteCallBack));
         highlightingIndex = 0;
@@ -352,6 +382,9 @@ public sealed class PageController : Component
             ShowDialogue();
             return true;
         }
+        // the highlighting has stopped: what waited for the sentence comes now
+        EndSentence();
+        ReleaseHeldReactions();
         return false;
     }
 
@@ -448,6 +481,7 @@ public sealed class PageController : Component
         if (IsPlayingTappable) return;
         IsPlayingTappable = true;
         UtilityFunctions.AddingWordInWordsList(learningWord);
+        AudioClip learnClip = null;
         if (learnAudioSource != null)
         {
             string audioKey = "Sounds/VO_LEARN_" + pageID;
@@ -457,11 +491,15 @@ public sealed class PageController : Component
             Log.Info(" audioFileString = " + audioFileString);
             Log.Info(" loading from = Sounds/" + language + "/" + audioFileString);
             var clip = Resources.Load<AudioClip>("Sounds/" + language + "/" + audioFileString);
+            learnClip = clip;
             if (learnAudioSource.isPlaying) learnAudioSource.Stop();
             learnAudioSource.PlayOneShot(clip);
         }
         CancelInvoke(nameof(PlayLinkedAnimationSequence));
-        Invoke(nameof(PlayLinkedAnimationSequence), 1.5f);
+        // in calm mode the word's character answers once the word has been spoken
+        float linkedDelay = 1.5f;
+        if (ReadingOptions.CalmMode && learnClip != null) linkedDelay = Math.Max(linkedDelay, learnClip.length);
+        Invoke(nameof(PlayLinkedAnimationSequence), linkedDelay);
         if (isDialogueCompleted) return;
         var details = dialoguesPage[currentDialogue].tappableWordIndexDetails;
         activeBots = new List<Constants.Bot>(details?.playingBots ?? new List<Constants.Bot>());
@@ -483,18 +521,181 @@ public sealed class PageController : Component
     /// <summary>The characters of the running tappable animation (the director reads them).</summary>
     public List<Constants.Bot> GetTappableActiveBots() => activeBots;
 
+    // ------------------------------------------------------------------ pace
+
+    AudioClip waitingForClip;
+
+    /// <summary>Whether the shown dialogue waits for its slowed narration to be made (a few frames at most).</summary>
+    public bool IsWaitingForNarration => waitingForClip != null;
+
+    /// <summary>Asks for the page's narration at the reading pace ahead of need, in reading order.</summary>
+    void PrepareNarration()
+    {
+        float pace = ReadingOptions.Pace;
+        if (Math.Abs(pace - 1) < 1e-3 || Mode == Constants.ModeType.ReadMyself || gameDataManager == null) return;
+        foreach (var d in dialoguesPage)
+            if (d != null && !string.IsNullOrEmpty(d.ID)) NarrationOf(d, pace);
+    }
+
+    public override void Update()
+    {
+        if (waitingForClip != null && waitingForClip.isReady) ShowDialogue();
+    }
+
+    // ------------------------------------------------------------------ calm mode and highlight styles
+
+    bool readingSentence;
+    readonly List<Action> heldReactions = new();
+    /// <summary>The first word of each sentence of the shown text, and where each word's sentence begins and ends.</summary>
+    int[] sentenceOf = Array.Empty<int>();
+    int bandSentence = -1;
+
+    /// <summary>Whether the shown dialogue is being read aloud (from its first word to its completion).</summary>
+    public bool IsReadingSentence => readingSentence;
+
+    /// <summary>In calm mode, while a sentence is read, the characters' reactions and effects wait.</summary>
+    public bool HoldsReactions => readingSentence && ReadingOptions.CalmMode && Mode != Constants.ModeType.ReadMyself;
+
+    /// <summary>Runs a character's reaction now, or, in calm mode while a sentence is read, once it has been read.</summary>
+    public void AfterSentence(Action reaction)
+    {
+        if (HoldsReactions) heldReactions.Add(reaction);
+        else reaction();
+    }
+
+    void StartSentence()
+    {
+        readingSentence = true;
+        bandSentence = -1;
+        if (!ReadingOptions.CalmMode) return;
+        // effects still sounding from before fall quiet when the reading begins
+        foreach (var character in Engine.Current.FindAll<AnimationController>())
+            if (character.audioSource != null && character.audioSource.isPlaying) character.audioSource.Stop();
+    }
+
+    void EndSentence()
+    {
+        readingSentence = false;
+        if (bandSentence >= 0) SetSentenceBand(-1);
+    }
+
+    void EndReplayWithoutTimings()
+    {
+        EndSentence();
+        ReleaseHeldReactions();
+    }
+
+    void ReleaseHeldReactions()
+    {
+        while (heldReactions.Count > 0 && !HoldsReactions)
+        {
+            var next = heldReactions[0];
+            heldReactions.RemoveAt(0);
+            next();
+        }
+    }
+
+    /// <summary>Numbers the sentences of the shown text by word: a sentence ends with a word that
+    /// ends in a full stop, a question or exclamation mark or an ellipsis (quotes after it included).</summary>
+    void FindSentences()
+    {
+        var words = dialogueText.words;
+        string t = dialogueText.text;
+        sentenceOf = new int[words.Count];
+        int sentence = 0;
+        for (int w = 0; w < words.Count; w++)
+        {
+            sentenceOf[w] = sentence;
+            int last = words[w].lastCharacterIndex;
+            while (last > words[w].firstCharacterIndex && "\"'»”’)".IndexOf(t[last]) >= 0) last--;
+            if (last >= 0 && last < t.Length && ".!?…".IndexOf(t[last]) >= 0) sentence++;
+        }
+        bandSentence = -1;
+    }
+
+    /// <summary>The word being spoken, in the chosen highlight style: in colour, underlined, or in
+    /// colour within its marked sentence.</summary>
+    void MarkSpeaking(int word)
+    {
+        switch (ReadingOptions.Highlight)
+        {
+            case ReadingOptions.HighlightStyle.Underline:
+                SetWordMark(word, TextMark.Underline, true);
+                break;
+            case ReadingOptions.HighlightStyle.Sentence:
+                if (word >= 0 && word < sentenceOf.Length && sentenceOf[word] != bandSentence) SetSentenceBand(sentenceOf[word]);
+                SetWordColor(word, Speaking);
+                break;
+            default:
+                SetWordColor(word, Speaking);
+                break;
+        }
+    }
+
+    /// <summary>A word spoken alone (a tapped word) lit in the highlight style: underlined, or in the speaking colour.</summary>
+    public void LightWord(int word)
+    {
+        if (ReadingOptions.Highlight == ReadingOptions.HighlightStyle.Underline) SetWordMark(word, TextMark.Underline, true);
+        else SetWordColor(word, Speaking);
+    }
+
+    /// <summary>A word lit alone back as it was: no underline, its colour from before.</summary>
+    public void UnlightWord(int word, Color before)
+    {
+        SetWordMark(word, TextMark.Underline, false);
+        SetWordColor(word, before);
+    }
+
+    /// <summary>A word that has been spoken: its colour, and no underline.</summary>
+    void MarkSpoken(int word, Color color)
+    {
+        if (ReadingOptions.Highlight == ReadingOptions.HighlightStyle.Underline) SetWordMark(word, TextMark.Underline, false);
+        SetWordColor(word, color);
+    }
+
+    void SetWordMark(int wordIndex, TextMark mark, bool on)
+    {
+        if (dialogueText == null) return;
+        var words = dialogueText.words;
+        if (wordIndex < 0 || wordIndex >= words.Count) return;
+        dialogueText.SetMark(words[wordIndex].firstCharacterIndex, words[wordIndex].characterCount, mark, on);
+        dialogueText.UpdateVertexData();
+    }
+
+    /// <summary>Marks the characters of one sentence (from its first word to its last, the spaces between included); -1 marks none.</summary>
+    void SetSentenceBand(int sentence)
+    {
+        bandSentence = sentence;
+        if (dialogueText == null) return;
+        var words = dialogueText.words;
+        dialogueText.SetMark(0, dialogueText.characterCount, TextMark.Band, false);
+        int first = -1, last = -1;
+        for (int w = 0; w < words.Count && w < sentenceOf.Length; w++)
+            if (sentenceOf[w] == sentence)
+            {
+                if (first < 0) first = words[w].firstCharacterIndex;
+                last = words[w].lastCharacterIndex;
+            }
+        if (first >= 0) dialogueText.SetMark(first, last - first + 1, TextMark.Band, true);
+        dialogueText.UpdateVertexData();
+    }
+
     // ------------------------------------------------------------------ replay
 
     bool replayWithoutNotice;
 
     /// <summary>The narration of a dialogue and its word moments: the family's recording when its
     /// language is read by the recorded narrator, else the built-in clip and timings.</summary>
-    public (AudioClip clip, List<float> timing) NarrationOf(DialogueData d)
+    public (AudioClip clip, List<float> timing) NarrationOf(DialogueData d) => NarrationOf(d, ReadingOptions.Pace);
+
+    /// <summary>The narration of a dialogue at a pace (its clip slowed down, its moments divided by the pace).</summary>
+    public (AudioClip clip, List<float> timing) NarrationOf(DialogueData d, float pace)
     {
         string language = gameDataManager != null ? gameDataManager.getCurrentLanguage() : Localization.CurrentLanguage;
         var recorded = Storybook.Voice.RecordedNarration.For(language, d.ID, Localization.GetTerm(d.ID));
-        if (recorded != null) return (recorded.clip, recorded.TimingList);
-        return (Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + d.ID)), d.TimingArray);
+        if (recorded != null) return (PacedNarration.At(recorded.clip, pace), PacedNarration.Timings(recorded.TimingList, pace));
+        var clip = Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + d.ID));
+        return (PacedNarration.At(clip, pace), PacedNarration.Timings(d.TimingArray, pace));
     }
 
     /// <summary>Whether the shown dialogue is being read out (narration or highlighting still running).</summary>
@@ -516,7 +717,9 @@ public sealed class PageController : Component
 
         float clipLength = 0;
         var (narration, timing) = NarrationOf(d);
-        if (SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null)
+        bool sounding = SoundManager.instance != null && SoundManager.instance.isSoundOn() && dialogueAudioSource != null;
+        if (sounding && narration != null && !narration.isReady) return false;
+        if (sounding)
         {
             var clip = narration;
             clipLength = clip != null ? clip.length : 0;
@@ -534,13 +737,16 @@ public sealed class PageController : Component
         int count = GetTotalTappableWordsCount();
         if (count >= 1 && first >= 0)
             for (int k = first; k < Math.Min(words, first + count); k++) SetWordColor(k, Tappable);
-        if (n >= 1) SetWordColor(0, Speaking);
+        FindSentences();
+        StartSentence();
+        if (n >= 1) MarkSpeaking(0);
         replayWithoutNotice = !owed;
         for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), timing[k]);
         if (n == 0)
         {
             replayWithoutNotice = false;
             if (owed) Invoke(nameof(DialogueCompleteCallBack), clipLength);
+            else Invoke(nameof(EndReplayWithoutTimings), clipLength);
         }
         Log.Info($"Page {pageID}: dialogue {d.ID} read again");
         return true;

@@ -6,7 +6,10 @@ namespace Storybook.Tests.Content;
 /// <summary>
 /// Every dialogue of the book (each page, each language) in the page's own text box: it fits the
 /// box, and the headless host lays it out exactly as the window does (the same size, the same
-/// line breaks), so what a headless test sees of a dialogue is what a reader sees.
+/// line breaks), so what a headless test sees of a dialogue is what a reader sees. So in every
+/// combination of the text options (normal or large text, with or without extra spacing; the
+/// highlight styles draw inside each line's box and move no letter): with an option on, a
+/// dialogue is never smaller than the book's size, and the box grows to hold it within its limit.
 /// </summary>
 public class DialogueLayoutTests
 {
@@ -22,10 +25,15 @@ public class DialogueLayoutTests
                          TextLayout.WidestWord(label.text, label.font, layout.fontSize, metrics));
     }
 
-    [Fact]
-    public void EveryDialogueFitsItsBoxAtTheSameSizeAndBreaksHeadlessAsInTheWindow()
+    public static TheoryData<bool, bool> TextOptions() => new() { { false, false }, { true, false }, { false, true }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(TextOptions))]
+    public void EveryDialogueFitsItsBoxAtTheSameSizeAndBreaksHeadlessAsInTheWindow(bool large, bool spacing)
     {
         var host = BookPagesTests.ToTitleMenu(out _);
+        ReadingOptions.SetSize(large ? ReadingOptions.TextSize.Large : ReadingOptions.TextSize.Normal);
+        ReadingOptions.SetSwitch(ReadingOptions.ExtraSpacingKey, spacing);
         // the headless host reads the book's font itself: no fixed metrics stand in
         var headless = Assert.IsType<TrueTypeFonts>(host.Engine.Backends.Fonts);
         Assert.NotNull(headless.Metrics(null, out _));
@@ -41,19 +49,23 @@ public class DialogueLayoutTests
             Assert.True(host.AdvanceUntilScene(scene, 1), scene);
             var flow = PageSceneController.instance;
             var label = flow.pageSceneObjects.dialogueText;
-            var box = label.transform.rect;
             foreach (var language in ContentTests.LanguageNames)
                 foreach (var d in flow.pageReference.pageController.dialoguesPage)
                 {
                     count++;
                     label.text = Localization.GetTerm(d.ID, language);
-                    string what = $"{language} {d.ID}";
+                    DialogueTextFit.Apply(label);
+                    var box = label.transform.rect;
+                    float made = 64;   // the book's size of the dialogue text
+                    string what = $"{language} {d.ID} (large {large}, spacing {spacing})";
                     Shape h = ShapeOf(label, headless), w = ShapeOf(label, window);
                     if (h != w) problems.Add($"{what}: headless {h}, window {w}");
                     // the label itself (through the host's backend) comes out as the window has it
                     if (label.shownFontSize != w.size || label.lineCount != w.lines) problems.Add($"{what}: shown at {label.shownFontSize} in {label.lineCount} lines");
                     if (w.height > box.height + 0.5f || w.widestWord > box.width + 0.5f)
                         problems.Add($"{what}: {w.lines} lines at {w.size:0.#} do not fit the {box.width:0} x {box.height:0} box");
+                    if ((large || spacing) && w.size < made - 0.01f) problems.Add($"{what}: shrunk to {w.size:0.#}, under the book's size");
+                    if (label.transform.parent.sizeDelta.Y > DialogueTextFit.MaxBoxHeight + 0.01f) problems.Add($"{what}: the box grew past its limit");
                 }
         }
         Assert.Equal(18 * 6 * 3, count);

@@ -26,6 +26,7 @@ public class KeyboardTests
             case "credits": run.TapAndWait("MainPanel/Settings"); run.TapAndWait("OptionsPanel/Card/Credits"); run.Host.Advance(0.2); break;
             case "tutorial": run.TapAndWait("MainPanel/Settings"); run.TapAndWait("OptionsPanel/Card/HowToUse"); run.Host.Advance(1.2); break;
             case "gate": run.TapAndWait("MainPanel/Settings"); run.TapAndWait("OptionsPanel/Card/ParentsArea"); break;
+            case "reading": run.TapAndWait("MainPanel/Settings"); run.TapAndWait("OptionsPanel/Card/Reading"); break;
             case "parents":
                 run.TapAndWait("MainPanel/Settings"); run.TapAndWait("OptionsPanel/Card/ParentsArea");
                 foreach (var d in "1988") run.Tap("AgeGate/Card/Key" + d);
@@ -73,6 +74,7 @@ public class KeyboardTests
         { "tutorial", Key.Right, "tutorial step 2" },
         { "gate", Key.Escape, "options" },
         { "parents", Key.Escape, "options" },
+        { "reading", Key.Escape, "options" },
         { "parents_goals", Key.Escape, "parents" },
         { "navmenu", Key.Escape, "page, menu closed" },
         { "page", Key.Escape, "title menu" },
@@ -124,6 +126,7 @@ public class KeyboardTests
                 Assert.Null(GameObject.Find("MenuCanvas/Options/Credits"));
                 Assert.False(Shown("AgeGate"));
                 Assert.False(Shown("ParentsPage"));
+                Assert.False(Shown("ReadingSettings"));
                 break;
             case "parents":
                 Assert.True(Shown("ParentsPage"), "parents' page shown");

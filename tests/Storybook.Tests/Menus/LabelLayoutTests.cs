@@ -14,6 +14,9 @@ namespace Storybook.Tests.Menus;
 public class LabelLayoutTests
 {
     public static IEnumerable<object[]> Languages => ContentTests.Languages;
+    /// <summary>Every language, with and without the reading settings' extra spacing (the text options
+    /// touch only the story's text: the menus' labels lay out alike with them on).</summary>
+    public static IEnumerable<object[]> LanguagesAndSpacing => ContentTests.Languages.SelectMany(l => new[] { new[] { l[0], false }, new[] { l[0], (object)true } });
 
     /// <summary>Closer than this (canvas units; 10 pixels of the 1024 x 768 window) is crowding.</summary>
     const float Clearance = 20;
@@ -21,11 +24,11 @@ public class LabelLayoutTests
     sealed record Box(string owner, string screen, Rect rect, GameObject go);
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void EveryLabelFitsAndKeepsClearInEveryLanguage(string language)
+    [MemberData(nameof(LanguagesAndSpacing))]
+    public void EveryLabelFitsAndKeepsClearInEveryLanguage(string language, bool spacing)
     {
-        var problems = LayOut(language, out _);
-        Assert.True(problems.Count == 0, $"{language}:\n  " + string.Join("\n  ", problems));
+        var problems = LayOut(language, out _, spacing);
+        Assert.True(problems.Count == 0, $"{language} (extra spacing {spacing}):\n  " + string.Join("\n  ", problems));
     }
 
     [Fact]
@@ -42,9 +45,10 @@ public class LabelLayoutTests
         Assert.Equal(2, sizes["MenuCanvas/MainPanel/MoreApps/Label"].lines);   // Другие приложения
     }
 
-    static List<string> LayOut(string language, out Dictionary<string, (float size, int lines)> sizes)
+    static List<string> LayOut(string language, out Dictionary<string, (float size, int lines)> sizes, bool spacing = false)
     {
         var host = TitleMenu();
+        ReadingOptions.SetSwitch(ReadingOptions.ExtraSpacingKey, spacing);
         SceneManager.LoadScene("HowToPlayScene", LoadSceneMode.Additive);
         host.Step();
         Localization.CurrentLanguage = language;

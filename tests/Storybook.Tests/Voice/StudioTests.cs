@@ -173,6 +173,31 @@ public class StudioTests
         Assert.Contains(s.host.Log, l => l.Text.Contains("was made for another text"));
     }
 
+    /// <summary>A family's take plays as recorded until a pace is chosen; then it is slowed like
+    /// the built-in voice, its word onsets divided by the pace.</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(70)]
+    public void ATakeIsReadAtItsOwnPaceUntilAPaceIsChosen(int pace)
+    {
+        var s = new StudioHost();
+        Keep(s, Seeded("English", "P1_D1"));
+        Narrator.SetRecorded("English", true);
+        ReadingOptions.SetPace(pace);
+        s.Data.gameMode = Constants.ModeType.Default;
+        SceneManager.LoadScene("Page1Scene");
+        Assert.True(s.host.AdvanceUntilScene("Page1Scene", 1));
+        var page = PageSceneController.instance.pageReference.pageController;
+        var text = PageSceneController.instance.pageSceneObjects.dialogueText;
+        Assert.True(s.host.AdvanceUntil(() => page.IsReadingSentence, 2));
+        var heard = s.host.Audio.Played.Last(p => p.Clip.StartsWith("Voices/"));
+        Assert.Equal(pace == 100 ? "Voices/English/P1_D1" : "Voices/English/P1_D1@pace70", heard.Clip);
+        // word 1 turns blue at its onset (0.7 + 0.4 s in the take) divided by the pace
+        double at = heard.Time + 1.1 / (pace / 100.0);
+        Assert.True(s.host.AdvanceUntil(() => text.ShownColor(text.words[1].firstCharacterIndex).Equals(new Color32(0, 0, 255, 255)), 5));
+        Assert.InRange(s.host.Time, at - 1e-6, at + s.host.FrameTime + 1e-6);
+    }
+
     [Theory]
     [InlineData(Constants.ModeType.Story)]
     [InlineData(Constants.ModeType.ReadMyself)]
