@@ -104,6 +104,21 @@ public static unsafe class GlxCheck
         return 0;
     }
 
+    /// <summary>Whether the display's server has the GLX extension (one round trip; the driver
+    /// is not loaded). False also when the X11 library cannot be asked.</summary>
+    public static bool ServerOffersGlx(IntPtr display)
+    {
+        if (display == IntPtr.Zero || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            var xQueryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+            int opcode, eventBase, errorBase;
+            fixed (byte* glx = "GLX\0"u8) return xQueryExtension(display, glx, &opcode, &eventBase, &errorBase) != 0;
+        }
+        catch (EntryPointNotFoundException) { return false; }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     /// <summary>Runs the check on an open display connection (left open), or on one of its own
     /// when given none.</summary>
     public static Result Run(IntPtr display = default)
