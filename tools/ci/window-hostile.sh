@@ -5,7 +5,8 @@
 #     that it is damaged, and a drawn window with the built-in font;
 #   - a display without OpenGL support (Xvfb without GLX) and a window memo that vouches for it,
 #     once naming the OpenGL libraries and once only an unrelated library: the no-display line
-#     and its exit code.
+#     and its exit code;
+#   - relative XDG folders: nothing written into the folder the book is started from.
 #
 #   bash tools/ci/window-hostile.sh     (logs and pictures in a new /tmp/storybook-window-hostile.XXXXXX)
 #
@@ -75,6 +76,17 @@ for libs in opengl unrelated; do
     cat "$shots/memo-$libs.log"; fail "a memo vouching for a display without GLX ($libs libraries): exit $rc"
   fi
 done
+
+# relative XDG folders (invalid by the desktop's rule): nothing is written where the book is started
+# from (the graphics and sound libraries took them as they were)
+here="$home/started-here"
+mkdir -p "$here"
+( cd "$here" && HOME="$home" XDG_CONFIG_HOME=config XDG_CACHE_HOME=cache XDG_DATA_HOME=data XDG_STATE_HOME=state \
+    XDG_RUNTIME_DIR=run timeout 120 xvfb-run -a -s "-screen 0 1024x768x24" dotnet "$OLDPWD/$app" --frames 60 ) >"$shots/relative-xdg.log" 2>&1
+rc=$?
+left=$(find "$here" -mindepth 1 | head -n 5)
+if [ "$rc" -eq 0 ] && [ -z "$left" ]; then pass "with relative XDG folders nothing is written where the book was started"
+else cat "$shots/relative-xdg.log"; fail "with relative XDG folders (exit $rc) the start folder holds: ${left:-nothing}"; fi
 
 [ "$failures" -eq 0 ] || { echo "window-hostile: FAIL ($failures; logs in $shots)"; exit 1; }
 echo "window-hostile: PASS (logs and pictures in $shots)"

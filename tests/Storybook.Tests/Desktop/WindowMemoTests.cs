@@ -93,7 +93,8 @@ public class WindowMemoTests
     [Fact]
     public void RememberedOnDiskItHoldsUntilItIsForgotten()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        // a window that opened had OpenGL's library loaded, and its memo names it
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out _)) return;
         var file = Path.Combine(Path.GetTempPath(), "storybook-memo-" + Guid.NewGuid().ToString("N"), WindowMemo.FileName);
         WindowMemo.Remember(file, "k1", "Corvella e a estrelinha");
         Assert.Equal("Corvella e a estrelinha", WindowMemo.Recall(file, "k1"));
