@@ -58,23 +58,29 @@ public static class ProcessEnvironment
     static bool prepared;
 
     /// <summary>Puts this process's environment right (see the class summary); once, on Linux and the BSDs.</summary>
-    public static void Prepare()
+    public static unsafe void Prepare()
     {
         if (prepared || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return;
         prepared = true;
-        try
+        var changes = Changes(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists);
+        if (changes.Count == 0) return;
+        // called through their addresses: no marshalling stub is made for them on the way to the window
+        if (!NativeLibrary.TryLoad(OperatingSystem.IsLinux() ? "libc.so.6" : "libc.so.7", out var libc)) return;
+        if (!NativeLibrary.TryGetExport(libc, "setenv", out var set) || !NativeLibrary.TryGetExport(libc, "unsetenv", out var unset)) return;
+        var setenv = (delegate* unmanaged[Cdecl]<byte*, byte*, int, int>)set;
+        var unsetenv = (delegate* unmanaged[Cdecl]<byte*, int>)unset;
+        foreach (var (name, value) in changes)
         {
-            foreach (var (name, value) in Changes(Environment.GetEnvironmentVariable, UserHome.FromUserRecord, Directory.Exists))
+            // the runtime keeps a copy of its own: both are changed
+            fixed (byte* n = Terminated(name))
+            fixed (byte* v = value == null ? null : Terminated(value))
             {
-                // the runtime keeps a copy of its own: both are changed
-                if (value == null) unsetenv(name);
-                else setenv(name, value, 1);
-                Environment.SetEnvironmentVariable(name, value);
+                if (v == null) unsetenv(n);
+                else setenv(n, v, 1);
             }
+            Environment.SetEnvironmentVariable(name, value);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    [DllImport("libc", SetLastError = true)] static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-    [DllImport("libc", SetLastError = true)] static extern int unsetenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    static byte[] Terminated(string text) => System.Text.Encoding.UTF8.GetBytes(text + "\0");
 }
