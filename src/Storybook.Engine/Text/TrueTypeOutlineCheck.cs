@@ -100,7 +100,8 @@ public static class TrueTypeOutlineCheck
         if (g.Length < 10) throw Bad("its header is cut short");
         int contours = S16(g, 0);
         if (S16(g, 2) > S16(g, 6) || S16(g, 4) > S16(g, 8)) throw Bad("its bounding box is inside out");
-        if (contours >= 0)
+        if (contours == 0) return null;        // no outline: the rasterizer reads no further
+        if (contours > 0)
         {
             int at = 10, points = 0;
             for (int c = 0; c < contours; c++)
