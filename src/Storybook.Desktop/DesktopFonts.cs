@@ -80,7 +80,7 @@ public sealed class DesktopFonts : IFontMetrics
         string file = f.file;
         int size = AtlasSize(f.metrics);
         var cps = f.codepoints.OrderBy(c => c).ToArray();
-        f.pending = Task.Factory.StartNew(() => BuildAtlas(file, size, cps), CancellationToken.None,
+        f.pending = Task.Factory.StartNew(() => BuildAtlas(file, size, cps, out _), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -104,16 +104,19 @@ public sealed class DesktopFonts : IFontMetrics
         var m = f.metrics;
         int size = AtlasSize(m);
         var build = TakePending(f);
+        string? damage = null;
         if (build == null || build.count != f.codepoints.Count)
         {
             build?.Free();
-            build = BuildAtlas(f.file, size, f.codepoints.OrderBy(c => c).ToArray());
+            build = BuildAtlas(f.file, size, f.codepoints.OrderBy(c => c).ToArray(), out damage);
         }
         var font = build == null ? null : Upload(build, size);
         if (font == null)
         {
             f.atlasFailed = true;
-            Log.System($"Font '{f.file}' could not be rasterized; text is drawn with the built-in font");
+            Log.System(damage != null
+                ? $"Font '{f.file}' is damaged ({damage}); text is drawn with the built-in font"
+                : $"Font '{f.file}' could not be rasterized; text is drawn with the built-in font");
             return false;
         }
         f.font = font.Value;
@@ -147,15 +150,19 @@ public sealed class DesktopFonts : IFontMetrics
     const int AtlasMarginX = GlyphPadding, AtlasMarginY = 20;
 
     /// <summary>Rasterizes the glyphs and packs them into one picture of white glyphs, premultiplied,
-    /// with its mipmaps; null when the font cannot be read. A premultiplied white glyph's grey and
+    /// with its mipmaps; null when the font cannot be read, or is damaged where the native
+    /// rasterizer would follow it (<paramref name="damage"/> says how). A premultiplied white glyph's grey and
     /// alpha are both its coverage, so the picture holds that one channel (a byte a pixel, half
     /// the memory of grey + alpha), and the graphics card reads it as all four.
     /// Needs no window: it runs on a worker before the window opens.</summary>
-    internal static unsafe AtlasBuild? BuildAtlas(string file, int size, int[] cps)
+    internal static unsafe AtlasBuild? BuildAtlas(string file, int size, int[] cps, out string? damage)
     {
+        damage = null;
         byte[] data;
         try { data = File.ReadAllBytes(file); }
         catch (Exception) { return null; }
+        // the rasterizer follows the file's offsets unchecked: a damaged font must never reach it
+        if ((damage = TrueTypeOutlineCheck.Problem(data)) != null) return null;
         if (cps.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)

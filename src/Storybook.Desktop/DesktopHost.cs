@@ -64,8 +64,13 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Starts finding out, on workers, what the run will ask first (see <see cref="Ahead"/>).</summary>
-    public static Ahead LookAhead() => new();
+    /// <summary>Starts finding out, on workers, what the run will ask first (see <see cref="Ahead"/>),
+    /// once the environment the native libraries will read is put right (<see cref="ProcessEnvironment"/>).</summary>
+    public static Ahead LookAhead()
+    {
+        ProcessEnvironment.Prepare();
+        return new();
+    }
 
     static BookLookup LookHere()
     {

@@ -104,6 +104,21 @@ public static unsafe class GlxCheck
         return 0;
     }
 
+    /// <summary>Whether the display's server has the GLX extension (one round trip; the driver
+    /// is not loaded). False also when the X11 library cannot be asked.</summary>
+    public static bool ServerOffersGlx(IntPtr display)
+    {
+        if (display == IntPtr.Zero || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            var xQueryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+            int opcode, eventBase, errorBase;
+            fixed (byte* glx = "GLX\0"u8) return xQueryExtension(display, glx, &opcode, &eventBase, &errorBase) != 0;
+        }
+        catch (EntryPointNotFoundException) { return false; }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     /// <summary>Runs the check on an open display connection (left open), or on one of its own
     /// when given none.</summary>
     public static Result Run(IntPtr display = default)
@@ -171,8 +186,6 @@ public static unsafe class GlxCheck
         var xSync = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
         var xFree = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XFree");
         var xSetErrorHandler = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
-        var xQueryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
-
         var queryExtension = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
         var queryVersion = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryVersion");
         var extensionsString = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)NativeLibrary.GetExport(gl, "glXQueryExtensionsString");
@@ -186,10 +199,8 @@ public static unsafe class GlxCheck
         if (display == IntPtr.Zero) return new(Outcome.NoDisplay);
         try
         {
-            int opcode, errorBase, eventBase, major, minor;
-            bool served;
-            fixed (byte* glx = "GLX\0"u8) served = xQueryExtension(display, glx, &opcode, &eventBase, &errorBase) != 0;
-            if (!served) return new(Outcome.NoGlx);
+            int errorBase, eventBase, major, minor;
+            if (!ServerOffersGlx(display)) return new(Outcome.NoGlx);
             // the server offers GLX: the library says no when it cannot load a driver for it
             if (queryExtension(display, &errorBase, &eventBase) == 0) return new(Outcome.NoDriver);
             if (queryVersion(display, &major, &minor) == 0) return new(Outcome.NoDriver);

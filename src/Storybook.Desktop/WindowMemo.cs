@@ -43,7 +43,7 @@ public static class WindowMemo
         var lines = text.Split('\n');
         if (lines.Length < 4 || lines[0] != Header || lines[1] != "key " + key || !lines[2].StartsWith("title ", StringComparison.Ordinal))
             return null;
-        int libraries = 0;
+        int openGl = 0;
         for (int i = 3; i < lines.Length; i++)
         {
             if (lines[i].Length == 0) continue;
@@ -51,13 +51,17 @@ public static class WindowMemo
             if (parts.Length != 4 || parts[0] != "lib" || !long.TryParse(parts[1], out long length) || !long.TryParse(parts[2], out long ticks))
                 return null;
             if (stamp(parts[3]) is not { } now || now.Length != length || now.WriteTicks != ticks) return null;
-            libraries++;
+            if (IsOpenGl(parts[3])) openGl++;
         }
-        // a memo that names no library says nothing of the driver
-        if (libraries == 0) return null;
+        // a memo that names no OpenGL library (none at all, or only others) says nothing of the driver
+        if (openGl == 0) return null;
         string title = lines[2]["title ".Length..];
         return title.Length > 0 ? title : null;
     }
+
+    /// <summary>Whether a library is one of OpenGL's own (libGL, libGLX, libGLX_mesa and the
+    /// like), which every window that opened had loaded.</summary>
+    static bool IsOpenGl(string path) => System.IO.Path.GetFileName(path).StartsWith("libGL", StringComparison.Ordinal);
 
     /// <summary>The key: the display, its server (vendor, release, protocol, depth and its
     /// extensions, which tell a server started without OpenGL support) and the environment's
@@ -146,7 +150,11 @@ public static class WindowMemo
         try
         {
             string key = KeyHere(display);
-            return new Memo(file, key, Recall(file, key));
+            // a memo may spare the driver's slow loading, never the display's own word that it
+            // serves OpenGL at all (one round trip): without it the window library crashes
+            string? title = Recall(file, key);
+            if (title != null && !GlxCheck.ServerOffersGlx(display)) title = null;
+            return new Memo(file, key, title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }

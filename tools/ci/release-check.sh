@@ -4,9 +4,12 @@
 # virtual display. It checks that
 #   - the archives hold nothing from tools/, tests/ or content/art/ (by path and by content);
 #   - the desktop entry and the AppStream metainfo validate (desktop-file-validate, appstreamcli),
-#     and install.sh adds the menu entry and icons and takes them away;
+#     and install.sh adds the menu entry and icons and takes them away; from folders with hostile
+#     names (quotes, $, %, backslashes, a line break) the entry is valid and starts the launcher,
+#     or the name is refused, and a failed install leaves nothing;
 #   - --verify accepts the unpacked content and names a changed file;
-#   - the published program draws the title menu (screenshot not blank);
+#   - the published program draws the title menu (screenshot not blank), and the runtime makes
+#     no diagnostic socket or debugger pipes for it;
 #   - the trimmed program reads the whole book in autoplay to Word Round-Up without a value it
 #     could not read (the scene reader finds types and fields by reflection);
 #   - the macOS bundle and the Windows folder have their program, content and icon, and the
@@ -74,19 +77,55 @@ desktop-file-validate "$data/applications/org.storybookauthors.Storybook.desktop
 [ -s "$data/icons/hicolor/256x256/apps/org.storybookauthors.Storybook.png" ] || fail "install.sh put no icon"
 XDG_DATA_HOME="$data" "$top/install.sh" --remove >>"$logs/install.log" 2>&1
 [ ! -e "$data/applications/org.storybookauthors.Storybook.desktop" ] || fail "install.sh --remove left the menu entry"
+# from folders whose names the desktop entry format must escape, the entry validates and its Exec
+# reads back as the launcher's path, one argument; a name no entry can hold (a line break, a tab)
+# is refused in one line with nothing put, and an install that fails on the way leaves nothing
+nl=$'\n'
+hostile=('q" "/tmp/evil.sh" "z' 'a&b' 'back\slash' 'two\\\\back' '100%' '%f field' '$HOME' '`id`' '$(id)' 'pipe|name'
+  "it's" 'semi;colon' 'Bücher ünd ✓' $'tab\tin' "new${nl}line")
+n=0
+for name in "${hostile[@]}"; do
+  n=$((n + 1))
+  dir="$home/hostile-$n/$name" hdata="$home/hostile-$n-data" shown=$(printf '%q' "$name")
+  entry="$hdata/applications/org.storybookauthors.Storybook.desktop"
+  mkdir -p "$dir" && cp -r "$top/share" "$top/install.sh" "$top/storybook" "$dir/" || fail "no folder $shown could be made"
+  XDG_DATA_HOME="$hdata" "$dir/install.sh" >"$logs/install-hostile-$n.log" 2>&1
+  rc=$?
+  case "$name" in
+    *"$nl"*|*$'\t'*)
+      [ "$rc" -ne 0 ] && [ "$(wc -l < "$logs/install-hostile-$n.log")" -eq 1 ] && [ -z "$(find "$hdata" -type f 2>/dev/null)" ] \
+        || { cat "$logs/install-hostile-$n.log"; fail "install.sh from $shown: exit $rc, $(find "$hdata" -type f 2>/dev/null | wc -l) files put"; }
+      continue ;;
+  esac
+  [ "$rc" -eq 0 ] || { cat "$logs/install-hostile-$n.log"; fail "install.sh from $shown ended with code $rc"; }
+  desktop-file-validate "$entry" >/dev/null || { grep ^Exec "$entry"; fail "the menu entry installed from $shown does not validate"; }
+  parsed=$(python3 tools/ci/desktop_exec.py "$entry"; printf x); parsed=${parsed%x}
+  [ "$parsed" = "$dir/storybook" ] || { grep ^Exec "$entry"; fail "the menu entry installed from $shown starts $(printf '%q' "$parsed")"; }
+done
+dir="$home/hostile-broken/storybook" hdata="$home/hostile-broken-data"
+mkdir -p "$dir" && cp -r "$top/share" "$top/install.sh" "$top/storybook" "$dir/" && rm -r "$dir/share/metainfo"
+XDG_DATA_HOME="$hdata" "$dir/install.sh" >"$logs/install-broken.log" 2>&1
+rc=$?
+left=$(find "$hdata" -type f 2>/dev/null | head -3)
+[ "$rc" -ne 0 ] && [ -z "$left" ] || fail "an install that failed on the way (exit $rc) left: $left"
+echo "release-check: install.sh from ${#hostile[@]} hostile folder names: entries valid and starting the launcher, unwritable names refused"
 
 # ---------------------------------------------------------------- run from another folder
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$home/.asoundrc"
 mkdir -p "$home/config"
 run() {  # run LOG ARGS...: the launcher from another folder, with a throw-away home, no content variable
   local log="$1"; shift
-  (cd "$elsewhere" && env -u STORYBOOK_CONTENT HOME="$home" XDG_CONFIG_HOME="$home/config" timeout 120 \
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$top/storybook" "$@") >"$logs/$log" 2>&1
+  (cd "$elsewhere" && env -u STORYBOOK_CONTENT -u DOTNET_EnableDiagnostics HOME="$home" XDG_CONFIG_HOME="$home/config" TMPDIR="$home/tmp" timeout 120 \
+    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '"$@" & app=$!; sleep 3; ls -a "$TMPDIR" > "$TMPDIR/../tmp-listing.txt"; wait $app' run "$top/storybook" "$@") >"$logs/$log" 2>&1
 }
 
+mkdir -p "$home/tmp"
 run verify.log --verify --size 1024x768 --screenshot "$logs/title.png" --after 6
 rc=$?
 [ "$rc" -eq 0 ] || { cat "$logs/verify.log"; fail "the published book ended with code $rc"; }
+# the runtime makes no diagnostic socket or debugger pipes for the published book
+made=$(grep -E '^(dotnet-diagnostic|clr-debug-pipe)-' "$home/tmp-listing.txt" | head -3)
+[ -z "$made" ] || fail "the published book made the runtime's diagnostic files in its temporary folder: $made"
 grep -q "are the ones its release was made with" "$logs/verify.log" || { cat "$logs/verify.log"; fail "--verify did not accept the unpacked content"; }
 [ -s "$logs/title.png" ] || { cat "$logs/verify.log"; fail "no screenshot of the published book"; }
 colours=$(convert "$logs/title.png" -format '%k' info:)

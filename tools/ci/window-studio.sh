@@ -3,7 +3,8 @@
 # gate and all), records the first dialogue of page 1 with SDL's disk audio driver feeding a
 # prepared file as the microphone, waits for the take to be aligned and kept, plays it back (its
 # words light up), switches the narrator to the recordings, goes home and reads page 1, which is
-# then narrated with the take. Click places come from the title menu scene's layout at 1024x768.
+# then narrated with the take; a dbus-launch planted in PATH is never started. Click places come
+# from the title menu scene's layout at 1024x768.
 #
 #   bash tools/ci/window-studio.sh            (screenshots in a new /tmp/storybook-window-studio.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-studio.sh
@@ -124,10 +125,24 @@ for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_MET
   [ -n "${!v}" ] || stop "no place for $v in $scene"
 done
 
-HOME="$home" XDG_CONFIG_HOME="$home/config" XDG_DATA_HOME="$home/data" DOTNET_CLI_HOME="$home" \
+# a program planted in PATH where the D-Bus library looks for one to start a session bus with:
+# recording must start no program at all (no session bus is named, as on a bare desktop)
+mkdir -p "$home/bin"
+planted="$home/planted-program-ran"
+printf '#!/bin/sh\necho "$0 $*" >> "%s"\nexit 1\n' "$planted" > "$home/bin/dbus-launch"
+chmod +x "$home/bin/dbus-launch"
+
+env -u DBUS_SESSION_BUS_ADDRESS PATH="$home/bin:$PATH" \
+  HOME="$home" XDG_CONFIG_HOME="$home/config" XDG_DATA_HOME="$home/data" DOTNET_CLI_HOME="$home" \
   SDL_AUDIO_DRIVER=disk SDL_AUDIO_DISK_INPUT_FILE="$mic" \
   timeout 240 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
 status=${PIPESTATUS[0]}
+if [ -e "$planted" ]; then
+  echo "window-studio: FAIL: recording started a program from PATH: $(cat "$planted")"
+  status=1
+else
+  echo "window-studio: PASS: recording started no program from PATH"
+fi
 if [ "$status" -ne 0 ]; then
   [ -s "$shots/app.log" ] && { echo "--- app output"; tail -n 40 "$shots/app.log"; }
   echo "window-studio: FAIL (code $status; screenshots in $shots)"

@@ -26,6 +26,8 @@ import argparse
 import json
 import os
 import shutil
+import stat
+import struct
 import subprocess
 import sys
 import tempfile
@@ -36,6 +38,91 @@ import words as W  # noqa: E402
 
 EXTENSIONS = (".wav", ".flac", ".ogg")
 DECODE_RATE = 22050  # the book's clips' rate
+# a dialogue takes seconds to read: anything far longer or larger is not its recording
+MAX_SECONDS = 120
+MAX_BYTES = 100 * 1024 * 1024
+# what each kind of recording starts with
+MAGIC = {".flac": (b"fLaC",), ".ogg": (b"OggS",), ".wav": (b"RIFF", b"RF64")}
+
+
+def shown(name):
+    """A file name as it may be printed: anything that is not a printable character (a terminal's
+    escape sequence, a line break, a byte that is not UTF-8) written as an escape."""
+    out = []
+    for c in name:
+        if c.isprintable():
+            out.append(c)
+        elif "\udc80" <= c <= "\udcff":          # an undecodable byte, as os.listdir gives it
+            out.append("\\x%02x" % (ord(c) - 0xDC00))
+        elif ord(c) < 0x100:
+            out.append("\\x%02x" % ord(c))
+        else:
+            out.append("\\u%04x" % ord(c))
+    return "".join(out)
+
+
+def wav_problem(head, size):
+    """What is wrong with a WAV file's header for a dialogue's recording (from its first bytes
+    and the file's size), or None."""
+    if len(head) < 12 or head[8:12] != b"WAVE":
+        return "not a WAV file"
+    at, fmt = 12, None
+    while at + 8 <= len(head):
+        chunk, length = head[at:at + 4], struct.unpack_from("<I", head, at + 4)[0]
+        if chunk == b"fmt " and length >= 16 and at + 24 <= len(head):
+            fmt = struct.unpack_from("<HHIIHH", head, at + 8)
+        elif chunk == b"data":
+            if fmt is None:
+                return "a WAV file without its format before its sound"
+            tag, channels, rate, _, align, bits = fmt
+            if tag not in (1, 3, 0xFFFE) or not 1 <= channels <= 2 or not 8000 <= rate <= 192000 \
+                    or bits not in (8, 16, 24, 32) or align != channels * bits // 8:
+                return "a WAV format that is not a mono or stereo recording (%d channels, %d Hz, %d bits)" % (
+                    channels, rate, bits)
+            # what the header says is there, at most what the file holds
+            seconds = min(length, max(0, size - at - 8)) / float(rate * align)
+            if seconds > MAX_SECONDS:
+                return "%.0f s long: a dialogue's recording is at most %d s" % (seconds, MAX_SECONDS)
+            return None
+        at += 8 + length + (length & 1)
+    return "a WAV file without its sound (no data chunk near its start)"
+
+
+def open_recording(path):
+    """-> (file descriptor, None) of a recording fit to decode, or (None, the problem). Only a
+    regular file is taken, never through a link, and its size and header are checked before a
+    byte of its sound is read."""
+    try:
+        st = os.lstat(path)
+    except OSError as e:
+        return None, "cannot be read (%s)" % e.strerror
+    if stat.S_ISLNK(st.st_mode):
+        return None, "a symbolic link (give the recording itself)"
+    if not stat.S_ISREG(st.st_mode):
+        return None, "not a regular file"
+    if st.st_size == 0:
+        return None, "empty file"
+    if st.st_size > MAX_BYTES:
+        return None, "%d MB: a dialogue's recording is at most %d MB" % (st.st_size // 2**20, MAX_BYTES // 2**20)
+    try:
+        fd = os.open(path, os.O_RDONLY | getattr(os, "O_NOFOLLOW", 0) | getattr(os, "O_NONBLOCK", 0))
+    except OSError as e:
+        return None, "cannot be read (%s)" % e.strerror
+    try:
+        st = os.fstat(fd)
+        if not stat.S_ISREG(st.st_mode) or st.st_size > MAX_BYTES:
+            raise ValueError("changed while it was read")
+        head = os.pread(fd, 65536, 0)
+        ext = os.path.splitext(path)[1].lower()
+        if not head.startswith(MAGIC.get(ext, (b"",))):
+            raise ValueError("not a %s file" % ext[1:].upper())
+        bad = wav_problem(head, st.st_size) if ext == ".wav" else None
+        if bad:
+            raise ValueError(bad)
+        return fd, None
+    except (OSError, ValueError) as e:
+        os.close(fd)
+        return None, str(e) if isinstance(e, ValueError) else "cannot be read (%s)" % e.strerror
 
 
 def find_recordings(folder, ids):
@@ -44,7 +131,7 @@ def find_recordings(folder, ids):
     try:
         names = sorted(os.listdir(folder))
     except OSError as e:
-        return {}, ["%s: cannot read the folder (%s)" % (folder, e.strerror)], []
+        return {}, ["%s: cannot read the folder (%s)" % (shown(folder), e.strerror)], []
     by_id = {}
     for name in names:
         stem, ext = os.path.splitext(name)
@@ -55,21 +142,27 @@ def find_recordings(folder, ids):
         if not files:
             problems.append("%s: missing (no %s)" % (ident, ", ".join(ident + e for e in EXTENSIONS)))
         elif len(files) > 1:
-            problems.append("%s: two recordings for one dialogue" % " and ".join(files))
+            problems.append("%s: two recordings for one dialogue" % " and ".join(map(shown, files)))
         else:
             found[ident] = os.path.join(folder, files[0])
     for stem in sorted(set(by_id) - set(ids)):
-        notes.append("%s: no dialogue of that name; ignored" % ", ".join(by_id[stem]))
+        notes.append("%s: no dialogue of that name; ignored" % ", ".join(map(shown, by_id[stem])))
     return found, problems, notes
 
 
 def decode(src, dst):
-    """Any recording to mono 16-bit WAV at the book's rate; -> None or the problem."""
-    if os.path.getsize(src) == 0:
-        return "empty file"
-    res = subprocess.run(["ffmpeg", "-v", "error", "-y", "-i", src, "-ac", "1", "-ar", str(DECODE_RATE),
-                          "-c:a", "pcm_s16le", "-fflags", "+bitexact", "-flags", "+bitexact", dst],
-                         capture_output=True, text=True)
+    """Any recording to mono 16-bit WAV at the book's rate; -> None or the problem. A person's
+    recording is checked first (see open_recording) and handed to the decoder already open, so
+    that what is decoded is the file that was checked."""
+    fd, bad = open_recording(src)
+    if bad:
+        return bad
+    try:
+        res = subprocess.run(["ffmpeg", "-v", "error", "-y", "-i", "pipe:0", "-ac", "1", "-ar", str(DECODE_RATE),
+                              "-c:a", "pcm_s16le", "-fflags", "+bitexact", "-flags", "+bitexact", dst],
+                             stdin=fd, capture_output=True, text=True)
+    finally:
+        os.close(fd)
     if res.returncode != 0 or not os.path.exists(dst) or os.path.getsize(dst) <= 44:
         why = (res.stderr.strip().splitlines() or ["no audio"])[-1]
         return "unreadable (%s)" % why
@@ -128,7 +221,7 @@ def install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path
         dst = os.path.join(scratch, job.ident + ".rec.wav")
         bad = decode(found[job.ident], dst)
         if bad:
-            problems.append("%s: %s" % (os.path.basename(found[job.ident]), bad))
+            problems.append("%s: %s" % (shown(os.path.basename(found[job.ident])), bad))
         else:
             decoded[job.ident] = dst
     # the synthesized references with their word times (every dialogue's: a recording is also
@@ -152,7 +245,7 @@ def install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path
         return [dict(id=order[n], reference=refs[order[n]][0], referenceTimes=refs[order[n]][1])
                 for n in (k - 1, k + 1) if 0 <= n < len(order) and order[n] in refs]
 
-    align_jobs = [dict(name=os.path.basename(found[i]), recording=decoded[i], reference=refs[i][0],
+    align_jobs = [dict(name=shown(os.path.basename(found[i])), recording=decoded[i], reference=refs[i][0],
                        referenceTimes=refs[i][1], output=os.path.join(scratch, i + ".out.wav"), id=i,
                        alternatives=neighbours(i))
                   for i in order if i in refs and i in decoded]

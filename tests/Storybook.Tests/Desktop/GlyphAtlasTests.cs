@@ -85,7 +85,7 @@ public class GlyphAtlasTests
     public void AtlasHoldsPremultipliedGlyphsAndAllTheirLevels()
     {
         int[] cps = " .AeёЖ«".Select(c => (int)c).ToArray();
-        var build = DesktopFonts.BuildAtlas(ShippedFont(), 60, cps);
+        var build = DesktopFonts.BuildAtlas(ShippedFont(), 60, cps, out _);
         Assert.NotNull(build);
         try
         {
@@ -125,8 +125,36 @@ public class GlyphAtlasTests
     public void AtlasOfAFileThatIsNoFontIsRefused()
     {
         var notAFont = Path.Combine(Path.GetDirectoryName(ShippedFont()), "OFL.txt");
-        Assert.Null(DesktopFonts.BuildAtlas(notAFont, 60, new[] { (int)'A' }));
-        Assert.Null(DesktopFonts.BuildAtlas(Path.Combine(Path.GetTempPath(), "no-such-font.ttf"), 60, new[] { (int)'A' }));
+        Assert.Null(DesktopFonts.BuildAtlas(notAFont, 60, new[] { (int)'A' }, out _));
+        Assert.Null(DesktopFonts.BuildAtlas(Path.Combine(Path.GetTempPath(), "no-such-font.ttf"), 60, new[] { (int)'A' }, out _));
+    }
+
+    /// <summary>A font whose capital A is made of itself is refused before the native rasterizer
+    /// sees it (it would recurse until the process falls over), and the reason is given.</summary>
+    [Fact]
+    public void AtlasOfADamagedFontIsRefusedWithWhatIsWrong()
+    {
+        var data = File.ReadAllBytes(ShippedFont());
+        int glyf = -1, loca = -1;
+        for (int i = 0; i < System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4)); i++)
+        {
+            var rec = data.AsSpan(12 + 16 * i);
+            int offset = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            if (rec[..4].SequenceEqual("glyf"u8)) glyf = offset;
+            if (rec[..4].SequenceEqual("loca"u8)) loca = offset;
+        }
+        const int A = 36;
+        int at = glyf + (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(loca + 4 * A));
+        byte[] composite = { 0xFF, 0xFF, 0, 0, 0, 0, 0, 100, 0, 100, 0, 2, 0, A, 0, 0 };
+        composite.CopyTo(data, at);
+        string file = Path.Combine(Path.GetTempPath(), $"damaged-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(file, data);
+        try
+        {
+            Assert.Null(DesktopFonts.BuildAtlas(file, 60, new[] { (int)'A', (int)'B' }, out string? damage));
+            Assert.Equal("glyph 36 is made of itself", damage);
+        }
+        finally { File.Delete(file); }
     }
 
     /// <summary>The atlas made ahead on the worker covers every character the font was given, and

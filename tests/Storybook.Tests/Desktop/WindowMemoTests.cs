@@ -28,6 +28,7 @@ public class WindowMemoTests
         { "a library gone", "gone" },
         { "another version of the memo", "header" },
         { "no library named", "none" },
+        { "only a library that is not OpenGL's", "unrelated" },
         { "a line cut short", "cut" },
         { "no title", "title" },
     };
@@ -47,6 +48,10 @@ public class WindowMemoTests
             case "gone": files = new[] { Gl }; break;
             case "header": text = text.Replace(WindowMemo.Header, "storybook window 0"); break;
             case "none": text = WindowMemo.Format("k1", "Title", Array.Empty<WindowMemo.FileStamp>()); break;
+            case "unrelated":
+                files = new[] { new WindowMemo.FileStamp("/usr/lib/x86_64-linux-gnu/libc.so.6", 2_000_000, Gl.WriteTicks) };
+                text = WindowMemo.Format("k1", "Title", files);
+                break;
             case "cut": text = text[..^12]; break;
             case "title": text = WindowMemo.Format("k1", "", files); break;
         }
@@ -88,7 +93,8 @@ public class WindowMemoTests
     [Fact]
     public void RememberedOnDiskItHoldsUntilItIsForgotten()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        // a window that opened had OpenGL's library loaded, and its memo names it
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out _)) return;
         var file = Path.Combine(Path.GetTempPath(), "storybook-memo-" + Guid.NewGuid().ToString("N"), WindowMemo.FileName);
         WindowMemo.Remember(file, "k1", "Corvella e a estrelinha");
         Assert.Equal("Corvella e a estrelinha", WindowMemo.Recall(file, "k1"));
