@@ -14,17 +14,30 @@ public sealed class DesktopDevice : IDevice
     public int ScreenWidth => Raylib.GetRenderWidth();
     public int ScreenHeight => Raylib.GetRenderHeight();
 
-    /// <summary>Hands the address to the desktop's opener as its one argument; no shell is involved.</summary>
-    public void Open(Uri address)
+    /// <summary>How long the opener is given to say that it failed (a working one hands the
+    /// address on and ends at once, or goes on running the browser).</summary>
+    const int OpenerVerdictMs = 300;
+
+    /// <summary>Hands the address to the desktop's opener as its one argument; no shell is involved.
+    /// False when the opener is missing or ends at once with a failure.</summary>
+    public bool Open(Uri address)
     {
         var start = OpenerFor(address);
         try
         {
             using var p = Process.Start(start);
+            if (p == null) return false;
+            if (p.WaitForExit(OpenerVerdictMs) && p.ExitCode != 0)
+            {
+                Log.System($"Could not open '{address.AbsoluteUri}': {start.FileName} ended with code {p.ExitCode}");
+                return false;
+            }
+            return true;
         }
         catch (Exception e)
         {
             Log.System($"Could not open '{address.AbsoluteUri}': {start.FileName} failed ({e.Message})");
+            return false;
         }
     }
 
