@@ -145,6 +145,22 @@ parents_buttons = [
     linked(parents_btn("MoreApps", "UI/ButtonCoral", "UI/Parents/MoreApps", "MoreApps", "UI/MoreApps"), "MoreApps"),
 ]
 
+def grid_places(buttons, columns, step, w, h):
+    """Where the grid (ButtonGrid) puts each of these buttons: rows of `columns`, each row centred,
+    the rows centred together."""
+    rows = (len(buttons) + columns - 1) // columns
+    for i, b in enumerate(buttons):
+        row, in_row = i // columns, min(columns, len(buttons) - (i // columns) * columns)
+        b["position"] = [w / 2 + (i % columns - (in_row - 1) / 2) * step[0], h / 2 + (row - (rows - 1) / 2) * step[1]]
+
+def is_link(b):
+    return any(c["type"] == "OutsideLinkButton" for c in b["components"])
+
+# the scene holds the places of the book as it starts (its links have no real address yet, so their
+# buttons are not shown); the links' own places are those with every button shown
+grid_places(parents_buttons, PARENTS_GRID["columns"], PARENTS_GRID["step"], PARENTS_GRID["w"], PARENTS_GRID["h"])
+grid_places([b for b in parents_buttons if not is_link(b)], PARENTS_GRID["columns"], PARENTS_GRID["step"], PARENTS_GRID["w"], PARENTS_GRID["h"])
+
 def volume(name, x, key, term):
     """A volume slider with its name above it (the slider draws its track and knob)."""
     return node(name, x, 1180, 560, 130, None, [
