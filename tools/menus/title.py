@@ -269,9 +269,21 @@ options = node("Options", full=True,
 logo = node("Logo", 1024, 330, 1500, 560, [img("Menu/Logo")],
             [{**text("GameTitle", "UI/Title/GameTitle", 750, 245, 900, 170, 92, "#6B3A2AFF"), "components": [{"type": "Label", "fontSize": 92, "color": "#6B3A2AFF", "wrap": False}, {"type": "LocalizedLabel", "term": "UI/Title/GameTitle"}]}])
 
+# The story's characters in the garden, each standing on its spot (bottom centre, scale) as the
+# title picture's art places them; a tap makes one wiggle with its sound.
+CAST = [("Lumeric", "Lumeric_bright", 175, 640, 0.75, 380, 380, "Twinkle"),
+        ("Corvella", "Corvella", 300, 1450, 1.0, 380, 580, "Giggle"),
+        ("Dog", "Dog", 560, 1470, 0.8, 320, 320, "Bark"),
+        ("Kitty", "Kitty", 1760, 1460, 0.8, 280, 320, "Meow"),
+        ("Bunny", "Bunny", 1560, 1440, 0.6, 240, 340, "Hop")]
+cast = node("Cast", full=True, children=[
+    {"name": name, "anchor": [0, 0], "pivot": [0.5, 1], "position": [x, y], "size": [w * k, h * k],
+     "components": [img("Characters/" + sprite), {"type": "TapWiggle", "sound": sound}]}
+    for name, sprite, x, y, k, w, h, sound in CAST])
+
 canvas = {"name": "MenuCanvas", "components": [{"type": "Canvas"}], "children": [
-    node("Background", full=True, comps=[img("Menu/TitleBackground")]),
-    logo, main_panel, option_parent, options,
+    node("Background", full=True, comps=[img("Menu/TitleBackgroundPlain")]),
+    cast, logo, main_panel, option_parent, options,
 ]}
 menu = {"name": "Menu", "components": [{"type": "MainMenu", "logo": {"ref": "Logo"}, "mainPanel": {"ref": "MainPanel"},
                                         "optionParentPanel": {"ref": "OptionParentPanel"}, "optionPanel": {"ref": "Options"},

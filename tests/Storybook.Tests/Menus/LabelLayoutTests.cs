@@ -187,7 +187,7 @@ public class LabelLayoutTests
             switch (s[1])
             {
                 case "MainPanel" when s.Length > 2 && s[2] == "QuitConfirm": return "title/QuitConfirm";
-                case "Logo": case "MainPanel": return "title";
+                case "Logo": case "MainPanel": case "Cast": return "title";
                 case "OptionParentPanel": return s.Length > 2 ? "moreapps" : null;
                 case "Options":
                     if (s.Length < 3) return null;

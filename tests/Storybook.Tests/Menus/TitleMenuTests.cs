@@ -106,6 +106,24 @@ public class TitleMenuTests
     }
 
     [Fact]
+    public void EveryTitleCharacterAnswersATapWithAWiggleAndItsSound()
+    {
+        var host = TitleMenu();
+        foreach (var (name, sound) in new[] { ("Corvella", "Giggle"), ("Dog", "Bark"), ("Kitty", "Meow"), ("Bunny", "Hop"), ("Lumeric", "Twinkle") })
+        {
+            var character = GameObject.Find(name).transform;
+            host.Tap(name);
+            host.Advance(0.1);
+            Assert.True(Math.Abs(character.localRotation) > 1, name + " did not wiggle");
+            Assert.Equal(1, host.Heard(sound));
+            host.Advance(0.5);
+            Assert.Equal(0, character.localRotation);
+        }
+        Assert.Equal("TitleMenu", ActiveScene);
+        Assert.True(Shown(Find<PanelGroup>("MainPanel")));
+    }
+
+    [Fact]
     public void QuitAsksOnceAndOnlyTheAnswerClosesTheBook()
     {
         var host = TitleMenu();
