@@ -3,7 +3,8 @@
 # manager, so that the window can be minimised): Tab shows the focus ring and Tab/Enter presses
 # "Read to me"; on page 1 Right turns to the next dialogue and Left back; P pauses under the play
 # overlay and a click resumes; the window losing the focus, or minimised and restored, pauses and
-# stays paused until a click; Escape leaves the page for the title menu.
+# stays paused until a click; a first Escape on a page asks for a second, which leaves the page for
+# the title menu.
 #
 #   bash tools/ci/window-keys.sh             (screenshots in a new /tmp/storybook-window-keys.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-keys.sh
@@ -122,11 +123,17 @@ if [ "${1:-}" = "--inside-display" ]; then
   above "$c" 0.12 && pass "minimised and restored: paused under the overlay ($c)" || fail "minimise did not pause ($c)"
   clickat 200 200; sleep 0.5
 
-  # Escape: the page backs out to the title menu
+  # Escape: a single press stays on the page and asks for a second (a line at the foot of the
+  # window); a second within 2 s backs out to the title menu
   xdotool windowfocus "$window" 2>/dev/null
+  key Escape; shot "escape-once" 0.8
+  d=$(rmse "$shots/title.png" "$shots/escape-once.png")
+  n=$(rmse "$shots/page1-back.png" "$shots/escape-once.png" "$E2E_NOTICE")
+  above "$d" 0.03 && above "$n" 0.05 && pass "one Escape on a page stays there and asks for a second (page differs from the title by $d, the line by $n)" \
+    || fail "one Escape on a page: title differs by $d, the line at the foot by $n"
   key Escape; shot "escape-home" 3
   d=$(rmse "$shots/title.png" "$shots/escape-home.png")
-  above "$d" 0.03 && fail "Escape on a page did not bring the title menu back (differs by $d)" || pass "Escape on a page goes to the title menu ($d)"
+  above "$d" 0.03 && fail "a second Escape on a page did not bring the title menu back (differs by $d)" || pass "a second Escape within 2 s goes to the title menu ($d)"
 
   kill -0 $pid 2>/dev/null || fail "the app ended"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
@@ -140,7 +147,7 @@ done
 window_prepare window-keys
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
-  E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" \
+  E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" E2E_NOTICE="${E2E_NOTICE:-440x70+292+17}" \
   E2E_FIRST_WORD="${E2E_FIRST_WORD:-110x40+235+648}" E2E_FIRST_WORD_X=290 E2E_FIRST_WORD_Y=668
 HOME="$home" XDG_CONFIG_HOME="$home/config" DOTNET_CLI_HOME="$home" timeout 180 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
 status=${PIPESTATUS[0]}
