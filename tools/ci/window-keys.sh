@@ -4,7 +4,7 @@
 # "Read to me"; on page 1 Right turns to the next dialogue and Left back; P pauses under the play
 # overlay and a click resumes; the window losing the focus, or minimised and restored, pauses and
 # stays paused until a click; a first Escape on a page asks for a second, which leaves the page for
-# the title menu.
+# the title menu; "Close the book" asks once and its answer ends the book.
 #
 #   bash tools/ci/window-keys.sh             (screenshots in a new /tmp/storybook-window-keys.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-keys.sh
@@ -136,6 +136,13 @@ if [ "${1:-}" = "--inside-display" ]; then
   above "$d" 0.03 && fail "a second Escape on a page did not bring the title menu back (differs by $d)" || pass "a second Escape within 2 s goes to the title menu ($d)"
 
   kill -0 $pid 2>/dev/null || fail "the app ended"
+
+  # "Close the book" asks once; its answer closes the window and the book ends by itself
+  clickat $E2E_QUIT; shot "quit-asked" 1
+  kill -0 $pid 2>/dev/null && pass "Close the book asks first (the book still runs)" || fail "the book ended without asking"
+  clickat $E2E_QUIT_OK
+  for i in $(seq 1 20); do kill -0 $pid 2>/dev/null || break; sleep 0.25; done
+  if kill -0 $pid 2>/dev/null; then fail "the book is still running after its answer"; else wait $pid; code=$?; [ "$code" -eq 0 ] && pass "the answer closed the book (exit code 0)" || fail "the book ended with code $code"; fi
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
   [ "$failures" -eq 0 ] || exit 1
   exit 0
@@ -145,6 +152,9 @@ for tool in dotnet xvfb-run xdotool convert import twm xmessage; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick twm xfonts-base x11-utils)"
 done
 window_prepare window-keys
+# the middle of a control of the title menu at 1024x768 ("X Y"), from its scene's layout
+middle() { python3 tools/ci/place.py content/Scenes/TitleMenu.json "$1" | awk '{ print int($1 + $3 / 2), int($2 + $4 / 2) }'; }
+export E2E_QUIT="$(middle MenuCanvas/MainPanel/Quit)" E2E_QUIT_OK="$(middle MenuCanvas/MainPanel/QuitConfirm/Dialog/Ok)"
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
   E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" E2E_NOTICE="${E2E_NOTICE:-440x70+292+17}" \
