@@ -9,6 +9,8 @@
 #   bash tools/ci/window-keys.sh             (screenshots in a new /tmp/storybook-window-keys.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-keys.sh
 #
+# A tap on a character of the title menu makes it wiggle and stand again.
+#
 # Needs: dotnet, xvfb-run, xdotool, ImageMagick, twm and xfonts-base (a window manager to minimise
 # to), xmessage (x11-utils: a second window to take the focus).
 source "$(dirname "$0")/window-common.sh" window-keys
@@ -52,6 +54,19 @@ if [ "${1:-}" = "--inside-display" ]; then
   key Escape; shot "title-escape"
   d=$(rmse "$shots/title.png" "$shots/title-escape.png")
   above "$d" 0.01 && fail "Escape changed the title menu (by $d)" || pass "Escape leaves the title menu as it is"
+
+  # a tap on a character of the title menu: it wiggles (a few pictures in a row) and then stands as before
+  read -r cx cy <<<"$E2E_CORVELLA"
+  clickat "$cx" "$cy"
+  d=0
+  for i in 1 2 3; do
+    import -window root "$shots/wiggle$i.png" 2>/dev/null
+    e=$(rmse "$shots/title.png" "$shots/wiggle$i.png" "$E2E_CORVELLA_RECT")
+    above "$e" "$d" && d=$e
+  done
+  shot "wiggled" 1
+  e=$(rmse "$shots/title.png" "$shots/wiggled.png" "$E2E_CORVELLA_RECT")
+  above "$d" 0.03 && ! above "$e" 0.01 && pass "a tapped character wiggles (by $d) and stands again ($e)" || fail "a tapped character: moved by $d, after it $e"
 
   # Tab: the focus ring is drawn around the first button (More apps, top left); Tab until Read to
   # me, then Enter
@@ -155,6 +170,8 @@ window_prepare window-keys
 # the middle of a control of the title menu at 1024x768 ("X Y"), from its scene's layout
 middle() { python3 tools/ci/place.py content/Scenes/TitleMenu.json "$1" | awk '{ print int($1 + $3 / 2), int($2 + $4 / 2) }'; }
 export E2E_QUIT="$(middle MenuCanvas/MainPanel/Quit)" E2E_QUIT_OK="$(middle MenuCanvas/MainPanel/QuitConfirm/Dialog/Ok)"
+export E2E_CORVELLA="$(middle MenuCanvas/Cast/Corvella)" \
+  E2E_CORVELLA_RECT="$(python3 tools/ci/place.py content/Scenes/TitleMenu.json MenuCanvas/Cast/Corvella | awk '{ print $3 "x" $4 "+" $1 "+" $2 }')"
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
   E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" E2E_NOTICE="${E2E_NOTICE:-440x70+292+17}" \
