@@ -22,7 +22,7 @@ public sealed class DesktopDevice : IDevice
     /// False when the opener is missing or ends at once with a failure.</summary>
     public bool Open(Uri address)
     {
-        var start = OpenerFor(address);
+        var start = OpenerFor(address, Opener);
         try
         {
             using var p = Process.Start(start);
@@ -41,10 +41,13 @@ public sealed class DesktopDevice : IDevice
         }
     }
 
+    /// <summary>The program that opens addresses (null: the system's own).</summary>
+    public string? Opener { get; init; }
+
     /// <summary>How the address is handed to the system's opener: the program and one argument.</summary>
-    public static ProcessStartInfo OpenerFor(Uri address)
+    public static ProcessStartInfo OpenerFor(Uri address, string? program = null)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        string opener = program ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(address.AbsoluteUri);
         return start;
