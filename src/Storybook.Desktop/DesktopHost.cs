@@ -261,6 +261,7 @@ public static class DesktopHost
         bool windowOpen;
         int appliedFps = int.MinValue;
         int appliedVSync = int.MinValue;
+        bool appliedFullScreen;
         string? appliedTitle;
         string? titleLanguage;
 
@@ -483,7 +484,7 @@ public static class DesktopHost
             string? screenshot = options.Screenshot;
             // the frame being made opens a scene: the one before said so (and the first frame opens the first scene)
             bool sceneOpened = true;
-            while (!stopRequested && !Raylib.WindowShouldClose())
+            while (!stopRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
                 ApplyFrameSettings(engine);
@@ -554,6 +555,11 @@ public static class DesktopHost
             {
                 appliedFps = engine.TargetFrameRate;
                 pacer.TargetFps = appliedFps;
+            }
+            if (engine.FullScreen != appliedFullScreen)
+            {
+                appliedFullScreen = engine.FullScreen;
+                DesktopInput.ToggleFullScreen();
             }
             if (engine.VSyncCount != appliedVSync)
             {

@@ -68,7 +68,8 @@ public sealed class DesktopInput
             KeysPressed.Add(k);
             foreach (var (key, code) in keys)
                 if ((int)key == k) Input.KeyPressed(code);
-            if (k == (int)KeyboardKey.F11) ToggleFullScreen();
+            // the host follows the wish on this frame (the options' full-screen control sets it too)
+            if (k == (int)KeyboardKey.F11 && Engine.Current is { } engine) engine.FullScreen = !engine.FullScreen;
         }
     }
 

@@ -111,5 +111,6 @@ static void Usage() => Console.WriteLine("""
       --kills N   start a preferences writer and kill it (SIGKILL) N times at random moments,
                   checking the file after each kill
       --voice-kills N  the same for a writer that keeps replacing a recorded take: after each
-                  kill the take must read back whole (sound and word timings of one take)
+                  kill the take must read back whole (sound and word timings of one take),
+                  and so must the take it replaced, kept for the studio's Undo
     """);

@@ -3,10 +3,13 @@
 # manager, so that the window can be minimised): Tab shows the focus ring and Tab/Enter presses
 # "Read to me"; on page 1 Right turns to the next dialogue and Left back; P pauses under the play
 # overlay and a click resumes; the window losing the focus, or minimised and restored, pauses and
-# stays paused until a click; Escape leaves the page for the title menu.
+# stays paused until a click; a first Escape on a page asks for a second, which leaves the page for
+# the title menu; "Close the book" asks once and its answer ends the book.
 #
 #   bash tools/ci/window-keys.sh             (screenshots in a new /tmp/storybook-window-keys.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-keys.sh
+#
+# A tap on a character of the title menu makes it wiggle and stand again.
 #
 # Needs: dotnet, xvfb-run, xdotool, ImageMagick, twm and xfonts-base (a window manager to minimise
 # to), xmessage (x11-utils: a second window to take the focus).
@@ -51,6 +54,19 @@ if [ "${1:-}" = "--inside-display" ]; then
   key Escape; shot "title-escape"
   d=$(rmse "$shots/title.png" "$shots/title-escape.png")
   above "$d" 0.01 && fail "Escape changed the title menu (by $d)" || pass "Escape leaves the title menu as it is"
+
+  # a tap on a character of the title menu: it wiggles (a few pictures in a row) and then stands as before
+  read -r cx cy <<<"$E2E_CORVELLA"
+  clickat "$cx" "$cy"
+  d=0
+  for i in 1 2 3; do
+    import -window root "$shots/wiggle$i.png" 2>/dev/null
+    e=$(rmse "$shots/title.png" "$shots/wiggle$i.png" "$E2E_CORVELLA_RECT")
+    above "$e" "$d" && d=$e
+  done
+  shot "wiggled" 1
+  e=$(rmse "$shots/title.png" "$shots/wiggled.png" "$E2E_CORVELLA_RECT")
+  above "$d" 0.03 && ! above "$e" 0.01 && pass "a tapped character wiggles (by $d) and stands again ($e)" || fail "a tapped character: moved by $d, after it $e"
 
   # Tab: the focus ring is drawn around the first button (More apps, top left); Tab until Read to
   # me, then Enter
@@ -122,13 +138,26 @@ if [ "${1:-}" = "--inside-display" ]; then
   above "$c" 0.12 && pass "minimised and restored: paused under the overlay ($c)" || fail "minimise did not pause ($c)"
   clickat 200 200; sleep 0.5
 
-  # Escape: the page backs out to the title menu
+  # Escape: a single press stays on the page and asks for a second (a line at the foot of the
+  # window); a second within 2 s backs out to the title menu
   xdotool windowfocus "$window" 2>/dev/null
+  key Escape; shot "escape-once" 0.8
+  d=$(rmse "$shots/title.png" "$shots/escape-once.png")
+  n=$(rmse "$shots/page1-back.png" "$shots/escape-once.png" "$E2E_NOTICE")
+  above "$d" 0.03 && above "$n" 0.05 && pass "one Escape on a page stays there and asks for a second (page differs from the title by $d, the line by $n)" \
+    || fail "one Escape on a page: title differs by $d, the line at the foot by $n"
   key Escape; shot "escape-home" 3
   d=$(rmse "$shots/title.png" "$shots/escape-home.png")
-  above "$d" 0.03 && fail "Escape on a page did not bring the title menu back (differs by $d)" || pass "Escape on a page goes to the title menu ($d)"
+  above "$d" 0.03 && fail "a second Escape on a page did not bring the title menu back (differs by $d)" || pass "a second Escape within 2 s goes to the title menu ($d)"
 
   kill -0 $pid 2>/dev/null || fail "the app ended"
+
+  # "Close the book" asks once; its answer closes the window and the book ends by itself
+  clickat $E2E_QUIT; shot "quit-asked" 1
+  kill -0 $pid 2>/dev/null && pass "Close the book asks first (the book still runs)" || fail "the book ended without asking"
+  clickat $E2E_QUIT_OK
+  for i in $(seq 1 20); do kill -0 $pid 2>/dev/null || break; sleep 0.25; done
+  if kill -0 $pid 2>/dev/null; then fail "the book is still running after its answer"; else wait $pid; code=$?; [ "$code" -eq 0 ] && pass "the answer closed the book (exit code 0)" || fail "the book ended with code $code"; fi
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
   [ "$failures" -eq 0 ] || exit 1
   exit 0
@@ -138,9 +167,14 @@ for tool in dotnet xvfb-run xdotool convert import twm xmessage; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick twm xfonts-base x11-utils)"
 done
 window_prepare window-keys
+# the middle of a control of the title menu at 1024x768 ("X Y"), from its scene's layout
+middle() { python3 tools/ci/place.py content/Scenes/TitleMenu.json "$1" | awk '{ print int($1 + $3 / 2), int($2 + $4 / 2) }'; }
+export E2E_QUIT="$(middle MenuCanvas/MainPanel/Quit)" E2E_QUIT_OK="$(middle MenuCanvas/MainPanel/QuitConfirm/Dialog/Ok)"
+export E2E_CORVELLA="$(middle MenuCanvas/Cast/Corvella)" \
+  E2E_CORVELLA_RECT="$(python3 tools/ci/place.py content/Scenes/TitleMenu.json MenuCanvas/Cast/Corvella | awk '{ print $3 "x" $4 "+" $1 "+" $2 }')"
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
-  E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" \
+  E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" E2E_NOTICE="${E2E_NOTICE:-440x70+292+17}" \
   E2E_FIRST_WORD="${E2E_FIRST_WORD:-110x40+235+648}" E2E_FIRST_WORD_X=290 E2E_FIRST_WORD_Y=668
 HOME="$home" XDG_CONFIG_HOME="$home/config" DOTNET_CLI_HOME="$home" timeout 180 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
 status=${PIPESTATUS[0]}

@@ -117,7 +117,7 @@ export E2E_SHOTS="$shots" E2E_APP="$app" E2E_DATA="$home/data" E2E_CONFIG="$home
 export E2E_SETTINGS="$(place MenuCanvas/MainPanel/Settings)" E2E_READ_TO_ME="$(place MenuCanvas/MainPanel/ReadToMe)"
 export E2E_PARENTS="$(place $O/OptionsPanel/Card/ParentsArea)" E2E_HOME="$(place $O/OptionsPanel/Card/Home)"
 for k in 1 9 8 0; do export "E2E_KEY$k=$(place $O/AgeGate/Card/Key$k)"; done
-export E2E_RECORD_STORY="$(place $O/ParentsPage/Card/RecordStory)" E2E_PARENTS_BACK="$(place $O/ParentsPage/Card/Back)"
+export E2E_RECORD_STORY="$(place $O/ParentsPage/Card/Buttons/RecordStory)" E2E_PARENTS_BACK="$(place $O/ParentsPage/Card/Back)"
 export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)"
 export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1/Text)"
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"

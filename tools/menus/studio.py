@@ -5,18 +5,25 @@ progress, and "delete all" with its confirmation."""
 from common import *
 
 ROWS = 3
+ROW_TOP, ROW_STEP = 570, 200
+# the status line, and beside it "delete all", under the rows
+FOOT = ROW_TOP + ROW_STEP * (ROWS - 1) + 95 + 85
 S = "RecordingStudio"
 def st(arg): return (S, "RecordingStudio", "Buttonpressed", arg)
 
-def key(name, x, y, sprite, term, arg, size=112):
-    return node(name, x, y, size, size, [img(sprite), click(S, "RecordingStudio", "Buttonpressed", arg)],
-                [text("Label", term, size / 2, size + 26, 190, 44, 28, BROWN, wrap=False)])
+def key(name, x, y, sprite, term, arg, size=112, labelw=190, active=True):
+    k = node(name, x, y, size, size, [img(sprite), click(S, "RecordingStudio", "Buttonpressed", arg)],
+             [text("Label", term, size / 2, size + 26, labelw, 44, 28, BROWN, wrap=False)])
+    if not active: k["active"] = False
+    return k
 
 def row(i):
     n = str(i + 1)
-    return node("StudioRow" + n, 850, 575 + 205 * i, 1560, 190, [img(color="#FFFFFF8C")], [
+    return node("StudioRow" + n, 850, ROW_TOP + ROW_STEP * i, 1560, 190, [img(color="#FFFFFF8C")], [
         node("Mark", 70, 95, 86, 86, [img("UI/Checkmark", color="#FFFFFF38")]),
-        node("Text", 600, 78, 860, 140, [{"type": "RichTextLabel", "fontSize": 40, "color": BROWN, "alignment": "MiddleLeft",
+        # in the mark's place while the take it replaced can be brought back
+        key("Undo" + n, 75, 72, "UI/BackSmall", "UI/Studio/Undo", "Undo" + n, size=100, labelw=150, active=False),
+        node("Text", 610, 78, 840, 140, [{"type": "RichTextLabel", "fontSize": 40, "color": BROWN, "alignment": "MiddleLeft",
                                           "wrap": True, "autoSize": True}]),
         node("Meter", 560, 166, 780, 16, [img(color="#4A352630")], [
             {"name": "Fill", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "position": [0, 0], "size": [0, 0],
@@ -52,11 +59,11 @@ card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
     text("PageRecorded", None, 850, 438, 640, 50, 34, "#6E5A48FF"),
     iconbutton("NextPage", 1270, 392, "UI/CarouselRight", None, S, "RecordingStudio", "Buttonpressed", "NextPage", size=104),
 ] + [row(i) for i in range(ROWS)] + [
-    text("Status", None, 700, 1205, 1080, 110, 36, "#8A3B2EFF"),
-    node("Progress", 700, 1268, 420, 18, [img(color="#4A352630")], [
+    text("Status", None, 640, FOOT, 960, 100, 36, "#8A3B2EFF", lines=2),
+    node("Progress", 640, FOOT + 62, 420, 18, [img(color="#4A352630")], [
         {"name": "Fill", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "position": [0, 0], "size": [0, 0],
          "components": [img(color="#3C8A8AFF")]}], active=False),
-    pill("DeleteAll", 1405, 1210, "UI/ButtonCoral", "UI/Studio/DeleteAll", S, "RecordingStudio", "Buttonpressed", "DeleteAll", size=34, w=440, h=120),
+    pill("DeleteAll", 1405, FOOT, "UI/ButtonCoral", "UI/Studio/DeleteAll", S, "RecordingStudio", "Buttonpressed", "DeleteAll", size=34, w=440, h=120),
     iconbutton("Back", 120, 120, "UI/Back", None, S, "RecordingStudio", "Buttonpressed", "Back", size=150),
     confirm,
 ])

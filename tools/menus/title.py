@@ -19,23 +19,19 @@ main_panel = node("MainPanel", full=True, comps=[panel(True)], children=[
                size=180, labelsize=48, labelcolor=WHITE, labelw=600),
     iconbutton("Settings", 1880, 470, "UI/Settings", "UI/Title/Settings", "Menu", "MainMenu", "Buttonpressed", "Settings",
                labelcolor=WHITE, labelw=240),  # narrow enough to keep clear of the logo
-    node("MoreApps", 165, 150, 160, 160,
-         [img("UI/ButtonBlue", color="#FFFFFF00"), click("Menu", "MainMenu", "Buttonpressed", "MoreApp"),
-          {"type": "MoreAppIconChange",
-           "moreAppsIcons": ["Sprites/UI/MoreApps", "Sprites/UI/MoreApps2", "Sprites/UI/MoreApps3"],
-           "moreAppIcon": {"ref": "MoreAppsIcon"}}],
-         [node("MoreAppsIcon", 80, 80, 160, 160, [img("UI/MoreApps", aspect=True)]),
-          text("Label", "UI/Title/MoreApps", 80, 160 + GAP + 55, 260, 110, 42, WHITE, align="UpperCenter", lines=2)]),
+    # closing the book asks once, in a small question over the menu
+    iconbutton("Quit", 165, 150, "UI/Quit", "UI/Title/Quit", "Menu", "MainMenu", "Buttonpressed", "Quit",
+               labelcolor=WHITE, labelw=240),
+    node("QuitConfirm", full=True, comps=[panel(False)], children=[
+        {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0], "components": [img(color="#1E1A3380")]},
+        node("Dialog", 1024, 768, 1100, 640, [img("Parents/ConfirmDialog")], [
+            text("Question", "UI/Title/QuitQuestion", 550, 250, 900, 200, 60),
+            pill("Ok", 290, 500, "UI/ButtonCoral", "UI/Title/QuitOk", "Menu", "MainMenu", "Buttonpressed", "QuitOk", size=48, w=460, h=150, group="QuitAnswers"),
+            pill("Cancel", 810, 500, "UI/ButtonTeal", "UI/Title/QuitCancel", "Menu", "MainMenu", "Buttonpressed", "QuitCancel", size=48, w=460, h=150, group="QuitAnswers"),
+        ])]),
 ])
 
-more_apps_view = node("MoreAppsView", 1024, 768, 1100, 760, [img("UI/PanelMedium")], [
-    text("Title", "UI/MoreApps/Title", 550, 120, 900, 120, 76),
-    text("Text", "UI/MoreApps/Text", 550, 400, 900, 300, 52),
-    iconbutton("Close", 1010, 90, "UI/Close", None, "Menu", "MainMenu", "DisableMoreApp", size=140),
-])
-
-option_parent = node("OptionParentPanel", full=True, comps=[panel(False), img("Menu/OptionsBackground")],
-                     children=[more_apps_view])
+option_parent = node("OptionParentPanel", full=True, comps=[panel(False), img("Menu/OptionsBackground")])
 
 # ---------------- options screen
 def opt(method_arg): return ("Options", "OptionScreen", "Buttonpressed", method_arg)
@@ -43,7 +39,7 @@ def opt(method_arg): return ("Options", "OptionScreen", "Buttonpressed", method_
 def opt_btn(name, x, y, sprite, term, arg, group, labelw=380):
     return iconbutton(name, x, y, sprite, term, "Options", "OptionScreen", "Buttonpressed", arg, labelsize=46, labelw=labelw, group=group)
 
-ROW1, ROW2 = 400, 730
+ROW1, ROW2 = 350, 680
 COL = [270, 590, 910, 1230]   # the first row holds four buttons, the second three
 music = node("Music", COL[0], ROW1, 160, 160, [img(color="#FFFFFF00"), click("Options", "OptionScreen", "Buttonpressed", "Music")], [
     node("MusicOn", full=True, children=[
@@ -55,12 +51,18 @@ music = node("Music", COL[0], ROW1, 160, 160, [img(color="#FFFFFF00"), click("Op
     text("Label", "UI/Options/Sound", 80, 160 + GAP + 30, 300, 60, 46, align="UpperCenter", lines=1, group="OptionsRow1"),
 ])
 
-# the privacy link: a small picture with its name beside it, on the card's bottom edge, clear of the rows
-privacy_link = node("PrivacyLink", 750, 1012, 620, 96,
-    [img(color="#FFFFFF00"), {"type": "Button"},
-     {"type": "PrivacyPolicy", "privacyPolicyBtn": {"ref": "PrivacyLink"}, "ageGate": {"ref": "AgeGate"}}],
-    [node("Icon", 48, 48, 88, 88, [img("UI/Privacy", raycast=False)]),
-     text("Label", "UI/Parents/Privacy", 96 + GAP + 250, 48, 500, 90, 38, align="MiddleLeft", lines=1)])
+def bottom_link(name, x, sprite, term, comps):
+    """A small picture with its name beside it, on the card's bottom line, clear of the rows."""
+    return node(name, x, 975, 620, 96, [img(color="#FFFFFF00"), {"type": "Button"}] + comps,
+        [node("Icon", 48, 48, 88, 88, [img(sprite, raycast=False)]),
+         text("Label", term, 96 + GAP + 240, 48, 480, 90, 38, align="MiddleLeft", lines=2, group="OptionsLinks")])
+
+# the privacy text, after the grown-up check
+privacy_link = bottom_link("PrivacyLink", 420, "UI/Privacy", "UI/Parents/Privacy",
+    [{"type": "PrivacyPolicy", "privacyPolicyBtn": {"ref": "PrivacyLink"}, "ageGate": {"ref": "AgeGate"},
+      "privacyPanel": {"ref": "PrivacyPanel"}}])
+full_screen = bottom_link("FullScreen", 1080, "UI/FullScreen", "UI/Options/FullScreen", [])
+full_screen["components"][1] = click("Options", "OptionScreen", "Buttonpressed", "FullScreen")
 
 options_card = node("Card", 1024, 768, 1500, 1100, [img("UI/PanelLarge")], [
     text("Title", "UI/Options/Title", 750, 130, 1000, 130, 88),
@@ -72,6 +74,7 @@ options_card = node("Card", 1024, 768, 1500, 1100, [img("UI/PanelLarge")], [
     opt_btn("ParentsArea", 750, ROW2, "UI/Parents", "UI/Options/ParentsArea", "ParentPage", "OptionsRow2"),
     opt_btn("Home", 1150, ROW2, "UI/Home", "UI/Options/Home", "Home", "OptionsRow2"),
     privacy_link,
+    full_screen,
 ])
 options_panel = node("OptionsPanel", full=True, comps=[panel(False)], children=[options_card])
 
@@ -124,17 +127,57 @@ def pp(arg): return ("ParentsPage", "ParentsPage", "Buttonpressed", arg)
 def back_btn(target, comp, method, arg=None, x=120, y=120, term=None):
     return iconbutton("Back", x, y, "UI/Back", None, target, comp, method, arg, size=150)
 
+def linked(button, link_id):
+    """A button to an outside page: shown only while that page has a real address."""
+    button["components"].append({"type": "OutsideLinkButton", "linkId": link_id})
+    return button
+
+def parents_btn(name, sprite, term, arg, icon, method="Buttonpressed"):
+    return pill(name, 0, 0, sprite, term, "ParentsPage", "ParentsPage", method, arg, group="ParentsButtons", icon=icon, size=44, w=700, h=150)
+
+# The parents' buttons are laid out by a grid, two to a row and centred, from the buttons shown (a
+# link without a real address is not): one more button is one more entry of this list.
+PARENTS_GRID = {"x": 850, "y": 745, "w": 1500, "h": 700, "columns": 2, "step": [740, 180]}
+parents_buttons = [
+    parents_btn("LearningProgress", "UI/ButtonBlue", "UI/Parents/LearningProgress", "LearningProgress", "UI/Progress"),
+    parents_btn("FeedBack", "UI/ButtonBlue", "UI/Parents/FeedBack", "FeedBack", "UI/Feedback"),
+    with_tap(parents_btn("Privacy", "UI/ButtonTeal", "UI/Parents/Privacy", None, "UI/Privacy", method="ShowPrivacyPolicyPanel")),
+    parents_btn("RecordStory", "UI/ButtonTeal", "UI/Parents/RecordStory", "RecordStory", "UI/Microphone"),
+    parents_btn("Reading", "UI/ButtonBlue", "UI/Parents/Reading", "ReadingSettings", "UI/Settings"),
+    linked(parents_btn("Coppa", "UI/ButtonCoral", "UI/Parents/Coppa", "Coppa", "UI/Certificate"), "Coppa"),
+    linked(parents_btn("KeepInTouch", "UI/ButtonCoral", "UI/Parents/KeepInTouch", "KeepInTouch", "UI/Contact"), "KeepInTouch"),
+    linked(parents_btn("MoreApps", "UI/ButtonCoral", "UI/Parents/MoreApps", "MoreApps", "UI/MoreApps"), "MoreApps"),
+]
+
+def grid_places(buttons, columns, step, w, h):
+    """Where the grid (ButtonGrid) puts each of these buttons: rows of `columns`, each row centred,
+    the rows centred together."""
+    rows = (len(buttons) + columns - 1) // columns
+    for i, b in enumerate(buttons):
+        row, in_row = i // columns, min(columns, len(buttons) - (i // columns) * columns)
+        b["position"] = [w / 2 + (i % columns - (in_row - 1) / 2) * step[0], h / 2 + (row - (rows - 1) / 2) * step[1]]
+
+def is_link(b):
+    return any(c["type"] == "OutsideLinkButton" for c in b["components"])
+
+# the scene holds the places of the book as it starts (its links have no real address yet, so their
+# buttons are not shown); the links' own places are those with every button shown
+grid_places(parents_buttons, PARENTS_GRID["columns"], PARENTS_GRID["step"], PARENTS_GRID["w"], PARENTS_GRID["h"])
+grid_places([b for b in parents_buttons if not is_link(b)], PARENTS_GRID["columns"], PARENTS_GRID["step"], PARENTS_GRID["w"], PARENTS_GRID["h"])
+
+def volume(name, x, key, term):
+    """A volume slider with its name above it (the slider draws its track and knob)."""
+    return node(name, x, 1180, 560, 130, None, [
+        text("Label", term, 280, 28, 560, 56, 40, lines=1, group="ParentsVolumes"),
+        node("Slider", 280, 96, 500, 56, [img(color="#FFFFFF00"), {"type": "VolumeSlider", "prefKey": key}])])
+
 parents_card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
     text("Title", "UI/Parents/Title", 850, 130, 1100, 130, 86),
     text("Intro", "UI/Parents/Intro", 850, 290, 1300, 150, 46),
-    pill("LearningProgress", 480, 540, "UI/ButtonBlue", "UI/Parents/LearningProgress", "ParentsPage", "ParentsPage", "Buttonpressed", "LearningProgress", group="ParentsButtons", icon="UI/Progress", size=44, w=700),
-    pill("FeedBack", 1220, 540, "UI/ButtonBlue", "UI/Parents/FeedBack", "ParentsPage", "ParentsPage", "Buttonpressed", "FeedBack", group="ParentsButtons", icon="UI/Feedback", size=44, w=700),
-    with_tap(pill("Privacy", 480, 790, "UI/ButtonTeal", "UI/Parents/Privacy", "ParentsPage", "ParentsPage", "ShowPrivacyPolicyPanel", group="ParentsButtons", icon="UI/Privacy", size=44, w=700)),
-    pill("Coppa", 1220, 790, "UI/ButtonTeal", "UI/Parents/Coppa", "ParentsPage", "ParentsPage", "Buttonpressed", "Coppa", group="ParentsButtons", icon="UI/Certificate", size=44, w=700),
-    pill("KeepInTouch", 480, 1040, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=700),
-    pill("MoreApps", 1220, 1040, "UI/ButtonCoral", "UI/Parents/MoreApps", "ParentsPage", "ParentsPage", "Buttonpressed", "MoreApps", group="ParentsButtons", icon="UI/MoreApps", size=44, w=700),
-    pill("Reading", 1440, 130, "UI/ButtonTeal", "UI/Parents/Reading", "ParentsPage", "ParentsPage", "Buttonpressed", "ReadingSettings", size=36, w=390, h=116),
-    pill("RecordStory", 850, 1198, "UI/ButtonBlue", "UI/Parents/RecordStory", "ParentsPage", "ParentsPage", "Buttonpressed", "RecordStory", icon="UI/Microphone", size=42, w=720, h=118),
+    node("Buttons", PARENTS_GRID["x"], PARENTS_GRID["y"], PARENTS_GRID["w"], PARENTS_GRID["h"],
+         [{"type": "ButtonGrid", "columns": PARENTS_GRID["columns"], "step": PARENTS_GRID["step"]}], parents_buttons),
+    volume("NarrationVolume", 480, "NarrationVolume", "UI/Parents/NarrationVolume"),
+    volume("MusicVolume", 1220, "MusicVolume", "UI/Parents/MusicVolume"),
     back_btn("ParentsPage", "ParentsPage", "Buttonpressed", "Back"),
 ])
 parents_page = node("ParentsPage", full=True,
@@ -187,7 +230,7 @@ feedback = node("FeedBack", full=True,
     children=[node("Card", 1024, 768, 1500, 1100, [img("Parents/FeedbackPanel")], [
         text("Title", "UI/Feedback/Title", 750, 130, 1000, 130, 86),
         text("Text", "UI/Feedback/Text", 750, 480, 1200, 460, 52),
-        pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=46, w=640),
+        linked(pill("Contact", 750, 900, "UI/ButtonCoral", "UI/Parents/KeepInTouch", "ParentsPage", "ParentsPage", "Buttonpressed", "KeepInTouch", group="ParentsButtons", icon="UI/Contact", size=44, w=700, h=150), "KeepInTouch"),
         back_btn("Options/FeedBack", "FeedBackScreen", "Buttonpressed"),
     ])])
 
@@ -201,7 +244,7 @@ privacy = node("PrivacyPanel", full=True,
             {"name": "PrivacyContent", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 0], "size": [0, 1100],
              "children": [{"name": "PrivacyText", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 30],
                            "size": [-80, 1040], "components": label("UI/Privacy/Text", 50, BROWN, "UpperLeft")}]}]),
-        pill("ReadOnline", 750, 1062, "UI/ButtonTeal", "UI/Privacy/ReadOnline", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=44, w=780, h=170),
+        linked(pill("ReadOnline", 750, 1062, "UI/ButtonTeal", "UI/Privacy/ReadOnline", "ParentsPage", "ParentsPage", "Buttonpressed", "Privacy", icon="UI/Privacy", size=44, w=780, h=170), "Privacy"),
         back_btn("PrivacyPanel", "PrivacyPolicyPanel", "Buttonpressed"),
     ])])
 
@@ -223,17 +266,31 @@ age_gate = node("AgeGate", full=True,
 options = node("Options", full=True,
     comps=[{"type": "OptionScreen", "panel": {"ref": "OptionsPanel"}, "creditsMenu": {"ref": "Options/Credits"},
             "languageMenu": {"ref": "LanguageMenu"}, "ageGate": {"ref": "AgeGate"}, "parentPanel": {"ref": "ParentsPage"},
-            "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}, "readingSettings": {"ref": "ReadingSettings"}}],
+            "musicBtnOn": {"ref": "MusicOn"}, "musicBtnOff": {"ref": "MusicOff"}, "readingSettings": {"ref": "ReadingSettings"},
+            "fullScreenLabel": {"ref": "FullScreen/Label"}}],
     children=[options_panel, credits, language_menu, parents_page, learning_goals, feedback, privacy, studio, reading_settings, age_gate])
 
 logo = node("Logo", 1024, 330, 1500, 560, [img("Menu/Logo")],
             [{**text("GameTitle", "UI/Title/GameTitle", 750, 245, 900, 170, 92, "#6B3A2AFF"), "components": [{"type": "Label", "fontSize": 92, "color": "#6B3A2AFF", "wrap": False}, {"type": "LocalizedLabel", "term": "UI/Title/GameTitle"}]}])
 
+# The story's characters in the garden, each standing on its spot (bottom centre, scale) as the
+# title picture's art places them; a tap makes one wiggle with its sound.
+CAST = [("Lumeric", "Lumeric_bright", 175, 640, 0.75, 380, 380, "Twinkle"),
+        ("Corvella", "Corvella", 300, 1450, 1.0, 380, 580, "Giggle"),
+        ("Dog", "Dog", 560, 1470, 0.8, 320, 320, "Bark"),
+        ("Kitty", "Kitty", 1760, 1460, 0.8, 280, 320, "Meow"),
+        ("Bunny", "Bunny", 1560, 1440, 0.6, 240, 340, "Hop")]
+cast = node("Cast", full=True, children=[
+    {"name": name, "anchor": [0, 0], "pivot": [0.5, 1], "position": [x, y], "size": [w * k, h * k],
+     "components": [img("Characters/" + sprite), {"type": "TapWiggle", "sound": sound}]}
+    for name, sprite, x, y, k, w, h, sound in CAST])
+
 canvas = {"name": "MenuCanvas", "components": [{"type": "Canvas"}], "children": [
-    node("Background", full=True, comps=[img("Menu/TitleBackground")]),
-    logo, main_panel, option_parent, options,
+    node("Background", full=True, comps=[img("Menu/TitleBackgroundPlain")]),
+    cast, logo, main_panel, option_parent, options,
 ]}
 menu = {"name": "Menu", "components": [{"type": "MainMenu", "logo": {"ref": "Logo"}, "mainPanel": {"ref": "MainPanel"},
-                                        "optionParentPanel": {"ref": "OptionParentPanel"}, "optionPanel": {"ref": "Options"}}]}
+                                        "optionParentPanel": {"ref": "OptionParentPanel"}, "optionPanel": {"ref": "Options"},
+                                        "quitConfirm": {"ref": "QuitConfirm"}}]}
 camera = {"name": "Main Camera", "components": [{"type": "Camera2D", "orthographicSize": 768}, {"type": "CameraScaler"}]}
 write(sys.argv[1], [camera, menu, canvas])

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Speaks the labels of the title menu's and the options' buttons, for children who cannot read
-yet: the app speaks a label when the pointer (or the focus ring) rests on its button for 0.6 s.
+yet: the app speaks a label when the pointer (or the focus ring) rests on its button for 0.6 s;
+and the how-to-use tutorial's captions, which it speaks at each step.
 
 Each label's term of the localization table is spoken in every language by the book's narrator
 (the same voices, level and tail as the narration, in the round-up words' clear style) and
@@ -20,13 +21,14 @@ import tempfile
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import make_narration as N  # noqa: E402
 
-# The spoken labels: the title menu's buttons and the options' (the parents' area is not spoken).
+# The spoken labels: the title menu's buttons (with the question before closing the book) and
+# the options' (the parents' area is not spoken), and the tutorial's captions, one a step.
 MENU_TERMS = [
     "UI/Title/ReadToMe", "UI/Title/ReadMyself", "UI/Title/Autoplay", "UI/Title/WordRoundUp",
-    "UI/Title/Settings", "UI/Title/MoreApps",
+    "UI/Title/Settings", "UI/Title/Quit", "UI/Title/QuitOk", "UI/Title/QuitCancel",
     "UI/Options/Sound", "UI/Options/Language", "UI/Options/Credits", "UI/Options/HowToUse",
-    "UI/Options/ParentsArea", "UI/Options/Home", "UI/Options/Reading",
-]
+    "UI/Options/ParentsArea", "UI/Options/Home", "UI/Options/Reading", "UI/Options/FullScreen", "UI/Options/LeaveFullScreen",
+] + ["Button+ScreenDescription_Texts/txtdesc_HowToPage%d" % n for n in range(1, 6)]
 STYLE = "roundup"
 
 

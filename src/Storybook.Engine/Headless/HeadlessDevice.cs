@@ -9,5 +9,11 @@ public sealed class HeadlessDevice : IDevice
     public readonly List<Uri> Opened = new();
     public int ScreenWidth { get; set; } = 1024;
     public int ScreenHeight { get; set; } = 768;
-    public void Open(Uri address) => Opened.Add(address);
+    /// <summary>Whether the system opens what it is handed (false: a computer without a browser).</summary>
+    public bool CanOpen { get; set; } = true;
+    public bool Open(Uri address)
+    {
+        Opened.Add(address);
+        return CanOpen;
+    }
 }

@@ -14,7 +14,8 @@ public static class Device
 
     /// <summary>
     /// Opens an outside web address in the system's browser. Only absolute http and https addresses
-    /// are handed on; anything else is refused with a log line.
+    /// are handed on; anything else is refused with a log line. False when refused, or when the
+    /// system could not open it.
     /// </summary>
     public static bool OpenURL(string? address)
     {
@@ -23,8 +24,7 @@ public static class Device
             Log.System($"Refused to open '{address}': only http and https addresses are opened");
             return false;
         }
-        D.Open(uri);
-        return true;
+        return D.Open(uri);
     }
 
     public static bool IsWebAddress(string? address, [NotNullWhen(true)] out Uri? uri)

@@ -47,6 +47,11 @@ public sealed class Engine
     /// display's pace with vertical sync). Frames are paced from the first one on.</summary>
     public int TargetFrameRate = DefaultFrameRate;
     public int VSyncCount = 1;
+    /// <summary>Set when the game asks to end the run; the host closes the window after the frame.</summary>
+    public bool QuitRequested;
+    /// <summary>Whether the window fills the screen: the game sets it, the host follows it (and
+    /// sets it when the window's own key changes it).</summary>
+    public bool FullScreen;
 
     readonly PriorityQueue<ScheduledCall, (double, long)> queue = new();
     readonly List<ScheduledCall> live = new();

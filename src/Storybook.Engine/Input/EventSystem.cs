@@ -136,9 +136,25 @@ public static class EventSystem
             if (!area.enabled || !area.Contains(world)) continue;
             if (best == null || area.SortKey >= best.SortKey) best = area;
         }
-        if (best == null) return;
+        if (best == null) { TapSwitchedOff(world); return; }
         foreach (var h in best.gameObject.GetComponents<ITapAreaHandler>())
             if (h is Component c && c.isActiveAndEnabled) Safe(h.OnTapAreaDown, best.gameObject);
+    }
+
+    /// <summary>A tap that no switched-on area took goes to the topmost switched-off one under it
+    /// whose object answers such taps.</summary>
+    static void TapSwitchedOff(Vector2 world)
+    {
+        TapArea2D? best = null;
+        foreach (var area in Engine.Running.FindAll<TapArea2D>())
+        {
+            if (area.enabled || !area.gameObject.activeInHierarchy || !area.Contains(world)) continue;
+            if (area.gameObject.GetComponent<IDisabledTapAreaHandler>() == null) continue;
+            if (best == null || area.SortKey >= best.SortKey) best = area;
+        }
+        if (best == null) return;
+        foreach (var h in best.gameObject.GetComponents<IDisabledTapAreaHandler>())
+            if (h is Component c && c.isActiveAndEnabled) Safe(h.OnDisabledTapAreaDown, best.gameObject);
     }
 
     static void Safe(Action a, GameObject? where)

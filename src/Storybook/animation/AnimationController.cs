@@ -9,9 +9,10 @@ namespace Storybook.Animation;
 /// is a trigger of its animator of the same name) with their sound effects, reports starts and
 /// ends to the page's director, answers taps, and runs the loop protocol of sequences that go on
 /// until tapped. Its clips call back <see cref="OnEndOfAnimation"/>, <see cref="LoopingAnimation"/>,
-/// <see cref="PlayAudioWithCallback"/> and <see cref="PlayAnimation(string)"/>.
+/// <see cref="PlayAudioWithCallback"/> and <see cref="PlayAnimation(string)"/>. A tap on it while
+/// it is locked gets a small wiggle, which starts nothing of the page's rules.
 /// </summary>
-public sealed class AnimationController : Component, ITapAreaHandler
+public sealed class AnimationController : Component, ITapAreaHandler, IDisabledTapAreaHandler
 {
     public Constants.Bot botname;
     public AnimationsController animationsController;
@@ -321,6 +322,13 @@ public sealed class AnimationController : Component, ITapAreaHandler
     }
 
     // ------------------------------------------------------------ taps
+
+    /// <summary>Locked, it answers a tap with a wiggle only (its sequences and the director are left alone).</summary>
+    public void OnDisabledTapAreaDown()
+    {
+        if (!locked || GameDataManager.isPointerOverUI()) return;
+        Wiggle.Play(gameObject);
+    }
 
     public void OnTapAreaDown()
     {

@@ -11,7 +11,8 @@ namespace Storybook.Controls;
 /// The keyboard, screen by screen. A key does what a tap on the matching control does, on the
 /// frame after it was pressed and once: next and back on a page (Right, Page Down, Space / Left,
 /// Page Up), Home to the title menu, Escape or Backspace backs out of whatever is open (innermost
-/// first), the arrows and Space or Enter in Word Round-Up, digits at the age gate, P pause, R
+/// first; on a page, where it would leave the story for the title menu, a first press only says
+/// "Press again to go to the title menu" for 2 s and a second press within them goes), the arrows and Space or Enter in Word Round-Up, digits at the age gate, P pause, R
 /// replay. Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
 /// order; Enter or Space presses the one in the ring.
 /// </summary>
@@ -32,8 +33,8 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
     /// <summary>Controls to back out of, innermost first; the first one a tap could reach is pressed.</summary>
     public static readonly string[] EscapeOrder =
     {
+        "QuitConfirm/Dialog/Cancel",
         "ResetPopup/Dialog/Cancel",
-        "MoreAppsView/Close",
         "LanguageMenu/Card/Close",
         "NavigationMenu/ToggleClose",
         "AgeGate/Card/Back",
@@ -45,6 +46,13 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
         "OptionsPanel/Card/Home",
         "Canvas/HomeButton",
     };
+
+    public const string PressAgainTerm = "UI/Page/PressAgain";
+    /// <summary>How long a first Escape or Backspace on a page waits for the second (seconds of the host's clock).</summary>
+    public const float PressAgainSeconds = 2f;
+
+    /// <summary>When the first press on a page was taken (the host's clock), or -infinity.</summary>
+    double firstPressAt = double.NegativeInfinity;
 
     public override void Awake() => instance = this;
 
@@ -171,8 +179,25 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
         if (NoticeBoard.instance is { DismissibleShown: true } board) { board.Dismiss(); Did("close notice"); return; }
         foreach (var path in EscapeOrder)
             if (PressPath(path)) { Did("escape " + path); return; }
-        // a page backs out to the title menu; the title menu itself stays (closing the window quits)
-        if (PageSceneController.instance != null && PageSceneController.instance.pageSceneObjects != null) Home();
+        // a page backs out to the title menu on a second press; the title menu itself stays
+        if (PageSceneController.instance != null && PageSceneController.instance.pageSceneObjects != null) LeavePage();
+    }
+
+    /// <summary>A stray press does not end the story: the first one asks for a second within 2 s.</summary>
+    void LeavePage()
+    {
+        double now = Engine.Current.RealTime;
+        if (now - firstPressAt <= PressAgainSeconds)
+        {
+            firstPressAt = double.NegativeInfinity;
+            NoticeBoard.instance?.Dismiss();
+            Home();
+            return;
+        }
+        firstPressAt = now;
+        string said = Localization.GetTerm(PressAgainTerm) is { Length: > 0 } t ? t : "Press again to go to the title menu";
+        NoticeBoard.instance?.Show(said, PressAgainSeconds, dismissible: false);
+        Did("press again");
     }
 
     static TutorialController Tutorial()

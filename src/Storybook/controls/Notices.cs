@@ -217,8 +217,8 @@ public sealed class VolumeSlider : Component, IDrawable, IPointerDownHandler, ID
         }
     }
 
-    /// <summary>Adds the two sliders, each with its name above it, at the foot of the parents' page
-    /// (either side of its bottom middle button).</summary>
+    /// <summary>Adds the two sliders, each with its name above it, at the foot of a parents' page
+    /// whose scene places none (the book's own places them in its card's layout).</summary>
     internal static void AddTo(ParentsPage page)
     {
         var card = page.panel != null ? page.panel.transform.Find("Card") : null;

@@ -11,6 +11,8 @@ public sealed class MainMenu : Component
     public PanelGroup mainPanel;
     public PanelGroup optionParentPanel;
     public OptionScreen optionPanel;
+    /// <summary>The question asked before the book is closed (null: the scene has no quit control).</summary>
+    public PanelGroup quitConfirm;
 
     public const string MiniGameScene = "miniGameBrisklet";
     public const string VorbixScene = "Vorbix";
@@ -19,6 +21,7 @@ public sealed class MainMenu : Component
     {
         ShowMainMenuPanel();
         ShowLogo();
+        if (quitConfirm != null) UtilityFunctions.isCanvasPanelActive(quitConfirm, false);
     }
 
     public override void Start()
@@ -39,6 +42,9 @@ public sealed class MainMenu : Component
             case "Settings": EnableOptionMenu(); break;
             case "MoreApp": EnableMoreApps(); break;
             case "Quandle": QuandleButtonPressed(); break;
+            case "Quit": AskToQuit(); break;
+            case "QuitOk": Application.Quit(); break;
+            case "QuitCancel": if (quitConfirm != null) UtilityFunctions.isCanvasPanelActive(quitConfirm, false); break;
         }
     }
 
@@ -69,6 +75,13 @@ public sealed class MainMenu : Component
             return;
         }
         SceneManager.LoadScene(sceneName);
+    }
+
+    /// <summary>Closing the book asks once: a small question over the menu.</summary>
+    public void AskToQuit()
+    {
+        if (quitConfirm != null) UtilityFunctions.isCanvasPanelActive(quitConfirm, true);
+        else Application.Quit();
     }
 
     public void ShowLogo() => logo.SetActive(true);

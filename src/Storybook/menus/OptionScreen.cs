@@ -19,6 +19,11 @@ public sealed class OptionScreen : Component
     public GameObject musicBtnOn;
     public GameObject musicBtnOff;
     public ReadingSettings readingSettings;
+    /// <summary>The full-screen control's label: "Full screen" in a window, "Leave full screen" when full.</summary>
+    public LocalizedLabel fullScreenLabel;
+
+    public const string FullScreenTerm = "UI/Options/FullScreen";
+    public const string LeaveFullScreenTerm = "UI/Options/LeaveFullScreen";
 
     bool inCredits;
     bool tutorialOpen;
@@ -45,6 +50,9 @@ public sealed class OptionScreen : Component
     public override void Update()
     {
         if (inCredits && Input.GetMouseButtonUp(0)) EndCredits();
+        // the window's own key (F11) changes it too
+        string term = Application.fullScreen ? LeaveFullScreenTerm : FullScreenTerm;
+        if (fullScreenLabel != null && fullScreenLabel.term != term) fullScreenLabel.SetTerm(term);
     }
 
     public void showPanel() => UtilityFunctions.isCanvasPanelActive(panel, true);
@@ -63,6 +71,7 @@ public sealed class OptionScreen : Component
             case "Home": EnableMainMenu(); break;
             case "Music": ToggleMusic(); break;
             case "ReadingSettings": ShowReadingSettings(); break;
+            case "FullScreen": Application.fullScreen = !Application.fullScreen; break;
         }
     }
 

@@ -115,10 +115,20 @@ public sealed class ParentsPage : Component
         showPanel();
     }
 
-    public void PrivacyPolicy() => OutsideLink.Open(Constants.privacyPolicyLink);
-    public void MoreApps() => OutsideLink.Open(AppSettings.StoreDeveloperPageAddress);
-    public void KeepInTouch() => OutsideLink.Open(AppSettings.ContactAddress);
-    public void Coppa() => OutsideLink.Open(AppSettings.ChildrenPrivacyCertificateAddress);
+    public void PrivacyPolicy() => OutsideLink.Open(AddressOf("Privacy"));
+    public void MoreApps() => OutsideLink.Open(AddressOf("MoreApps"));
+    public void KeepInTouch() => OutsideLink.Open(AddressOf("KeepInTouch"));
+    public void Coppa() => OutsideLink.Open(AddressOf("Coppa"));
+
+    /// <summary>The outside page a link id opens, or null for an id that opens none.</summary>
+    public static string AddressOf(string linkId) => linkId switch
+    {
+        "Privacy" => Constants.privacyPolicyLink,
+        "MoreApps" => AppSettings.StoreDeveloperPageAddress,
+        "KeepInTouch" => AppSettings.ContactAddress,
+        "Coppa" => AppSettings.ChildrenPrivacyCertificateAddress,
+        _ => null,
+    };
     public void FaceBook() { }
 
     public void backButtonPressed()

@@ -3,11 +3,13 @@ using Storybook.Platform;
 
 namespace Storybook.Menus;
 
-/// <summary>A privacy button that opens the privacy-policy web page only after the age gate.</summary>
+/// <summary>A privacy button that opens the privacy-policy web page only after the age gate; while
+/// that page has no real address, the privacy text of the app (when the scene gives its panel).</summary>
 public sealed class PrivacyPolicy : Component
 {
     [Authored] Button privacyPolicyBtn;
     [Authored] AgeGate ageGate;
+    [Authored] PrivacyPolicyPanel privacyPanel;
 
     public override void OnEnable() => privacyPolicyBtn.onClick.AddListener(OpenAgeGate);
     public override void OnDisable() => privacyPolicyBtn.onClick.RemoveListener(OpenAgeGate);
@@ -21,6 +23,8 @@ public sealed class PrivacyPolicy : Component
     public void OpenPrivacyPolicyLink(bool isSuccess)
     {
         ageGate.actionRequired.Unsubscribe(OpenPrivacyPolicyLink);
-        if (isSuccess) OutsideLink.Open(Constants.privacyPolicyLink);
+        if (!isSuccess) return;
+        if (privacyPanel != null && !OutsideLink.IsReal(Constants.privacyPolicyLink)) privacyPanel.ShowPanel();
+        else OutsideLink.Open(Constants.privacyPolicyLink);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Storybook.Controls;
 using Storybook.Core;
 using Storybook.Platform;
 
@@ -6,6 +8,8 @@ namespace Storybook.Menus;
 /// <summary>
 /// The how-to-use tutorial, loaded over the title menu: six steps over two instruction pages, one
 /// step per tap, then a fade to white, after which the scene removes itself (or starts the story).
+/// In each step the pointing hand rests, tapping, on the very control its caption names, and the
+/// caption is spoken in the reading language (as the menu labels are, see <see cref="MenuSpeaker"/>).
 /// </summary>
 public sealed class TutorialController : Component, IPointerClickHandler
 {
@@ -27,6 +31,10 @@ public sealed class TutorialController : Component, IPointerClickHandler
     [Authored] Label instructionsTextPage2;
     [Authored] Label bottomTextPage1;
     [Authored] Label bottomTextPage2;
+    /// <summary>The pointing hand (its pivot is its fingertip), and what it points at in steps 1 to 5.</summary>
+    [Authored] Transform hand;
+    [Authored] GameObject[] handTargets = Array.Empty<GameObject>();
+    AudioSource voice;
     int currentStep = 1;
     Tween fadeIn;
 
@@ -35,6 +43,14 @@ public sealed class TutorialController : Component, IPointerClickHandler
     public const float FadeOutSeconds = 0.5f;
 
     public int CurrentStep => currentStep;
+
+    /// <summary>The object the hand points at now, or null.</summary>
+    public GameObject HandTarget => currentStep >= 1 && currentStep <= handTargets.Length ? handTargets[currentStep - 1] : null;
+    /// <summary>The caption's clip last spoken (tests).</summary>
+    public string lastSpoken;
+
+    /// <summary>How far the hand moves up and down as it taps (canvas units), and how often.</summary>
+    const float TapDepth = 14f, TapsPerSecond = 1.2f;
 
     Graphic WhiteImage => whiteScreen.GetComponent<Graphic>();
 
@@ -51,6 +67,50 @@ public sealed class TutorialController : Component, IPointerClickHandler
         bottomTextPage1.gameObject.SetActive(false);
         instructionsTextPage2.gameObject.SetActive(false);
         bottomTextPage2.gameObject.SetActive(false);
+        voice = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        ShowStep();
+    }
+
+    /// <summary>The hand taps on the step's control; it goes when the tutorial closes.</summary>
+    public override void Update()
+    {
+        if (hand == null) return;
+        var target = HandTarget;
+        if (target == null || currentStep > 5) { if (hand.gameObject.activeSelf) hand.gameObject.SetActive(false); return; }
+        float bob = TapDepth * (0.5f - 0.5f * MathF.Cos(2 * MathF.PI * TapsPerSecond * (float)Engine.Current.Time));
+        PointAt(target, bob);
+    }
+
+    void PointAt(GameObject target, float bob)
+    {
+        var r = target.transform.CanvasRect;
+        var parent = hand.parent.CanvasRect;
+        // the fingertip a little below the control's middle, so the finger is seen on it
+        hand.localPosition = new Vector2(r.center.X - parent.x, r.center.Y + r.height * 0.2f - parent.y + bob);
+        if (!hand.gameObject.activeSelf) hand.gameObject.SetActive(true);
+    }
+
+    /// <summary>Puts the hand on the step's control and speaks its caption.</summary>
+    void ShowStep()
+    {
+        if (hand != null && HandTarget != null) PointAt(HandTarget, 0);
+        string term = currentStep <= 4 ? instructionsTextPage1Localize.term
+            : currentStep == 5 ? instructionsTextPage2.GetComponent<LocalizedLabel>()?.term : null;
+        Speak(term);
+    }
+
+    void Speak(string term)
+    {
+        if (voice == null) return;
+        if (voice.isPlaying) voice.Stop();
+        if (term == null || SoundManager.instance == null || !SoundManager.instance.isSoundOn()) return;
+        string path = MenuSpeaker.ClipPath(term, Localization.CurrentLanguage);
+        var clip = Resources.Load<AudioClip>(path);
+        if (clip == null) return;
+        voice.volume = VolumeSettings.Narration;
+        voice.clip = clip;
+        voice.Play();
+        lastSpoken = path;
     }
 
     public void OnPointerClick(PointerEventData e) => Tapped();
@@ -61,6 +121,8 @@ public sealed class TutorialController : Component, IPointerClickHandler
         currentStep++;
         SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
         TutorialStepHandler();
+        if (currentStep <= 5) ShowStep();
+        else Speak(null);
     }
 
     void TutorialStepHandler()
@@ -100,6 +162,7 @@ public sealed class TutorialController : Component, IPointerClickHandler
     {
         if (currentStep > 5) return;
         currentStep = 6;
+        Speak(null);
         SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
         TweenToNextScene();
     }

@@ -16,6 +16,8 @@ public sealed class TakeJob
     /// <summary>The built-in narration clip of the dialogue (a file), and its word onsets in seconds.</summary>
     public string referenceFile;
     public List<float> referenceOnsets;
+    /// <summary>Whether the take it replaces is kept aside (the studio's "Undo").</summary>
+    public bool keepPrevious;
 }
 
 /// <summary>
@@ -88,7 +90,7 @@ public sealed class TakeProcess
                 samples = samples, sampleRate = Job.sampleRate,
                 onsets = alignment.WordTimes.Select(t => (float)Math.Max(0, t)).ToList(),
             };
-            if (!store.Save(take, out string saveProblem)) { Refuse(TakeRefusal.NotSaved, saveProblem); return; }
+            if (!store.Save(take, out string saveProblem, Job.keepPrevious)) { Refuse(TakeRefusal.NotSaved, saveProblem); return; }
             Accepted = take;
         }
         catch (Exception e)

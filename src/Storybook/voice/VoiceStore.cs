@@ -84,6 +84,95 @@ public sealed class VoiceStore
 
     public string TakePath(string language, string id) => Path.Combine(LanguageFolder(language), id + ".wav");
 
+    /// <summary>Where the take a new one replaced is kept until the parent moves on (or undoes):
+    /// voices/&lt;language&gt;/previous/&lt;id&gt;.wav.</summary>
+    public string PreviousPath(string language, string id) => Path.Combine(LanguageFolder(language), PreviousFolder, id + ".wav");
+
+    public const string PreviousFolder = "previous";
+
+    public bool HasPrevious(string language, string id) =>
+        IsSafeName(language) && IsSafeName(id) && File.Exists(PreviousPath(language, id));
+
+    /// <summary>The ids of the dialogues of a language with a replaced take kept.</summary>
+    public List<string> PreviousIds(string language)
+    {
+        var ids = new List<string>();
+        if (!IsSafeName(language)) return ids;
+        var dir = Path.Combine(LanguageFolder(language), PreviousFolder);
+        if (!Directory.Exists(dir)) return ids;
+        foreach (var f in Directory.EnumerateFiles(dir, "*.wav"))
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (IsSafeName(name)) ids.Add(name);
+        }
+        ids.Sort(StringComparer.Ordinal);
+        return ids;
+    }
+
+    /// <summary>Puts the replaced take back in place of the dialogue's take (one rename); false when
+    /// there is none or it could not be moved.</summary>
+    public bool RestorePrevious(string language, string id)
+    {
+        if (!HasPrevious(language, id)) return false;
+        string previous = PreviousPath(language, id), path = TakePath(language, id);
+        try
+        {
+            File.Move(previous, path, true);
+            DurableFolder.Sync(LanguageFolder(language));
+            DurableFolder.Sync(Path.GetDirectoryName(previous)!);
+            Interlocked.Increment(ref version);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.System($"Recording {previous} could not be put back: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Lets the replaced take of a dialogue go (the parent moved on).</summary>
+    public void DropPrevious(string language, string id)
+    {
+        if (!HasPrevious(language, id)) return;
+        string previous = PreviousPath(language, id);
+        try
+        {
+            File.Delete(previous);
+            DurableFolder.Sync(Path.GetDirectoryName(previous)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.System($"Recording {previous} could not be deleted: {e.Message}");
+        }
+    }
+
+    /// <summary>Copies the dialogue's take to its previous place, written as takes are (a temporary
+    /// file, flushed, renamed), so that at every moment one whole copy of it is on disk.</summary>
+    void KeepPrevious(string language, string id)
+    {
+        string path = TakePath(language, id), previous = PreviousPath(language, id);
+        string dir = Path.GetDirectoryName(previous)!;
+        Directory.CreateDirectory(dir);
+        RemoveAbandonedTemporaryFiles(dir);
+        string tmp = Path.Combine(dir, "." + id + ".wav" + TempMark + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8));
+        try
+        {
+            using (var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                source.CopyTo(fs);
+                fs.Flush(true);
+            }
+            File.Move(tmp, previous, true);
+            tmp = null;
+            DurableFolder.Sync(dir);
+        }
+        finally
+        {
+            if (tmp != null) try { File.Delete(tmp); } catch (Exception) { }
+        }
+    }
+
     public bool Has(string language, string id) =>
         IsSafeName(language) && IsSafeName(id) && File.Exists(TakePath(language, id));
 
@@ -162,8 +251,10 @@ public sealed class VoiceStore
     }
 
     /// <summary>Writes a take over the dialogue's old one, atomically; false with the reason when it
-    /// could not be written (the old take then stays as it was).</summary>
-    public bool Save(RecordedTake take, out string problem)
+    /// could not be written (the old take then stays as it was). With <paramref name="keepPrevious"/>
+    /// the old take is first kept whole at <see cref="PreviousPath"/> (the take is not replaced
+    /// when it cannot be).</summary>
+    public bool Save(RecordedTake take, out string problem, bool keepPrevious = false)
     {
         problem = null;
         if (!IsSafeName(take.language) || !IsSafeName(take.id)) { problem = $"'{take.language}/{take.id}' cannot name a file"; return false; }
@@ -181,6 +272,7 @@ public sealed class VoiceStore
                 fs.Write(bytes);
                 fs.Flush(true);
             }
+            if (keepPrevious && File.Exists(path)) KeepPrevious(take.language, take.id);
             File.Move(tmp, path, true);
             tmp = null;
             DurableFolder.Sync(dir);
@@ -217,6 +309,7 @@ public sealed class VoiceStore
     public int DeleteAll(string language)
     {
         int n = 0;
+        foreach (var id in PreviousIds(language)) DropPrevious(language, id);
         foreach (var id in RecordedIds(language))
         {
             try { File.Delete(TakePath(language, id)); n++; }

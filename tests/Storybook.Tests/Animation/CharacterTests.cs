@@ -72,6 +72,33 @@ public class CharacterTests
         Assert.Same(rtm["Dog"].controller, rtm["Dog"].animator.definition);
     }
 
+    [Theory]
+    [InlineData(Constants.ModeType.Default)]
+    [InlineData(Constants.ModeType.Story)]
+    public void ALockedCharacterAnswersATapWithAWiggleAndStartsNothing(Constants.ModeType mode)
+    {
+        var p = new AnimPage("WorkedExample", mode);
+        p.Advance(0.5);
+        var dog = p["Dog"];
+        dog.LockBot();
+        string state = dog.animator.currentStateName;
+        int heard = p.host.Audio.Played.Count;
+        float rest = dog.transform.localRotation;
+        p.host.Tap(dog.gameObject);
+        p.Advance(0.1);
+        Assert.True(Math.Abs(dog.transform.localRotation - rest) > 1, "no wiggle");
+        Assert.Equal(0, p.director.noOfAnimationsPlaying);
+        Assert.Equal(state, dog.animator.currentStateName);
+        Assert.True(dog.locked);
+        Assert.Equal(heard, p.host.Audio.Played.Count);
+        p.Advance(0.5);
+        Assert.Equal(rest, dog.transform.localRotation);
+        // awake, the same tap plays its sequence as before
+        dog.UnlockBot();
+        p.host.Tap(dog.gameObject);
+        if (mode == Constants.ModeType.Default) Assert.Equal(1, p.director.noOfAnimationsPlaying);
+    }
+
     [Fact]
     public void TapsOverTheInterfaceAreIgnored()
     {

@@ -38,7 +38,7 @@ public class KeyboardTests
                 run.TapAndWait("MainPanel/Settings"); run.TapAndWait("OptionsPanel/Card/ParentsArea");
                 foreach (var d in "1988") run.Tap("AgeGate/Card/Key" + d);
                 run.Host.Advance(0.6);
-                run.TapAndWait("ParentsPage/Card/LearningProgress");
+                run.TapAndWait("ParentsPage/Card/Buttons/LearningProgress");
                 break;
             case "page":
             case "page2":
@@ -77,7 +77,6 @@ public class KeyboardTests
         { "reading", Key.Escape, "options" },
         { "parents_goals", Key.Escape, "parents" },
         { "navmenu", Key.Escape, "page, menu closed" },
-        { "page", Key.Escape, "title menu" },
         { "page", Key.Home, "title menu" },
         { "page", Key.Right, "dialogue 2" },
         { "page", Key.PageDown, "dialogue 2" },
@@ -159,6 +158,41 @@ public class KeyboardTests
             default: throw new InvalidOperationException(expected);
         }
         run.AssertNoException();
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Backspace)]
+    public void OnAPageOnlyASecondPressWithinTwoSecondsGoesToTheTitleMenu(Key key)
+    {
+        var run = At("page");
+        run.Host.PressKey(key);
+        run.Host.Advance(1.2);
+        Assert.Equal("Page1Scene", run.Scene);
+        Assert.Equal("Press again to go to the title menu", NoticeBoard.instance.NoticeShown);
+        // the 2 s are over: the line goes, and the next press asks again
+        run.Host.Advance(1.0);
+        Assert.Null(NoticeBoard.instance.NoticeShown);
+        run.Host.PressKey(key);
+        run.Host.Advance(1.5);
+        Assert.Equal("Page1Scene", run.Scene);
+        Assert.NotNull(NoticeBoard.instance.NoticeShown);
+        run.Host.PressKey(key);
+        run.WaitForScene("TitleMenu", 2);
+        Assert.Null(NoticeBoard.instance.NoticeShown);
+        run.AssertNoException();
+    }
+
+    [Fact]
+    public void EscapeClosesTheQuitQuestionFirst()
+    {
+        var run = At("title");
+        run.TapAndWait("MainPanel/Quit");
+        Assert.True(Shown("QuitConfirm"));
+        run.Host.PressKey(Key.Escape);
+        run.Host.Advance(0.6);
+        Assert.False(Shown("QuitConfirm"));
+        Assert.False(run.Host.Engine.QuitRequested);
     }
 
     [Fact]

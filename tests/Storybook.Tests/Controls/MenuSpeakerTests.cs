@@ -53,7 +53,7 @@ public class MenuSpeakerTests
         foreach (var d in "1980") run.Tap("AgeGate/Card/Key" + d);
         run.Host.Advance(0.6);
         from = run.Host.Audio.Played.Count;
-        Hover(run, "ParentsPage/Card/LearningProgress");
+        Hover(run, "ParentsPage/Card/Buttons/LearningProgress");
         run.Host.Advance(1);
         Assert.DoesNotContain(run.Host.Audio.Played.Skip(from), p => p.Clip.Contains("/Menu/"));
     }

@@ -95,6 +95,19 @@ public class DesktopTests
         if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", start.FileName);
     }
 
+    [Fact]
+    public void AnOpenerThatIsMissingOrFailsAtOnceIsToldAsNotOpened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var host = new HeadlessHost();
+        var uri = new Uri("https://www.storybook-authors.org/privacy/");
+        Assert.False(new DesktopDevice { Opener = "/nonexistent/xdg-open" }.Open(uri));
+        Assert.Contains(host.Log, l => l.Text.StartsWith("Could not open 'https://www.storybook-authors.org/privacy/': /nonexistent/xdg-open failed"));
+        Assert.False(new DesktopDevice { Opener = "false" }.Open(uri));
+        Assert.Contains(host.Log, l => l.Text.EndsWith("false ended with code 1"));
+        Assert.True(new DesktopDevice { Opener = "true" }.Open(uri));
+    }
+
     static string ShippedFont() => Fixtures.BookFontFile();
 
     [Fact]

@@ -286,7 +286,7 @@ public sealed class BookDriver
             Tap("AgeGate/Card/Key" + digit);
         Host.Advance(0.6);
         Assert.False(GatePanelShown(gate), "the age gate stays open");
-        TapAndWait("ParentsPage/Card/LearningProgress");
+        TapAndWait("ParentsPage/Card/Buttons/LearningProgress");
         var goals = At("LearningGoals");
         Assert.Equal(1f, goals.GetComponent<PanelGroup>().alpha);
         string Count(string name) => At("LearningGoals/Card/GoalsView/" + name).GetComponent<Label>().text;

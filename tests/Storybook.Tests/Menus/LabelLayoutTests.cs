@@ -8,7 +8,8 @@ namespace Storybook.Tests.Menus;
 /// Every label of the menus and the tutorial, in every language, laid out with the book's real
 /// font (its TrueType metrics, as the window draws it): each fits its rectangle without breaking a
 /// word and within its lines, the labels of one row of buttons share one size, and no label's
-/// text touches a picture or another label of its screen. The interface is one canvas of
+/// text touches a picture or another label of its screen, and nothing crowds the edge of its card.
+/// Lines set while the book runs (the studio's status) are laid out with their longest text. The interface is one canvas of
 /// 2048 x 1536 units letterboxed into the window, so what holds here holds at 4:3, 16:9 and 5:4.
 /// </summary>
 public class LabelLayoutTests
@@ -20,6 +21,8 @@ public class LabelLayoutTests
 
     /// <summary>Closer than this (canvas units; 10 pixels of the 1024 x 768 window) is crowding.</summary>
     const float Clearance = 20;
+    /// <summary>How far from a card's edge its labels and controls keep (canvas units).</summary>
+    const float CardMargin = 50;
 
     sealed record Box(string owner, string screen, Rect rect, GameObject go);
 
@@ -42,7 +45,7 @@ public class LabelLayoutTests
         Assert.Equal(2, autoplay.lines);
         Assert.True(autoplay.size >= 44, $"the row is drawn at {autoplay.size}");
         LayOut("Russian", out sizes);
-        Assert.Equal(2, sizes["MenuCanvas/MainPanel/MoreApps/Label"].lines);   // Другие приложения
+        Assert.Equal(2, sizes["MenuCanvas/MainPanel/Quit/Label"].lines);   // Закрыть книгу
     }
 
     static List<string> LayOut(string language, out Dictionary<string, (float size, int lines)> sizes, bool spacing = false)
@@ -56,7 +59,14 @@ public class LabelLayoutTests
         var all = engine.AllObjects().ToList();
         // every screen at once, so that every label holds its text and joins its row
         foreach (var go in all) if (!go.activeSelf && go.GetComponent<Canvas>() == null) go.SetActive(true);
+        // a grid lays out every button it may show
+        foreach (var grid in engine.FindAll<Storybook.Menus.ButtonGrid>()) grid.Arrange();
         var metrics = new DesktopFonts(Fixtures.BookFontFile());
+        // the studio's status line, with the longest of the lines it shows
+        var status = GameObject.Find("RecordingStudio").transform.Find("Card/Status").GetComponent<Label>();
+        status.text = Storybook.Menus.Studio.RecordingStudio.StatusTerms
+            .Select(t => string.Format(Localization.GetTerm(t), 100))
+            .MinBy(t => (TextLayout.FitSize(t, status.font, status.fontSize, status.transform.rect, 2, metrics), -t.Length));
 
         var problems = new List<string>();
         sizes = new();
@@ -69,7 +79,10 @@ public class LabelLayoutTests
             string screen = Screen(path);
             if (screen == null) continue;
             var image = go.GetComponent<Image>();
-            if (image != null && image.sprite != null)
+            // a slider draws its track itself
+            if (go.GetComponent<Storybook.Controls.VolumeSlider>() != null)
+                pictures.Add(new Box(path, screen, go.transform.CanvasRect, go));
+            else if (image != null && image.sprite != null)
             {
                 var r = go.transform.CanvasRect;
                 if (r.width * r.height < 0.4f * Canvas.ReferenceWidth * Canvas.ReferenceHeight)
@@ -113,6 +126,17 @@ public class LabelLayoutTests
                 problems.Add($"row {group} has several sizes: " + string.Join(", ", members.Select(x => $"{Last(x.path)} {x.size:0.#}")));
 
         var reported = new HashSet<string>();
+        foreach (var box in lines.Concat(pictures))
+        {
+            var card = CardOf(box.go);
+            // the round back and close keys sit on the card's corner
+            if (card == null || box.go.name is "Back" or "Close") continue;
+            var c = card.transform.CanvasRect;
+            var r = box.rect;
+            if (r.x < c.x + CardMargin || r.y < c.y + CardMargin || r.x + r.width > c.x + c.width - CardMargin || r.y + r.height > c.y + c.height - CardMargin)
+                if (reported.Add(box.owner + "|edge")) problems.Add($"{box.owner} crowds the edge of its card");
+        }
+
         foreach (var line in lines)
         {
             foreach (var other in pictures.Concat(lines))
@@ -126,6 +150,12 @@ public class LabelLayoutTests
             }
         }
         return problems;
+    }
+
+    static GameObject CardOf(GameObject go)
+    {
+        for (var t = go.transform.parent; t != null; t = t.parent) if (t.gameObject.name == "Card") return t.gameObject;
+        return null;
     }
 
     /// <summary>The part of an image's rectangle where its picture is not transparent.</summary>
@@ -160,7 +190,8 @@ public class LabelLayoutTests
         {
             switch (s[1])
             {
-                case "Logo": case "MainPanel": return "title";
+                case "MainPanel" when s.Length > 2 && s[2] == "QuitConfirm": return "title/QuitConfirm";
+                case "Logo": case "MainPanel": case "Cast": return "title";
                 case "OptionParentPanel": return s.Length > 2 ? "moreapps" : null;
                 case "Options":
                     if (s.Length < 3) return null;
@@ -168,8 +199,9 @@ public class LabelLayoutTests
                     // a question over a screen is a screen of its own
                     int modal = Array.FindIndex(s, x => x is "ResetPopup" or "StudioConfirm");
                     if (modal > 0) return screen + "/" + s[modal];
-                    int alt = Array.FindIndex(s, x => x is "MusicOn" or "MusicOff");
-                    return alt > 0 ? screen + "|" + s[alt] : screen;
+                    // a studio row shows its mark or, in its place, the undo key
+                    int alt = Array.FindIndex(s, x => x is "MusicOn" or "MusicOff" or "Mark" || x.StartsWith("Undo"));
+                    return alt > 0 ? screen + "|" + (s[alt].StartsWith("Undo") ? "Undo" : s[alt]) : screen;
                 default: return null;
             }
         }

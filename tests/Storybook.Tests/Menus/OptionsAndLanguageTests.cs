@@ -122,6 +122,27 @@ public class OptionScreenTests
     }
 
     [Fact]
+    public void TheFullScreenControlSwitchesAndNamesWhatItWouldDo()
+    {
+        var host = OptionsOpen();
+        var label = GameObject.Find("FullScreen").transform.Find("Label").GetComponent<Label>();
+        Assert.False(host.Engine.FullScreen);
+        Assert.Equal("Full screen", label.text);
+        host.Tap("FullScreen");
+        host.Advance(0.31);
+        host.Step();
+        Assert.True(host.Engine.FullScreen);
+        Assert.Equal("Leave full screen", label.text);
+        // the window's own key changes it too, and the control follows
+        host.Engine.FullScreen = false;
+        host.Step();
+        Assert.Equal("Full screen", label.text);
+        Localization.CurrentLanguage = "Italian";
+        host.Step();
+        Assert.Equal("Schermo intero", label.text);
+    }
+
+    [Fact]
     public void HomeWithoutAListenerDoesNothing()
     {
         var host = TitleMenu();

@@ -209,7 +209,7 @@ public class ParentsPageTests
         else
         {
             int before = host.Heard("ButtonTap");
-            host.Tap(page.transform.Find("Card/Privacy").gameObject);
+            host.Tap(page.transform.Find("Card/Buttons/Privacy").gameObject);
             Assert.Equal(before + 1, host.Heard("ButtonTap"));
             sub = page.privacyPanel.panel;
             back = page.privacyPanel.Buttonpressed;
@@ -232,7 +232,7 @@ public class ParentsPageTests
         var (host, page) = OpenPage();
         var privacy = page.privacyPanel;
         page.ShowPrivacyPolicyPanel();
-        Assert.StartsWith("This app collects no personal data.", privacy.scrollText.text);
+        Assert.StartsWith("This book collects no personal data and sends nothing anywhere", privacy.scrollText.text);
         var content = privacy.scrollViewRect.content;
         Assert.Equal(privacy.scrollText.transform.rect.height, content.rect.height);
         privacy.scrollViewRect.ScrollBy(200);
@@ -250,18 +250,96 @@ public class ParentsPageTests
     [InlineData("Coppa", AppSettings.ChildrenPrivacyCertificateAddress)]
     [InlineData("FaceBook", null)]
     [InlineData("privacy", null)]
-    public void OutsidePagesOpenAfterTheDelay(string id, string address)
+    public void AnIdOpensItsPageAfterTheDelayOnlyWhenTheAddressIsReal(string id, string address)
     {
         var (host, page) = OpenPage();
+        Assert.Equal(address, ParentsPage.AddressOf(id));
         page.Buttonpressed(id);
         Assert.True(host.Logged($" Button with id = {id} is pressed "));
         Assert.Equal(1, host.Heard("ButtonTap"));
-        host.Advance(0.29);
+        host.Advance(0.31);
+        // the book's addresses are placeholders that lead nowhere: nothing is handed to the system
         Assert.Empty(host.Device.Opened);
-        host.Advance(0.02);
-        if (address == null) Assert.Empty(host.Device.Opened);
-        else Assert.Equal(new Uri(address), Assert.Single(host.Device.Opened));
+        if (address != null) Assert.True(host.Logged($"Outside link refused (only real https pages are opened): '{address}'"));
         Assert.True(Shown(page.panel));
+    }
+
+    [Fact]
+    public void ALinkWithoutARealAddressIsNotShownAndTheButtonsLeaveNoHole()
+    {
+        var (host, page) = OpenPage();
+        host.Step();
+        var grid = page.transform.Find("Card/Buttons");
+        var shown = grid.children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name).ToList();
+        Assert.Equal(new[] { "LearningProgress", "FeedBack", "Privacy", "RecordStory", "Reading" }, shown);
+        Assert.False(page.feedBackpanel.transform.Find("Card/Contact").gameObject.activeSelf);
+        Assert.False(page.privacyPanel.transform.Find("Card/ReadOnline").gameObject.activeSelf);
+        // rows of two, the last one alone in its row's middle, all centred, where the scene file puts
+        // them (the window checks click there)
+        var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), "Scenes", "TitleMenu.json")));
+        var authored = new Dictionary<string, System.Numerics.Vector2>();
+        void Walk(System.Text.Json.JsonElement o)
+        {
+            if (o.TryGetProperty("position", out var p) && o.TryGetProperty("name", out var n)) authored[n.GetString()] = new(p[0].GetSingle(), p[1].GetSingle());
+            if (o.TryGetProperty("children", out var kids)) foreach (var k in kids.EnumerateArray()) Walk(k);
+        }
+        foreach (var o in scene.RootElement.GetProperty("objects").EnumerateArray()) Walk(o);
+        var at = shown.Select(n => grid.Find(n).localPosition).ToList();
+        Assert.Equal(at[0].Y, at[1].Y);
+        Assert.Equal(at[2].Y, at[3].Y);
+        Assert.Equal(grid.sizeDelta.X / 2, (at[0].X + at[1].X) / 2, 1);
+        Assert.Equal(grid.sizeDelta.X / 2, at[4].X, 1);
+        Assert.Equal(grid.sizeDelta.Y / 2, (at[0].Y + at[4].Y) / 2, 1);
+        foreach (var n in shown) Assert.Equal(authored[n], grid.Find(n).localPosition);
+    }
+
+    [Fact]
+    public void WhenTheSystemCannotOpenAPageTheWindowSaysSoAndShowsTheAddress()
+    {
+        var host = TitleMenu();
+        const string address = "https://www.storybook-authors.org/privacy/";
+        Assert.True(OutsideLink.IsReal(address));
+        Assert.True(OutsideLink.Open(address));
+        Assert.Equal(new Uri(address), Assert.Single(host.Device.Opened));
+        Assert.Null(NoticeBoard.instance.NoticeShown);
+
+        host.Device.CanOpen = false;
+        Assert.False(OutsideLink.Open(address));
+        Assert.Equal("This computer could not open the page. Its address is:\n" + address, NoticeBoard.instance.NoticeShown);
+        Assert.True(NoticeBoard.instance.DismissibleShown);
+        Localization.CurrentLanguage = "French";
+        OutsideLink.Open(address);
+        Assert.Equal("Cet ordinateur n'a pas pu ouvrir la page. Son adresse est\u00a0:\n" + address, NoticeBoard.instance.NoticeShown);
+    }
+
+    [Theory]
+    [InlineData("https://www.storybook-authors.org/contact", true)]
+    [InlineData("https://storybook.example.org/contact-us", false)]
+    [InlineData("https://apps.EXAMPLE.com/x", false)]
+    [InlineData("https://kids.test/", false)]
+    [InlineData("https://localhost/", false)]
+    [InlineData("https://intranet/", false)]
+    [InlineData("http://www.storybook-authors.org/", false)]
+    public void AnAddressIsRealWhenItIsHttpsOnANameOfTheWeb(string address, bool real) =>
+        Assert.Equal(real, OutsideLink.IsReal(address));
+
+    [Fact]
+    public void ThePrivacyTextSaysWhatIsKeptAndThatNothingIsSentInEveryLanguage()
+    {
+        var (host, page) = OpenPage();
+        page.ShowPrivacyPolicyPanel();
+        foreach (var (language, kept, sent) in new[]
+        {
+            ("English", "recorded it in the studio", "sends nothing"), ("Spanish", "grabó en el estudio", "no envía nada"),
+            ("French", "enregistrée dans le studio", "n'envoie rien"), ("Italian", "registrata nello studio", "non invia nulla"),
+            ("Portuguese", "gravou no estúdio", "não envia nada"), ("Russian", "записи из студии", "ничего никуда не отправляет"),
+        })
+        {
+            Localization.CurrentLanguage = language;
+            host.Step();
+            Assert.Contains(kept, page.privacyPanel.scrollText.text);
+            Assert.Contains(sent, page.privacyPanel.scrollText.text);
+        }
     }
 
     [Fact]
@@ -284,8 +362,9 @@ public class ParentsPageTests
     }
 
     [Theory]
-    [InlineData("https://storybook.example.org/contact-us", true)]
-    [InlineData("http://storybook.example.org/contact-us", false)]
+    [InlineData("https://www.storybook-authors.org/contact-us", true)]
+    [InlineData("https://storybook.example.org/contact-us", false)]
+    [InlineData("http://www.storybook-authors.org/contact-us", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("storybook.example.org", false)]
@@ -324,8 +403,12 @@ public class GatedLinksTests
         Assert.Equal(1, gate.actionRequired.Count);
         foreach (var d in "1985") gate.AppendNumber(d.ToString());
         host.Advance(0.51);
-        Assert.Equal(new Uri(Constants.privacyPolicyLink), Assert.Single(host.Device.Opened));
+        // the privacy page has no real address: the privacy text of the app is shown instead
+        Assert.Empty(host.Device.Opened);
+        Assert.True(Shown(Find<PanelGroup>("PrivacyPanel")));
         Assert.Equal(0, gate.actionRequired.Count);
+        Find<PrivacyPolicyPanel>("PrivacyPanel").Buttonpressed();
+        host.Advance(0.31);
         Assert.True(Shown(Find<PanelGroup>("OptionsPanel")));
     }
 

@@ -91,19 +91,62 @@ public class TitleMenuTests
     }
 
     [Fact]
-    public void MoreAppsViewOpensAndCloses()
+    public void TheTitleMenuHasNoButtonToAnEmptyMoreAppsBox()
     {
         var host = TitleMenu();
-        host.Tap("MoreApps");
-        host.Advance(0.35);
-        Assert.True(Hidden(Find<PanelGroup>("MainPanel")));
-        Assert.True(Shown(Find<PanelGroup>("OptionParentPanel")));
-        Assert.False(GameObject.Find("Logo")?.activeSelf ?? false);
+        var main = Find<PanelGroup>("MainPanel");
+        Assert.Null(main.transform.Find("MoreApps"));
+        Assert.Empty(Find<PanelGroup>("OptionParentPanel").transform.children);
+        // the screen change itself stays for a scene with a view to show
+        var menu = Find<MainMenu>("Menu");
+        menu.EnableMoreApps();
+        Assert.True(Hidden(main) && Shown(Find<PanelGroup>("OptionParentPanel")));
+        menu.DisableMoreApp();
+        Assert.True(Shown(main) && GameObject.Find("Logo").activeSelf);
+    }
 
-        host.Tap(GameObject.Find("MoreAppsView").transform.Find("Close").gameObject);
+    [Fact]
+    public void EveryTitleCharacterAnswersATapWithAWiggleAndItsSound()
+    {
+        var host = TitleMenu();
+        foreach (var (name, sound) in new[] { ("Corvella", "Giggle"), ("Dog", "Bark"), ("Kitty", "Meow"), ("Bunny", "Hop"), ("Lumeric", "Twinkle") })
+        {
+            var character = GameObject.Find(name).transform;
+            host.Tap(name);
+            host.Advance(0.1);
+            Assert.True(Math.Abs(character.localRotation) > 1, name + " did not wiggle");
+            Assert.Equal(1, host.Heard(sound));
+            host.Advance(0.5);
+            Assert.Equal(0, character.localRotation);
+        }
+        Assert.Equal("TitleMenu", ActiveScene);
         Assert.True(Shown(Find<PanelGroup>("MainPanel")));
-        Assert.True(Hidden(Find<PanelGroup>("OptionParentPanel")));
-        Assert.True(GameObject.Find("Logo").activeSelf);
+    }
+
+    [Fact]
+    public void QuitAsksOnceAndOnlyTheAnswerClosesTheBook()
+    {
+        var host = TitleMenu();
+        var menu = Find<MainMenu>("Menu");
+        Assert.True(Hidden(menu.quitConfirm));
+        host.Tap("Quit");
+        host.Advance(0.31);
+        Assert.True(Shown(menu.quitConfirm));
+        Assert.False(host.Engine.QuitRequested);
+        Assert.Equal("Close the book now?", menu.quitConfirm.transform.Find("Dialog/Question").GetComponent<Label>().text);
+        // the question covers the menu: a tap on a mode button under it does nothing
+        Assert.False(KeyboardControl.Focusable(Find<Button>("ReadToMe")));
+
+        host.Tap(menu.quitConfirm.transform.Find("Dialog/Cancel").gameObject);
+        host.Advance(0.31);
+        Assert.True(Hidden(menu.quitConfirm));
+        Assert.False(host.Engine.QuitRequested);
+
+        host.Tap("Quit");
+        host.Advance(0.31);
+        host.Tap(menu.quitConfirm.transform.Find("Dialog/Ok").gameObject);
+        host.Advance(0.31);
+        Assert.True(host.Engine.QuitRequested);
     }
 
     [Fact]
@@ -175,7 +218,10 @@ public class TitleMenuTests
     [Fact]
     public void MoreAppsIconChangesEveryTenSeconds()
     {
-        var host = TitleMenu();
+        var host = Boot();
+        SceneManager.LoadScene("MoreAppsOverlay", LoadSceneMode.Additive);
+        host.Step();
+        host.Step();
         var icon = Find<Image>("MoreAppsIcon");
         var seen = new HashSet<string> { icon.sprite.resourcePath };
         for (int i = 0; i < 12; i++)

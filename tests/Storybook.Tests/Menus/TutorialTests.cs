@@ -91,6 +91,37 @@ public class TutorialTests
         Assert.True(Shown(Find<PanelGroup>("MainPanel")));
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Russian")]
+    public void EachStepPointsTheHandAtTheControlItsCaptionNamesAndSpeaksTheCaption(string language)
+    {
+        var (host, tutorial) = StartTutorial(() => PlayerPrefs.SetInt(PlayerPrefKeys.languageSelectionKey, language == "Russian" ? 5 : 0));
+        Assert.Equal(language, Localization.CurrentLanguage);
+        // the control each caption names: the mode buttons, the page arrows, the pink word, the
+        // character, the menu button
+        var named = new[] { "ModeIcons", "NextButton", "PinkWord", "Star", "MenuButton" };
+        var captions = new[] { "txtdesc_HowToPage1", "txtdesc_HowToPage2", "txtdesc_HowToPage3", "txtdesc_HowToPage4", "txtdesc_HowToPage5" };
+        var hand = GameObject.Find("Hand").transform;
+        for (int step = 1; step <= 5; step++)
+        {
+            host.Step();
+            Assert.Equal(named[step - 1], tutorial.HandTarget.name);
+            Assert.True(tutorial.HandTarget.activeInHierarchy, named[step - 1] + " is not on screen");
+            // the fingertip (the hand's pivot) lies on the control
+            var tip = new Vector2(hand.CanvasRect.x, hand.CanvasRect.y) + hand.pivot * hand.CanvasRect.size;
+            var control = tutorial.HandTarget.transform.CanvasRect;
+            Assert.True(control.Contains(tip), $"step {step}: the fingertip {tip} is not on {named[step - 1]} {control}");
+            string clip = MenuSpeaker.ClipPath(Prefix + captions[step - 1], language);
+            Assert.Equal(clip, tutorial.lastSpoken);
+            Assert.Equal(1, host.Audio.Played.Count(p => p.Clip == clip));
+            if (step < 5) TapAnywhere(host);
+        }
+        TapAnywhere(host);
+        host.Step();
+        Assert.False(hand.gameObject.activeSelf);
+    }
+
     [Fact]
     public void TapsDuringTheFadesAreCountedButChangeNothingAfterTheLastStep()
     {

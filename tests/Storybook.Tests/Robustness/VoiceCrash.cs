@@ -7,7 +7,9 @@ namespace Storybook.Tests.Robustness;
 /// <summary>
 /// Kills a process that keeps replacing one recorded take, and checks after every kill that the
 /// take reads back whole: the sound and the word timings of the last take written, or of the one
-/// under way, never a mixture and never a cut file.
+/// under way, never a mixture and never a cut file; and that the take it replaced, kept beside it
+/// for the studio's "Undo", is whole too: the step before the take's, or the take's own (copied,
+/// the new one not yet in place).
 /// <para>Step n writes <see cref="Take"/>(n) (its length, samples, timings and text all depend on
 /// n), then prints n. After the writer printed L, the file holds step L or L + 1.</para>
 /// </summary>
@@ -36,7 +38,7 @@ public static class VoiceCrash
         while (true)
         {
             n++;
-            if (!store.Save(Take(n), out _)) return 3;
+            if (!store.Save(Take(n), out _, keepPrevious: true)) return 3;
             Console.WriteLine(n);
         }
     }
@@ -62,7 +64,7 @@ public static class VoiceCrash
             string failure = Verify(dir, acked);
             if (failure != null) return new Outcome(k + 1, acked, $"after kill {k + 1}: {failure}", 0);
         }
-        int leftOver = Directory.GetFiles(Path.Combine(dir, Language), ".*.tmp-*").Length;
+        int leftOver = Directory.GetFiles(Path.Combine(dir, Language), ".*.tmp-*", SearchOption.AllDirectories).Length;
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return new Outcome(kills, acked, null, leftOver);
     }
@@ -78,9 +80,20 @@ public static class VoiceCrash
         catch (Exception e) { return $"the take is torn ({e.Message}), {new FileInfo(path).Length} bytes"; }
         int step = StepOf(got);
         if (step != acked && step != acked + 1) return $"the take is step {step}, the writer had finished step {acked}";
-        var want = VoiceStore.Decode(VoiceStore.Encode(Take(step)), Language, Id, path);
-        if (!got.samples.AsSpan().SequenceEqual(want.samples) || !got.onsets.SequenceEqual(want.onsets))
-            return $"step {step} holds the sound or timings of another step";
-        return null;
+        if (Differs(got, step)) return $"step {step} holds the sound or timings of another step";
+
+        string previous = store.PreviousPath(Language, Id);
+        if (!File.Exists(previous)) return step >= 2 ? $"the take step {step} replaced is gone" : null;
+        try { got = VoiceStore.Decode(File.ReadAllBytes(previous), Language, Id, previous); }
+        catch (Exception e) { return $"the replaced take is torn ({e.Message}), {new FileInfo(previous).Length} bytes"; }
+        int before = StepOf(got);
+        if (before != step - 1 && before != step) return $"the replaced take is step {before}, the take step {step}";
+        return Differs(got, before) ? $"the replaced step {before} holds the sound or timings of another step" : null;
+    }
+
+    static bool Differs(RecordedTake got, int step)
+    {
+        var want = VoiceStore.Decode(VoiceStore.Encode(Take(step)), Language, Id, got.filePath);
+        return !got.samples.AsSpan().SequenceEqual(want.samples) || !got.onsets.SequenceEqual(want.onsets);
     }
 }

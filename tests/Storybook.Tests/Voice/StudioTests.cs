@@ -279,4 +279,67 @@ public class StudioTests
         for (int k = 1; k < take.onsets.Count; k++) Assert.InRange(moments[k], take.onsets[k] - 0.001, take.onsets[k] + 0.006);
         Assert.Null(s.host.Engine.LastException);
     }
+
+    [Fact]
+    public void RecordingAgainKeepsTheReplacedTakeUntilTheRowIsLeft()
+    {
+        var s = new StudioHost(Fixtures.Content("Voice/P3_D1.rec.wav"));
+        var good = Seeded("English", "P3_D1");
+        Keep(s, good);
+        var goodBytes = File.ReadAllBytes(s.store.TakePath("English", "P3_D1"));
+        var studio = s.Open();
+        s.Press("NextPage");
+        s.Press("NextPage");
+        var undo = studio.rows[0].transform.Find("Undo1").gameObject;
+        Assert.False(undo.activeSelf);
+
+        s.Record(1, 11);
+        Assert.Equal("UI/Studio/Accepted", studio.StatusTerm);
+        // the new take is in place, the one it replaced is kept whole beside it
+        Assert.NotEqual(goodBytes, File.ReadAllBytes(s.store.TakePath("English", "P3_D1")));
+        Assert.Equal(goodBytes, File.ReadAllBytes(s.store.PreviousPath("English", "P3_D1")));
+        Assert.Equal("P3_D1", studio.UndoId);
+        Assert.True(undo.activeSelf && undo.GetComponent<Button>().IsInteractable());
+        Assert.Equal("Undo", undo.transform.Find("Label").GetComponent<Label>().text);
+        // the book reads with the new take meanwhile; a key of this row keeps the choice open
+        s.Press("Play1", 0.31);
+        Assert.True(undo.activeSelf);
+
+        // another page: the parent has moved on, the replaced take goes
+        s.Press("NextPage");
+        Assert.Null(studio.UndoId);
+        Assert.False(File.Exists(s.store.PreviousPath("English", "P3_D1")));
+        s.Press("PreviousPage");
+        Assert.False(undo.activeSelf);
+        Assert.True(s.store.Has("English", "P3_D1"));
+        Assert.Null(s.host.Engine.LastException);
+    }
+
+    [Fact]
+    public void UndoBringsTheReplacedTakeBackAndOneLeftByARunThatEndedIsOfferedAgain()
+    {
+        var s = new StudioHost(microphone: false);
+        var good = Seeded("English", "P2_D2");
+        Keep(s, good);
+        var goodBytes = File.ReadAllBytes(s.store.TakePath("English", "P2_D2"));
+        // a run that ended after a new take was kept, before the parent moved on
+        var bad = Seeded("English", "P2_D2", Enumerable.Range(0, good.onsets.Count).Select(k => 0.5f + k * 0.3f).ToList());
+        Assert.True(s.store.Save(bad, out var problem, keepPrevious: true), problem);
+        Assert.Equal(goodBytes, File.ReadAllBytes(s.store.PreviousPath("English", "P2_D2")));
+
+        var studio = s.Open();
+        Assert.True(s.host.AdvanceUntil(() => studio.CurrentPage == 2, 2));
+        int row = studio.ShownDialogues.ToList().IndexOf("P2_D2") + 1;
+        var undo = studio.rows[row - 1].transform.Find("Undo" + row).gameObject;
+        Assert.True(undo.activeSelf);
+        Assert.False(studio.rows[row - 1].transform.Find("Mark").gameObject.activeSelf);
+
+        s.Press("Undo" + row);
+        Assert.Equal(goodBytes, File.ReadAllBytes(s.store.TakePath("English", "P2_D2")));
+        Assert.False(File.Exists(s.store.PreviousPath("English", "P2_D2")));
+        Assert.Equal("UI/Studio/Restored", studio.StatusTerm);
+        Assert.Equal("The previous take is back.", studio.status.text);
+        Assert.False(undo.activeSelf);
+        Assert.Null(s.host.Engine.LastException);
+    }
 }

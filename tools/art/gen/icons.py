@@ -198,3 +198,18 @@ def trash(c, o):
     return (path("M-26 -16 L26 -16 L20 38 L-20 38 Z", c, o, 6) +
             rect(-34, -30, 68, 13, 6, c, o, 6) + rect(-10, -40, 20, 11, 4, c, o, 5) +
             line(-9, -4, -7, 26, o, 5) + line(9, -4, 7, 26, o, 5))
+
+
+def door_out(c, o):
+    """An open door with an arrow leaving it: closing the book."""
+    return (rect(-36, -38, 44, 76, 6, light(c, 0.0), o, 6) +
+            path("M-36 -38 L-6 -28 L-6 40 L-36 38 Z", outline(c), None, 0) +
+            circle(-14, 4, 4, c, None, 0) +
+            stroke_path("M4 0 L30 0", o, 22) + stroke_path("M4 0 L30 0", c, 10) +
+            poly([(26, -18), (44, 0), (26, 18)], c, o, 5))
+
+
+def corners(c, o):
+    """Four corners pulled outwards: the window fills the screen."""
+    d = "M-34 -12 L-34 -34 L-12 -34 M12 -34 L34 -34 L34 -12 M34 12 L34 34 L12 34 M-12 34 L-34 34 L-34 12"
+    return stroke_path(d, o, 26) + stroke_path(d, c, 13)

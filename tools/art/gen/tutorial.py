@@ -37,9 +37,7 @@ def page_words():
         col = P["berry"] if i == 3 else (P["blue"] if i == 1 else dark(P["cream2"], 0.35))
         out.append(rect(x, 1225, wl, 56, 28, col, None, 0))
         x += wl + 50
-    px = 230 + 170 + 50 + 120 + 50 + 220 + 50 + 75
-    out += ripple(px, 1253)
-    out.append(hand(px + 6, 1270, 1.2))
+    # the hand that points at each step's control is a picture of its own, moved by the tutorial
     w, h, body = C.lumeric(True)
     out.append(g(body, "translate(760 300) scale(1.4)"))
     return out
@@ -55,8 +53,6 @@ def page_chars():
     out.append(g(body, "translate(380 480) scale(2.0)"))
     w, h, body = C.kitty()
     out.append(g(body, "translate(1160 450) scale(2.0)"))
-    out += ripple(700, 760)
-    out.append(hand(710, 790, 1.5))
     out += [sparkle(420, 520, 40, P["sun"]), sparkle(1010, 560, 30, P["sun"]), sparkle(930, 440, 22, P["sun"])]
     return out
 

@@ -81,6 +81,8 @@ def build():
     write(G, "Contact", 160, 160, round_button(160, P["coral"], I.bubble))
     write(G, "Certificate", 160, 160, round_button(160, P["cream2"], I.medal))
     write(G, "White", 16, 16, [rect(0, 0, 16, 16, 0, "#FFFFFF", None, 0)])
+    write(G, "Quit", 160, 160, round_button(160, P["plum"], I.door_out))
+    write(G, "FullScreen", 160, 160, round_button(160, P["teal"], I.corners))
     write(G, "Progress", 160, 160, round_button(160, P["sun"], I.chart))
     write(G, "Record", 160, 160, round_button(160, P["paper"], I.rec_dot, 0.95, P["red"]))
     write(G, "Stop", 160, 160, round_button(160, P["red"], I.stop_square, 0.95))

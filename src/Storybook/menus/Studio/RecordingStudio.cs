@@ -13,7 +13,11 @@ namespace Storybook.Menus.Studio;
 /// page says how many of its dialogues are recorded. After each take its words are aligned on a
 /// worker (a progress bar meanwhile), and a take that does not fit is refused with a line asking to
 /// record it again while the old take stays. The narrator switch chooses, for the language, whether
-/// the book is read with the recordings or the built-in voice; "delete all" asks first.
+/// the book is read with the recordings or the built-in voice; "delete all" asks first. A take
+/// recorded again keeps the one it replaced (as a file, see <see cref="VoiceStore.PreviousPath"/>)
+/// until the parent leaves that dialogue's row (another row's key, another page, out of the
+/// studio): meanwhile the row's "Undo" key brings it back. One left by a run that ended is offered
+/// again when the studio opens.
 /// </summary>
 public sealed class RecordingStudio : Component
 {
@@ -65,6 +69,19 @@ public sealed class RecordingStudio : Component
     List<float> playingOnsets;
     int litWord = -1;
 
+    /// <summary>The dialogue whose replaced take "Undo" can bring back, or null.</summary>
+    string undoId;
+
+    /// <summary>Every line the status shows (each fits beside "Delete all" in every language).</summary>
+    public static readonly string[] StatusTerms =
+    {
+        "UI/Studio/NotSaved", "UI/Studio/NoMicrophone", "UI/Studio/Recording", "UI/Studio/Aligning", "UI/Studio/Accepted",
+        "UI/Studio/RefusedSilent", "UI/Studio/RefusedClipped", "UI/Studio/RefusedShort", "UI/Studio/RefusedLong",
+        "UI/Studio/RefusedMatch", "UI/Studio/AllDeleted", "UI/Studio/Restored",
+    };
+
+    public string UndoId => undoId;
+
     string statusTerm;
     object[] statusArgs = Array.Empty<object>();
 
@@ -105,11 +122,13 @@ public sealed class RecordingStudio : Component
         UtilityFunctions.isCanvasPanelActive(panel, true);
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
         panelShown = true;
+        if (sheets.Count > 0) OfferLeftUndo();
         Refresh();
     }
 
     void Leave()
     {
+        LetUndoGo();
         StopRecording(keep: false);
         StopPlayback();
         panelShown = false;
@@ -162,6 +181,10 @@ public sealed class RecordingStudio : Component
             case "DeleteAllCancel": UtilityFunctions.isCanvasPanelActive(confirmPopup, false); yield break;
         }
         int r;
+        if ((r = RowOf(btnId, "Undo")) >= 0) { Undo(r); yield break; }
+        // a key of another row leaves the row whose replaced take was kept
+        foreach (var prefix in new[] { "Record", "Play", "Delete" })
+            if ((r = RowOf(btnId, prefix)) >= 0 && DialogueAt(r) != undoId) LetUndoGo();
         if ((r = RowOf(btnId, "Record")) >= 0) StartRecording(r);
         else if ((r = RowOf(btnId, "Play")) >= 0) Play(r);
         else if ((r = RowOf(btnId, "Delete")) >= 0) Delete(r);
@@ -180,6 +203,7 @@ public sealed class RecordingStudio : Component
         if (recorder != null || opening != null || sheets.Count == 0) return;
         int to = Math.Clamp(sheet + by, 0, sheets.Count - 1);
         if (to == sheet) return;
+        LetUndoGo();
         StopPlayback();
         sheet = to;
         Refresh();
@@ -199,6 +223,7 @@ public sealed class RecordingStudio : Component
         string id = DialogueAt(row);
         if (id == null || recorder != null || processing != null || Store == null) return;
         if (opening != null) return;
+        if (undoId != null && undoId != id) LetUndoGo();
         StopPlayback();
         mic ??= Engine.Current.Backends.Microphone?.Invoke();
         if (mic == null)
@@ -271,7 +296,7 @@ public sealed class RecordingStudio : Component
         var job = new TakeJob
         {
             language = language, id = id, text = text, words = WordDivision.Count(text),
-            samples = samples, sampleRate = rate,
+            samples = samples, sampleRate = rate, keepPrevious = true,
         };
         var clip = Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + id));
         job.referenceFile = clip?.filePath;
@@ -291,6 +316,11 @@ public sealed class RecordingStudio : Component
         {
             Log.Info($"Studio: take {p.Job.language}/{p.Job.id} kept ({p.Accepted.Length:0.00} s, {p.Accepted.onsets.Count} words)");
             SetStatus("UI/Studio/Accepted");
+            if (Store.HasPrevious(p.Job.language, p.Job.id))
+            {
+                if (undoId != null && undoId != p.Job.id) Store.DropPrevious(language, undoId);
+                undoId = p.Job.id;
+            }
         }
         else
         {
@@ -383,6 +413,45 @@ public sealed class RecordingStudio : Component
         text.UpdateVertexData();
     }
 
+    // ------------------------------------------------------------------ undo
+
+    /// <summary>Brings back the take that the row's last one replaced.</summary>
+    void Undo(int row)
+    {
+        string id = DialogueAt(row);
+        if (id == null || id != undoId || recorder != null || processing != null || Store == null) return;
+        if (row == playingRow) StopPlayback();
+        if (Store.RestorePrevious(language, id))
+        {
+            Log.Info($"Studio: the previous take of {language}/{id} is back");
+            SetStatus("UI/Studio/Restored");
+        }
+        undoId = null;
+        Refresh();
+    }
+
+    /// <summary>The parent moved on: the replaced take goes.</summary>
+    void LetUndoGo()
+    {
+        if (undoId == null) return;
+        Store?.DropPrevious(language, undoId);
+        undoId = null;
+    }
+
+    /// <summary>A replaced take left by a run that ended before the parent moved on is offered
+    /// again, on its page; any others go.</summary>
+    void OfferLeftUndo()
+    {
+        if (Store == null || undoId != null) return;
+        var left = Store.PreviousIds(language);
+        foreach (var id in left)
+        {
+            int at = sheets.FindIndex(s => s.dialogues.Contains(id));
+            if (undoId == null && at >= 0 && Store.Has(language, id)) { undoId = id; sheet = at; }
+            else Store.DropPrevious(language, id);
+        }
+    }
+
     // ------------------------------------------------------------------ deleting
 
     void Delete(int row)
@@ -390,6 +459,7 @@ public sealed class RecordingStudio : Component
         string id = DialogueAt(row);
         if (id == null || recorder != null || Store == null) return;
         if (row == playingRow) StopPlayback();
+        if (id == undoId) LetUndoGo();
         if (Store.Delete(language, id)) Log.Info($"Studio: take {language}/{id} deleted");
         SetStatus(null);
         Refresh();
@@ -408,6 +478,7 @@ public sealed class RecordingStudio : Component
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
         if (recorder != null || Store == null) return;
         StopPlayback();
+        undoId = null;
         int n = Store.DeleteAll(language);
         Log.Info($"Studio: {n} takes of {language} deleted");
         SetStatus("UI/Studio/AllDeleted");
@@ -425,6 +496,7 @@ public sealed class RecordingStudio : Component
             reading = null;
             sheets = MakeSheets(pages, rows.Length);
             sheet = Math.Clamp(sheet, 0, Math.Max(0, sheets.Count - 1));
+            OfferLeftUndo();
             Refresh();
         }
         if (recorder != null)
@@ -563,7 +635,12 @@ public sealed class RecordingStudio : Component
             bool has = recorded.Contains(id);
             bool recordingHere = r == recordingRow;
             if (r != playingRow) ShowRowText(r);
+            bool undo = id == undoId;
             Tint(t.Find("Mark")?.gameObject, has ? Full : Faded);
+            Show(t.Find("Mark")?.gameObject, !undo);
+            var undoKey = t.Find("Undo" + (r + 1))?.gameObject;
+            Show(undoKey, undo);
+            Enable(undoKey, undo && !busy && processing == null);
             Show(t.Find("Meter")?.gameObject, recordingHere);
             Show(t.Find("Time")?.gameObject, recordingHere);
             var rec = t.Find("Record" + (r + 1))?.gameObject;
