@@ -497,6 +497,9 @@ public sealed class PageController : Component
         return (Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + d.ID)), d.TimingArray);
     }
 
+    /// <summary>Whether the page has started but its first dialogue is still to be shown.</summary>
+    public bool IsStarting => IsInvoking(nameof(ShowDialogue));
+
     /// <summary>Whether the shown dialogue is being read out (narration or highlighting still running).</summary>
     public bool IsReading => (dialogueAudioSource != null && dialogueAudioSource.isPlaying) || IsInvoking(nameof(HighlightDialogueWord));
 
