@@ -260,7 +260,7 @@ public sealed class BookDriver
         {
             WaitFor(() => carousel.swipeAllowed, 2, "the carousel to stop");
             int before = Host.Audio.Played.Count;
-            Tap("Slots/Centre", "SwipeArea");   // the pictures let taps through to the swipe area
+            Tap(carousel.CentreSlot.gameObject, At("SwipeArea"));   // the pictures let taps through to the swipe area
             var name = carousel.centreWord.wordName;
             var file = Localization.GetTerm("Sounds/WordRoundUp-" + name);
             Assert.True(Host.Audio.Played.Skip(before).Any(p => p.Clip == $"Sounds/{Language}/{file}"), $"round-up word '{name}' not heard at {Where()}");
