@@ -248,7 +248,7 @@ public sealed class PageController : Component
                 }
                 setHighlightWordIndex?.Invoke(i, c);
                 if (i >= 0 && i < words)
-                    for (int k = i; k < i + c; k++) SetWordColor(k, Tappable);
+                    for (int k = i; k < i + c; k++) SetLearningWordColor(k, dialogueText.color);
             }
             else setHighlightWordIndex?.Invoke(-1, 1);
         }
@@ -271,7 +271,8 @@ public sealed class PageController : Component
         int w = highlightingIndex;
         if (w < n)
         {
-            SetWordColor(w, CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story ? Tappable : Spoken);
+            if (CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story) SetLearningWordColor(w, Spoken);
+            else SetWordColor(w, Spoken);
             w++;
             highlightingIndex = w;
             if (w < n - 1)
@@ -313,17 +314,43 @@ public sealed class PageController : Component
         if (wordIndex >= 0 && wordIndex < wordTable.Count)
         {
             var word = wordTable[wordIndex];
-            var chars = dialogueText.characters;
-            var meshes = dialogueText.meshes;
-            var c32 = color.ToColor32();
-            for (int k = 0; k < word.characterCount; k++)
-            {
-                var ch = chars[word.firstCharacterIndex + k];
-                var colours = meshes[ch.materialIndex].colors32;
-                for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
-            }
+            Paint(word, 0, word.characterCount, color.ToColor32());
         }
         dialogueText.UpdateVertexData();
+    }
+
+    /// <summary>Colours a word of the learning word magenta, its letters only: the punctuation
+    /// stuck to its ends ("pillow." or the quotes around it) takes <paramref name="punctuation"/>,
+    /// the colour it would have outside the learning word.</summary>
+    void SetLearningWordColor(int wordIndex, Color punctuation)
+    {
+        if (dialogueText == null) return;
+        var wordTable = dialogueText.words;
+        if (wordIndex >= 0 && wordIndex < wordTable.Count)
+        {
+            var word = wordTable[wordIndex];
+            var chars = dialogueText.characters;
+            int first = 0, last = word.characterCount - 1;
+            while (first <= last && !char.IsLetterOrDigit(chars[word.firstCharacterIndex + first].character)) first++;
+            while (last >= first && !char.IsLetterOrDigit(chars[word.firstCharacterIndex + last].character)) last--;
+            Paint(word, 0, word.characterCount, punctuation.ToColor32());
+            Paint(word, first, last + 1, Tappable.ToColor32());
+        }
+        dialogueText.UpdateVertexData();
+    }
+
+    /// <summary>Writes one colour into the quads of characters <paramref name="from"/> up to
+    /// <paramref name="to"/> (not included) of a word.</summary>
+    void Paint(WordEntry word, int from, int to, Color32 c32)
+    {
+        var chars = dialogueText.characters;
+        var meshes = dialogueText.meshes;
+        for (int k = from; k < to; k++)
+        {
+            var ch = chars[word.firstCharacterIndex + k];
+            var colours = meshes[ch.materialIndex].colors32;
+            for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
+        }
     }
 
     /// <summary>Moves to the next dialogue; false on the page's last one (nothing is shown then).</summary>
@@ -536,7 +563,7 @@ public sealed class PageController : Component
         int first = GetTappableWordIndex();
         int count = GetTotalTappableWordsCount();
         if (count >= 1 && first >= 0)
-            for (int k = first; k < Math.Min(words, first + count); k++) SetWordColor(k, Tappable);
+            for (int k = first; k < Math.Min(words, first + count); k++) SetLearningWordColor(k, dialogueText.color);
         if (n >= 1) SetWordColor(0, Speaking);
         replayWithoutNotice = !owed;
         for (int k = 1; k < n; k++) Invoke(nameof(HighlightDialogueWord), timing[k]);
