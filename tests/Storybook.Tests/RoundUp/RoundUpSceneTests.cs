@@ -4,17 +4,22 @@ public class RoundUpSceneTests
 {
     static readonly string[] Languages = { "English", "Spanish", "French", "Italian", "Portuguese", "Russian" };
 
-    [Fact]
-    public void TheBooksCarouselHoldsTheTenStoryWordsWithPicturesNamesAndRecordings()
+    /// <summary>The book's own round-up scene, with the game data it needs.</summary>
+    static WordRoundUp OpenBooksRoundUp(out HeadlessHost host)
     {
-        var host = new HeadlessHost(Fixtures.BookContent());
+        host = new HeadlessHost(Fixtures.BookContent());
         var data = new GameObject("GameDataManager");
         data.AddComponent<GameDataManager>();
         Engine.Current.Scenes.AddRoot(data);
         EngineObject.DontDestroyOnLoad(data);
         host.Start("WordRoundupScene");
+        return GameObject.Find("WordRoundUp").GetComponent<WordRoundUp>();
+    }
 
-        var r = GameObject.Find("WordRoundUp").GetComponent<WordRoundUp>();
+    [Fact]
+    public void TheBooksCarouselHoldsTheTenStoryWordsWithPicturesNamesAndRecordings()
+    {
+        var r = OpenBooksRoundUp(out var host);
         Assert.Equal(new[] { "Star", "Dog", "Bunny", "Lantern", "Owl", "Flower", "Seal", "Turtle", "Cloud", "Rainbow" },
             r.words.Select(w => w.wordName));
         foreach (var w in r.words)
@@ -46,13 +51,7 @@ public class RoundUpSceneTests
     [Fact]
     public void EachWordsNameMovesWithItsPicture()
     {
-        var host = new HeadlessHost(Fixtures.BookContent());
-        var data = new GameObject("GameDataManager");
-        data.AddComponent<GameDataManager>();
-        Engine.Current.Scenes.AddRoot(data);
-        EngineObject.DontDestroyOnLoad(data);
-        host.Start("WordRoundupScene");
-        var r = GameObject.Find("WordRoundUp").GetComponent<WordRoundUp>();
+        var r = OpenBooksRoundUp(out var host);
 
         // through a move each way, halfway and at its end: every slot's name is its picture's word,
         // standing under that picture
