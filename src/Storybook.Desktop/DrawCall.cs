@@ -37,6 +37,6 @@ struct DrawCall
             p1 = size;
         }
         var box = WindowBox.Around(p0, p1, m);
-        return op == DrawOp.Shape ? new WindowBox(box.x0 - SmoothShapes.Edge, box.y0 - SmoothShapes.Edge, box.x1 + SmoothShapes.Edge, box.y1 + SmoothShapes.Edge) : box;
+        return op == DrawOp.Shape ? new WindowBox(box.x0 - SmoothShapes.Reach, box.y0 - SmoothShapes.Reach, box.x1 + SmoothShapes.Reach, box.y1 + SmoothShapes.Reach) : box;
     }
 }

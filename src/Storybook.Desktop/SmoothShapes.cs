@@ -10,8 +10,10 @@ namespace Storybook.Platform.Desktop;
 /// under it instead of stepping from pixel to pixel.</summary>
 static class SmoothShapes
 {
-    /// <summary>How far, in window pixels, the faded band reaches outside the shape.</summary>
+    /// <summary>How far, in window pixels, the faded band reaches outside the shape's edges.</summary>
     public const float Edge = 0.5f;
+    /// <summary>How far outside its rectangle a shape may draw, at most (a sharp tip's band reaches furthest).</summary>
+    public const float Reach = 2f;
 
     /// <summary>Draws a shape of <paramref name="size"/> placed by the matrix, in a premultiplied colour.</summary>
     public static void Draw(ShapeKind kind, Vector2 size, Matrix3x2 m, RColor c)

@@ -22,6 +22,7 @@ public sealed class DevFlags : IRunHooks
     Constants.ModeType? mode;
     bool applied, trace;
     string lastState;
+    bool roundUpSpeaking;
 
     /// <summary>Whether any developer option was given (else the run needs no hooks of them).</summary>
     public bool Given => Opens || trace;
@@ -54,7 +55,7 @@ public sealed class DevFlags : IRunHooks
             mode = ModeNamed(v);
             return mode == null ? "--mode needs read-to-me, read-myself or story" : null;
         })
-        .Flag("--trace", "print each click and each step of the reader and the round-up", () => trace = true);
+        .Flag("--trace", "print each click, each step of the reader and the round-up, and each round-up word spoken", () => trace = true);
 
     /// <summary>The reading mode by its name on the command line ("autoplay" too for story), or null.</summary>
     internal static Constants.ModeType? ModeNamed(string name) => name switch
@@ -118,9 +119,19 @@ public sealed class DevFlags : IRunHooks
 
     void TraceState()
     {
+        TraceRoundUpWord();
         var line = StateLine();
         if (line == null || line == lastState) return;
         lastState = line;
         Console.Out.WriteLine(line);
+    }
+
+    /// <summary>A line each time the round-up starts speaking a word.</summary>
+    void TraceRoundUpWord()
+    {
+        var roundUp = Engine.Current.FindAll<Storybook.RoundUp.WordRoundUp>().FirstOrDefault();
+        bool speaking = roundUp?.audioSource != null && roundUp.audioSource.isPlaying;
+        if (speaking && !roundUpSpeaking) Console.Out.WriteLine($"spoken: {roundUp.centreWord?.wordName}");
+        roundUpSpeaking = speaking;
     }
 }

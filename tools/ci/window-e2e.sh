@@ -276,12 +276,15 @@ if [ "${1:-}" = "--inside-display" ]; then
     else fail "quick clicks on the round-up arrows: $taken/20 taken, $steps/20 moves"; fi
     # a click on the sky beside the pictures does nothing; one on the centre picture makes it
     # bounce while its word is spoken, and it settles where it was
+    # (the trace's "spoken:" lines tell each word the round-up speaks)
     sleep 1
     shot roundup-still
+    spoken0=$(lines "$shots/app-roundup.log" "^spoken: ")
     click "$E2E_ROUNDUP_SKY"
     sleep 0.25
     shot roundup-sky
     sky=$(rmse "$shots/roundup-still.png" "$shots/roundup-sky.png" "$E2E_CENTRE_TILE")
+    sky_spoken=$(( $(lines "$shots/app-roundup.log" "^spoken: ") - spoken0 ))
     click "$E2E_CENTRE_TILE"
     sleep 0.25
     shot roundup-tapped
@@ -289,11 +292,13 @@ if [ "${1:-}" = "--inside-display" ]; then
     sleep 3
     shot roundup-settled
     settled=$(rmse "$shots/roundup-still.png" "$shots/roundup-settled.png" "$E2E_CENTRE_TILE")
-    if [ -n "$sky" ] && ! above "$sky" 0.01; then pass "a click on the round-up's sky changes nothing (centre tile differs by $sky)"
-    else fail "a click on the round-up's sky changed the centre tile by ${sky:-?}"; fi
-    if [ -n "$tapped" ] && above "$tapped" 0.02 && [ -n "$settled" ] && ! above "$settled" 0.01; then
-      pass "a click on the centre picture makes it move (tile differs by $tapped), and it settles (then $settled)"
-    else fail "a click on the centre picture: the tile differs by ${tapped:-?} while spoken, ${settled:-?} after (a move, then none, expected)"; fi
+    tile_spoken=$(( $(lines "$shots/app-roundup.log" "^spoken: ") - spoken0 - sky_spoken ))
+    if [ "$sky_spoken" -eq 0 ] && [ -n "$sky" ] && ! above "$sky" 0.01; then
+      pass "a click on the round-up's sky does nothing (no word spoken, centre tile differs by $sky)"
+    else fail "a click on the round-up's sky: $sky_spoken word(s) spoken, the centre tile changed by ${sky:-?}"; fi
+    if [ "$tile_spoken" -eq 1 ] && [ -n "$tapped" ] && above "$tapped" 0.02 && [ -n "$settled" ] && ! above "$settled" 0.01; then
+      pass "a click on the centre picture speaks its word and makes it move (tile differs by $tapped), and it settles (then $settled)"
+    else fail "a click on the centre picture: $tile_spoken word(s) spoken, the tile differs by ${tapped:-?} while spoken, ${settled:-?} after (one word, a move, then none, expected)"; fi
   else fail "Word Round-Up did not start (no round-up line in $shots/app-roundup.log)"; fi
   kill -0 $pid 2>/dev/null || fail "the app ended during the round-up"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null

@@ -33,8 +33,8 @@ public sealed class ShapeGraphic : Graphic
         switch (shape)
         {
             case Shape.Play:
-                // a triangle pointing right, its weight a little right of the centre
-                DrawTriangle(ctx, c + new Vector2(s * 0.05f, 0), s * 0.42f, fore);
+                // a triangle pointing right, its weight a little right of the centre, its corners inside the disc
+                DrawTriangle(ctx, c + new Vector2(s * 0.05f, 0), s * 0.4f, fore);
                 break;
             case Shape.Pause:
                 Box(ctx, c + new Vector2(-s * 0.17f, -s * 0.22f), new Vector2(s * 0.12f, s * 0.44f), fore);
