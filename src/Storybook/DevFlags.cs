@@ -55,7 +55,7 @@ public sealed class DevFlags : IRunHooks
             mode = ModeNamed(v);
             return mode == null ? "--mode needs read-to-me, read-myself or story" : null;
         })
-        .Flag("--trace", "print each click, each step of the reader and the round-up, and each round-up word spoken", () => trace = true);
+        .Flag("--trace", "print each click and each step of the reader and the round-up", () => trace = true);
 
     /// <summary>The reading mode by its name on the command line ("autoplay" too for story), or null.</summary>
     internal static Constants.ModeType? ModeNamed(string name) => name switch
