@@ -13,15 +13,16 @@ struct DrawCall
     public Color color;
     public float fontSize;
     public int codepoint;
+    public ShapeKind shape;
 
     public readonly bool Same(in DrawCall o) =>
-        op == o.op && ReferenceEquals(asset, o.asset) && codepoint == o.codepoint && fontSize.Equals(o.fontSize)
+        op == o.op && ReferenceEquals(asset, o.asset) && codepoint == o.codepoint && shape == o.shape && fontSize.Equals(o.fontSize)
         && size.Equals(o.size) && m.Equals(o.m) && color.Equals(o.color) && source.Equals(o.source);
 
     public readonly bool IsClip => op is DrawOp.PushClip or DrawOp.PopClip;
 
     /// <summary>Where the call draws, in window pixels (a glyph's by a box around its em, generous
-    /// for accents and descenders).</summary>
+    /// for accents and descenders; a shape's with its smoothed edge).</summary>
     public readonly WindowBox Bounds()
     {
         Vector2 p0, p1;
@@ -35,6 +36,7 @@ struct DrawCall
             p0 = Vector2.Zero;
             p1 = size;
         }
-        return WindowBox.Around(p0, p1, m);
+        var box = WindowBox.Around(p0, p1, m);
+        return op == DrawOp.Shape ? new WindowBox(box.x0 - SmoothShapes.Reach, box.y0 - SmoothShapes.Reach, box.x1 + SmoothShapes.Reach, box.y1 + SmoothShapes.Reach) : box;
     }
 }

@@ -70,6 +70,12 @@ public sealed class RaylibRenderer : IRenderer
         frame.Add(new DrawCall { op = DrawOp.Rect, size = size, m = transform, color = color });
     }
 
+    public void DrawShape(ShapeKind shape, Vector2 size, Matrix3x2 transform, Color color)
+    {
+        if (!inFrame || color.a <= 0) return;
+        frame.Add(new DrawCall { op = DrawOp.Shape, shape = shape, size = size, m = transform, color = color });
+    }
+
     public void DrawGlyph(FontAsset? font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color)
     {
         if (!inFrame || color.a <= 0 || size <= 0) return;
@@ -140,6 +146,7 @@ public sealed class RaylibRenderer : IRenderer
             {
                 case DrawOp.Picture when c.asset is Texture picture: DrawPicture(picture, c.source, c.size, c.m, c.color); break;
                 case DrawOp.Rect: Quads.Fill(c.size, c.m, PixelMath.Premultiplied(c.color)); break;
+                case DrawOp.Shape: SmoothShapes.Draw(c.shape, c.size, c.m, PixelMath.Premultiplied(c.color)); break;
                 case DrawOp.Glyph: glyphs.Draw(c.asset as FontAsset, c.codepoint, c.size, c.fontSize, c.m, c.color); break;
                 case DrawOp.PushClip: clips.Push(c.source); break;
                 case DrawOp.PopClip: clips.Pop(); break;

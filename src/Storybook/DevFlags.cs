@@ -22,6 +22,7 @@ public sealed class DevFlags : IRunHooks
     Constants.ModeType? mode;
     bool applied, trace;
     string lastState;
+    bool roundUpSpeaking;
 
     /// <summary>Whether any developer option was given (else the run needs no hooks of them).</summary>
     public bool Given => Opens || trace;
@@ -118,9 +119,19 @@ public sealed class DevFlags : IRunHooks
 
     void TraceState()
     {
+        TraceRoundUpWord();
         var line = StateLine();
         if (line == null || line == lastState) return;
         lastState = line;
         Console.Out.WriteLine(line);
+    }
+
+    /// <summary>A line each time the round-up starts speaking a word.</summary>
+    void TraceRoundUpWord()
+    {
+        var roundUp = Engine.Current.FindAll<Storybook.RoundUp.WordRoundUp>().FirstOrDefault();
+        bool speaking = roundUp?.audioSource != null && roundUp.audioSource.isPlaying;
+        if (speaking && !roundUpSpeaking) Console.Out.WriteLine($"spoken: {roundUp.centreWord?.wordName}");
+        roundUpSpeaking = speaking;
     }
 }

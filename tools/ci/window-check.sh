@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Starts the real desktop build under a virtual display, lets the book run to its title menu and
 # checks that the window shows a picture: not blank, and letterboxed at a 5:4 size; then that a story
-# page at 5:4 and 16:9 is its 4:3 picture fitted into the letterbox, and that a missing font file is
-# told.
+# page at 5:4 and 16:9 is its 4:3 picture fitted into the letterbox, that its round pause button has
+# smooth edges, and that a missing font file is told.
 #
 #   bash tools/ci/window-check.sh            (screenshots in a new /tmp/storybook-window-check.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-check.sh
@@ -16,8 +16,8 @@ after="${STORYBOOK_SHOT_AFTER:-6}"
 fail() { echo "window-check: FAIL: $*"; exit 1; }
 stop() { fail "$@"; }
 
-for tool in xvfb-run convert import; do
-  command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed (Debian: xvfb xauth imagemagick)"
+for tool in xvfb-run convert import python3; do
+  command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed (Debian: xvfb xauth imagemagick python3)"
 done
 
 window_prepare window-check 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n'
@@ -87,6 +87,34 @@ fit_16x9=$(fits page-16x9 960x720 160+0)
 awk -v a="$fit_5x4" -v b="$fit_16x9" 'BEGIN { exit !(a != "" && b != "" && a < 0.05 && b < 0.05) }' \
   || fail "$page is not fitted like its 4:3 picture (differs by $fit_5x4 at 1280x1024, $fit_16x9 at 1280x720)"
 
+# the round pause button is drawn with smooth edges: around its disc, pixels blend the disc's
+# yellow into the sky behind it (a stepped edge has none: every pixel is one or the other). The
+# button is 160 canvas units wide, 28 in from the top right corner: 80 pixels at 1024x768.
+smooth_edge() {
+  python3 - "$1" "$2" "$3" <<'PY'
+import subprocess, sys
+f, geom, disc = sys.argv[1:4]
+raw = subprocess.run(['convert', f, '-crop', geom, '+repage', '-depth', '8', 'rgb:-'], capture_output=True, check=True).stdout
+pixels = [raw[i:i + 3] for i in range(0, len(raw), 3)]
+yellow = [int(disc[i:i + 2], 16) for i in (0, 2, 4)]
+sky = list(pixels[0])
+d = [yellow[k] - sky[k] for k in range(3)]
+dd = sum(v * v for v in d)
+blended = 0
+for p in pixels:
+    q = [p[k] - sky[k] for k in range(3)]
+    t = sum(q[k] * d[k] for k in range(3)) / dd
+    off = sum((q[k] - t * d[k]) ** 2 for k in range(3)) ** 0.5
+    if 0.15 < t < 0.85 and off < 20:
+        blended += 1
+print(blended)
+PY
+}
+blended=$(smooth_edge "$shots/page-4x3.png" 100x100+920+4 FCC740)
+# at least a third of the disc's edge (its circumference is about 250 pixels)
+awk -v b="$blended" 'BEGIN { exit !(b != "" && b >= 84) }' \
+  || fail "the pause button's edge is stepped: $blended pixels of it blend into the sky (84 or more expected)"
+
 # without its font file the book still runs, with the built-in font, and says so
 nofont="$home/content-without-font"
 mkdir -p "$nofont/Resources"
@@ -98,4 +126,4 @@ HOME="$home" XDG_CONFIG_HOME="$home/config" STORYBOOK_CONTENT="$nofont" timeout 
 grep -q "No font file" "$shots/window-nofont.log" \
   || { cat "$shots/window-nofont.log"; fail "without its font file the app did not say so"; }
 
-echo "window-check: PASS (1024x768: $a; screen: $r; 1280x1024: $b, letterboxed top and bottom; $page fitted as at 4:3: differs by $fit_5x4 at 5:4, $fit_16x9 at 16:9; the missing font is told; pictures in $shots)"
+echo "window-check: PASS (1024x768: $a; screen: $r; 1280x1024: $b, letterboxed top and bottom; $page fitted as at 4:3: differs by $fit_5x4 at 5:4, $fit_16x9 at 16:9; the pause button's edge smooth ($blended blended pixels); the missing font is told; pictures in $shots)"

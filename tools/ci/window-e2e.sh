@@ -3,11 +3,13 @@
 # waits for the title menu, clicks "Read to me", checks that page 1 is drawn with its text, presses
 # next, opens the navigation menu and jumps to another page (the picture changes), goes home (the
 # title menu is back) and resizes the window from outside (the page follows it). On the way it
-# clicks next twenty times with no hold (press and release at once, as a touchpad tap), covers part
+# clicks next twenty times with no hold (press and release at once, as a touchpad tap), double
+# clicks next (one step), clicks next under the open menu (no step, the menu closes), covers part
 # of the page with another window and takes it away (the page is drawn there again), and at the
 # end clicks the Word Round-Up arrows twenty times the same way: every click must be taken, which
-# the app's developer trace (--trace: a line for each click and each step) tells. Click places
-# are computed from the scenes' layout at 1024x768.
+# the app's developer trace (--trace: a line for each click and each step) tells; then the
+# round-up's sky (nothing) and its centre picture (it bounces). Click places are computed from the
+# scenes' layout at 1024x768.
 #
 #   bash tools/ci/window-e2e.sh              (screenshots in a new /tmp/storybook-window-e2e.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-e2e.sh
@@ -141,6 +143,24 @@ if [ "${1:-}" = "--inside-display" ]; then
   else
     fail "quick clicks on next: $taken/20 taken, the reader went from '${reader_from#reader: }' to '${reader_to#reader: }' ('${expected#reader: }' expected)"
   fi
+  # a child's double tap on next (two clicks 60 ms apart, then 150 ms apart) moves the reader one
+  # dialogue on, not two: the second click comes within 0.3 s of the step and is the same press
+  for gap in 60 150; do
+    reader_from=$(grep "^reader: " "$shots/app.log" | tail -n 1)
+    read -r _ _ from_page _ from_dialogue <<<"$reader_from"
+    read -r x y w h <<<"$E2E_NEXT"
+    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
+    sleep 0.3
+    xdotool click --repeat 2 --delay "$gap" 1
+    sleep 1.5
+    reader_to=$(grep "^reader: " "$shots/app.log" | tail -n 1)
+    expected=$(reader_after "${from_page:-1}" "${from_dialogue:-0}" 1)
+    if [ "$reader_to" = "$expected" ]; then
+      pass "a double click on next ${gap} ms apart is one step: '${reader_from#reader: }' to '${reader_to#reader: }'"
+    else
+      fail "a double click on next ${gap} ms apart went from '${reader_from#reader: }' to '${reader_to#reader: }' ('${expected#reader: }' expected: one step)"
+    fi
+  done
   sleep 1
   shot before-menu
 
@@ -180,6 +200,22 @@ if [ "${1:-}" = "--inside-display" ]; then
   sleep 0.5
   if until_ok 5 menu_open; then pass "navigation menu open (page button region changed by $d)"
   else fail "the navigation menu did not open (page button region changed by $d)"; fi
+
+  # the page stands still under the open menu: a click on next beside it steps nothing and closes it
+  reader_from=$(grep "^reader: " "$shots/app.log" | tail -n 1)
+  click "$E2E_NEXT"
+  sleep 1.5
+  reader_to=$(grep "^reader: " "$shots/app.log" | tail -n 1)
+  shot menu-closed
+  shut=$(rmse "$shots/before-menu.png" "$shots/menu-closed.png" "$E2E_PAGE_BUTTON")
+  if [ "$reader_to" = "$reader_from" ] && [ -n "$shut" ] && ! above "$shut" 0.05; then
+    pass "next under the open menu: no step ('${reader_to#reader: }'), the menu closed (page button region as before: $shut)"
+  else
+    fail "next under the open menu: the reader went from '${reader_from#reader: }' to '${reader_to#reader: }', the page button region differs by ${shut:-?} from the closed menu"
+  fi
+  click "$E2E_TOGGLE"
+  sleep 0.5
+  until_ok 5 menu_open || fail "the navigation menu did not open again (page button region changed by $d)"
 
   # the picture above the dialogue box, clear of the menu toggle; looked at once the menu has slid shut
   scenery="$((bx + 100)) 120 $((bw - 200)) $((by - 160))"
@@ -238,6 +274,31 @@ if [ "${1:-}" = "--inside-display" ]; then
     if [ "$taken" -eq 20 ] && [ "$steps" -eq 20 ]; then
       pass "20 quick clicks on the round-up arrows: $taken/20 taken, $steps/20 moves"
     else fail "quick clicks on the round-up arrows: $taken/20 taken, $steps/20 moves"; fi
+    # a click on the sky beside the pictures does nothing; one on the centre picture makes it
+    # bounce while its word is spoken, and it settles where it was
+    # (the trace's "spoken:" lines tell each word the round-up speaks)
+    sleep 1
+    shot roundup-still
+    spoken0=$(lines "$shots/app-roundup.log" "^spoken: ")
+    click "$E2E_ROUNDUP_SKY"
+    sleep 0.25
+    shot roundup-sky
+    sky=$(rmse "$shots/roundup-still.png" "$shots/roundup-sky.png" "$E2E_CENTRE_TILE")
+    sky_spoken=$(( $(lines "$shots/app-roundup.log" "^spoken: ") - spoken0 ))
+    click "$E2E_CENTRE_TILE"
+    sleep 0.25
+    shot roundup-tapped
+    tapped=$(rmse "$shots/roundup-still.png" "$shots/roundup-tapped.png" "$E2E_CENTRE_TILE")
+    sleep 3
+    shot roundup-settled
+    settled=$(rmse "$shots/roundup-still.png" "$shots/roundup-settled.png" "$E2E_CENTRE_TILE")
+    tile_spoken=$(( $(lines "$shots/app-roundup.log" "^spoken: ") - spoken0 - sky_spoken ))
+    if [ "$sky_spoken" -eq 0 ] && [ -n "$sky" ] && ! above "$sky" 0.01; then
+      pass "a click on the round-up's sky does nothing (no word spoken, centre tile differs by $sky)"
+    else fail "a click on the round-up's sky: $sky_spoken word(s) spoken, the centre tile changed by ${sky:-?}"; fi
+    if [ "$tile_spoken" -eq 1 ] && [ -n "$tapped" ] && above "$tapped" 0.02 && [ -n "$settled" ] && ! above "$settled" 0.01; then
+      pass "a click on the centre picture speaks its word and makes it move (tile differs by $tapped), and it settles (then $settled)"
+    else fail "a click on the centre picture: $tile_spoken word(s) spoken, the tile differs by ${tapped:-?} while spoken, ${settled:-?} after (one word, a move, then none, expected)"; fi
   else fail "Word Round-Up did not start (no round-up line in $shots/app-roundup.log)"; fi
   kill -0 $pid 2>/dev/null || fail "the app ended during the round-up"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
@@ -285,12 +346,17 @@ home_button=$(place "$controls" PageControls/NavigationMenu/MenuPanel/HomeButton
 roundup_scene=content/Scenes/WordRoundupScene.json
 left_arrow=$(place "$roundup_scene" Canvas/LeftArrow) || stop "no left arrow in $roundup_scene"
 right_arrow=$(place "$roundup_scene" Canvas/RightArrow) || stop "no right arrow in $roundup_scene"
+centre_tile=$(place "$roundup_scene" Canvas/Slots/Centre) || stop "no centre tile in $roundup_scene"
+# the sky inside the swipe area, above the left neighbour (its slot is scaled to 0.6) and left of the centre tile
+read -r tx ty _ _ <<<"$(place "$roundup_scene" Canvas/TapArea)" || stop "no tap area in $roundup_scene"
+roundup_sky="$((tx + 160)) $((ty + 20)) 40 40"
 echo "window-e2e: places at 1024x768: read to me $read_to_me; dialogue text $text; next $next; menu $toggle; page $jump_page $page_button; home $home_button; round-up arrows $left_arrow, $right_arrow"
 
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_JUMP_PAGE="$jump_page"
 export E2E_READ_TO_ME="$read_to_me" E2E_BOX="$box" E2E_TEXT="$text" E2E_NEXT="$next" E2E_TOGGLE="$toggle"
 export E2E_PAGE_BUTTON="$page_button" E2E_HOME_BUTTON="$home_button"
 export E2E_LEFT_ARROW="$left_arrow" E2E_RIGHT_ARROW="$right_arrow"
+export E2E_CENTRE_TILE="$centre_tile" E2E_ROUNDUP_SKY="$roundup_sky"
 HOME="$home" XDG_CONFIG_HOME="$config" DOTNET_CLI_HOME="$home" timeout 420 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"
 status=${PIPESTATUS[0]}
 if [ "$status" -ne 0 ]; then

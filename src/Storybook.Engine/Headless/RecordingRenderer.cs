@@ -9,11 +9,14 @@ public sealed class RecordingRenderer : IRenderer
     public readonly List<string?> Textures = new();
     public readonly List<DrawnGlyph> Glyphs = new();
     public int Rects;
+    /// <summary>The smooth shapes drawn in the frame, in order.</summary>
+    public readonly List<ShapeKind> Shapes = new();
     public int Frames;
 
-    public void BeginFrame(Color clear) { Textures.Clear(); Glyphs.Clear(); Rects = 0; }
+    public void BeginFrame(Color clear) { Textures.Clear(); Glyphs.Clear(); Rects = 0; Shapes.Clear(); }
     public void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint) => Textures.Add(texture.resourcePath);
     public void DrawRect(Vector2 size, Matrix3x2 transform, Color color) => Rects++;
+    public void DrawShape(ShapeKind shape, Vector2 size, Matrix3x2 transform, Color color) => Shapes.Add(shape);
     public void DrawGlyph(FontAsset? font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color) =>
         Glyphs.Add(new DrawnGlyph(codepoint, Vector2.Transform(position, transform), color));
     public void PushClip(Rect r) { }

@@ -9,6 +9,9 @@ public interface IRenderer
     /// <summary>Draws a region of a texture mapped onto the quad of <paramref name="size"/> placed by <paramref name="transform"/>.</summary>
     void DrawTexture(Texture texture, Rect source, Vector2 size, Matrix3x2 transform, Color tint);
     void DrawRect(Vector2 size, Matrix3x2 transform, Color color);
+    /// <summary>Draws a filled shape inside the quad of <paramref name="size"/> placed by
+    /// <paramref name="transform"/>, its edges smoothed over about a window pixel.</summary>
+    void DrawShape(ShapeKind shape, Vector2 size, Matrix3x2 transform, Color color);
     /// <summary>Draws one glyph with its top-left corner at <paramref name="position"/> (canvas units),
     /// in the font (null: the book's font).</summary>
     void DrawGlyph(FontAsset? font, int codepoint, Vector2 position, float size, Matrix3x2 transform, Color color);

@@ -10,6 +10,12 @@ public static class EventSystem
     /// <summary>Raised for each click handed to an interface object (a developer's trace of the input).</summary>
     public static Action<GameObject>? Clicked;
 
+    /// <summary>The click of a pointer (the mouse or a finger) while it is handed out, or null: a
+    /// click made by code (a key pressing a button) has none, so a handler can tell a tap from a key.</summary>
+    public static PointerEventData? CurrentPointerClick => Engine.Local<ClickState>().current;
+
+    sealed class ClickState { public PointerEventData? current; }
+
     /// <summary>Whether the mouse (or, with an id, that finger) is over an interface element.</summary>
     public static bool IsPointerOverGameObject(int pointerId = -1)
     {
@@ -118,7 +124,13 @@ public static class EventSystem
             if (!e.dragging && clickObj == press && press.activeInHierarchy)
             {
                 Clicked?.Invoke(press);
-                foreach (var h in press.GetComponents<IPointerClickHandler>()) Safe(() => h.OnPointerClick(e), press);
+                var state = Engine.Local<ClickState>();
+                state.current = e;
+                try
+                {
+                    foreach (var h in press.GetComponents<IPointerClickHandler>()) Safe(() => h.OnPointerClick(e), press);
+                }
+                finally { state.current = null; }
             }
         }
         if (e.dragging && e.pointerDrag != null && !e.pointerDrag.destroyed)

@@ -60,6 +60,14 @@ public sealed class Transform : Component
         parentT.childList.Add(this);
     }
 
+    /// <summary>Puts this object first among its siblings: drawn before them, under them for taps.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (parentT == null) return;
+        parentT.childList.Remove(this);
+        parentT.childList.Insert(0, this);
+    }
+
     /// <summary>A child (or deeper, with "A/B") by name, active or not.</summary>
     public Transform? Find(string path)
     {

@@ -34,6 +34,10 @@ public sealed class RichTextLabel : Graphic
     /// <summary>Width of the outline in canvas units.</summary>
     public float outlineWidth = 3f;
     public float outlineFromLuminance = 0.25f;
+    /// <summary>The colour glyphs written pure white are drawn in, without an outline (clear: white
+    /// itself, outlined). White is how a reader marks words already read; on a light box this tint
+    /// keeps them readable.</summary>
+    public Color whiteTint = Color.clear;
 
     string textValue = "";
     bool dirty = true;
@@ -144,6 +148,12 @@ public sealed class RichTextLabel : Graphic
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     };
 
+    /// <summary>The colour a glyph is drawn in: its pushed colour, pure white drawn as
+    /// <see cref="whiteTint"/> when one is set.</summary>
+    Color Drawn(Color c) => Tinted(c) ? whiteTint.WithAlpha(whiteTint.a * c.a) : c;
+
+    bool Tinted(Color c) => whiteTint.a > 0 && c.r >= 1f && c.g >= 1f && c.b >= 1f;
+
     public override void Draw(DrawContext ctx)
     {
         EnsureLayout();
@@ -158,6 +168,8 @@ public sealed class RichTextLabel : Graphic
             {
                 if (!ch.isVisible) continue;
                 var c = meshTable[ch.materialIndex].shown[ch.vertexIndex].ToColor();
+                // a tinted white reads without one
+                if (Tinted(c)) continue;
                 if (c.a <= 0 || 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < outlineFromLuminance) continue;
                 foreach (var d in OutlineDirections)
                     ctx.renderer.DrawGlyph(font, ch.codepoint, ch.box.min + d * (outlineWidth * 0.75f), laidOutFontSize, ctx.toScreen, oc.WithAlpha(oc.a * c.a));
@@ -166,7 +178,7 @@ public sealed class RichTextLabel : Graphic
         foreach (var ch in characterTable)
         {
             if (!ch.isVisible) continue;
-            var c = meshTable[ch.materialIndex].shown[ch.vertexIndex].ToColor();
+            var c = Drawn(meshTable[ch.materialIndex].shown[ch.vertexIndex].ToColor());
             c = c.WithAlpha(c.a * ctx.alpha);
             if (c.a <= 0) continue;
             ctx.renderer.DrawGlyph(font, ch.codepoint, ch.box.min, laidOutFontSize, ctx.toScreen, c);

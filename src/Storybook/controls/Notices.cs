@@ -80,7 +80,7 @@ public sealed class NoticeBoard : Component
             if (!AudioOutput.available && !noSoundToldThisRun)
             {
                 noSoundToldThisRun = true;
-                Show(Term(NoSoundTerm, "No sound on this computer") + "\n" + Term(TapToCloseTerm, "Tap to close"), double.MaxValue, dismissible: true);
+                Show(Term(NoSoundTerm, "No sound on this computer") + "\n" + Term(TapToCloseTerm, "Tap to close"), double.MaxValue, dismissible: true, top: UnderTheTitle);
             }
         }
         var parents = options?.parentPanel;
@@ -100,10 +100,18 @@ public sealed class NoticeBoard : Component
         state.GetComponent<LocalizedLabel>()?.SetTerm(NoSoundTerm);
     }
 
-    /// <summary>Shows the notice for a time (seconds of the host's clock), or until tapped.</summary>
-    public void Show(string text, double seconds, bool dismissible)
+    /// <summary>Where a notice's top edge stands, in canvas units from the top: near the top of the screen.</summary>
+    public const float AtTheTop = 30;
+    /// <summary>The title menu's notice: at the foot of the screen, on the grass under the Word
+    /// Round-Up button, clear of the title ribbon and of every button.</summary>
+    public const float UnderTheTitle = 1362;
+
+    /// <summary>Shows the notice for a time (seconds of the host's clock), or until tapped, with its
+    /// top edge at <paramref name="top"/> canvas units from the top of the screen.</summary>
+    public void Show(string text, double seconds, bool dismissible, float top = AtTheTop)
     {
         noticeText.text = text;
+        notice.transform.localPosition = new Vector2(0, top);
         noticeUntil = seconds == double.MaxValue ? double.MaxValue : Engine.Current.RealTime + seconds;
         notice.GetComponent<Image>().raycastTarget = dismissible;
         notice.SetActive(true);
@@ -136,11 +144,11 @@ public sealed class NoticeBoard : Component
     internal static void Build(GameObject root)
     {
         var board = root.AddComponent<NoticeBoard>();
-        var n = Controls.Build.Child(root.transform, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(900, 150));
+        var n = Controls.Build.Child(root.transform, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, AtTheTop), new Vector2(720, 150));
         var bg = n.AddComponent<Image>();
         bg.color = new Color(1f, 0.97f, 0.88f, 0.97f);
         n.AddComponent<NoticeTap>();
-        var t = Controls.Build.Child(n.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 130));
+        var t = Controls.Build.Child(n.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 130));
         var label = t.AddComponent<Label>();
         label.fontSize = 44;
         n.SetActive(false);

@@ -90,9 +90,11 @@ public sealed class PauseControl : Component, IRunsWhilePaused
         Log.Info("Resumed");
     }
 
-    /// <summary>Reads the shown dialogue again; false in autoplay or without a dialogue.</summary>
+    /// <summary>Reads the shown dialogue again; false in autoplay, without a dialogue, or while the
+    /// navigation menu is open over the page (the page stands still under it).</summary>
     public bool Replay()
     {
+        if (PageSceneController.instance?.pageSceneObjects?.navigationMenu is { IsOpen: true }) return false;
         var page = PageSceneController.instance?.pageReference?.pageController;
         return page != null && page.ReplayDialogue();
     }

@@ -4,8 +4,8 @@ using Storybook.Platform;
 namespace Storybook.Controls;
 
 /// <summary>
-/// Simple filled shapes drawn from the renderer's rectangles (rows of a disc, a triangle, bars), so
-/// the controls made by code need no picture files.
+/// Simple filled shapes (a disc, a triangle, bars) drawn by the renderer, the round and slanted
+/// edges smoothed, so the controls made by code need no picture files.
 /// </summary>
 public sealed class ShapeGraphic : Graphic
 {
@@ -18,9 +18,6 @@ public sealed class ShapeGraphic : Graphic
     public bool disc = true;
     /// <summary>Line width of a ring, in canvas units.</summary>
     public float ringWidth = 10f;
-
-    /// <summary>Rows of a disc or triangle: one for every 3 canvas units of height (smooth at any window size).</summary>
-    static int RowsFor(float height) => Math.Clamp((int)(height / 3), 24, 256);
 
     public override void Draw(DrawContext ctx)
     {
@@ -36,8 +33,8 @@ public sealed class ShapeGraphic : Graphic
         switch (shape)
         {
             case Shape.Play:
-                // a triangle pointing right, its weight a little right of the centre
-                DrawTriangle(ctx, c + new Vector2(s * 0.05f, 0), s * 0.42f, fore);
+                // a triangle pointing right, its weight a little right of the centre, its corners inside the disc
+                DrawTriangle(ctx, c + new Vector2(s * 0.05f, 0), s * 0.4f, fore);
                 break;
             case Shape.Pause:
                 Box(ctx, c + new Vector2(-s * 0.17f, -s * 0.22f), new Vector2(s * 0.12f, s * 0.44f), fore);
@@ -54,33 +51,16 @@ public sealed class ShapeGraphic : Graphic
     static void Box(DrawContext ctx, Vector2 topLeft, Vector2 size, Color color) =>
         ctx.renderer.DrawRect(size, Matrix3x2.CreateTranslation(topLeft) * ctx.toScreen, color);
 
-    internal static void DrawDisc(DrawContext ctx, Rect r, Color color)
-    {
-        float rx = r.width / 2, ry = r.height / 2;
-        int rows = RowsFor(r.height);
-        float rowH = r.height / rows;
-        for (int i = 0; i < rows; i++)
-        {
-            float yMid = (i + 0.5f) * rowH - ry;
-            float half = rx * MathF.Sqrt(Math.Max(0, 1 - yMid * yMid / (ry * ry)));
-            Box(ctx, new Vector2(rx - half, i * rowH), new Vector2(half * 2, rowH + 0.5f), color);
-        }
-    }
+    /// <summary>A disc (an ellipse in a rectangle that is not square), its edge smoothed.</summary>
+    internal static void DrawDisc(DrawContext ctx, Rect r, Color color) =>
+        ctx.renderer.DrawShape(ShapeKind.Ellipse, r.size, ctx.toScreen, color);
 
     static void DrawTriangle(DrawContext ctx, Vector2 centre, float size, Color color)
     {
         // height = size * 2 (tip to tip), width = size * 1.73
         float h = size * 2, w = size * 1.73f;
-        var left = centre.X - w / 2;
-        float top = centre.Y - h / 2;
-        int rows = RowsFor(h);
-        float rowH = h / rows;
-        for (int i = 0; i < rows; i++)
-        {
-            float y = (i + 0.5f) * rowH;
-            float width = w * (1 - Math.Abs(y - h / 2) / (h / 2));
-            Box(ctx, new Vector2(left, top + i * rowH), new Vector2(width, rowH + 0.5f), color);
-        }
+        var topLeft = new Vector2(centre.X - w / 2, centre.Y - h / 2);
+        ctx.renderer.DrawShape(ShapeKind.TriangleRight, new Vector2(w, h), Matrix3x2.CreateTranslation(topLeft) * ctx.toScreen, color);
     }
 
     void DrawRing(DrawContext ctx, Rect r, Color color)

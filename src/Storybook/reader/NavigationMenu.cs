@@ -37,7 +37,32 @@ public sealed class NavigationMenu : Component
         closedMenuPosition = new Vector3(-1704, 0, 0);
         openedMenuPosition = SceneManager.GetActiveScene()?.name == "miniGameBrisklet" ? new Vector3(527, 0, 0) : new Vector3(-57, 0, 0);
         if (toggleButtonClose != null) toggleButtonClose.SetActive(false);
+        MakeCover();
         MarkCurrentPage();
+    }
+
+    // ------------------------------------------------------------ the page under the open menu
+
+    /// <summary>The name of the clear cover laid over the page while the menu is open.</summary>
+    public const string CoverName = "MenuCover";
+
+    GameObject cover;
+
+    /// <summary>The page under the open menu stands still: a clear cover over the whole canvas,
+    /// under the panel and its toggle, takes every tap that would reach the page (next, back,
+    /// replay, its words and characters) and closes the menu instead.</summary>
+    void MakeCover()
+    {
+        if (cover != null) return;
+        cover = new GameObject(CoverName);
+        cover.transform.SetParent(transform);
+        cover.transform.anchorMin = Vector2.Zero;
+        cover.transform.anchorMax = Vector2.One;
+        cover.transform.sizeDelta = new Vector2(4000, 4000);
+        cover.transform.SetAsFirstSibling();
+        cover.AddComponent<Image>().color = Color.clear;
+        cover.AddComponent<NavigationMenuCover>().menu = this;
+        cover.SetActive(isOpen);
     }
 
     public override void Update() => MarkCurrentPage();
@@ -110,6 +135,7 @@ public sealed class NavigationMenu : Component
         if (toggleButtonClose != null) toggleButtonClose.SetActive(true);
         if (toggleButtonOpen != null) toggleButtonOpen.SetActive(false);
         isOpen = true;
+        if (cover != null) cover.SetActive(true);
     }
 
     public void CloseMenu()
@@ -118,6 +144,7 @@ public sealed class NavigationMenu : Component
         if (toggleButtonClose != null) toggleButtonClose.SetActive(false);
         if (toggleButtonOpen != null) toggleButtonOpen.SetActive(true);
         isOpen = false;
+        if (cover != null) cover.SetActive(false);
     }
 
     void Slide(Vector3 target)
@@ -165,5 +192,17 @@ public sealed class NavigationMenu : Component
     static void PlaySound(Constants.SoundType type)
     {
         if (SoundManager.instance != null) SoundManager.instance.playSound(type);
+    }
+}
+
+/// <summary>The cover over the page while the navigation menu is open: a tap on it closes the menu
+/// and reaches nothing under it.</summary>
+public sealed class NavigationMenuCover : Component, IPointerClickHandler
+{
+    public NavigationMenu menu;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (menu != null && menu.IsOpen) menu.ToggleButtonHandler();
     }
 }

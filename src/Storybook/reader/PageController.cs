@@ -264,7 +264,7 @@ public sealed class PageController : Component
                 }
                 setHighlightWordIndex?.Invoke(i, c);
                 if (i >= 0 && i < words)
-                    for (int k = i; k < i + c; k++) SetWordColor(k, Tappable);
+                    for (int k = i; k < i + c; k++) SetLearningWordColor(k, dialogueText.color);
             }
             else setHighlightWordIndex?.Invoke(-1, 1);
         }
@@ -287,7 +287,7 @@ public sealed class PageController : Component
         int w = highlightingIndex;
         if (w < n)
         {
-            MarkSpoken(w, CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story ? Tappable : Spoken);
+            MarkSpoken(w, Spoken, CheckIfTheIndexIsTappable(w) && Mode != Constants.ModeType.Story);
             w++;
             highlightingIndex = w;
             if (w < n - 1)
@@ -336,17 +336,43 @@ public sealed class PageController : Component
         if (wordIndex >= 0 && wordIndex < wordTable.Count)
         {
             var word = wordTable[wordIndex];
-            var chars = dialogueText.characters;
-            var meshes = dialogueText.meshes;
-            var c32 = color.ToColor32();
-            for (int k = 0; k < word.characterCount; k++)
-            {
-                var ch = chars[word.firstCharacterIndex + k];
-                var colours = meshes[ch.materialIndex].colors32;
-                for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
-            }
+            Paint(word, 0, word.characterCount, color.ToColor32());
         }
         dialogueText.UpdateVertexData();
+    }
+
+    /// <summary>Colours a word of the learning word magenta, its letters only: the punctuation
+    /// stuck to its ends ("pillow." or the quotes around it) takes <paramref name="punctuation"/>,
+    /// the colour it would have outside the learning word.</summary>
+    void SetLearningWordColor(int wordIndex, Color punctuation)
+    {
+        if (dialogueText == null) return;
+        var wordTable = dialogueText.words;
+        if (wordIndex >= 0 && wordIndex < wordTable.Count)
+        {
+            var word = wordTable[wordIndex];
+            var chars = dialogueText.characters;
+            int first = 0, last = word.characterCount - 1;
+            while (first <= last && !char.IsLetterOrDigit(chars[word.firstCharacterIndex + first].character)) first++;
+            while (last >= first && !char.IsLetterOrDigit(chars[word.firstCharacterIndex + last].character)) last--;
+            Paint(word, 0, word.characterCount, punctuation.ToColor32());
+            Paint(word, first, last + 1, Tappable.ToColor32());
+        }
+        dialogueText.UpdateVertexData();
+    }
+
+    /// <summary>Writes one colour into the quads of characters <paramref name="from"/> up to
+    /// <paramref name="to"/> (not included) of a word.</summary>
+    void Paint(WordEntry word, int from, int to, Color32 c32)
+    {
+        var chars = dialogueText.characters;
+        var meshes = dialogueText.meshes;
+        for (int k = from; k < to; k++)
+        {
+            var ch = chars[word.firstCharacterIndex + k];
+            var colours = meshes[ch.materialIndex].colors32;
+            for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
+        }
     }
 
     /// <summary>Moves to the next dialogue; false on the page's last one (nothing is shown then).</summary>
@@ -647,10 +673,11 @@ public sealed class PageController : Component
     }
 
     /// <summary>A word that has been spoken: its colour, and no underline.</summary>
-    void MarkSpoken(int word, Color color)
+    void MarkSpoken(int word, Color color, bool learningWord = false)
     {
         if (ReadingOptions.Highlight == ReadingOptions.HighlightStyle.Underline) SetWordMark(word, TextMark.Underline, false);
-        SetWordColor(word, color);
+        if (learningWord) SetLearningWordColor(word, color);
+        else SetWordColor(word, color);
     }
 
     void SetWordMark(int wordIndex, TextMark mark, bool on)
@@ -698,6 +725,9 @@ public sealed class PageController : Component
         return (PacedNarration.At(clip, pace), PacedNarration.Timings(d.TimingArray, pace));
     }
 
+    /// <summary>Whether the page has started but its first dialogue is still to be shown.</summary>
+    public bool IsStarting => IsInvoking(nameof(ShowDialogue));
+
     /// <summary>Whether the shown dialogue is being read out (narration or highlighting still running).</summary>
     public bool IsReading => (dialogueAudioSource != null && dialogueAudioSource.isPlaying) || IsInvoking(nameof(HighlightDialogueWord));
 
@@ -736,7 +766,7 @@ public sealed class PageController : Component
         int first = GetTappableWordIndex();
         int count = GetTotalTappableWordsCount();
         if (count >= 1 && first >= 0)
-            for (int k = first; k < Math.Min(words, first + count); k++) SetWordColor(k, Tappable);
+            for (int k = first; k < Math.Min(words, first + count); k++) SetLearningWordColor(k, dialogueText.color);
         FindSentences();
         StartSentence();
         if (n >= 1) MarkSpeaking(0);

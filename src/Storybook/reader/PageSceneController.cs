@@ -85,9 +85,58 @@ public sealed class PageSceneController : Component
         }
         backButton = pageSceneObjects.backButton;
         nextButton = pageSceneObjects.nextButton;
-        if (nextButton != null) nextButton.onClick.AddListener(NextButtonHandler);
-        if (backButton != null) backButton.onClick.AddListener(PreviousButtonHandler);
+        if (nextButton != null) nextButton.onClick.AddListener(NextButtonPressed);
+        if (backButton != null) backButton.onClick.AddListener(BackButtonPressed);
     }
+
+    // ------------------------------------------------------------ one press, one step
+
+    /// <summary>A tap on next or back this soon after the last step is the same press: a child's
+    /// double tap moves the story on once, not past a dialogue unread.</summary>
+    public const float SamePressSeconds = 0.3f;
+
+    double lastStepAt = double.NegativeInfinity;
+
+    void NextButtonPressed()
+    {
+        if (SamePress("next")) return;
+        lastStepAt = Time.timeAsDouble;
+        NextButtonHandler();
+    }
+
+    void BackButtonPressed()
+    {
+        if (SamePress("back")) return;
+        lastStepAt = Time.timeAsDouble;
+        PreviousButtonHandler();
+    }
+
+    /// <summary>Whether a press of next or back is to be let go: while a turn is under way (a page
+    /// loading, its first dialogue not shown yet, a jump of the menu waiting), whatever pressed it;
+    /// within <see cref="SamePressSeconds"/> of the last step, when it is a tap (a key acts once per
+    /// press: a keyboard has no double tap).</summary>
+    bool SamePress(string which)
+    {
+        if (TurnUnderWay)
+        {
+            Log.Info($"Reader: {which} let go, a turn is under way");
+            return true;
+        }
+        double since = Time.timeAsDouble - lastStepAt;
+        if (EventSystem.CurrentPointerClick != null && since < SamePressSeconds)
+        {
+            Log.Info($"Reader: {which} taken as the same press as the step {since:0.00} s ago");
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the reader is between two pages or dialogues that a press must not cut
+    /// into: a scene loading, the page's first dialogue still to come, a menu jump on its way.</summary>
+    internal bool TurnUnderWay =>
+        Engine.Current.Scenes.HasPendingLoads
+        || CurrentPage is { IsStarting: true }
+        || pageSceneObjects?.navigationMenu is { JumpPending: true };
 
     public void OnSceneLoadedHandler(Scene scene, LoadSceneMode sceneMode)
     {

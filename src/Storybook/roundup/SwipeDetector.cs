@@ -7,8 +7,9 @@ namespace Storybook.RoundUp;
 /// <summary>
 /// Turns pointer releases on its object into carousel moves and taps: a release inside the tap
 /// area more than 150 screen pixels from its press, mostly horizontal, moves the carousel (a
-/// rightward drag to the previous word, a leftward one to the next); a shorter one speaks the
-/// centre word. Releases while the carousel moves are ignored.
+/// rightward drag to the previous word, a leftward one to the next); a shorter one on the centre
+/// word's tile speaks that word (anywhere else it does nothing). Releases while the carousel moves
+/// are ignored.
 /// </summary>
 public sealed class SwipeDetector : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -44,6 +45,8 @@ public sealed class SwipeDetector : Component, IPointerDownHandler, IPointerUpHa
             }
             return;
         }
+        // a tap counts on the centre word's tile only: the sky around it is no word
+        if (!wordRoundUp.CentreTileContains(CanvasMapping.ScreenToCanvas(releasePosition))) return;
         Log.Info("Play Sound");
         wordRoundUp.PlaySfx();
     }

@@ -10,7 +10,10 @@ namespace Storybook.RoundUp;
 /// around the list without end. The slot objects move, the slot array never changes order: element
 /// i + 1 always stands one position right of element i (the right origin being followed by the left
 /// origin), and the two origin indexes say which elements stand at the ends. Pictures and the word
-/// index change when a move starts; the name under the centre picture when it ends.
+/// index change when a move starts. Each slot carries its word's name under its picture (a child
+/// "Name"), so a name moves with its picture; a single name label (<see cref="localize"/>), where
+/// the content has one, changes when the move ends. A tap on the centre picture speaks its word,
+/// and the picture bounces while it is spoken.
 /// </summary>
 public sealed class WordRoundUp : Component
 {
@@ -76,9 +79,10 @@ public sealed class WordRoundUp : Component
         currentWordIndex = startingIndex;
         SetPositionWords();
         SetNameText();
-        SetPicture(centreWordImage, centreWord);
-        SetPicture(leftWordImage, leftWord);
-        SetPicture(rightWordImage, rightWord);
+        StopBounce();
+        SetWord(SlotOf(centreWordImage), centreWord);
+        SetWord(SlotOf(leftWordImage), leftWord);
+        SetWord(SlotOf(rightWordImage), rightWord);
 
         rectTransforms = new[]
         {
@@ -121,6 +125,7 @@ public sealed class WordRoundUp : Component
     {
         if (!isSetUp) return;
         SetInput(false);
+        StopBounce();
         currentWordIndex = currentWordIndex == 0 ? words.Length - 1 : currentWordIndex - 1;
         rightOriginIndex--;
         leftOriginIndex--;
@@ -138,6 +143,7 @@ public sealed class WordRoundUp : Component
     {
         if (!isSetUp) return;
         SetInput(false);
+        StopBounce();
         currentWordIndex = currentWordIndex == words.Length - 1 ? 0 : currentWordIndex + 1;
         rightOriginIndex++;
         leftOriginIndex++;
@@ -216,16 +222,74 @@ public sealed class WordRoundUp : Component
         if (rightOriginIndex < 0) rightOriginIndex = SlotCount - 1;
         if (leftOriginIndex >= SlotCount) leftOriginIndex = 0;
         if (leftOriginIndex < 0) leftOriginIndex = SlotCount - 1;
-        SetPicture(PictureOf(rectTransforms[rightOriginIndex]), rightOriginWord);
-        SetPicture(PictureOf(rectTransforms[leftOriginIndex]), leftOriginWord);
+        SetWord(rectTransforms[rightOriginIndex], rightOriginWord);
+        SetWord(rectTransforms[leftOriginIndex], leftOriginWord);
     }
 
     static Image PictureOf(Transform slot) =>
         slot != null && slot.childCount > 0 ? slot.GetChild(0).gameObject.GetComponent<Image>() : null;
 
-    static void SetPicture(Image image, WordData word)
+    /// <summary>The name label a slot carries under its picture, or null.</summary>
+    public const string SlotNameObject = "Name";
+
+    static LocalizedLabel NameOf(Transform slot) => slot?.Find(SlotNameObject)?.gameObject.GetComponent<LocalizedLabel>();
+
+    /// <summary>Gives a slot its word: the picture, and the name it carries.</summary>
+    static void SetWord(Transform slot, WordData word)
     {
-        if (image != null && word != null) image.sprite = word.wordImage;
+        if (word == null) return;
+        var image = PictureOf(slot);
+        if (image != null) image.sprite = word.wordImage;
+        NameOf(slot)?.SetTerm(Constants.WordRoundUpString + word.wordName);
+    }
+
+    /// <summary>The slot standing at the centre position (the one a tap speaks), or null before set-up.</summary>
+    public Transform CentreSlot => isSetUp ? rectTransforms[(leftOriginIndex + SlotCount / 2) % SlotCount] : null;
+
+    /// <summary>Whether a canvas point lies on the centre word's tile.</summary>
+    public bool CentreTileContains(Vector2 canvasPoint) => CentreSlot is { } slot && slot.ContainsCanvasPoint(canvasPoint);
+
+    // ------------------------------------------------------------------ the picture's bounce
+
+    /// <summary>How long the picture bounces when no recording gives the length.</summary>
+    public const float BounceSeconds = 0.8f;
+
+    Transform bouncing;
+    float bounceTime, bounceLength;
+
+    /// <summary>Whether the centre picture is bouncing (while its word is spoken).</summary>
+    public bool IsBouncing => bouncing != null;
+
+    /// <summary>The centre picture bounces and wiggles for <paramref name="seconds"/>, from the start.</summary>
+    void Bounce(float seconds)
+    {
+        StopBounce();
+        var picture = PictureOf(CentreSlot);
+        if (picture == null) return;
+        bouncing = picture.transform;
+        bounceTime = 0;
+        bounceLength = Math.Clamp(seconds, BounceSeconds, 2.5f);
+    }
+
+    void StopBounce()
+    {
+        if (bouncing == null) return;
+        bouncing.localScale = Vector2.One;
+        bouncing.localRotation = 0;
+        bouncing = null;
+    }
+
+    public override void Update()
+    {
+        if (bouncing == null) return;
+        bounceTime += Time.deltaTime;
+        if (bounceTime >= bounceLength) { StopBounce(); return; }
+        // a hop up that settles, with a small rocking on the way
+        float fade = 1 - bounceTime / bounceLength;
+        float hop = MathF.Abs(MathF.Sin(bounceTime * MathF.PI * 2.4f)) * fade;
+        float k = 1 + 0.1f * hop;
+        bouncing.localScale = new Vector2(k, k);
+        bouncing.localRotation = 5f * MathF.Sin(bounceTime * MathF.PI * 3.2f) * fade;
     }
 
     void SetNameText()
@@ -233,10 +297,15 @@ public sealed class WordRoundUp : Component
         if (localize != null && centreWord != null) localize.SetTerm(Constants.WordRoundUpString + centreWord.wordName);
     }
 
-    /// <summary>Speaks the centre word in the reading language and records it as heard.</summary>
+    /// <summary>Speaks the centre word in the reading language and records it as heard; its picture
+    /// bounces while it is spoken (and for a moment with the sound off, which neither speaks nor records).</summary>
     public void PlaySfx()
     {
-        if (SoundManager.instance == null || !SoundManager.instance.isSoundOn() || audioSource == null) return;
+        if (SoundManager.instance == null || !SoundManager.instance.isSoundOn() || audioSource == null)
+        {
+            Bounce(BounceSeconds);
+            return;
+        }
         if (centreWord == null) return;
         string fileName = Localization.GetTerm("Sounds/" + Constants.WordRoundUpString + centreWord.wordName);
         UtilityFunctions.AddingWordInRoundUpWordsList(centreWord.wordName);
@@ -245,6 +314,7 @@ public sealed class WordRoundUp : Component
         if (audioSource.isPlaying) audioSource.Stop();
         audioSource.clip = clip;
         audioSource.Play();
+        Bounce(clip != null ? clip.length : BounceSeconds);
     }
 
     public void HomeButtonHandler() => SceneManager.LoadScene("TitleMenu", LoadSceneMode.Single);

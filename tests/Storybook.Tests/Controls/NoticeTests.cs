@@ -38,6 +38,20 @@ public class NoticeTests
     }
 
     [Fact]
+    public void TheNoSoundNoticeCoversNeitherTheTitleRibbonNorAButton()
+    {
+        var run = Title(sound: false);
+        var notice = run.At("AppControls/Notice").transform.CanvasRect;
+        var logo = run.At("MenuCanvas/Logo").GetComponent<Image>();
+        var ribbon = Storybook.Tests.Menus.LabelLayoutTests.Visible(logo, logo.transform.CanvasRect);
+        Assert.False(notice.Overlaps(ribbon), $"the notice {notice} covers the title ribbon {ribbon}");
+        foreach (var button in run.Host.Engine.FindAll<Button>().Where(b => b.isActiveAndEnabled && b.IsInteractable()))
+            Assert.False(notice.Overlaps(button.transform.CanvasRect), $"the notice {notice} covers {button.name}");
+        // on screen, whole, at every window shape the canvas is fitted to
+        Assert.True(notice.x >= 0 && notice.xMax <= Canvas.ReferenceWidth && notice.y >= 0 && notice.yMax <= Canvas.ReferenceHeight);
+    }
+
+    [Fact]
     public void EscapeClosesTheNoticeAndThenDoesNothingOnTheTitleMenu()
     {
         var run = Title(sound: false);

@@ -199,7 +199,8 @@ public sealed class BookDriver
                 mode == Constants.ModeType.Default ? "the narration to complete" : "the dialogue's notice");
             Assert.Equal(Localization.GetTerm(id), Text.text);
             eachFrame?.Invoke(this);
-            Host.Advance(0.2);
+            // a tap this soon after the last step would be the same press
+            Host.Advance(Math.Max(0.2, PageSceneController.SamePressSeconds + 0.05));
             Tap(Flow.nextButton.gameObject);
             if (dialogue == page.dialoguesPage.Length - 1)
                 WaitFor(() => Scene != "Page" + page.pageID + "Scene" && !Host.Engine.Scenes.HasPendingLoads, 2, "the next page");
@@ -259,7 +260,7 @@ public sealed class BookDriver
         {
             WaitFor(() => carousel.swipeAllowed, 2, "the carousel to stop");
             int before = Host.Audio.Played.Count;
-            Tap("Slots/Centre", "SwipeArea");   // the pictures let taps through to the swipe area
+            Tap(carousel.CentreSlot.gameObject, At("SwipeArea"));   // the pictures let taps through to the swipe area
             var name = carousel.centreWord.wordName;
             var file = Localization.GetTerm("Sounds/WordRoundUp-" + name);
             Assert.True(Host.Audio.Played.Skip(before).Any(p => p.Clip == $"Sounds/{Language}/{file}"), $"round-up word '{name}' not heard at {Where()}");

@@ -159,7 +159,7 @@ public class LabelLayoutTests
     }
 
     /// <summary>The part of an image's rectangle where its picture is not transparent.</summary>
-    static Rect Visible(Image image, Rect r)
+    internal static Rect Visible(Image image, Rect r)
     {
         var sprite = image.sprite;
         string file = sprite.texture?.filePath ?? sprite.filePath;

@@ -5,7 +5,7 @@ namespace Storybook.Tests.Menus;
 
 /// <summary>Where a PNG picture is not transparent: the bounds of its pixels with some opacity, in
 /// the picture's own pixels (8-bit RGBA and grey-with-alpha pictures, not interlaced; anything
-/// else counts as opaque all over).</summary>
+/// else counts as opaque all over); and the colour of one of its pixels.</summary>
 public static class PngAlpha
 {
     static readonly Dictionary<string, Rect> cache = new();
@@ -20,6 +20,33 @@ public static class PngAlpha
     }
 
     static Rect Read(string file)
+    {
+        var png = Decode(file);
+        if (png.pixels == null) return new Rect(0, 0, png.width, png.height);
+        int minX = png.width, minY = png.height, maxX = -1, maxY = -1;
+        for (int y = 0; y < png.height; y++)
+            for (int x = 0; x < png.width; x++)
+                if (png.pixels[(y * png.width + x) * png.channels + png.channels - 1] > 24)
+                {
+                    if (x < minX) minX = x;
+                    if (x > maxX) maxX = x;
+                    if (y < minY) minY = y;
+                    maxY = y;
+                }
+        return maxX < 0 ? new Rect(0, 0, 0, 0) : new Rect(minX, minY, maxX - minX + 1, maxY - minY + 1);
+    }
+
+    /// <summary>The colour of one pixel of an 8-bit RGBA picture, as drawn over nothing.</summary>
+    public static Color32 PixelAt(string file, int x, int y)
+    {
+        var png = Decode(file);
+        if (png.pixels == null || png.channels != 4) throw new InvalidOperationException($"{file} is no 8-bit RGBA picture");
+        int i = (y * png.width + x) * 4;
+        return new Color32(png.pixels[i], png.pixels[i + 1], png.pixels[i + 2], png.pixels[i + 3]);
+    }
+
+    /// <summary>The picture's size and its pixels, unfiltered (none for a kind this reader does not know).</summary>
+    static (int width, int height, int channels, byte[] pixels) Decode(string file)
     {
         var data = File.ReadAllBytes(file);
         int width = 0, height = 0, depth = 0, type = 0, interlace = 0;
@@ -39,15 +66,14 @@ public static class PngAlpha
             else if (kind == "IEND") break;
             p += 12 + length;
         }
-        var whole = new Rect(0, 0, width, height);
         int channels = type switch { 6 => 4, 4 => 2, _ => 0 };
-        if (channels == 0 || depth != 8 || interlace != 0) return whole;
+        if (channels == 0 || depth != 8 || interlace != 0) return (width, height, channels, null);
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         int stride = width * channels;
+        var pixels = new byte[stride * height];
         var prev = new byte[stride];
         var row = new byte[stride];
-        int minX = width, minY = height, maxX = -1, maxY = -1;
         for (int y = 0; y < height; y++)
         {
             int filter = z.ReadByte();
@@ -65,17 +91,10 @@ public static class PngAlpha
                 };
                 row[i] = (byte)(row[i] + v);
             }
-            for (int x = 0; x < width; x++)
-                if (row[x * channels + channels - 1] > 24)
-                {
-                    if (x < minX) minX = x;
-                    if (x > maxX) maxX = x;
-                    if (y < minY) minY = y;
-                    maxY = y;
-                }
+            row.CopyTo(pixels, y * stride);
             (prev, row) = (row, prev);
         }
-        return maxX < 0 ? new Rect(0, 0, 0, 0) : new Rect(minX, minY, maxX - minX + 1, maxY - minY + 1);
+        return (width, height, channels, pixels);
     }
 
     static int Paeth(int a, int b, int c)

@@ -158,4 +158,38 @@ public class NavigationMenuTests
         run.AdvanceTo(run.Time + 0.3);
         Assert.Equal(527, PanelX(menu));
     }
+
+    // With the menu open the page stands still: a tap outside the panel (next, replay) does nothing
+    // but close the menu, one on the panel over back or the learning word reaches neither, and the
+    // keys step and replay nothing.
+    [Theory]
+    [InlineData("NextButton", true)]
+    [InlineData("ReplayButton", true)]
+    [InlineData("BackButton", false)]
+    [InlineData("word", false)]
+    [InlineData("key", false)]
+    public void UnderTheOpenMenuThePageDoesNothingAndATapOutsideClosesIt(string what, bool closes)
+    {
+        var (run, menu) = Page1();
+        run.AdvanceTo(run.Time + 0.6);
+        PageSceneController.instance.nextButton.Press();
+        run.AdvanceTo(run.Time + 6);
+        var heard = run.Host.Audio.Played.Count;
+        run.Host.Tap("ToggleOpen");
+        run.AdvanceTo(run.Time + 0.3);
+        Assert.True(menu.IsOpen);
+
+        switch (what)
+        {
+            case "word": run.TapWord(4); break;
+            case "key": run.Host.PressKey(Key.Right); run.Host.PressKey(Key.R); run.Host.Step(); break;
+            default: run.Host.Tap(what); break;
+        }
+        run.AdvanceTo(run.Time + 2);
+
+        Assert.Equal(1, run.Page.currentDialogue);
+        Assert.Empty(Constants.Words);
+        Assert.DoesNotContain(run.Host.Audio.Played.Skip(heard), p => p.Clip.StartsWith("Sounds/English/"));
+        Assert.Equal(closes, !menu.IsOpen);
+    }
 }

@@ -212,4 +212,57 @@ public class PageControllerTests
         Assert.Contains(host.Log, l => l.Text.EndsWith(": No DialogueDataManager specified"));
         Assert.Contains(host.Log, l => l.Text.EndsWith(": No UserDataManager specified"));
     }
+
+    // Page 2, dialogue 1: "The kitesurfer sees a kite." with "kite." its learning word
+    [Theory]
+    [InlineData(Constants.ModeType.Default, true)]
+    [InlineData(Constants.ModeType.ReadMyself, false)]
+    public void TheLearningWordsColourLeavesItsPunctuationOut(Constants.ModeType mode, bool narrated)
+    {
+        var (run, shown) = OpenAndShow(mode, 2);
+        var word = run.Text.words[4];
+        Color32 Letter(int k) => run.Text.ShownColor(word.firstCharacterIndex + k);
+        var stop = run.Text.ShownColor(word.lastCharacterIndex);
+        Assert.Equal('.', run.Text.characters[word.lastCharacterIndex].character);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.Equal(ReaderRun.Magenta, Letter(k)));
+        Assert.Equal(run.Text.color.ToColor32(), stop);
+
+        // once read, the full stop is coloured as the words read around it; the letters stay magenta
+        run.AdvanceTo(shown + 3);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.Equal(ReaderRun.Magenta, Letter(k)));
+        Assert.Equal(narrated ? ReaderRun.White : run.Text.color.ToColor32(), run.Text.ShownColor(word.lastCharacterIndex));
+    }
+
+    /// <summary>The contrast ratio of two colours as the web's accessibility guidelines define it:
+    /// (the lighter's relative luminance + 0.05) / (the darker's + 0.05).</summary>
+    static double Contrast(Color a, Color b)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void WordsAlreadyReadAreDrawnReadableOnTheBox()
+    {
+        var (run, shown) = OpenAndShow(Constants.ModeType.Default, 2);
+        run.AdvanceTo(shown + 2.2);
+        Assert.Equal("wwwwb", run.Colours());     // the words read keep their white mark
+        var box = Storybook.Tests.Menus.PngAlpha.PixelAt(Path.Combine(Fixtures.BookContent(), "Resources", "Sprites", "UI", "DialogueBox.png"), 900, 150).ToColor();
+        var drawn = run.Host.Render().Glyphs;
+        var toScreen = run.Text.transform.localToWorld * CanvasMapping.CanvasToScreenMatrix;
+        for (int w = 0; w < 4; w++)
+        {
+            var word = run.Text.words[w];
+            for (int i = word.firstCharacterIndex; i <= word.lastCharacterIndex; i++)
+            {
+                var ch = run.Text.characters[i];
+                var at = Vector2.Transform(ch.box.min, toScreen);
+                var glyph = drawn.Single(g => g.Codepoint == ch.codepoint && Vector2.Distance(g.ScreenPosition, at) < 0.01f);
+                double ratio = Contrast(glyph.Color, box);
+                Assert.True(ratio >= 4.5, $"'{ch.character}' of word {w} is drawn at {ratio:0.00}:1 against the box");
+            }
+        }
+    }
 }

@@ -111,4 +111,48 @@ public class PageSceneFlowTests
         Assert.False(run.Host.Logged("Page Scene Objects is NULL"));
         Assert.True(PageSceneController.instance != null);
     }
+
+    // A second tap on next or back this soon after the step of the first is the same press
+    // (a child's double tap); later it is a press of its own. Back starts on page 2's second
+    // dialogue: one back step shows its first, a second goes to page 1.
+    [Theory]
+    [InlineData("NextButton", 0.06, 1, 1)]
+    [InlineData("NextButton", 0.15, 1, 1)]
+    [InlineData("NextButton", 0.35, 1, 2)]
+    [InlineData("BackButton", 0.15, 2, 0)]
+    [InlineData("BackButton", 0.35, 1, 0)]
+    public void ASecondTapWithinThreeTenthsOfASecondIsTheSamePress(string button, double gap, int page, int dialogue)
+    {
+        var run = new ReaderRun(Constants.ModeType.Default);
+        run.OpenPage(button == "BackButton" ? 2 : 1);
+        run.AdvanceTo(run.Time + 0.6);
+        if (button == "BackButton") { Press(Next); run.AdvanceTo(run.Time + 0.5); }
+        run.Host.Tap(button);
+        run.AdvanceTo(run.Time + gap);
+        run.Host.Tap(button);
+        run.AdvanceTo(run.Time + 0.1);
+        Assert.Equal(page, run.Data.currentPageNumber);
+        Assert.Equal(dialogue, run.Page.currentDialogue);
+    }
+
+    [Fact]
+    public void KeysStepOncePerPressAndNothingStepsWhileATurnIsUnderWay()
+    {
+        var run = new ReaderRun(Constants.ModeType.Default);
+        run.OpenPage(1);
+        // the page's first dialogue is still to come: neither a tap nor a key skips it
+        run.Host.Tap("NextButton");
+        run.Host.PressKey(Key.Right);
+        run.Host.Step();
+        run.AdvanceTo(run.Time + 0.6);
+        Assert.Equal(0, run.Page.currentDialogue);
+        Assert.Equal("Look at the kite.", run.Text.text);
+
+        // two key presses on two frames are two steps, however close
+        run.Host.PressKey(Key.Right);
+        run.Host.Step();
+        run.Host.PressKey(Key.Right);
+        run.Host.Step();
+        Assert.Equal(2, run.Page.currentDialogue);
+    }
 }

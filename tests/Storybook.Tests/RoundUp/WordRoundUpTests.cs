@@ -160,8 +160,9 @@ public class WordRoundUpTests
         Assert.Empty(host.Audio.Played.Where(p => p.Clip.Contains("UI")));   // arrows make no tap sound
     }
 
-    // window 1024 x 768: the tap area spans window y 174 to 554
-    static readonly Vector2 Press = new(400, 380);
+    // window 1024 x 768: the tap area spans window y 174 to 554, the centre tile x 342 to 682 and
+    // y 194 to 534: every short drag from here ends on the tile
+    static readonly Vector2 Press = new(500, 380);
 
     static void Drag(HeadlessHost host, Vector2 from, Vector2 to)
     {
@@ -217,6 +218,48 @@ public class WordRoundUpTests
         host.Advance(0.5);
         Assert.Equal(1, r.currentWordIndex);
         Assert.Empty(Constants.RoundUpWords);
+    }
+
+    // window 1024 x 768: the centre tile spans window x 342 to 682 and y 194 to 534; the sky
+    // beside it and the neighbour's picture lie inside the tap area, outside the tile
+    [Theory]
+    [InlineData(100, 300)]
+    [InlineData(212, 364)]
+    [InlineData(900, 520)]
+    public void ATapOutsideTheCentreTileDoesNothing(float x, float y)
+    {
+        var r = Open(out var host);
+        Drag(host, new Vector2(x, y), new Vector2(x, y));
+        Assert.False(host.Logged("Play Sound"));
+        Assert.DoesNotContain(host.Audio.Played, p => p.Source == "WordRoundUp");
+        Assert.Empty(Constants.RoundUpWords);
+        Assert.False(r.IsBouncing);
+    }
+
+    [Fact]
+    public void TheTappedPictureBouncesWhileItsWordIsSpokenAndSettlesAfter()
+    {
+        var r = Open(out var host);
+        var picture = r.centreWordImage.transform;
+        Drag(host, Press, Press);
+        float spoken = r.audioSource.clip.length;
+        var seen = new List<(Vector2 scale, float rotation)>();
+        for (double t = 0.05; t < Math.Max(spoken, WordRoundUp.BounceSeconds) - 0.05; t += 0.05)
+        {
+            host.Advance(0.05);
+            seen.Add((picture.localScale, picture.localRotation));
+        }
+        Assert.Contains(seen, s => s.scale.X > 1.03f);
+        Assert.Contains(seen, s => Math.Abs(s.rotation) > 1f);
+        host.Advance(2.6);
+        Assert.False(r.IsBouncing);
+        Assert.Equal((Vector2.One, 0f), (picture.localScale, picture.localRotation));
+
+        // a move stops the bounce at once and puts the picture straight
+        Drag(host, Press, Press);
+        host.Advance(0.1);
+        r.RightButtonHandler();
+        Assert.Equal((Vector2.One, 0f), (picture.localScale, picture.localRotation));
     }
 
     [Fact]
