@@ -9,7 +9,7 @@ namespace Storybook.Controls;
 /// </summary>
 public sealed class ShapeGraphic : Graphic
 {
-    public enum Shape { Disc, Play, Pause, Replay, Ring }
+    public enum Shape { Disc, Play, Pause, Replay, Ring, Eye }
 
     public Shape shape = Shape.Disc;
     /// <summary>The symbol's colour (the disc behind it takes <see cref="Graphic.color"/>).</summary>
@@ -48,6 +48,12 @@ public sealed class ShapeGraphic : Graphic
                 Box(ctx, c + new Vector2(-s * 0.27f, -s * 0.2f), new Vector2(s * 0.09f, s * 0.4f), fore);
                 DrawTriangle(ctx, c + new Vector2(s * 0.09f, 0), s * 0.26f, fore);
                 break;
+            case Shape.Eye:
+                // an eye: "what the picture shows"
+                Ellipse(ctx, c, s * 0.32f, s * 0.19f, fore);
+                Ellipse(ctx, c, s * 0.14f, s * 0.14f, back.a > 0 ? back : Color.white);
+                Ellipse(ctx, c, s * 0.07f, s * 0.07f, fore);
+                break;
         }
     }
 
@@ -64,6 +70,18 @@ public sealed class ShapeGraphic : Graphic
             float yMid = (i + 0.5f) * rowH - ry;
             float half = rx * MathF.Sqrt(Math.Max(0, 1 - yMid * yMid / (ry * ry)));
             Box(ctx, new Vector2(rx - half, i * rowH), new Vector2(half * 2, rowH + 0.5f), color);
+        }
+    }
+
+    static void Ellipse(DrawContext ctx, Vector2 centre, float rx, float ry, Color color)
+    {
+        int rows = RowsFor(ry * 2);
+        float rowH = ry * 2 / rows;
+        for (int i = 0; i < rows; i++)
+        {
+            float yMid = (i + 0.5f) * rowH - ry;
+            float half = rx * MathF.Sqrt(Math.Max(0, 1 - yMid * yMid / (ry * ry)));
+            Box(ctx, new Vector2(centre.X - half, centre.Y - ry + i * rowH), new Vector2(half * 2, rowH + 0.5f), color);
         }
     }
 
