@@ -38,7 +38,7 @@ public sealed class PictureDescription : Component
     Transform controlsWithButton;
 
     /// <summary>Raised with the page number when a description starts (tests, the log).</summary>
-    public readonly GameEvent<int> started = new();
+    public readonly GameEvent<int> describing = new();
 
     public override void Awake()
     {
@@ -99,7 +99,7 @@ public sealed class PictureDescription : Component
         CancelInvoke(nameof(Finished));
         Invoke(nameof(Finished), clip.length);
         Log.Info($"Page {current.pageID}: picture described ({path})");
-        started.Invoke(current.pageID);
+        describing.Invoke(current.pageID);
         return true;
     }
 
