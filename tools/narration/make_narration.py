@@ -202,8 +202,10 @@ def plan(table, langs, pages, roundup_only, check_pronunciation=True):
     full = pages is None and not roundup_only
     for lang in langs:
         if not roundup_only:
-            for ident in dialogue_ids(table):
-                page = int(DIALOGUE_ID.match(ident).group(1))
+            timed = [("dialogue", i, DIALOGUE_ID) for i in dialogue_ids(table)] + \
+                    [("describe", i, DESCRIPTION_ID) for i in description_ids(table)]
+            for kind, ident, pattern in timed:
+                page = int(pattern.match(ident).group(1))
                 if pages is not None and page not in pages:
                     continue
                 text = table[ident][lang.name]
@@ -213,18 +215,7 @@ def plan(table, langs, pages, roundup_only, check_pronunciation=True):
                     continue
                 name = file_name(table, lang, "Sounds/" + ident, ident, problems)
                 if name:
-                    jobs.append(Job("dialogue", lang, ident, text, name))
-            for ident in description_ids(table):
-                if pages is not None and int(DESCRIPTION_ID.match(ident).group(1)) not in pages:
-                    continue
-                text = table[ident][lang.name]
-                bad = text_problem(text)
-                if bad:
-                    problems.append("%s %s: %s" % (ident, lang.code, bad))
-                    continue
-                name = file_name(table, lang, "Sounds/" + ident, ident, problems)
-                if name:
-                    jobs.append(Job("describe", lang, ident, text, name))
+                    jobs.append(Job(kind, lang, ident, text, name))
             for key in table:
                 m = LEARN_KEY.match(key)
                 if not m or (pages is not None and int(m.group(1)) not in pages):

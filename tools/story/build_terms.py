@@ -121,6 +121,17 @@ def check_words(clean, where, max_words=MAX_WORDS):
     return len(spans)
 
 
+def label_values(key, texts):
+    """A label's six texts, in the table's order; refused unless it is named UI/<Screen>/<Label>
+    and has a text in every language."""
+    if not key.startswith("UI/"):
+        raise BookError(f"label {key!r} must be named UI/<Screen>/<Label>")
+    texts = per_language(texts, f"label {key}")
+    for code in CODES:
+        check_text(texts[code], f"label {key} ({code})")
+    return [texts[c] for c in CODES]
+
+
 def per_language(obj, where):
     if not isinstance(obj, dict):
         raise BookError(f"{where}: expected one text per language")
@@ -304,12 +315,7 @@ def build(book, labels, extras=None):
     credits = per_language(book.get("credits"), "credits")
     term("UI/Credits/Text", ["\n".join(credits[c]) for c in CODES])
     for key, texts in (labels.get("labels") or {}).items():
-        if not key.startswith("UI/"):
-            raise BookError(f"label {key!r} must be named UI/<Screen>/<Label>")
-        texts = per_language(texts, f"label {key}")
-        for code in CODES:
-            check_text(texts[code], f"label {key} ({code})")
-        term(key, [texts[c] for c in CODES])
+        term(key, label_values(key, texts))
 
     for key, name in sfx_terms():
         term(key, [name] * 6)
@@ -422,12 +428,7 @@ def read_together_terms(extras, total_pages):
         if missing:
             raise BookError(f"prompts.json: no prompt of the kind {', '.join(missing)} in the book")
         for key, texts in (prompts.get("labels") or {}).items():
-            if not key.startswith("UI/"):
-                raise BookError(f"prompts.json label {key!r} must be named UI/<Screen>/<Label>")
-            texts = per_language(texts, f"label {key}")
-            for code in CODES:
-                check_text(texts[code], f"label {key} ({code})")
-            out.append((key, [texts[c] for c in CODES]))
+            out.append((key, label_values(key, texts)))
     descriptions = extras.get("descriptions")
     if descriptions is not None:
         for page in _pages_in_order(descriptions.get("pages"), total_pages, "descriptions.json"):
