@@ -64,7 +64,7 @@ public sealed class PictureDescription : Component
     }
 
     /// <summary>Speaks the shown page's picture described; false where there is none to speak
-    /// (no page, autoplay, no clip). A request while one speaks starts it again.</summary>
+    /// (no page, autoplay, the sound off, no clip). A request while one speaks starts it again.</summary>
     public bool Describe()
     {
         var current = CurrentPage;
@@ -78,6 +78,8 @@ public sealed class PictureDescription : Component
             Log.System($"Picture description '{path}' not found; page {current.pageID} is not described");
             return false;
         }
+        // it is only heard: with the sound off there is nothing to give, and nothing waits for it
+        if (SoundManager.instance != null && !SoundManager.instance.isSoundOn()) return false;
         if (page == null)
         {
             held = current.IsReading;
@@ -93,9 +95,8 @@ public sealed class PictureDescription : Component
         dialogue = current.currentDialogue;
         if (audioSource.isPlaying) audioSource.Stop();
         audioSource.volume = VolumeSettings.Narration;
-        bool sound = SoundManager.instance == null || SoundManager.instance.isSoundOn();
         audioSource.clip = clip;
-        if (sound) audioSource.Play();
+        audioSource.Play();
         CancelInvoke(nameof(Finished));
         Invoke(nameof(Finished), clip.length);
         Log.Info($"Page {current.pageID}: picture described ({path})");

@@ -144,6 +144,19 @@ public class ReadTogetherTests
         off.WaitForScene("WordRoundupScene", 3);
     }
 
+    [Fact]
+    public void ABookWithoutPromptsTurnsItsPagesAndEndsInWordRoundUpReadTogetherOrNot()
+    {
+        var run = new ReaderRun(Constants.ModeType.ReadMyself);
+        ReadTogether.Forced = true;
+        var page = run.OpenPage(run.Data.totalPages);
+        run.AdvanceTo(run.Time + 0.6);
+        var next = PageSceneController.instance.nextButton.GetComponent<Button>();
+        for (int i = 0; i < page.dialoguesPage.Length; i++) next.Press();
+        Assert.True(run.Host.AdvanceUntilScene("WordRoundupScene", 1));
+        Assert.False(ReadTogetherCard.instance.IsShown);
+    }
+
     [Theory]
     [InlineData("English")]
     [InlineData("Russian")]
