@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Read together in the real window under a virtual display (--read-together): on page 1, read to
+# Read together in the real window under a virtual display: on page 1 (--read-together), read to
 # me, the grown-up's card of prompts comes over the dialogue box once the last dialogue has been
 # read, the book waits there, and Right turns to page 2 without it; the eye control of the
-# pictures described is drawn at the dialogue box's corner and D is taken. Then on the last page,
-# read myself: next brings the card, next again the tell-it-back page of three pictures, next
+# pictures described is drawn at the dialogue box's corner and D is taken. Then on the last page
+# (the stored switch "readTogether" on), read myself: next brings the card, next again the tell-it-back page of three pictures, next
 # again Word Round-Up.
 #
 #   bash tools/ci/window-readtogether.sh     (screenshots in a new /tmp/storybook-window-readtogether.XXXXXX, named at the end)
@@ -21,7 +21,12 @@ if [ "${1:-}" = "--inside-display" ]; then
   card_colour="#FFF3D1"
   card="$E2E_CARD"          # a region of the card's face, left of its prompts' first words
 
-  # page 1, read to me
+  # the sound on, as the title menu sets it at a first start (these runs open a page at once)
+  prefs="$XDG_CONFIG_HOME/storybook/prefs.json"
+  mkdir -p "$(dirname "$prefs")"
+  printf '{"int": {"BgMusic": 1}}\n' >"$prefs"
+
+  # page 1, read to me, read together by the developer flag
   start_book --read-together --scene Page1Scene --lang en --mode read-to-me
   snap "page1-d1" 5
   s=$(share "$shots/page1-d1.png" "$card_colour" "$card")
@@ -53,8 +58,10 @@ if [ "${1:-}" = "--inside-display" ]; then
     || fail "Right did not turn the page past the card (picture differs by $d, card share $s)"
   kill $pid 2>/dev/null; wait $pid 2>/dev/null
 
-  # the last page, read myself: the card, the tell-it-back page, Word Round-Up
-  start_book --read-together --scene Page18Scene --lang en --mode read-myself
+  # the last page, read myself, read together by the stored switch: the card, the tell-it-back
+  # page, Word Round-Up
+  printf '{"int": {"BgMusic": 1, "readTogether": 1}}\n' >"$prefs"
+  start_book --scene Page18Scene --lang en --mode read-myself
   snap "page18" 5
   key Right; sleep 0.8; key Right; sleep 0.8
   key Right; snap "page18-card" 1.2
@@ -82,7 +89,7 @@ done
 window_prepare window-readtogether
 # regions at 1024x768, "x y w h" in window pixels: the card's face left of its first words, the
 # dialogue text, the eye control, the picture above the dialogue box, the tell-it-back frames' band
-export E2E_SHOTS="$shots" E2E_APP="$app" E2E_CARD="${E2E_CARD:-148 670 10 70}" E2E_TEXT="${E2E_TEXT:-112 640 800 110}" \
+export E2E_SHOTS="$shots" E2E_APP="$app" E2E_CARD="${E2E_CARD:-128 670 10 70}" E2E_TEXT="${E2E_TEXT:-112 640 800 110}" \
   E2E_EYE="${E2E_EYE:-87 613 30 30}" E2E_PICTURE="${E2E_PICTURE:-0 100 1024 480}" E2E_FRAMES="${E2E_FRAMES:-0 280 1024 250}"
 HOME="$home" XDG_CONFIG_HOME="$home/config" XDG_CACHE_HOME="$home/cache" XDG_DATA_HOME="$home/data" DOTNET_CLI_HOME="$home" \
   timeout 240 xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display 2>&1 | tee "$shots/session.log"

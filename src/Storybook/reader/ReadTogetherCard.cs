@@ -89,6 +89,9 @@ public sealed class ReadTogetherCard : Component
             card = template != null ? Instantiate(template, box) : null;
             if (card == null) { Log.System($"Read-together card template '{TemplatePath}' not found"); return; }
             card.name = CardName;
+            // the card covers the dialogue text; the box's corner controls stay on top of it
+            foreach (var child in box.children.ToList())
+                if (child.gameObject.GetComponent<Button>() != null) child.SetAsLastSibling();
         }
         promptsLabel = card.transform.Find("Prompts")?.gameObject.GetComponent<Label>();
         card.SetActive(false);
