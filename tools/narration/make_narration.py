@@ -76,6 +76,16 @@ STYLES = {
 # A page's picture described is read like its dialogues (and timed like them).
 STYLES["describe"] = STYLES["dialogue"]
 TIMED = ("dialogue", "describe")
+# The read-together prompts are asked by Lumeric, the little star: a young voice of its own
+# (espeak-ng's "m3" variant, pitched high) on each language's voice.
+STYLES["prompt"] = dict(rate=132, pitch=84, pitch_range=72, word_gap=0)
+VARIANTS = {"prompt": "m3"}
+
+
+def voice_for(kind, lang):
+    """The voice a kind of text is spoken with: the narrator's, or a character's variant."""
+    variant = VARIANTS.get(kind)
+    return lang.voice if variant is None else lang.voice.split("+")[0] + "+" + variant
 
 OGG_QUALITY = 2
 
@@ -83,9 +93,10 @@ DIALOGUE_ID = re.compile(r"^P([0-9]+)_D([0-9]+)$")
 LEARN_KEY = re.compile(r"^LearnWord_([0-9]+)$")
 ROUNDUP_KEY = re.compile(r"^WordRoundUp-(.+)$")
 DESCRIPTION_ID = re.compile(r"^PIC_([0-9]+)$")
+PROMPT_KEY = re.compile(r"^ReadTogether/P([0-9]+)_([0-9]+)$")
 SAFE_FILE = re.compile(r"^[A-Za-z0-9_\-]+$")
 MARKUP = re.compile(r"<\s*/?\s*[A-Za-z][^>]*>")
-GENERATED_FILE = re.compile(r"^(P[0-9]+_D[0-9]+|VO_LEARN_[0-9]+|WR_.+|PIC_[0-9]+)\.ogg$")
+GENERATED_FILE = re.compile(r"^(P[0-9]+_D[0-9]+|VO_LEARN_[0-9]+|WR_.+|PIC_[0-9]+|RT_P[0-9]+_[0-9]+)\.ogg$")
 
 
 class BuildError(Exception):
@@ -216,6 +227,18 @@ def plan(table, langs, pages, roundup_only, check_pronunciation=True):
                 name = file_name(table, lang, "Sounds/" + ident, ident, problems)
                 if name:
                     jobs.append(Job(kind, lang, ident, text, name))
+            for key in table:
+                m = PROMPT_KEY.match(key)
+                if not m or (pages is not None and int(m.group(1)) not in pages):
+                    continue
+                text = table[key][lang.name]
+                bad = text_problem(text)
+                if bad:
+                    problems.append("%s %s: %s" % (key, lang.code, bad))
+                    continue
+                name = file_name(table, lang, "Sounds/" + key, "RT_P%s_%s" % m.groups(), problems)
+                if name:
+                    jobs.append(Job("prompt", lang, key, text, name))
             for key in table:
                 m = LEARN_KEY.match(key)
                 if not m or (pages is not None and int(m.group(1)) not in pages):
@@ -458,7 +481,7 @@ def synthesize(args):
     lang = LANG_BY_CODE[code]
     result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
     try:
-        times, pcm, rate, breaks = speak_timed(text, lang.voice, STYLES[kind], code, timed=kind in TIMED)
+        times, pcm, rate, breaks = speak_timed(text, voice_for(kind, lang), STYLES[kind], code, timed=kind in TIMED)
     except SynthError as e:
         result["error"] = str(e)
         return result
@@ -661,6 +684,8 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         eng = Espeak()
         for lang in langs:
             eng.set_voice(lang.voice, **STYLES["dialogue"])
+            for kind in VARIANTS:
+                eng.set_voice(voice_for(kind, lang), **STYLES[kind])
     except (OSError, EspeakError) as e:
         raise BuildError(str(e))
     print("speaking %d text(s) in %s" % (len(jobs), " ".join(lang.code for lang in langs)), flush=True)

@@ -356,6 +356,7 @@ MAX_PROMPT_WORDS = 16           # a grown-up reads a prompt at a glance
 MAX_DESCRIPTION_WORDS = 45      # one or two sentences
 MAX_DESCRIPTION_SENTENCES = 2
 PROMPT_TERM = "ReadTogether/P{page}_{n}"
+PROMPT_SOUND = "RT_P{page}_{n}"      # its clip, asked by Lumeric (tools/narration/make_narration.py)
 DESCRIPTION_ID = "PIC_{page}"
 SENTENCE_END = re.compile(r"[.!?…]+[»” ]*(?=\s|$)")
 
@@ -424,6 +425,7 @@ def read_together_terms(extras, total_pages):
                     if n_words > MAX_PROMPT_WORDS:
                         raise BookError(f"{where}: {n_words} words; keep a prompt to {MAX_PROMPT_WORDS} at most")
                 out.append((key, [texts[c] for c in CODES]))
+                out.append(("Sounds/" + key, [PROMPT_SOUND.format(page=p, n=n)] * 6))
         missing = [k for k in PROMPT_KINDS if k not in kinds_seen]
         if missing:
             raise BookError(f"prompts.json: no prompt of the kind {', '.join(missing)} in the book")

@@ -144,7 +144,8 @@ public sealed class PictureDescription : Component
                 button = go.transform;
             }
         }
-        bool show = ModeOf(CurrentPage) != Constants.ModeType.Story;
+        var data = PageSceneController.instance?.gameDataManager;
+        bool show = (data != null ? data.gameMode : ModeOf(CurrentPage)) != Constants.ModeType.Story;
         if (button.gameObject.activeSelfFlag != show) button.gameObject.SetActive(show);
     }
 }

@@ -11,13 +11,18 @@ namespace Storybook.Reader;
 /// a next press before that; in read myself, at the first next press on the last dialogue; in
 /// autoplay, when the story would turn the page: autoplay stops there and the next button is shown
 /// until the grown-up presses it. Going back from the last dialogue takes the card away, and while
-/// the dialogue is read again (replay, a picture described) it stands aside. Made once with the
-/// app's controls; it follows the page controls the page scene flow owns.
+/// the dialogue is read again (replay, a picture described) it stands aside. The card's play
+/// control has Lumeric, the little star, ask the prompts aloud one after another in the reading
+/// language (for the child; the card itself is the grown-up's). Made once with the app's controls;
+/// it follows the page controls the page scene flow owns.
 /// </summary>
 public sealed class ReadTogetherCard : Component
 {
     public const string TemplatePath = "Prefabs/ReadTogetherCard";
     public const string CardName = "ReadTogetherCard";
+    public const string AskButtonName = "AskButton";
+    /// <summary>The pause between two prompts asked aloud, in seconds.</summary>
+    public const float AskGap = 0.8f;
 
     public static ReadTogetherCard instance
     {
@@ -31,6 +36,11 @@ public sealed class ReadTogetherCard : Component
     public GameObject card;
     /// <summary>The card's prompts label.</summary>
     public Label promptsLabel;
+    /// <summary>Plays the prompts asked aloud.</summary>
+    public AudioSource askSource;
+
+    readonly List<AudioClip> asking = new();
+    int asked;
 
     PageController watched;
     Transform controlsWithCard;
@@ -45,7 +55,11 @@ public sealed class ReadTogetherCard : Component
     /// <summary>Raised with the page number each time the card appears (tests, the log).</summary>
     public readonly GameEvent<int> shown = new();
 
-    public override void Awake() => instance = this;
+    public override void Awake()
+    {
+        instance = this;
+        askSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+    }
 
     public override void OnDestroy()
     {
@@ -72,7 +86,7 @@ public sealed class ReadTogetherCard : Component
         bool show = due && !done && onLast && !page.IsReading && !PictureDescription.Speaking && ReadTogether.IsOn;
         if (show != IsShown) SetShown(page, show);
         // autoplay waits for the grown-up: a turn it had scheduled is cancelled while the card is due
-        if (due && !done && ModeOf(page) == Constants.ModeType.Story)
+        if (due && !done && ReadTogether.IsOn && ModeOf(page) == Constants.ModeType.Story)
             page.CancelInvoke("AutoplayNextButtonHandler");
     }
 
@@ -94,6 +108,12 @@ public sealed class ReadTogetherCard : Component
                 if (child.gameObject.GetComponent<Button>() != null) child.SetAsLastSibling();
         }
         promptsLabel = card.transform.Find("Prompts")?.gameObject.GetComponent<Label>();
+        var ask = card.transform.Find(AskButtonName)?.gameObject.GetComponent<Button>();
+        if (ask != null) ask.onClick.AddListener(() =>
+        {
+            SoundManager.instance?.playSound(Constants.SoundType.ButtonTap);
+            AskAloud();
+        });
         card.SetActive(false);
     }
 
@@ -103,6 +123,7 @@ public sealed class ReadTogetherCard : Component
         watched = page;
         due = done = false;
         if (card != null && card.activeSelfFlag) card.SetActive(false);
+        StopAsking();
         if (watched != null) watched.completionNoticeSent.Subscribe(DialogueCompleted);
     }
 
@@ -134,8 +155,51 @@ public sealed class ReadTogetherCard : Component
         return false;
     }
 
+    /// <summary>Has the shown card's prompts asked aloud, from the first (again from the first when
+    /// they are being asked); false when there is nothing to ask (no card, the sound off, no clips).</summary>
+    public bool AskAloud()
+    {
+        StopAsking();
+        var page = watched;
+        if (!IsShown || page?.gameDataManager == null) return false;
+        if (SoundManager.instance != null && !SoundManager.instance.isSoundOn()) return false;
+        string language = page.gameDataManager.getCurrentLanguage();
+        for (int n = 1; Localization.HasTerm(ReadTogether.PromptTerm(page.pageID, n)); n++)
+        {
+            string path = "Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + ReadTogether.PromptTerm(page.pageID, n));
+            var clip = Resources.Load<AudioClip>(path);
+            if (clip == null) { Log.System($"Read together: prompt clip '{path}' not found"); continue; }
+            asking.Add(clip);
+        }
+        if (asking.Count == 0) return false;
+        askSource.volume = VolumeSettings.Narration;
+        AskNext();
+        return true;
+    }
+
+    void AskNext()
+    {
+        if (asked >= asking.Count) { StopAsking(); return; }
+        var clip = asking[asked++];
+        askSource.clip = clip;
+        askSource.Play();
+        Invoke(nameof(AskNext), clip.length + AskGap);
+    }
+
+    void StopAsking()
+    {
+        CancelInvoke(nameof(AskNext));
+        if (askSource != null && askSource.isPlaying) askSource.Stop();
+        asking.Clear();
+        asked = 0;
+    }
+
+    /// <summary>Whether the prompts are being asked aloud now.</summary>
+    public bool Asking => asking.Count > 0;
+
     void SetShown(PageController page, bool show)
     {
+        if (!show) StopAsking();
         if (show && promptsLabel != null)
             promptsLabel.text = string.Join("\n", ReadTogether.PromptsOf(page.pageID).Select(p => "• " + p));
         card.SetActive(show);

@@ -6,7 +6,8 @@ namespace Storybook.Tests.Content;
 /// <summary>
 /// The shipped book's read-together prompts and pictures described, over every page of the book
 /// (its page count read from book.json) and every language: two or three prompts a page, every
-/// kind somewhere in the book, a described picture narrated with one timing per word, and every
+/// kind somewhere in the book, each prompt's clip as Lumeric asks it, a described picture narrated
+/// with one timing per word, and every
 /// card, caption and hint laid out with the real font without shrinking far.
 /// </summary>
 public class ReadTogetherContentTests
@@ -19,7 +20,7 @@ public class ReadTogetherContentTests
     static int PageCount => Story("book.json").GetProperty("pages").GetArrayLength();
 
     [Fact]
-    public void EveryPageHasTwoOrThreePromptsInEveryLanguageAndTheBookAsksEveryKind()
+    public void EveryPageHasTwoOrThreePromptsInEveryLanguageWithTheirClipsAndTheBookAsksEveryKind()
     {
         var host = BookPagesTests.ToTitleMenu(out _);
         var pages = Story("prompts.json").GetProperty("pages").EnumerateArray().ToList();
@@ -40,6 +41,9 @@ public class ReadTogetherContentTests
                 {
                     var text = Localization.GetTerm(ReadTogether.PromptTerm(p, n), language);
                     if (string.IsNullOrWhiteSpace(text)) problems.Add($"{language} page {p} prompt {n}: no text");
+                    // asked aloud by Lumeric: its clip in the language's folder
+                    var file = Localization.GetTerm("Sounds/" + ReadTogether.PromptTerm(p, n), language);
+                    if (Resources.Load<AudioClip>($"Sounds/{language}/{file}") == null) problems.Add($"{language} page {p} prompt {n}: no clip {file}");
                 }
             }
             // what the card shows is the page's prompts, in order

@@ -81,6 +81,33 @@ public class ReadTogetherTests
     }
 
     [Fact]
+    public void TheCardsPlayControlHasLumericAskThePromptsInTheReadingLanguageUntilThePageTurns()
+    {
+        var run = Start(Constants.ModeType.ReadMyself, together: true, language: "Spanish");
+        ToLastDialogue(run, Constants.ModeType.ReadMyself);
+        run.Host.PressKey(Key.Right);
+        run.WaitFor(() => Card.IsShown, 2, "the card");
+        int heard = run.Host.Audio.Played.Count;
+        var ask = run.At($"PageControls/DialogueBox/{ReadTogetherCard.CardName}/{ReadTogetherCard.AskButtonName}");
+        Assert.Contains(ask.GetComponent<Button>(), KeyboardControl.Focusables());
+        run.Tap(ask);
+        run.Host.Advance(0.5);
+        Assert.True(Card.Asking);
+        run.WaitFor(() => run.Host.Audio.Played.Skip(heard).Count(p => p.Clip.Contains("RT_P1_")) == PromptTerms(1).Count, 30, "every prompt asked");
+        Assert.Equal(Enumerable.Range(1, PromptTerms(1).Count).Select(n => $"Sounds/Spanish/RT_P1_{n}"),
+                     run.Host.Audio.Played.Skip(heard).Where(p => p.Clip.Contains("RT_P1_")).Select(p => p.Clip));
+
+        // asked again, then the page turns: the asking stops with the card
+        run.Tap(ask);
+        run.Host.Advance(0.3);
+        Assert.True(Card.Asking);
+        run.Host.PressKey(Key.Right);
+        run.Host.Advance(0.2);
+        Assert.False(Card.Asking);
+        Assert.False(Card.askSource.isPlaying);
+    }
+
+    [Fact]
     public void BackFromTheLastDialogueTakesTheCardAwayAndOffTheBookTurnsAtOnce()
     {
         var run = Start(Constants.ModeType.ReadMyself, together: true);
