@@ -110,6 +110,7 @@ public sealed class PictureDescription : Component
     {
         CancelInvoke(nameof(Finished));
         if (audioSource.isPlaying) audioSource.Stop();
+        audioSource.clip = null;        // so a page left lets its clip go
         var p = page;
         bool wasHeld = held;
         page = null;

@@ -92,7 +92,8 @@ public sealed class ReadTogetherCard : Component
 
     void EnsureCard(PageSceneObjects controls)
     {
-        if (controls.transform == controlsWithCard && card != null) return;
+        // once per set of page controls (the card is their child; a missing template is told once)
+        if (controls.transform == controlsWithCard) return;
         controlsWithCard = controls.transform;
         var box = controls.transform.Find("DialogueBox") ?? controls.transform;
         var existing = box.Find(CardName);
@@ -189,7 +190,11 @@ public sealed class ReadTogetherCard : Component
     void StopAsking()
     {
         CancelInvoke(nameof(AskNext));
-        if (askSource != null && askSource.isPlaying) askSource.Stop();
+        if (askSource != null)
+        {
+            if (askSource.isPlaying) askSource.Stop();
+            askSource.clip = null;      // so a page left lets its clips go
+        }
         asking.Clear();
         asked = 0;
     }
