@@ -10,6 +10,8 @@ namespace Storybook;
 ///   --scene NAME    once Boot has started, open that scene (e.g. Page7Scene, TitleMenu)
 ///   --lang CODE     the reading language: en, es, fr, it, pt or ru
 ///   --mode M        the reading mode: read-to-me (default), read-myself, story (autoplay)
+///   --read-together read together for this run: the grown-up's prompt card after each page's
+///                   last dialogue and the tell-it-back page, whatever the preferences say
 ///   --trace         one line on the output for each click an interface object receives and each
 ///                   step of the reader or the round-up ("click: PageControls/NextButton",
 ///                   "reader: page 2 dialogue 0", "round-up: word 4")
@@ -20,12 +22,12 @@ public sealed class DevFlags : IRunHooks
     string scene;
     Constants.Language? language;
     Constants.ModeType? mode;
-    bool applied, trace;
+    bool applied, trace, readTogether;
     string lastState;
     bool roundUpSpeaking;
 
     /// <summary>Whether any developer option was given (else the run needs no hooks of them).</summary>
-    public bool Given => Opens || trace;
+    public bool Given => Opens || trace || readTogether;
     bool Opens => scene != null || language != null || mode != null;
 
     public void AddTo(OptionTable table) => table
@@ -55,6 +57,7 @@ public sealed class DevFlags : IRunHooks
             mode = ModeNamed(v);
             return mode == null ? "--mode needs read-to-me, read-myself or story" : null;
         })
+        .Flag("--read-together", "read together: the prompt card after each page and the tell-it-back page", () => readTogether = true)
         .Flag("--trace", "print each click and each step of the reader and the round-up", () => trace = true);
 
     /// <summary>The reading mode by its name on the command line ("autoplay" too for story), or null.</summary>
@@ -68,6 +71,7 @@ public sealed class DevFlags : IRunHooks
 
     public void Started(Engine engine)
     {
+        if (readTogether) Storybook.Reader.ReadTogether.Forced = true;
         if (trace) EventSystem.Clicked += go => Console.Out.WriteLine($"click: {PathOf(go)}");
     }
 

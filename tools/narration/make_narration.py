@@ -73,15 +73,30 @@ STYLES = {
     "learn": dict(rate=105, pitch=56, pitch_range=55, word_gap=4),
     "roundup": dict(rate=115, pitch=58, pitch_range=60, word_gap=2),
 }
+# A page's picture described is read like its dialogues (and timed like them).
+STYLES["describe"] = STYLES["dialogue"]
+TIMED = ("dialogue", "describe")
+# The read-together prompts are asked by Lumeric, the little star: a young voice of its own
+# (espeak-ng's "m3" variant, pitched high) on each language's voice.
+STYLES["prompt"] = dict(rate=132, pitch=84, pitch_range=72, word_gap=0)
+VARIANTS = {"prompt": "m3"}
+
+
+def voice_for(kind, lang):
+    """The voice a kind of text is spoken with: the narrator's, or a character's variant."""
+    variant = VARIANTS.get(kind)
+    return lang.voice if variant is None else lang.voice.split("+")[0] + "+" + variant
 
 OGG_QUALITY = 2
 
 DIALOGUE_ID = re.compile(r"^P([0-9]+)_D([0-9]+)$")
 LEARN_KEY = re.compile(r"^LearnWord_([0-9]+)$")
 ROUNDUP_KEY = re.compile(r"^WordRoundUp-(.+)$")
+DESCRIPTION_ID = re.compile(r"^PIC_([0-9]+)$")
+PROMPT_KEY = re.compile(r"^ReadTogether/P([0-9]+)_([0-9]+)$")
 SAFE_FILE = re.compile(r"^[A-Za-z0-9_\-]+$")
 MARKUP = re.compile(r"<\s*/?\s*[A-Za-z][^>]*>")
-GENERATED_FILE = re.compile(r"^(P[0-9]+_D[0-9]+|VO_LEARN_[0-9]+|WR_.+)\.ogg$")
+GENERATED_FILE = re.compile(r"^(P[0-9]+_D[0-9]+|VO_LEARN_[0-9]+|WR_.+|PIC_[0-9]+|RT_P[0-9]+_[0-9]+)\.ogg$")
 
 
 class BuildError(Exception):
@@ -151,6 +166,17 @@ def dialogue_ids(table):
     return [key for _, _, key in sorted(ids)]
 
 
+def description_ids(table):
+    """The pictures described (PIC_<page>), in page order."""
+    return [key for _, key in sorted((int(m.group(1)), key) for key in table
+                                     for m in [DESCRIPTION_ID.match(key)] if m)]
+
+
+def timed_ids(table):
+    """Everything that gets word timings: the dialogues, then the pictures described."""
+    return dialogue_ids(table) + description_ids(table)
+
+
 class Job:
     __slots__ = ("kind", "lang", "ident", "text", "file")
 
@@ -187,8 +213,10 @@ def plan(table, langs, pages, roundup_only, check_pronunciation=True):
     full = pages is None and not roundup_only
     for lang in langs:
         if not roundup_only:
-            for ident in dialogue_ids(table):
-                page = int(DIALOGUE_ID.match(ident).group(1))
+            timed = [("dialogue", i, DIALOGUE_ID) for i in dialogue_ids(table)] + \
+                    [("describe", i, DESCRIPTION_ID) for i in description_ids(table)]
+            for kind, ident, pattern in timed:
+                page = int(pattern.match(ident).group(1))
                 if pages is not None and page not in pages:
                     continue
                 text = table[ident][lang.name]
@@ -198,7 +226,19 @@ def plan(table, langs, pages, roundup_only, check_pronunciation=True):
                     continue
                 name = file_name(table, lang, "Sounds/" + ident, ident, problems)
                 if name:
-                    jobs.append(Job("dialogue", lang, ident, text, name))
+                    jobs.append(Job(kind, lang, ident, text, name))
+            for key in table:
+                m = PROMPT_KEY.match(key)
+                if not m or (pages is not None and int(m.group(1)) not in pages):
+                    continue
+                text = table[key][lang.name]
+                bad = text_problem(text)
+                if bad:
+                    problems.append("%s %s: %s" % (key, lang.code, bad))
+                    continue
+                name = file_name(table, lang, "Sounds/" + key, "RT_P%s_%s" % m.groups(), problems)
+                if name:
+                    jobs.append(Job("prompt", lang, key, text, name))
             for key in table:
                 m = LEARN_KEY.match(key)
                 if not m or (pages is not None and int(m.group(1)) not in pages):
@@ -290,7 +330,7 @@ def clip_problems(table, timings, langs, sounds_dir):
                 where, lufs, L.NARRATION_SPREAD / 2, L.NARRATION_LUFS))
         if peak >= L.PEAK_CEILING:
             found.append("%s: true peak %.1f dBTP (under %.0f wanted)" % (where, peak, L.PEAK_CEILING))
-        if job.kind == "dialogue" and job.ident in timings.get(job.lang.code, {}) \
+        if job.kind in TIMED and job.ident in timings.get(job.lang.code, {}) \
                 and job.lang.code not in recorded:
             first = W.parse_times(timings[job.lang.code][job.ident])[0]
             onset = first_sound(path)
@@ -441,7 +481,7 @@ def synthesize(args):
     lang = LANG_BY_CODE[code]
     result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
     try:
-        times, pcm, rate, breaks = speak_timed(text, lang.voice, STYLES[kind], code, timed=kind == "dialogue")
+        times, pcm, rate, breaks = speak_timed(text, voice_for(kind, lang), STYLES[kind], code, timed=kind in TIMED)
     except SynthError as e:
         result["error"] = str(e)
         return result
@@ -519,7 +559,7 @@ def check_timings(timings, table, langs, sounds_dir, require_all=True):
     problems = []
     for lang in langs:
         entries = timings.get(lang.code, {})
-        for ident in dialogue_ids(table):
+        for ident in timed_ids(table):
             text = table[ident][lang.name]
             if ident not in entries:
                 if require_all:
@@ -565,7 +605,7 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
                         and name not in (kept_files or {}).get(lang.code, ()):
                     diffs.append("%s/%s is no longer named by the table" % (lang.name, name))
     fresh = os.path.join(scratch, "timings.json")
-    write_timings(fresh, timings, dialogue_ids(table))
+    write_timings(fresh, timings, timed_ids(table))
     committed = open(timings_path, encoding="utf-8").read() if os.path.exists(timings_path) else None
     if committed != open(fresh, encoding="utf-8").read():
         diffs.append("%s is out of date" % os.path.relpath(timings_path, ROOT))
@@ -644,6 +684,8 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         eng = Espeak()
         for lang in langs:
             eng.set_voice(lang.voice, **STYLES["dialogue"])
+            for kind in VARIANTS:
+                eng.set_voice(voice_for(kind, lang), **STYLES[kind])
     except (OSError, EspeakError) as e:
         raise BuildError(str(e))
     print("speaking %d text(s) in %s" % (len(jobs), " ".join(lang.code for lang in langs)), flush=True)
@@ -686,11 +728,11 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
             for code in recorded:
                 if code in old:
                     timings[code] = old[code]
-        known = set(dialogue_ids(table))
+        known = set(timed_ids(table))
         for code in list(timings):
             timings[code] = {i: t for i, t in timings[code].items() if i in known}
         for r in results:
-            if r["kind"] == "dialogue":
+            if r["kind"] in TIMED:
                 timings.setdefault(r["code"], {})[r["ident"]] = W.format_times(r["times"])
         stale = check_timings(timings, table, LANGUAGES, None, require_all=False)
         if stale:
@@ -720,7 +762,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
                             and name not in kept_files.get(lang.code, ()):
                         os.remove(os.path.join(dst_dir, name))
                         print("removed stale %s/%s" % (lang.name, name))
-        write_timings(timings_path, timings, dialogue_ids(table))
+        write_timings(timings_path, timings, timed_ids(table))
     finally:
         shutil.rmtree(scratch, ignore_errors=True)
 

@@ -29,6 +29,7 @@ LEXICON = {
         "grimbold": "grimb'Old",
         "wendrick": "wEndr'ik",
         "troll": "tr'Ol",             # a French word too, not the English one
+        "qu'est-ce": "kEs",           # before "que" the synthesizer runs them together unchecked
     },
     "ru": {
         "хр-р": "xr:",                # a snore, "khrr", not "kha er er"

@@ -111,6 +111,25 @@ class TimingCheck(unittest.TestCase):
             "P9_D9 en: timings for a dialogue that is not in the table",
         ]))
 
+    def test_a_picture_described_is_spoken_and_timed_like_a_dialogue(self):
+        table = dict(self.table, PIC_1={l.name: "A garden at night." for l in M.LANGUAGES})
+        self.assertEqual(M.timed_ids(table), ["P1_D1", "P1_D2", "PIC_1"])
+        jobs, problems = M.plan(table, M.LANGUAGES[:1], {1}, False, check_pronunciation=False)
+        self.assertEqual(problems, [])
+        self.assertEqual([(j.kind, j.ident, j.file) for j in jobs if j.ident == "PIC_1"], [("describe", "PIC_1", "PIC_1")])
+        self.assertIn("describe", M.TIMED)
+        timings = {l.code: {"P1_D1": "0,0.3,0.6", "P1_D2": "0"} for l in M.LANGUAGES}
+        self.assertIn("PIC_1 en: no timings", M.check_timings(timings, table, M.LANGUAGES, None))
+
+    def test_a_read_together_prompt_is_asked_in_lumerics_voice_untimed(self):
+        table = dict(self.table, **{"ReadTogether/P1_2": {l.name: "Who's asleep?" for l in M.LANGUAGES}})
+        jobs, problems = M.plan(table, M.LANGUAGES[:1], {1}, False, check_pronunciation=False)
+        self.assertEqual(problems, [])
+        self.assertEqual([(j.kind, j.file) for j in jobs if j.kind == "prompt"], [("prompt", "RT_P1_2")])
+        self.assertNotIn("prompt", M.TIMED)
+        self.assertEqual(M.voice_for("prompt", M.LANGUAGES[0]), "en-us+m3")
+        self.assertEqual(M.voice_for("dialogue", M.LANGUAGES[0]), M.LANGUAGES[0].voice)
+
 
 class SpokenForm(unittest.TestCase):
     def test_lexicon_words_become_phonemes_and_map_to_their_word(self):

@@ -298,7 +298,7 @@ def install(args, lang, jobs, found, problems, scratch, sounds_dir, timings_path
     os.makedirs(dst_dir, exist_ok=True)
     for job in jobs:
         shutil.move(clips[job.ident], os.path.join(dst_dir, job.file + ".ogg"))
-    M.write_timings(timings_path, timings, M.dialogue_ids(table))
+    M.write_timings(timings_path, timings, M.timed_ids(table))
     recorded = M.recorded_languages(sounds_dir)
     recorded[lang.code] = "dialogues recorded (%d clips)" % len(clips)
     path = os.path.join(sounds_dir, M.RECORDED_NAME)

@@ -126,6 +126,11 @@ class Outputs(unittest.TestCase):
                     stale.append(os.path.relpath(path, bp.ROOT))
         self.assertEqual([], stale, "run python3 tools/pages/build_pages.py")
 
+    def test_the_tell_it_back_page_is_what_the_page_scenes_give(self):
+        import tell_it_back
+        with open(tell_it_back.OUT, encoding="utf-8") as f:
+            self.assertEqual(f.read(), tell_it_back.text(), "run python3 tools/pages/tell_it_back.py")
+
 
 if __name__ == "__main__":
     unittest.main()

@@ -4,6 +4,8 @@
 Reads  content/story/book.json    (the story: pages, dialogues, learning words, round-up words, credits)
        content/story/labels.json  (menu labels and tutorial texts)
        content/story/staging.json (the sound-effect terms of the pages, through tools/pages/build_pages.py)
+       content/story/prompts.json and descriptions.json, when there (read-together prompts, the
+                                  pictures described; see read_together_terms)
 Writes content/Resources/Localization/terms.csv
        content/story/tappable.json
 
@@ -107,16 +109,27 @@ def check_text(text, where):
         raise BookError(f"{where}: leading or trailing whitespace")
 
 
-def check_words(clean, where):
+def check_words(clean, where, max_words=MAX_WORDS):
     spans = words(clean)
     for a, b in spans:
         w = clean[a:b]
         if not any(ch.isalnum() for ch in w):
             raise BookError(f"{where}: the word {w!r} has no letter or digit; it would get no "
                             f"narration timing (attach punctuation to its word)")
-    if len(spans) > MAX_WORDS:
-        raise BookError(f"{where}: {len(spans)} words; keep a dialogue to {MAX_WORDS} at most")
+    if len(spans) > max_words:
+        raise BookError(f"{where}: {len(spans)} words; keep it to {max_words} at most")
     return len(spans)
+
+
+def label_values(key, texts):
+    """A label's six texts, in the table's order; refused unless it is named UI/<Screen>/<Label>
+    and has a text in every language."""
+    if not key.startswith("UI/"):
+        raise BookError(f"label {key!r} must be named UI/<Screen>/<Label>")
+    texts = per_language(texts, f"label {key}")
+    for code in CODES:
+        check_text(texts[code], f"label {key} ({code})")
+    return [texts[c] for c in CODES]
 
 
 def per_language(obj, where):
@@ -129,7 +142,7 @@ def per_language(obj, where):
     return obj
 
 
-def all_texts(book, labels):
+def all_texts(book, labels, extras=None):
     """Every text of the book and the labels: (language code, where, text, is a dialogue)."""
     def six(obj, where, dialogue=False):
         if isinstance(obj, dict):
@@ -153,13 +166,15 @@ def all_texts(book, labels):
     for section in ("labels", "tutorial"):
         for key, texts in (labels.get(section) or {}).items():
             yield from six(texts, key)
+    for where, texts, spoken in read_together_texts(extras):
+        yield from six(texts, where, spoken)
 
 
-def typography_violations(book, labels):
+def typography_violations(book, labels, extras=None):
     """(rule, where, language name, excerpt) for every typography or house-style fault."""
     names = {c: n for c, n, _ in LANGUAGES}
     out = []
-    for code, where, text, dialogue in all_texts(book, labels):
+    for code, where, text, dialogue in all_texts(book, labels, extras):
         for rule, ex in typography.check(code, text, dialogue):
             out.append((rule, where, names[code], ex))
     return out
@@ -172,8 +187,8 @@ def typography_summary(violations):
     return counts
 
 
-def build(book, labels):
-    faults = typography_violations(book, labels)
+def build(book, labels, extras=None):
+    faults = typography_violations(book, labels, extras)
     if faults:
         lines = [f"  {where} ({lang}): {rule}: …{ex}…" for rule, where, lang, ex in faults[:40]]
         more = f"\n  ... and {len(faults) - 40} more" if len(faults) > 40 else ""
@@ -300,15 +315,13 @@ def build(book, labels):
     credits = per_language(book.get("credits"), "credits")
     term("UI/Credits/Text", ["\n".join(credits[c]) for c in CODES])
     for key, texts in (labels.get("labels") or {}).items():
-        if not key.startswith("UI/"):
-            raise BookError(f"label {key!r} must be named UI/<Screen>/<Label>")
-        texts = per_language(texts, f"label {key}")
-        for code in CODES:
-            check_text(texts[code], f"label {key} ({code})")
-        term(key, [texts[c] for c in CODES])
+        term(key, label_values(key, texts))
 
     for key, name in sfx_terms():
         term(key, [name] * 6)
+
+    for key, values in read_together_terms(extras, len(pages)):
+        term(key, values)
 
     tappable = {"totalPages": TOTAL_PAGES, "dialogueNo": dialogue_no}
     tappable.update(tables)
@@ -333,6 +346,106 @@ def sfx_terms():
         return build_pages.sfx_terms()
     except build_pages.StagingError as e:
         raise BookError(f"sound-effect terms: {e}")
+
+
+# ------------------------------------------------------------ read together, pictures described
+
+PROMPT_KINDS = ["completion", "recall", "open-ended", "wh", "distancing"]
+PROMPTS_PER_PAGE = (2, 3)
+MAX_PROMPT_WORDS = 16           # a grown-up reads a prompt at a glance
+MAX_DESCRIPTION_WORDS = 45      # one or two sentences
+MAX_DESCRIPTION_SENTENCES = 2
+PROMPT_TERM = "ReadTogether/P{page}_{n}"
+PROMPT_SOUND = "RT_P{page}_{n}"      # its clip, asked by Lumeric (tools/narration/make_narration.py)
+DESCRIPTION_ID = "PIC_{page}"
+SENTENCE_END = re.compile(r"[.!?…]+[»” ]*(?=\s|$)")
+
+
+def read_together_sources(story):
+    """{"prompts": ..., "descriptions": ...} from the book's folder; a file that is not there is
+    left out (a book without them has no read-together card or descriptions)."""
+    out = {}
+    for key in ("prompts", "descriptions"):
+        path = os.path.join(story, key + ".json")
+        if os.path.isfile(path):
+            with open(path, encoding="utf-8") as f:
+                out[key] = json.load(f)
+    return out
+
+
+def read_together_texts(extras):
+    """(where, texts per language, spoken) of the prompts, their labels and the descriptions,
+    for the typography check (both are read aloud, so spoken English contracts)."""
+    extras = extras or {}
+    prompts = extras.get("prompts") or {}
+    for key, texts in (prompts.get("labels") or {}).items():
+        yield key, texts, False
+    for page in prompts.get("pages") or []:
+        for n, prompt in enumerate(page.get("prompts") or [], 1):
+            yield PROMPT_TERM.format(page=page.get("page"), n=n), prompt.get("text"), True
+    for page in (extras.get("descriptions") or {}).get("pages") or []:
+        yield DESCRIPTION_ID.format(page=page.get("page")), page.get("text"), True
+
+
+def _pages_in_order(entries, total, what):
+    if not isinstance(entries, list) or [e.get("page") if isinstance(e, dict) else None for e in entries] \
+            != list(range(1, total + 1)):
+        raise BookError(f"{what}: one entry per page, pages 1 to {total} in order")
+    return entries
+
+
+def read_together_terms(extras, total_pages):
+    """The terms of the read-together prompts (ReadTogether/P<page>_<n>), the card's labels and
+    the pictures described (PIC_<page> and its narration file Sounds/PIC_<page>). Refuses a page
+    without two or three prompts, a kind outside PROMPT_KINDS, a book that leaves a kind out, a
+    prompt over MAX_PROMPT_WORDS words and a description over two sentences or
+    MAX_DESCRIPTION_WORDS words, in any language."""
+    extras = extras or {}
+    out = []
+    prompts = extras.get("prompts")
+    if prompts is not None:
+        kinds_seen = set()
+        for page in _pages_in_order(prompts.get("pages"), total_pages, "prompts.json"):
+            p = page["page"]
+            items = page.get("prompts") or []
+            if not PROMPTS_PER_PAGE[0] <= len(items) <= PROMPTS_PER_PAGE[1]:
+                raise BookError(f"prompts.json page {p}: {len(items)} prompts; a page has "
+                                f"{PROMPTS_PER_PAGE[0]} or {PROMPTS_PER_PAGE[1]}")
+            for n, prompt in enumerate(items, 1):
+                key = PROMPT_TERM.format(page=p, n=n)
+                kind = prompt.get("kind")
+                if kind not in PROMPT_KINDS:
+                    raise BookError(f"{key}: kind {kind!r} is not one of {', '.join(PROMPT_KINDS)}")
+                kinds_seen.add(kind)
+                texts = per_language(prompt.get("text"), key)
+                for code, name, _ in LANGUAGES:
+                    where = f"{key} ({name})"
+                    check_text(texts[code], where)
+                    n_words = check_words(texts[code], where)
+                    if n_words > MAX_PROMPT_WORDS:
+                        raise BookError(f"{where}: {n_words} words; keep a prompt to {MAX_PROMPT_WORDS} at most")
+                out.append((key, [texts[c] for c in CODES]))
+                out.append(("Sounds/" + key, [PROMPT_SOUND.format(page=p, n=n)] * 6))
+        missing = [k for k in PROMPT_KINDS if k not in kinds_seen]
+        if missing:
+            raise BookError(f"prompts.json: no prompt of the kind {', '.join(missing)} in the book")
+        for key, texts in (prompts.get("labels") or {}).items():
+            out.append((key, label_values(key, texts)))
+    descriptions = extras.get("descriptions")
+    if descriptions is not None:
+        for page in _pages_in_order(descriptions.get("pages"), total_pages, "descriptions.json"):
+            ident = DESCRIPTION_ID.format(page=page["page"])
+            texts = per_language(page.get("text"), ident)
+            for code, name, _ in LANGUAGES:
+                where = f"{ident} ({name})"
+                check_text(texts[code], where)
+                n_words = check_words(texts[code], where, MAX_DESCRIPTION_WORDS)
+                sentences = len(SENTENCE_END.findall(texts[code]))
+                if sentences > MAX_DESCRIPTION_SENTENCES:
+                    raise BookError(f"{where}: {sentences} sentences; a picture is described in one or two")
+            out.append((ident, [texts[c] for c in CODES]))
+            out.append(("Sounds/" + ident, [ident] * 6))
+    return out
 
 
 BOOT_TABLES = ["dialogueNo"] + [field for _, _, field in LANGUAGES]
@@ -389,13 +502,14 @@ def main(argv=None):
             book = json.load(f)
         with open(os.path.join(story, "labels.json"), encoding="utf-8") as f:
             labels = json.load(f)
+        extras = read_together_sources(story)
         if args.typography:
-            faults = typography_violations(book, labels)
+            faults = typography_violations(book, labels, extras)
             for rule, n in sorted(typography_summary(faults).items()):
                 print(f"{n:5d}  {rule}")
             print(f"{len(faults):5d}  in all")
             return 1 if faults else 0
-        terms, tappable = build(book, labels)
+        terms, tappable = build(book, labels, extras)
     except (BookError, OSError, json.JSONDecodeError) as e:
         print(f"build_terms: {e}", file=sys.stderr)
         return 1

@@ -107,5 +107,42 @@ class Book(unittest.TestCase):
             self.assertIn("P2_D3 (Spanish): es: punctuation inside the closing »", run.stderr)
 
 
+class ReadTogether(unittest.TestCase):
+    """The prompts' and the pictures described's rules each refuse their fault."""
+
+    def setUp(self):
+        import build_terms
+        self.b = build_terms
+        self.sources = build_terms.read_together_sources(os.path.join(HERE, "..", "..", "content", "story"))
+
+    def refused(self, change):
+        import copy
+        extras = copy.deepcopy(self.sources)
+        change(extras["prompts"]["pages"], extras["descriptions"]["pages"])
+        with self.assertRaises(self.b.BookError) as caught:
+            self.b.read_together_terms(extras, len(extras["prompts"]["pages"]))
+        return str(caught.exception)
+
+    def test_the_book_passes_and_each_fault_is_refused(self):
+        pages = len(self.sources["prompts"]["pages"])
+        keys = [k for k, _ in self.b.read_together_terms(self.sources, pages)]
+        self.assertIn("ReadTogether/P1_1", keys)
+        self.assertIn("Sounds/PIC_%d" % pages, keys)
+        long_prompt = " ".join(["word"] * (self.b.MAX_PROMPT_WORDS + 1)) + "?"
+        cases = [
+            (lambda p, d: p[0].update(prompts=p[0]["prompts"][:1]), "page 1: 1 prompts"),
+            (lambda p, d: p[2]["prompts"][0].update(kind="riddle"), "kind 'riddle'"),
+            (lambda p, d: [q.update(kind="recall") for page in p for q in page["prompts"] if q["kind"] == "distancing"],
+             "no prompt of the kind distancing"),
+            (lambda p, d: p[3]["prompts"][1]["text"].update(it=long_prompt), "ReadTogether/P4_2 (Italian): 17 words"),
+            (lambda p, d: p[4]["prompts"][0]["text"].pop("ru"), "languages missing ['ru']"),
+            (lambda p, d: d[5]["text"].update(en="One. Two. Three."), "PIC_6 (English): 3 sentences"),
+            (lambda p, d: d.pop(), "descriptions.json: one entry per page"),
+        ]
+        for change, message in cases:
+            with self.subTest(message=message):
+                self.assertIn(message, self.refused(change))
+
+
 if __name__ == "__main__":
     unittest.main()

@@ -13,7 +13,7 @@ namespace Storybook.Controls;
 /// Page Up), Home to the title menu, Escape or Backspace backs out of whatever is open (innermost
 /// first; on a page, where it would leave the story for the title menu, a first press only says
 /// "Press again to go to the title menu" for 2 s and a second press within them goes), the arrows and Space or Enter in Word Round-Up, digits at the age gate, P pause, R
-/// replay. Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
+/// replay, D the page's picture described; on the tell-it-back page next and Home. Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
 /// order; Enter or Space presses the one in the ring.
 /// </summary>
 public sealed class KeyboardControl : Component, IRunsWhilePaused
@@ -97,6 +97,7 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
 
         if (PageSceneController.instance != null && PageSceneController.instance.pageSceneObjects != null) { PageKey(key); return; }
         if (FindComponent<WordRoundUp>() is { } roundUp) RoundUpKey(roundUp, key);
+        else if (FindComponent<TellItBack>() is { } tellBack) TellItBackKey(tellBack, key);
     }
 
     void Did(string what)
@@ -127,6 +128,9 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
             case Key.R:
                 if (PauseControl.instance != null && PauseControl.instance.Replay()) Did("replay");
                 break;
+            case Key.D:
+                if (PictureDescription.instance != null && PictureDescription.instance.Describe()) Did("describe");
+                break;
         }
     }
 
@@ -156,6 +160,13 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
                 if (PressPath("Canvas/HomeButton")) Did("home");
                 break;
         }
+    }
+
+    void TellItBackKey(TellItBack page, Key key)
+    {
+        bool next = key is Key.Right or Key.PageDown or Key.Space or Key.Enter;
+        if (next && page.nextButton != null && Press(page.nextButton)) Did("next");
+        else if (key == Key.Home && page.homeButton != null && Press(page.homeButton)) Did("home");
     }
 
     void TutorialKey(TutorialController tutorial, Key key)

@@ -204,6 +204,8 @@ public static class AppControls
 
         NoticeBoard.Build(root);
         root.AddComponent<MenuSpeaker>();
+        root.AddComponent<ReadTogetherCard>();
+        root.AddComponent<PictureDescription>();
 
         var ring = new GameObject("FocusRing");
         ring.transform.SetParent(root.transform);

@@ -9,7 +9,7 @@ namespace Storybook.Controls;
 /// </summary>
 public sealed class ShapeGraphic : Graphic
 {
-    public enum Shape { Disc, Play, Pause, Replay, Ring }
+    public enum Shape { Disc, Play, Pause, Replay, Ring, Eye }
 
     public Shape shape = Shape.Disc;
     /// <summary>The symbol's colour (the disc behind it takes <see cref="Graphic.color"/>).</summary>
@@ -45,6 +45,12 @@ public sealed class ShapeGraphic : Graphic
                 Box(ctx, c + new Vector2(-s * 0.27f, -s * 0.2f), new Vector2(s * 0.09f, s * 0.4f), fore);
                 DrawTriangle(ctx, c + new Vector2(s * 0.09f, 0), s * 0.26f, fore);
                 break;
+            case Shape.Eye:
+                // an eye: "what the picture shows"
+                Ellipse(ctx, c, s * 0.32f, s * 0.19f, fore);
+                Ellipse(ctx, c, s * 0.14f, s * 0.14f, back.a > 0 ? back : Color.white);
+                Ellipse(ctx, c, s * 0.07f, s * 0.07f, fore);
+                break;
         }
     }
 
@@ -54,6 +60,11 @@ public sealed class ShapeGraphic : Graphic
     /// <summary>A disc (an ellipse in a rectangle that is not square), its edge smoothed.</summary>
     internal static void DrawDisc(DrawContext ctx, Rect r, Color color) =>
         ctx.renderer.DrawShape(ShapeKind.Ellipse, r.size, ctx.toScreen, color);
+
+    /// <summary>An ellipse of radii <paramref name="rx"/> and <paramref name="ry"/> about a centre, its edge smoothed.</summary>
+    static void Ellipse(DrawContext ctx, Vector2 centre, float rx, float ry, Color color) =>
+        ctx.renderer.DrawShape(ShapeKind.Ellipse, new Vector2(rx * 2, ry * 2),
+            Matrix3x2.CreateTranslation(centre - new Vector2(rx, ry)) * ctx.toScreen, color);
 
     static void DrawTriangle(DrawContext ctx, Vector2 centre, float size, Color color)
     {

@@ -197,6 +197,8 @@ public sealed class PageSceneController : Component
     {
         var page = CurrentPage;
         if (page == null || gameDataManager == null) return;
+        // read together: past the page's last dialogue the book first waits for the grown-up's card
+        if (ReadTogetherCard.instance != null && ReadTogetherCard.instance.HoldsPageTurn(page)) return;
         if (!page.ShowNextDialogue())
         {
             UtilityFunctions.AddingPageInPageList(gameDataManager.currentPageNumber);
@@ -208,9 +210,10 @@ public sealed class PageSceneController : Component
             }
             else if (gameDataManager.currentPageNumber == gameDataManager.totalPages)
             {
-                if (!SceneThere("WordRoundupScene")) return;
+                string after = ReadTogether.SceneAfterLastPage();
+                if (!SceneThere(after)) return;
                 gameDataManager.currentPageNumber = 1;
-                SceneManager.LoadScene("WordRoundupScene", LoadSceneMode.Single);
+                SceneManager.LoadScene(after, LoadSceneMode.Single);
             }
         }
         else if (gameDataManager.gameMode != Constants.ModeType.Story && gameDataManager.currentPageNumber == 1)

@@ -18,6 +18,7 @@ public class CommandLineTests
         "  --scene NAME            open that scene once Boot has started (e.g. Page7Scene, TitleMenu)\n" +
         "  --lang CODE             reading language: en es fr it pt ru\n" +
         "  --mode M                reading mode: read-to-me, read-myself, story\n" +
+        "  --read-together         read together: the prompt card after each page and the tell-it-back page\n" +
         "  --trace                 print each click and each step of the reader and the round-up\n" +
         "  --verify                check the book's files against the release's manifest first\n";
 
