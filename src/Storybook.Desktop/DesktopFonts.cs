@@ -153,9 +153,10 @@ public sealed class DesktopFonts : IFontMetrics
     /// Needs no window: it runs on a worker before the window opens.</summary>
     internal static unsafe AtlasBuild? BuildAtlas(string file, int size, int[] cps)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
+        byte[]? data;
+        try { data = SafeFile.Read(file, SafeFile.FontBytes, out _); }
         catch (Exception) { return null; }
+        if (data == null) return null;
         if (cps.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)

@@ -108,7 +108,8 @@ sealed class PicturePipeline
     /// file gives an empty image.</summary>
     static DecodedPicture Decode(string file, int skip)
     {
-        var d = new DecodedPicture { img = Raylib.LoadImage(file) };
+        var d = new DecodedPicture { img = LoadImage(file, null, out var problem) };
+        if (problem != null) Log.System($"Picture '{file}' {problem}");
         ref var img = ref d.img;
         if (img.Width <= 0 || img.Height <= 0) return d;
         d.width = img.Width;
@@ -123,6 +124,23 @@ sealed class PicturePipeline
         if (img.Format == PixelFormat.UncompressedR8G8B8) PixelMath.ToRgba(ref img);
         PixelMath.AddMipmaps(ref img);
         return d;
+    }
+
+    /// <summary>A picture file decoded from its bytes, read through the one routine for files (the
+    /// library never opens a file by its name: on Windows it would go through the local code
+    /// page, and a folder name in another script would not open); its size is read from its
+    /// header first, and one larger than <see cref="SafeFile.PictureSide"/> a side is never
+    /// decoded. An empty image, with the problem (null: the decoder's), when it cannot be.</summary>
+    internal static Raylib_cs.Image LoadImage(string file, string? root, out string? problem)
+    {
+        var bytes = SafeFile.Read(file, SafeFile.PictureBytes, out problem, root);
+        if (bytes == null) return default;
+        if (Texture.HeaderSize(bytes) is (int w, int h) && Texture.SizeProblem(w, h) is string tooLarge)
+        {
+            problem = tooLarge;
+            return default;
+        }
+        return Raylib.LoadImageFromMemory(Path.GetExtension(file).ToLowerInvariant(), bytes);
     }
 
     /// <summary>What the worker decoded (waiting for it if it is still at work), now the caller's,
@@ -283,10 +301,10 @@ sealed class PicturePipeline
         w = h = 0;
         try
         {
-            using var fs = File.OpenRead(file);
+            using var fs = SafeFile.Open(file, out _);
             Span<byte> head = stackalloc byte[24];
             // a PNG's header chunk (other pictures are decoded when first drawn)
-            if (fs.Read(head) < 24 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+            if (fs == null || fs.ReadAtLeast(head, 24, false) < 24 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
             w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
             h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
             return w > 0 && h > 0;

@@ -19,6 +19,15 @@ public static class StartUpProfile
         try
         {
             Directory.CreateDirectory(folder);
+            // the runtime reads and writes the profile following links, and would wait on a pipe:
+            // anything but a regular file (or nothing) there is removed and the profile not
+            // kept in this run (the next one starts it afresh)
+            string file = Path.Combine(folder, FileName);
+            if (SafeFile.AnythingAt(file) && !SafeFile.IsPlainFile(file))
+            {
+                File.Delete(file);
+                return;
+            }
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName);
         }

@@ -80,6 +80,8 @@ public static class Localization
     {
         var s = S;
         if (s.read) return s;
+        // a line told while the table is read (it cannot be) finds it empty, not read again
+        s.read = true;
         var asset = Resources.Load<TextAsset>(TableResource);
         if (asset == null)
         {

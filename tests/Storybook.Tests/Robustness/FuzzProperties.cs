@@ -144,7 +144,9 @@ public sealed class FuzzRunner
     {
         if (file.Length > FilePrefsStore.MaxFileBytes) return null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(file, new JsonDocumentOptions { MaxDepth = 256 }); }
+        // a byte-order mark at its start is no part of it (a text editor on Windows writes one)
+        int start = file.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        try { doc = JsonDocument.Parse(file.AsMemory(start), new JsonDocumentOptions { MaxDepth = 256 }); }
         catch (JsonException) { return null; }
         using (doc)
         {
