@@ -18,6 +18,7 @@ public static class DesktopHost
     public const int ExitUsage = 64;
 
     public const string FirstScene = "Boot";
+    public const string TitleScene = "TitleMenu";
     public const string TitleTerm = "UI/Title/GameTitle";
     public const string DefaultTitle = "Storybook";
     public const string IconResource = "Sprites/icon.png";
@@ -201,8 +202,13 @@ public static class DesktopHost
         string first = Path.Combine(content, "Scenes", FirstScene + ".json");
         if (!File.Exists(first))
             return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
-        if (SceneLoader.SceneFileProblem(first, mustBuild: true) is string problem)
+        if (SceneLoader.SceneFileProblem(first) is string problem)
             return $"its first scene {first} {problem}";
+        // the first scenes lead to the title menu: one that cannot be read would keep the book on
+        // its logo for good
+        string title = Path.Combine(content, "Scenes", TitleScene + ".json");
+        if (SafeFile.AnythingAt(title) && SceneLoader.SceneFileProblem(title) is string titleProblem)
+            return $"its title menu {title} {titleProblem}";
         return null;
     }
 

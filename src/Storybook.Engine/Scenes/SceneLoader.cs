@@ -59,24 +59,23 @@ public static class SceneLoader
 
     /// <summary>What is wrong with a scene file for building a scene from it, or null when it can
     /// be built (its objects may still hold values of the wrong type: those are skipped one by one).
-    /// With <paramref name="mustBuild"/>, a file whose list of objects is empty is wrong too (a first
-    /// scene that builds nothing leaves nothing to show).</summary>
+    /// A file whose list holds no object is one: the scene would build nothing, and a scene
+    /// that replaces the one on screen would leave nothing to show, for good.</summary>
     /// <remarks>The file is read through once with the plain reader, building nothing: before the
     /// first window this is asked on the way to it, and a document's first parse costs the
     /// start-up tens of milliseconds more. It finds what <see cref="ReadSceneFile"/> finds.</remarks>
-    public static string? SceneFileProblem(string file, bool mustBuild = false)
+    public static string? SceneFileProblem(string file)
     {
         var bytes = SafeFile.Read(file, SafeFile.JsonBytes, out var problem);
         if (bytes == null) return problem!.StartsWith("cannot", StringComparison.Ordinal) ? problem : "cannot be read: it " + problem;
-        return Shape(bytes.AsSpan().Length - SafeFile.WithoutMark(bytes).Length, bytes, out int objects)
-            ?? (mustBuild && objects == 0 ? "has no objects: it builds nothing" : null);
+        return Shape(bytes.Length - SafeFile.WithoutMark(bytes).Length, bytes);
     }
 
     /// <summary>What is wrong with a scene file's text for building a scene from it (read through
-    /// once with the plain reader), or null; <paramref name="objects"/>: how many the list holds.</summary>
-    static string? Shape(int start, byte[] bytes, out int objects)
+    /// once with the plain reader), or null.</summary>
+    static string? Shape(int start, byte[] bytes)
     {
-        objects = 0;
+        int objects = 0;
         var text = bytes.AsSpan(start);
         if (text.Trim(" \t\r\n"u8).IsEmpty) return "is empty";
         var reader = new Utf8JsonReader(text, new JsonReaderOptions
@@ -105,13 +104,13 @@ public static class SceneLoader
                     if (reader.TokenType == JsonTokenType.StartObject) braces++;
                 }
                 else if (inList && reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.EndArray) inList = false;
-                else if (inList && reader.CurrentDepth == 2 && reader.TokenType is not (JsonTokenType.EndArray or JsonTokenType.EndObject or JsonTokenType.PropertyName or JsonTokenType.Comment))
+                else if (inList && reader.CurrentDepth == 2 && reader.TokenType == JsonTokenType.StartObject)
                     objects++;
             }
             if (root != ObjectKind) return $"holds {root}, not a scene object";
             if (objectsKind == null) return "has no \"objects\" list";
             if (objectsKind != ListKind) return $"is malformed: \"objects\" is {objectsKind}, not a list";
-            return null;
+            return objects == 0 ? "has no objects: it builds nothing" : null;
         }
         catch (JsonException e)
         {
@@ -150,7 +149,7 @@ public static class SceneLoader
         int start = bytes.Length - SafeFile.WithoutMark(bytes).Length;
         // the whole file is looked through before anything of it is kept: too many objects or
         // too deep a nesting is refused at once
-        problem = Shape(start, bytes, out _);
+        problem = Shape(start, bytes);
         if (problem != null) return null;
         try
         {
