@@ -15,7 +15,14 @@ public static class StartUpProfile
 
     public static void Begin()
     {
-        if (CacheFolder.Find() is not string folder) return;
+        if (CacheFolder.Find() is string folder) Begin(folder);
+    }
+
+    /// <summary>Starts the profile kept in <paramref name="folder"/>; false when it is not kept in
+    /// this run (the folder cannot be made, or something other than a regular file is in the
+    /// profile's place: that is removed, so the next run starts one afresh).</summary>
+    public static bool Begin(string folder)
+    {
         try
         {
             Directory.CreateDirectory(folder);
@@ -26,11 +33,12 @@ public static class StartUpProfile
             if (SafeFile.AnythingAt(file) && !SafeFile.IsPlainFile(file))
             {
                 File.Delete(file);
-                return;
+                return false;
             }
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

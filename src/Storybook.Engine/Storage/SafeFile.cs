@@ -363,14 +363,16 @@ public static class SafeFile
     /// newest <see cref="CopiesKept"/> copies of the kind are kept. Throws as <see cref="File.Move(string, string)"/>.</summary>
     public static string MoveAside(string path, string kind)
     {
-        string? same = Entry(path, out long length) == EntryKind.File ? SameCopy(path, kind, length, null) : null;
+        var entry = Entry(path, out long length);
+        string? same = entry == EntryKind.File ? SameCopy(path, kind, length, null) : null;
         if (same != null)
         {
             File.Delete(path);
             return same;
         }
-        string aside = FreeName(path + "." + kind + "-" + Stamp());
-        File.Move(path, aside, false);
+        string aside = FreeName(path, kind);
+        if (entry == EntryKind.Folder) Directory.Move(path, aside);
+        else File.Move(path, aside, false);
         Prune(path, kind);
         return aside;
     }
@@ -379,7 +381,7 @@ public static class SafeFile
     /// <see cref="KeepCopy"/>): the newest copy of the kind when it holds the same bytes, else a
     /// new PATH.KIND-TIME.</summary>
     public static string CopyName(string path, string kind, byte[] bytes) =>
-        SameCopy(path, kind, bytes.Length, bytes) ?? FreeName(path + "." + kind + "-" + Stamp());
+        SameCopy(path, kind, bytes.Length, bytes) ?? FreeName(path, kind);
 
     /// <summary>Keeps a copy of a file's old bytes beside it under <paramref name="name"/> (from
     /// <see cref="CopyName"/>; nothing is written when a copy of the same bytes is there) and
@@ -390,7 +392,7 @@ public static class SafeFile
         if (AnythingAt(name))
         {
             if (SameCopy(path, kind, bytes.Length, bytes) is string same) return same;
-            name = FreeName(name);
+            name = FreeName(path, kind);
         }
         using (var fs = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
@@ -464,10 +466,17 @@ public static class SafeFile
 
     static string Stamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmss");
 
-    static string FreeName(string name)
+    /// <summary>A new copy's name, PATH.KIND-TIME, with "-N" after the newest of the same second
+    /// (never the name of one removed as older: it would pass for the oldest).</summary>
+    static string FreeName(string path, string kind)
     {
-        string candidate = name;
-        for (int i = 2; AnythingAt(candidate) && i < 100; i++) candidate = name + "-" + i;
-        return candidate;
+        string name = path + "." + kind + "-" + Stamp();
+        int newest = 0;
+        foreach (var copy in Copies(path, kind))
+        {
+            if (copy == name) newest = Math.Max(newest, 1);
+            else if (copy.StartsWith(name + "-", StringComparison.Ordinal) && int.TryParse(copy.AsSpan(name.Length + 1), out int n)) newest = Math.Max(newest, n);
+        }
+        return newest == 0 && !AnythingAt(name) ? name : name + "-" + Math.Max(2, newest + 1);
     }
 }
