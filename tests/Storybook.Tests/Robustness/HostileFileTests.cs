@@ -16,6 +16,13 @@ public class HostileFileTests
 
     static List<string> SystemLines(HeadlessHost host) => host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).ToList();
 
+    /// <summary>What the reader gave; fails when it never returned.</summary>
+    static T Returns<T>(Func<T> read)
+    {
+        Assert.True(HostileFiles.Returns(read, out var result), "the reader never returned (it waits on what is in the file's place)");
+        return result;
+    }
+
     static readonly string[] Readers = { "prefs", "take", "memo", "scene", "picture", "sound", "terms", "font", "verify" };
 
     public static TheoryData<string, Hostile> ReadersAndKinds()
@@ -52,7 +59,7 @@ public class HostileFileTests
                 string path = Path.Combine(dir, "prefs.json");
                 string outside = HostileFiles.Plant(path, kind, FilePrefsStore.MaxFileBytes, "{ \"int\": { \"BgMusic\": 1 } }"u8.ToArray());
                 using var host = new HeadlessHost(content);
-                var store = HostileFiles.Returns(() => new FilePrefsStore(path));
+                var store = Returns(() => new FilePrefsStore(path));
                 Assert.False(store.HasKey("BgMusic"));
                 Assert.False(store.InMemoryOnly);
                 Assert.Contains("moved aside", Assert.Single(SystemLines(host)));
@@ -68,7 +75,7 @@ public class HostileFileTests
                 string path = store.TakePath("English", "P1_D1");
                 HostileFiles.Plant(path, kind, VoiceStore.MaxTakeBytes, VoiceStore.Encode(VoiceCrash.Take(5)));
                 using var host = new HeadlessHost(content);
-                Assert.Null(HostileFiles.Returns(() => store.Load("English", "P1_D1", withSamples: false)));
+                Assert.Null(Returns(() => store.Load("English", "P1_D1", withSamples: false)));
                 Assert.StartsWith("Recording ", Assert.Single(SystemLines(host)));
                 Assert.False(store.Has("English", "P1_D1"));
                 break;
@@ -78,14 +85,14 @@ public class HostileFileTests
                 string path = Path.Combine(dir, "cache", WindowMemo.FileName);
                 var library = WindowMemo.Stamp(typeof(object).Assembly.Location).Value;
                 HostileFiles.Plant(path, kind, WindowMemo.MaxBytes, Encoding.UTF8.GetBytes(WindowMemo.Format("k", "Title", new[] { library })));
-                Assert.Null(HostileFiles.Returns(() => WindowMemo.Recall(path, "k")));
+                Assert.Null(Returns(() => WindowMemo.Recall(path, "k")));
                 break;
             }
             case "scene":
             {
                 string path = Path.Combine(content, "Scenes", "Boot.json");
                 HostileFiles.Plant(path, kind, SafeFile.JsonBytes, "{ \"objects\": [ { \"name\": \"Boot\" } ] }"u8.ToArray());
-                string problem = HostileFiles.Returns(() => DesktopHost.ContentProblem(content));
+                string problem = Returns(() => DesktopHost.ContentProblem(content));
                 Assert.StartsWith("its first scene", problem);
                 Assert.DoesNotContain("\n", problem);
                 break;
@@ -102,7 +109,7 @@ public class HostileFileTests
                 };
                 HostileFiles.Plant(Path.Combine(content, "Resources", file), kind, cap, inside);
                 using var host = new HeadlessHost(content);
-                object loaded = HostileFiles.Returns<object>(() => reader switch
+                object loaded = Returns<object>(() => reader switch
                 {
                     "picture" => Resources.Load<Texture>("Sprites/P"),
                     "sound" => Resources.Load<AudioClip>("Sounds/S"),
@@ -116,7 +123,7 @@ public class HostileFileTests
             {
                 string path = Path.Combine(content, "Resources", "Fonts", "F.ttf");
                 HostileFiles.Plant(path, kind, SafeFile.FontBytes, File.ReadAllBytes(Fixtures.BookFontFile()));
-                string outcome = HostileFiles.Returns(() =>
+                string outcome = Returns(() =>
                 {
                     try { TrueTypeMetrics.Load(path); return "read"; }
                     catch (Exception e) { return e.Message; }
@@ -131,7 +138,7 @@ public class HostileFileTests
                     Convert.ToHexStringLower(SHA256.HashData(scene)) + "  Scenes/A.json\n"
                     + ContentManifest.Hash(Path.Combine(content, "Scenes", "Boot.json")) + "  Scenes/Boot.json\n");
                 HostileFiles.Plant(Path.Combine(content, "Scenes", "A.json"), kind, 1000, scene);
-                var differences = HostileFiles.Returns(() => ContentManifest.Verify(content, out _));
+                var differences = Returns(() => ContentManifest.Verify(content, out _));
                 Assert.NotEmpty(differences);
                 break;
             }
@@ -197,7 +204,7 @@ public class HostileFileTests
         else if (what == "pipe") HostileFiles.Plant(lockFile, Hostile.Fifo, 0);
         else File.CreateSymbolicLink(lockFile, nowhere);
 
-        var first = HostileFiles.Returns(() => PrefsLock.TryTake(prefs, out var held) ? held : null);
+        var first = Returns(() => PrefsLock.TryTake(prefs, out var held) ? held : null);
         Assert.NotNull(first);
         using (first)
         {
@@ -341,7 +348,7 @@ public class HostileFileTests
         ContentManifest.Write(content);
         Directory.CreateSymbolicLink(Path.Combine(content, "Scenes", "root"), "/");
         Directory.CreateSymbolicLink(Path.Combine(content, "loop"), content);
-        var differences = HostileFiles.Returns(() => ContentManifest.Verify(content, out _));
+        var differences = Returns(() => ContentManifest.Verify(content, out _));
         Assert.Equal(new[] { "a link: Scenes/root (never followed)", "a link: loop (never followed)" }, differences.Order(StringComparer.Ordinal));
     }
 }

@@ -58,22 +58,23 @@ public static class HostileFiles
     /// read of a small file, so never a measure of speed.</summary>
     static readonly TimeSpan Forever = TimeSpan.FromSeconds(30);
 
-    /// <summary>Runs a reader on a thread of its own and gives its result; fails when it has not
-    /// returned long after any read would have (it would hang the book).</summary>
-    public static T Returns<T>(Func<T> read, Engine engine = null)
+    /// <summary>Runs a reader on a thread of its own; false when it has not returned long after any
+    /// read would have (it would hang the book). What it threw is thrown here.</summary>
+    public static bool Returns<T>(Func<T> read, out T result)
     {
-        T result = default;
+        T got = default;
         Exception thrown = null;
         var thread = new Thread(() =>
         {
-            engine?.MakeCurrent();
-            try { result = read(); }
+            try { got = read(); }
             catch (Exception e) { thrown = e; }
         }) { IsBackground = true };
         thread.Start();
-        Assert.True(thread.Join(Forever), "the reader never returned (it waits on what is in the file's place)");
-        if (thrown != null) throw new Xunit.Sdk.XunitException("the reader threw: " + thrown);
-        return result;
+        result = default;
+        if (!thread.Join(Forever)) return false;
+        if (thrown != null) throw new InvalidOperationException("the reader threw: " + thrown.Message, thrown);
+        result = got;
+        return true;
     }
 
     [DllImport("libc", SetLastError = true)]
