@@ -259,7 +259,7 @@ public static class DesktopHost
         var fonts = new DesktopFonts(BookFont.FileIn(content), textCharacters);
         var backends = new Backends
         {
-            Renderer = new RaylibRenderer(fonts),
+            Renderer = new RaylibRenderer(fonts, content),
             Audio = new SilentAudio(),
             LogSink = new ConsoleLogSink(stderr),
             Device = new DesktopDevice(),
@@ -458,6 +458,7 @@ public static class DesktopHost
             icon = Prepared(preparing);
             var (opened, audioProblem) = opening.GetAwaiter().GetResult();
             audio = opened;
+            if (opened is RaylibAudio sound) sound.ContentRoot = content;
             var backends = engine!.Backends;
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");

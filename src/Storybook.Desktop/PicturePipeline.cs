@@ -14,6 +14,10 @@ namespace Storybook.Platform.Desktop;
 sealed class PicturePipeline
 {
     readonly HashSet<Texture> loaded = new();
+    /// <summary>The book's folder, which links in a picture's path may lead within (null: none).</summary>
+    readonly string? contentRoot;
+
+    public PicturePipeline(string? contentRoot = null) { this.contentRoot = contentRoot; }
 
     public int TexturesLoaded => loaded.Count;
 
@@ -49,7 +53,7 @@ sealed class PicturePipeline
             Raylib.UnloadImage(d.img);
             d = null;
         }
-        d ??= Decode(texture.filePath, skip);
+        d ??= Decode(texture.filePath, skip, contentRoot);
         var img = d.img;
         if (img.Width <= 0 || img.Height <= 0)
         {
@@ -106,9 +110,9 @@ sealed class PicturePipeline
     /// <summary>Reads, premultiplies and mipmaps a picture, leaving out its <paramref name="skip"/>
     /// largest levels: work for the processor alone, safe off the drawing thread. An unreadable
     /// file gives an empty image.</summary>
-    static DecodedPicture Decode(string file, int skip)
+    static DecodedPicture Decode(string file, int skip, string? contentRoot)
     {
-        var d = new DecodedPicture { img = LoadImage(file, null, out var problem) };
+        var d = new DecodedPicture { img = LoadImage(file, SafeFile.RootFor(file, contentRoot), out var problem) };
         if (problem != null) Log.System($"Picture '{file}' {problem}");
         ref var img = ref d.img;
         if (img.Width <= 0 || img.Height <= 0) return d;
@@ -296,12 +300,12 @@ sealed class PicturePipeline
 
     /// <summary>A picture's size, read from its file's header; false for a file that is not a picture
     /// it can read.</summary>
-    static bool Size(string file, out long w, out long h)
+    bool Size(string file, out long w, out long h)
     {
         w = h = 0;
         try
         {
-            using var fs = SafeFile.Open(file, out _);
+            using var fs = SafeFile.Open(file, out _, SafeFile.RootFor(file, contentRoot));
             Span<byte> head = stackalloc byte[24];
             // a PNG's header chunk (other pictures are decoded when first drawn)
             if (fs == null || fs.ReadAtLeast(head, 24, false) < 24 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
@@ -328,7 +332,7 @@ sealed class PicturePipeline
                 if (!WaitForRoom(job)) continue;
                 try
                 {
-                    var d = Decode(job.file, job.skip);
+                    var d = Decode(job.file, job.skip, contentRoot);
                     NativeMemory.Trim();
                     Held(job, d);
                     job.done.SetResult(d);

@@ -43,6 +43,10 @@ public sealed class RaylibAudio : IAudioBackend
 
     public int VoiceCount => voices.Count;
 
+    /// <summary>The book's folder: a link in a clip's path may lead anywhere within it (null, and
+    /// for a clip outside it, such as a recorded take: only within the clip's own folder).</summary>
+    public string? ContentRoot { get; set; }
+
     /// <summary>Opens the audio device; when there is none, a silent backend that still hands out
     /// voices. The library's own log lines are the caller's to keep off meanwhile (a missing card
     /// would flood the terminal with them; the problem given back says it in one line).</summary>
@@ -77,7 +81,7 @@ public sealed class RaylibAudio : IAudioBackend
     /// in another script would not open). Null when it cannot be read (told once).</summary>
     byte[]? Bytes(AudioClip clip)
     {
-        var bytes = SafeFile.Read(clip.filePath!, SafeFile.SoundBytes, out var problem);
+        var bytes = SafeFile.Read(clip.filePath!, SafeFile.SoundBytes, out var problem, SafeFile.RootFor(clip.filePath!, ContentRoot));
         if (bytes == null) Report(clip, problem ?? "could not be read");
         return bytes;
     }

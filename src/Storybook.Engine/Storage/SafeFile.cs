@@ -147,6 +147,15 @@ public static class SafeFile
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a usable file name"; }
     }
 
+    /// <summary>The folder a link in a file's path may lead within: <paramref name="folder"/> (a
+    /// book's content folder) when the file is inside it, else null (the file's own folder).</summary>
+    public static string? RootFor(string file, string? folder)
+    {
+        if (folder == null) return null;
+        try { return Inside(Path.GetFullPath(folder), Path.GetFullPath(file)) ? folder : null; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+    }
+
     /// <summary>Whether a regular file is at the path itself (not a link to one).</summary>
     public static bool IsPlainFile(string path) => Entry(path, out _) == EntryKind.File;
 
