@@ -158,9 +158,10 @@ public sealed class DesktopFonts : IFontMetrics
     internal static unsafe AtlasBuild? BuildAtlas(string file, int size, int[] cps, out string? damage)
     {
         damage = null;
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
+        byte[]? data;
+        try { data = SafeFile.Read(file, SafeFile.FontBytes, out _); }
         catch (Exception) { return null; }
+        if (data == null) return null;
         // the rasterizer follows the file's offsets unchecked: a damaged font must never reach it
         if ((damage = TrueTypeOutlineCheck.Problem(data)) != null) return null;
         if (cps.Length == 0) return null;

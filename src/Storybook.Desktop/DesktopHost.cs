@@ -18,6 +18,7 @@ public static class DesktopHost
     public const int ExitUsage = 64;
 
     public const string FirstScene = "Boot";
+    public const string TitleScene = "TitleMenu";
     public const string TitleTerm = "UI/Title/GameTitle";
     public const string DefaultTitle = "Storybook";
     public const string IconResource = "Sprites/icon.png";
@@ -80,6 +81,39 @@ public static class DesktopHost
 
     static string? DisplayHere() => DisplayProblem(Environment.GetEnvironmentVariable)
         ?? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>How long a stop asked by a signal may take before the process ends anyway.</summary>
+    public const int SignalGraceMilliseconds = 800;
+
+    /// <summary>SIGTERM and SIGINT end the book in every phase, start-up included: the window's
+    /// loop stops at its next frame (see the session), and whatever is still running after
+    /// <see cref="SignalGraceMilliseconds"/> (a start-up still under way) ends with the process
+    /// (exit code 128 + the signal). Dispose to take the handlers away again.</summary>
+    public static IDisposable EndOnSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        try
+        {
+            foreach (var (sig, number) in new[] { (PosixSignal.SIGTERM, 15), (PosixSignal.SIGINT, 2) })
+                registrations.Add(PosixSignalRegistration.Create(sig, c =>
+                {
+                    c.Cancel = true;
+                    var watchdog = new Thread(() =>
+                    {
+                        Thread.Sleep(SignalGraceMilliseconds);
+                        Environment.Exit(128 + number);
+                    }) { IsBackground = true, Name = "stop on signal" };
+                    watchdog.Start();
+                }));
+        }
+        catch (PlatformNotSupportedException) { }
+        return new Registrations(registrations);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose() { foreach (var r in list) r.Dispose(); }
+    }
 
     /// <summary>Tells why no window can be shown, with how to run without a screen, and gives
     /// the exit code for it.</summary>
@@ -175,6 +209,11 @@ public static class DesktopHost
             return $"the content folder {content} has no first scene Scenes/{FirstScene}.json";
         if (SceneLoader.SceneFileProblem(first) is string problem)
             return $"its first scene {first} {problem}";
+        // the first scenes lead to the title menu: one that cannot be read would keep the book on
+        // its logo for good
+        string title = Path.Combine(content, "Scenes", TitleScene + ".json");
+        if (SafeFile.AnythingAt(title) && SceneLoader.SceneFileProblem(title) is string titleProblem)
+            return $"its title menu {title} {titleProblem}";
         return null;
     }
 
@@ -225,7 +264,7 @@ public static class DesktopHost
         var fonts = new DesktopFonts(BookFont.FileIn(content), textCharacters);
         var backends = new Backends
         {
-            Renderer = new RaylibRenderer(fonts),
+            Renderer = new RaylibRenderer(fonts, content),
             Audio = new SilentAudio(),
             LogSink = new ConsoleLogSink(stderr),
             Device = new DesktopDevice(),
@@ -425,11 +464,19 @@ public static class DesktopHost
             icon = Prepared(preparing);
             var (opened, audioProblem) = opening.GetAwaiter().GetResult();
             audio = opened;
+            if (opened is RaylibAudio sound) sound.ContentRoot = content;
             var backends = engine!.Backends;
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
             AudioOutput.SetAvailable(audio is RaylibAudio);
-            return engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single) != null;
+            var scene = engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single);
+            if (scene != null && scene.roots.Count == 0)
+            {
+                // nothing of it could be made: there would be nothing to show, ever
+                Log.System($"Scene '{FirstScene}' builds nothing: none of the objects of content/Scenes/{FirstScene}.json could be made");
+                return false;
+            }
+            return scene != null;
         }
 
         /// <summary>Waits for the book to be ready; the engine is then made current on this thread
@@ -447,7 +494,7 @@ public static class DesktopHost
         {
             var icon = Path.Combine(content, "Resources", IconResource);
             if (!File.Exists(icon)) return default;
-            var img = Raylib.LoadImage(icon);
+            var img = PicturePipeline.LoadImage(icon, content, out _);
             if (img.Width <= 0) return default;
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             return img;

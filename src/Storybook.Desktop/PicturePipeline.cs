@@ -14,6 +14,10 @@ namespace Storybook.Platform.Desktop;
 sealed class PicturePipeline
 {
     readonly HashSet<Texture> loaded = new();
+    /// <summary>The book's folder, which links in a picture's path may lead within (null: none).</summary>
+    readonly string? contentRoot;
+
+    public PicturePipeline(string? contentRoot = null) { this.contentRoot = contentRoot; }
 
     public int TexturesLoaded => loaded.Count;
 
@@ -49,7 +53,7 @@ sealed class PicturePipeline
             Raylib.UnloadImage(d.img);
             d = null;
         }
-        d ??= Decode(texture.filePath, skip);
+        d ??= Decode(texture.filePath, skip, contentRoot);
         var img = d.img;
         if (img.Width <= 0 || img.Height <= 0)
         {
@@ -106,9 +110,10 @@ sealed class PicturePipeline
     /// <summary>Reads, premultiplies and mipmaps a picture, leaving out its <paramref name="skip"/>
     /// largest levels: work for the processor alone, safe off the drawing thread. An unreadable
     /// file gives an empty image.</summary>
-    static DecodedPicture Decode(string file, int skip)
+    static DecodedPicture Decode(string file, int skip, string? contentRoot)
     {
-        var d = new DecodedPicture { img = Raylib.LoadImage(file) };
+        var d = new DecodedPicture { img = LoadImage(file, SafeFile.RootFor(file, contentRoot), out var problem) };
+        if (problem != null) Log.System($"Picture '{file}' {problem}");
         ref var img = ref d.img;
         if (img.Width <= 0 || img.Height <= 0) return d;
         d.width = img.Width;
@@ -123,6 +128,23 @@ sealed class PicturePipeline
         if (img.Format == PixelFormat.UncompressedR8G8B8) PixelMath.ToRgba(ref img);
         PixelMath.AddMipmaps(ref img);
         return d;
+    }
+
+    /// <summary>A picture file decoded from its bytes, read through the one routine for files (the
+    /// library never opens a file by its name: on Windows it would go through the local code
+    /// page, and a folder name in another script would not open); its size is read from its
+    /// header first, and one larger than <see cref="SafeFile.PictureSide"/> a side is never
+    /// decoded. An empty image, with the problem (null: the decoder's), when it cannot be.</summary>
+    internal static Raylib_cs.Image LoadImage(string file, string? root, out string? problem)
+    {
+        var bytes = SafeFile.Read(file, SafeFile.PictureBytes, out problem, root);
+        if (bytes == null) return default;
+        if (Texture.HeaderSize(bytes) is (int w, int h) && Texture.SizeProblem(w, h) is string tooLarge)
+        {
+            problem = tooLarge;
+            return default;
+        }
+        return Raylib.LoadImageFromMemory(Path.GetExtension(file).ToLowerInvariant(), bytes);
     }
 
     /// <summary>What the worker decoded (waiting for it if it is still at work), now the caller's,
@@ -278,15 +300,15 @@ sealed class PicturePipeline
 
     /// <summary>A picture's size, read from its file's header; false for a file that is not a picture
     /// it can read.</summary>
-    static bool Size(string file, out long w, out long h)
+    bool Size(string file, out long w, out long h)
     {
         w = h = 0;
         try
         {
-            using var fs = File.OpenRead(file);
+            using var fs = SafeFile.Open(file, out _, SafeFile.RootFor(file, contentRoot));
             Span<byte> head = stackalloc byte[24];
             // a PNG's header chunk (other pictures are decoded when first drawn)
-            if (fs.Read(head) < 24 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+            if (fs == null || fs.ReadAtLeast(head, 24, false) < 24 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
             w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(16));
             h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.Slice(20));
             return w > 0 && h > 0;
@@ -310,7 +332,7 @@ sealed class PicturePipeline
                 if (!WaitForRoom(job)) continue;
                 try
                 {
-                    var d = Decode(job.file, job.skip);
+                    var d = Decode(job.file, job.skip, contentRoot);
                     NativeMemory.Trim();
                     Held(job, d);
                     job.done.SetResult(d);

@@ -31,6 +31,8 @@ public sealed class RaylibAudio : IAudioBackend
         public bool isMusic;
         public Sound alias;
         public Music music;
+        /// <summary>The file's bytes a stream decodes from as it plays: kept until it is unloaded.</summary>
+        public IntPtr streamed;
     }
 
     readonly Dictionary<int, Voice> voices = new();
@@ -40,6 +42,10 @@ public sealed class RaylibAudio : IAudioBackend
     bool paused;
 
     public int VoiceCount => voices.Count;
+
+    /// <summary>The book's folder: a link in a clip's path may lead anywhere within it (null, and
+    /// for a clip outside it, such as a recorded take: only within the clip's own folder).</summary>
+    public string? ContentRoot { get; set; }
 
     /// <summary>Opens the audio device; when there is none, a silent backend that still hands out
     /// voices. The library's own log lines are the caller's to keep off meanwhile (a missing card
@@ -70,7 +76,36 @@ public sealed class RaylibAudio : IAudioBackend
         if (reported.Add(clip.filePath ?? clip.name)) Log.System($"Sound '{clip.resourcePath ?? clip.name}' {what}; it stays silent");
     }
 
-    public int Play(AudioClip clip, float volume, bool loop, string source)
+    /// <summary>A clip's file, read through the one routine for files: the library never opens a
+    /// file by its name (on Windows it would go through the local code page, and a folder name
+    /// in another script would not open). Null when it cannot be read (told once).</summary>
+    byte[]? Bytes(AudioClip clip)
+    {
+        var bytes = SafeFile.Read(clip.filePath!, SafeFile.SoundBytes, out var problem, SafeFile.RootFor(clip.filePath!, ContentRoot));
+        if (bytes == null) Report(clip, problem ?? "could not be read");
+        return bytes;
+    }
+
+    /// <summary>The file's kind as the library names it (".ogg", ".wav").</summary>
+    static string Kind(AudioClip clip) => Path.GetExtension(clip.filePath ?? "").ToLowerInvariant();
+
+    /// <summary>A stream of the clip from its bytes, copied to memory that stays put while the
+    /// stream plays (<paramref name="buffer"/>: freed once the stream is unloaded).</summary>
+    unsafe Music OpenStream(AudioClip clip, out IntPtr buffer)
+    {
+        buffer = IntPtr.Zero;
+        var bytes = Bytes(clip);
+        if (bytes == null || bytes.Length == 0) return default;
+        buffer = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>((void*)buffer, bytes.Length));
+        var kind = System.Text.Encoding.ASCII.GetBytes(Kind(clip) + "\0");
+        fixed (byte* k = kind) return Raylib.LoadMusicStreamFromMemory((sbyte*)k, (byte*)buffer, bytes.Length);
+    }
+
+    /// <summary>A clip's sound decoded from its bytes; an invalid wave when it cannot be.</summary>
+    Wave LoadWave(AudioClip clip) => Bytes(clip) is byte[] bytes ? Raylib.LoadWaveFromMemory(Kind(clip), bytes) : default;
+
+    public unsafe int Play(AudioClip clip, float volume, bool loop, string source)
     {
         int id = next++;
         bool made = clip != null && (clip.isMade || clip.segmentOf is { isMade: true });
@@ -78,8 +113,13 @@ public sealed class RaylibAudio : IAudioBackend
         var v = new Voice { clip = clip };
         if (!made && (loop || clip.length > ShortClipSeconds))
         {
-            var music = Raylib.LoadMusicStream(clip.filePath);
-            if (!Raylib.IsMusicValid(music)) { Report(clip, "could not be opened"); return id; }
+            var music = OpenStream(clip, out v.streamed);
+            if (!Raylib.IsMusicValid(music))
+            {
+                if (v.streamed != IntPtr.Zero) System.Runtime.InteropServices.NativeMemory.Free((void*)v.streamed);
+                Report(clip, "could not be opened");
+                return id;
+            }
             music.Looping = loop;
             v.isMusic = true;
             v.music = music;
@@ -127,7 +167,12 @@ public sealed class RaylibAudio : IAudioBackend
         }
         if (!data.loaded)
         {
-            data.sound = Raylib.LoadSound(clip.filePath);
+            var wave = LoadWave(clip);
+            if (Raylib.IsWaveValid(wave))
+            {
+                data.sound = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+            }
             if (!Raylib.IsSoundValid(data.sound)) { data.failed = true; Report(clip, "could not be decoded"); return null; }
             data.loaded = true;
             decoded.Add(clip);
@@ -150,10 +195,11 @@ public sealed class RaylibAudio : IAudioBackend
 
     /// <summary>Decodes the clip a segment is cut from, keeps its span as 32-bit samples, fades
     /// its ends in and out, and makes a sound of it.</summary>
-    static unsafe bool DecodeSegment(AudioClip clip, out Sound sound)
+    unsafe bool DecodeSegment(AudioClip clip, out Sound sound)
     {
         sound = default;
-        var wave = Raylib.LoadWave(clip.filePath);
+        var whole = clip.segmentOf ?? clip;
+        var wave = LoadWave(whole);
         if (!Raylib.IsWaveValid(wave)) return false;
         try
         {
@@ -188,12 +234,14 @@ public sealed class RaylibAudio : IAudioBackend
         End(v);
     }
 
-    static void End(Voice v)
+    static unsafe void End(Voice v)
     {
         if (v.isMusic)
         {
             Raylib.StopMusicStream(v.music);
             Raylib.UnloadMusicStream(v.music);
+            if (v.streamed != IntPtr.Zero) System.Runtime.InteropServices.NativeMemory.Free((void*)v.streamed);
+            v.streamed = IntPtr.Zero;
         }
         else
         {

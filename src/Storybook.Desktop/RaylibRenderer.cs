@@ -19,16 +19,19 @@ public sealed class RaylibRenderer : IRenderer
     readonly DesktopFonts fonts;
     readonly FrameRecording frame = new();
     readonly FramePresenter presenter;
-    readonly PicturePipeline pictures = new();
+    readonly PicturePipeline pictures;
     readonly GlyphDrawing glyphs;
     readonly ClipStack clips = new();
     Color clearColor;
     /// <summary>Between BeginFrame and EndFrame: calls are recorded.</summary>
     bool inFrame;
 
-    public RaylibRenderer(DesktopFonts fonts)
+    /// <param name="contentRoot">The book's folder: a link in a picture's path may lead anywhere
+    /// within it (null: only within the picture's own folder).</param>
+    public RaylibRenderer(DesktopFonts fonts, string? contentRoot = null)
     {
         this.fonts = fonts;
+        pictures = new PicturePipeline(contentRoot);
         glyphs = new GlyphDrawing(fonts);
         presenter = new FramePresenter(Paint);
     }

@@ -164,9 +164,9 @@ public static class WindowMemo
     {
         try
         {
-            // a memo is a few kilobytes: anything far larger is not one
-            var info = new FileInfo(file);
-            return info.Exists && info.Length < MaxBytes ? TitleIfSame(File.ReadAllText(file), key, Stamp) : null;
+            // a memo is a few kilobytes: anything far larger is not one, nor anything but a file
+            var text = SafeFile.ReadText(file, MaxBytes, out _);
+            return text != null ? TitleIfSame(text, key, Stamp) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
@@ -189,9 +189,8 @@ public static class WindowMemo
             var libraries = mapped?.Select(Stamp).OfType<FileStamp>().ToList();
             if (libraries == null || libraries.Count == 0) return;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            string temp = file + ".new";
-            File.WriteAllText(temp, Format(key, title, libraries));
-            File.Move(temp, file, overwrite: true);
+            // through a fresh name: a link planted in the cache folder is never written through
+            SafeFile.Write(file, Encoding.UTF8.GetBytes(Format(key, title, libraries)), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

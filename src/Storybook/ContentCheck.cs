@@ -43,8 +43,8 @@ public static class ContentCheck
     {
         int Count(string kind) => differences.Count(d => d.StartsWith(kind + ": "));
         var parts = new List<string>();
-        foreach (var kind in new[] { "changed", "missing", "not listed" })
-            if (Count(kind) is > 0 and var n) parts.Add($"{n} {kind}");
+        foreach (var (kind, told) in new[] { ("changed", "changed"), ("missing", "missing"), ("not listed", "not listed"), ("a link", "links") })
+            if (Count(kind) is > 0 and var n) parts.Add($"{n} {told}");
         return string.Join(", ", parts);
     }
 }

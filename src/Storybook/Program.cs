@@ -15,6 +15,8 @@ public static class Program
     /// the last run compiled and keeps its own list for the next (see <see cref="StartUpProfile"/>).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string> prefsPath, bool asTheProgram = false)
     {
+        // a signal ends the book whatever it is doing, from the first moment
+        using var signals = asTheProgram ? DesktopHost.EndOnSignals() : null;
         var ahead = asTheProgram ? DesktopHost.LookAhead() : null;
         PrefsLock instance = null;
         try

@@ -17,6 +17,24 @@ public static class Fixtures
     /// <summary>The book's own content folder in the repository.</summary>
     public static string BookContent() => ContentLocator.Find();
 
+    /// <summary>A tree of the book's files at <paramref name="to"/> without copying them: each file
+    /// a hard link to the same data (a regular file of the new tree, as the book reads only
+    /// those), or a copy where the system allows no hard link. Tests delete files of the tree,
+    /// never write into one (that would change the book's own).</summary>
+    public static void Mirror(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from))
+        {
+            string target = Path.Combine(to, Path.GetFileName(f));
+            if (OperatingSystem.IsWindows() || link(f, target) != 0) File.Copy(f, target, true);
+        }
+        foreach (var d in Directory.GetDirectories(from)) Mirror(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int link(string existing, string created);
+
     /// <summary>The book's own font file.</summary>
     public static string BookFontFile() =>
         BookFont.FileIn(BookContent()) ?? throw new FileNotFoundException($"no {BookFont.ContentFile} in the book's content");

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Storybook.Platform;
 using Storybook.Tests.Robustness;
 
-// Fuzzes the stored-list readers and the timing-file loader, and kills a preferences writer at
-// random moments. Exit code 0: every case held; 1: a property failed (the input is written out);
+// Fuzzes the stored-list readers, the timing-file loader, the preferences file, recorded takes
+// with hostile lengths and every reader of a file with a pipe, a link to a device, a link out of
+// its folder or an oversized file in its place; and kills a preferences writer at random moments. Exit code 0: every case held; 1: a property failed (the input is written out);
 // 2: bad arguments.
 int cases = 100_000, seed = Environment.TickCount & 0x7fffffff, kills = 0, voiceKills = 0;
 string output = Directory.GetCurrentDirectory(), writerDir = null, voiceWriterDir = null, only = null, lockHolder = null;

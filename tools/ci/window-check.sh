@@ -117,9 +117,9 @@ awk -v b="$blended" 'BEGIN { exit !(b != "" && b >= 84) }' \
 
 # without its font file the book still runs, with the built-in font, and says so
 nofont="$home/content-without-font"
-mkdir -p "$nofont/Resources"
-for f in content/*; do [ "$f" = content/Resources ] || ln -s "$PWD/$f" "$nofont/"; done
-for f in content/Resources/*; do [ "$f" = content/Resources/Fonts ] || ln -s "$PWD/$f" "$nofont/Resources/"; done
+# the book's files as hard links (the book follows no link out of its folder), the fonts left out
+cp -al "$PWD/content" "$nofont" 2>/dev/null || cp -a "$PWD/content" "$nofont"
+rm -rf "$nofont/Resources/Fonts"
 HOME="$home" XDG_CONFIG_HOME="$home/config" STORYBOOK_CONTENT="$nofont" timeout 120 \
   xvfb-run -a -s "-screen 0 1024x768x24" dotnet "$app" --frames 30 >"$shots/window-nofont.log" 2>&1 \
   || { cat "$shots/window-nofont.log"; fail "the app ended with an error without its font file"; }

@@ -20,7 +20,7 @@ public sealed class AnimationClip : Asset
     /// <summary>Events in time order.</summary>
     public List<AnimationEvent> events = new();
 
-    internal static AnimationClip FromFile(string file) => Parse(File.ReadAllText(file), file);
+    internal static AnimationClip FromFile(string file) => Parse(Resources.ReadText(file, SafeFile.JsonBytes), file);
 
     public static AnimationClip Parse(string json, string source)
     {

@@ -27,7 +27,7 @@ public sealed class AnimatorDefinition : Asset
 
     public IEnumerable<string> Triggers => byTrigger.Keys;
 
-    internal static AnimatorDefinition FromFile(string file) => Parse(File.ReadAllText(file), file, 0);
+    internal static AnimatorDefinition FromFile(string file) => Parse(Resources.ReadText(file, SafeFile.JsonBytes), file, 0);
 
     public static AnimatorDefinition Parse(string json, string source) => Parse(json, source, 0);
 
@@ -43,7 +43,7 @@ public sealed class AnimatorDefinition : Asset
             if (depth >= 8) throw new JsonException($"{source}: base definitions nest too deep");
             string basePath = b.GetString() ?? "";
             string file = FindDefinitionFile(basePath) ?? throw new JsonException($"{source}: base definition '{basePath}' not found");
-            var baseDef = Parse(File.ReadAllText(file), file, depth + 1);
+            var baseDef = Parse(Resources.ReadText(file, SafeFile.JsonBytes), file, depth + 1);
             def.entryState = baseDef.entryState;
             foreach (var f in baseDef.flags) def.flags.Add(f);
             def.states.AddRange(baseDef.states);

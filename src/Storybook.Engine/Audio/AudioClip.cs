@@ -16,11 +16,14 @@ public sealed class AudioClip : Asset
     public static AudioClip Create(string name, float length) =>
         new() { name = name, resourcePath = name, length = length, frequency = 22050, channels = 1 };
 
-    internal static Asset? FromFile(string file)
+    /// <summary>A clip's header from its file (<paramref name="root"/>: the folder a link in its
+    /// path may lead within; null: the file's own), or null (told in the log).</summary>
+    internal static Asset? FromFile(string file, string? root = null)
     {
         var clip = new AudioClip();
         var ext = Path.GetExtension(file).ToLowerInvariant();
-        bool ok = ext == ".wav" ? ReadWav(file, clip) : ReadOgg(file, clip);
+        var data = SafeFile.Read(file, SafeFile.SoundBytes, out var problem, root) ?? throw new IOException("the file " + problem);
+        bool ok = ext == ".wav" ? ReadWav(data, clip) : ReadOgg(data, clip);
         if (!ok)
         {
             Log.System($"Sound '{file}' is not a readable {ext} file");
@@ -35,42 +38,38 @@ public sealed class AudioClip : Asset
         backendHandle = null;
     }
 
-    static bool ReadWav(string file, AudioClip clip)
+    static bool ReadWav(byte[] data, AudioClip clip)
     {
-        using var fs = File.OpenRead(file);
-        using var br = new BinaryReader(fs);
-        if (fs.Length < 12 || new string(br.ReadChars(4)) != "RIFF") return false;
-        br.ReadInt32();
-        if (new string(br.ReadChars(4)) != "WAVE") return false;
+        if (data.Length < 12 || !data.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !data.AsSpan(8, 4).SequenceEqual("WAVE"u8)) return false;
         int byteRate = 0;
-        while (fs.Position + 8 <= fs.Length)
+        long p = 12;
+        while (p + 8 <= data.Length)
         {
-            string id = new string(br.ReadChars(4));
-            int size = br.ReadInt32();
-            if (id == "fmt ")
+            var id = data.AsSpan((int)p, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)p + 4));
+            long body = p + 8;
+            if (id.SequenceEqual("fmt "u8))
             {
-                br.ReadInt16();
-                clip.channels = br.ReadInt16();
-                clip.frequency = br.ReadInt32();
-                byteRate = br.ReadInt32();
-                fs.Position += size - 12;
+                if (size < 16 || body + 16 > data.Length) return false;
+                clip.channels = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan((int)body + 2));
+                clip.frequency = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan((int)body + 4));
+                byteRate = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan((int)body + 8));
             }
-            else if (id == "data")
+            else if (id.SequenceEqual("data"u8))
             {
                 if (byteRate <= 0) return false;
                 clip.length = (float)((double)size / byteRate);
                 return true;
             }
-            else fs.Position += size + (size & 1);
+            p = body + size + (size & 1);
         }
         return false;
     }
 
     /// <summary>Ogg Vorbis: sample rate from the identification header, sample count from the
     /// granule position of the last page.</summary>
-    static bool ReadOgg(string file, AudioClip clip)
+    static bool ReadOgg(byte[] data, AudioClip clip)
     {
-        var data = File.ReadAllBytes(file);
         if (data.Length < 58 || data[0] != 'O' || data[1] != 'g' || data[2] != 'g' || data[3] != 'S') return false;
         int segs = data[26];
         int p = 27 + segs;

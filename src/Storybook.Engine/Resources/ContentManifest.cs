@@ -12,29 +12,61 @@ namespace Storybook.Platform;
 public static class ContentManifest
 {
     public const string FileName = "manifest.sha256";
+    /// <summary>The largest manifest that is read (the book's is about 60 KB).</summary>
+    public const long MaxBytes = 16L << 20;
 
     /// <summary>Files a file browser leaves in folders it shows; the book never reads them.</summary>
     static readonly string[] BrowserFiles = { ".DS_Store", "Thumbs.db", "desktop.ini" };
 
     /// <summary>Every file under the content folder but the manifest (and a file browser's own
-    /// files), as relative paths with '/' in ordinal order.</summary>
-    public static List<string> Files(string contentRoot)
+    /// files), as relative paths with '/' in ordinal order. Links are never followed (see
+    /// <see cref="Links"/>), and nothing but regular files is listed.</summary>
+    public static List<string> Files(string contentRoot) => Walk(contentRoot).files;
+
+    /// <summary>The symbolic links under the content folder (a release holds none: each is a
+    /// difference in itself, and is never followed), as relative paths in ordinal order.</summary>
+    public static List<string> Links(string contentRoot) => Walk(contentRoot).links;
+
+    /// <summary>The folder's regular files and its links, found without following any link.</summary>
+    static (List<string> files, List<string> links) Walk(string contentRoot)
     {
         var root = Path.GetFullPath(contentRoot);
-        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Where(f => !BrowserFiles.Contains(Path.GetFileName(f)))
-            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(f => f != FileName)
-            .ToList();
+        var files = new List<string>();
+        var links = new List<string>();
+        var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = true };
+        var folders = new Stack<string>();
+        folders.Push(root);
+        while (folders.Count > 0)
+        {
+            var folder = folders.Pop();
+            foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", options))
+            {
+                string relative = Path.GetRelativePath(root, entry.FullName).Replace(Path.DirectorySeparatorChar, '/');
+                if (entry.LinkTarget != null) links.Add(relative);
+                else if (entry is DirectoryInfo) folders.Push(entry.FullName);
+                else if (!BrowserFiles.Contains(entry.Name) && relative != FileName) files.Add(relative);
+            }
+        }
         files.Sort(StringComparer.Ordinal);
-        return files;
+        links.Sort(StringComparer.Ordinal);
+        return (files, links);
     }
 
-    public static string Hash(string file)
+    /// <summary>A file's SHA-256 in hexadecimal; null with the problem when it is not a regular
+    /// file that can be read (a pipe in its place is never waited on).</summary>
+    public static string? Hash(string file, out string? problem)
     {
-        using var stream = File.OpenRead(file);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
+        using var stream = SafeFile.Open(file, out problem);
+        if (stream == null) return null;
+        try { return Convert.ToHexStringLower(SHA256.HashData(stream)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+            return null;
+        }
     }
+
+    public static string Hash(string file) => Hash(file, out var problem) ?? throw new IOException($"{file} {problem}");
 
     /// <summary>Writes the manifest of the folder's files; returns how many it lists.</summary>
     public static int Write(string contentRoot)
@@ -51,10 +83,12 @@ public static class ContentManifest
     {
         problem = null;
         string path = Path.Combine(contentRoot, FileName);
-        if (!File.Exists(path)) { problem = $"{path} does not exist (a release carries one; a source tree has none)"; return null; }
+        if (!SafeFile.AnythingAt(path)) { problem = $"{path} does not exist (a release carries one; a source tree has none)"; return null; }
+        var text = SafeFile.ReadText(path, MaxBytes, out var notRead);
+        if (text == null) { problem = $"{path} {notRead}"; return null; }
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         int number = 0;
-        foreach (var line in File.ReadLines(path))
+        foreach (var line in text.Split('\n'))
         {
             number++;
             if (line.Length == 0) continue;
@@ -76,7 +110,8 @@ public static class ContentManifest
 
     /// <summary>
     /// What differs between the folder and its manifest, one line each ("changed: ...",
-    /// "missing: ...", "not listed: ..."): empty when every file is the one listed. Null and a
+    /// "missing: ...", "not listed: ...", "a link: ...": a link is a difference itself, and
+    /// what it leads to is never looked at): empty when every file is the one listed. Null and a
     /// reason when there is no readable manifest.
     /// </summary>
     public static List<string>? Verify(string contentRoot, out string? problem)
@@ -84,12 +119,17 @@ public static class ContentManifest
         var listed = Read(contentRoot, out problem);
         if (listed == null) return null;
         var differences = new List<string>();
-        var present = new HashSet<string>(Files(contentRoot), StringComparer.Ordinal);
+        var (files, links) = Walk(contentRoot);
+        var present = new HashSet<string>(files, StringComparer.Ordinal);
+        var linked = new HashSet<string>(links, StringComparer.Ordinal);
         foreach (var (file, hash) in listed.OrderBy(e => e.Key, StringComparer.Ordinal))
         {
+            if (linked.Contains(file) || links.Any(l => file.StartsWith(l + "/", StringComparison.Ordinal))) continue;
             if (!present.Contains(file)) differences.Add($"missing: {file}");
-            else if (Hash(Path.Combine(contentRoot, file)) != hash) differences.Add($"changed: {file}");
+            else if (Hash(Path.Combine(contentRoot, file), out var unread) is not string found) differences.Add($"changed: {file} ({unread})");
+            else if (found != hash) differences.Add($"changed: {file}");
         }
+        foreach (var link in links) differences.Add($"a link: {link} (never followed)");
         foreach (var file in present.Order(StringComparer.Ordinal))
             if (!listed.ContainsKey(file)) differences.Add($"not listed: {file}");
         return differences;

@@ -80,6 +80,8 @@ public static class Localization
     {
         var s = S;
         if (s.read) return s;
+        // a line told while the table is read (it cannot be) finds it empty, not read again
+        s.read = true;
         var asset = Resources.Load<TextAsset>(TableResource);
         if (asset == null)
         {
@@ -88,9 +90,20 @@ public static class Localization
             s.read = true;
             return s;
         }
+        int rows = asset.text.AsSpan().Count('\n');
+        if (rows > MaxRows)
+        {
+            Log.System($"Localization table '{TableResource}' has {rows} rows, more than the {MaxRows} a table may have; texts will be empty");
+            s.terms = new Dictionary<string, string[]>();
+            return s;
+        }
         Fill(s, asset.text);
         return s;
     }
+
+    /// <summary>The most rows the table may have (the book's has a few hundred): a larger one is
+    /// not read at all.</summary>
+    public const int MaxRows = 20_000;
 
     /// <summary>Replaces the table with the given CSV text.</summary>
     public static void LoadTable(string csv) => Fill(S, csv);

@@ -24,13 +24,13 @@ public static class Resources
 
     static Resources()
     {
-        Register<TextAsset>(new[] { ".json", ".txt", ".csv" }, f => new TextAsset(File.ReadAllText(f)));
+        Register<TextAsset>(new[] { ".json", ".txt", ".csv" }, f => new TextAsset(ReadText(f, SafeFile.TextBytes)));
         Register<Template>(new[] { ".json" }, f =>
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(f), SceneLoader.DocumentOptions);
+            using var doc = System.Text.Json.JsonDocument.Parse(ReadText(f, SafeFile.JsonBytes), SceneLoader.DocumentOptions);
             return new Template(doc.RootElement.Clone());
         });
-        Register<AudioClip>(new[] { ".ogg", ".wav" }, AudioClip.FromFile);
+        Register<AudioClip>(new[] { ".ogg", ".wav" }, f => AudioClip.FromFile(f, ContentFolder));
         Register<Texture>(new[] { ".png" }, Texture.FromFile);
         // a sprite shares the cached texture of the same path
         Register<Sprite>(new[] { ".png" }, f => null);
@@ -43,7 +43,19 @@ public static class Resources
 
     public static bool IsResourceType(Type t) => loaders.ContainsKey(t);
 
-    public static string Root => Path.Combine(Engine.Running.Backends.ContentRoot ?? "content", "Resources");
+    public static string Root => Path.Combine(ContentFolder, "Resources");
+
+    /// <summary>The book's folder: a link inside it may lead anywhere within it, never out.</summary>
+    internal static string ContentFolder => Engine.Running.Backends.ContentRoot ?? "content";
+
+    /// <summary>A content file's bytes through the one routine for files (a regular file inside
+    /// the book, at most <paramref name="cap"/> bytes); otherwise an <see cref="IOException"/>
+    /// saying what is there instead, which the loader's one line tells.</summary>
+    internal static byte[] ReadBytes(string file, long cap) =>
+        SafeFile.Read(file, cap, out var problem, ContentFolder) ?? throw new IOException("the file " + problem);
+
+    /// <summary>The same as UTF-8 text.</summary>
+    internal static string ReadText(string file, long cap) => SafeFile.Text(ReadBytes(file, cap));
 
     public static T? Load<T>(string? path) where T : Asset => (T?)Load(typeof(T), path);
 

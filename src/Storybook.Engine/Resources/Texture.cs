@@ -11,23 +11,37 @@ public sealed class Texture : Asset
     /// <summary>What the drawing backend keeps for the picture; null until it first draws it.</summary>
     public object? backendHandle;
 
-    /// <summary>The picture's header, or null (told in the log) when the file is not a PNG.</summary>
+    /// <summary>The picture's header, or null (told in the log) when the file is not a PNG, or a
+    /// picture larger than <see cref="SafeFile.PictureSide"/> a side (never decoded).</summary>
     internal static Texture? FromFile(string file)
     {
-        using var fs = File.OpenRead(file);
+        using var fs = SafeFile.Open(file, out var problem, Resources.ContentFolder) ?? throw new IOException("the file " + problem);
         Span<byte> head = stackalloc byte[24];
-        if (fs.Read(head) < 24 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G')
+        if (fs.ReadAtLeast(head, 24, false) < 24 || HeaderSize(head) is not (int width, int height))
         {
             Log.System($"Picture '{file}' is not a PNG file");
             return null;
         }
-        return new Texture
+        if (SizeProblem(width, height) is string tooLarge)
         {
-            filePath = file,
-            width = BinaryPrimitives.ReadInt32BigEndian(head.Slice(16)),
-            height = BinaryPrimitives.ReadInt32BigEndian(head.Slice(20)),
-        };
+            Log.System($"Picture '{file}' {tooLarge}; it is not shown");
+            return null;
+        }
+        return new Texture { filePath = file, width = width, height = height };
     }
+
+    /// <summary>A PNG's size from its first 24 bytes (the signature and the header chunk), or null.</summary>
+    public static (int width, int height)? HeaderSize(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 24 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G' || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
+        return (BinaryPrimitives.ReadInt32BigEndian(head.Slice(16)), BinaryPrimitives.ReadInt32BigEndian(head.Slice(20)));
+    }
+
+    /// <summary>Why a picture of this size is not decoded, or null.</summary>
+    public static string? SizeProblem(int width, int height) =>
+        width <= 0 || height <= 0 ? $"has no size ({width} x {height})"
+        : width > SafeFile.PictureSide || height > SafeFile.PictureSide ? $"is {width} x {height} pixels, larger than the {SafeFile.PictureSide} a side a picture may have"
+        : null;
 
     /// <summary>A texture of a given size with no file (tests).</summary>
     public static Texture Create(string name, int width, int height) => new() { name = name, resourcePath = name, width = width, height = height };

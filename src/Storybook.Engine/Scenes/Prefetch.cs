@@ -25,16 +25,8 @@ public static class Prefetch
         var engine = Engine.Current;
         if (engine == null || string.IsNullOrEmpty(sceneName) || !SceneLoader.SceneExists(sceneName)) return null;
         var files = new List<string>();
-        try
-        {
-            string text = File.ReadAllText(Path.Combine(SceneLoader.ScenesRoot, sceneName + ".json"));
-            using var doc = JsonDocument.Parse(text, SceneLoader.DocumentOptions);
-            Collect(doc.RootElement, files);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
+        if (SceneLoader.ReadScene(sceneName, out _) is not JsonElement data) return null;
+        Collect(data, files);
         return files;
     }
 

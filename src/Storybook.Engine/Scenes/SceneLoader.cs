@@ -26,7 +26,11 @@ namespace Storybook.Platform;
 /// </summary>
 public static class SceneLoader
 {
-    public static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    public static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = SafeFile.JsonDepth };
+
+    /// <summary>The most JSON objects (game objects, components, values in braces) a scene file may
+    /// hold: the book's largest has under a thousand; beyond this it is not read at all.</summary>
+    public const int MaxObjects = 100_000;
 
     [ThreadStatic] static BuildContext? context;
     /// <summary>How many builds are under way on this thread (components added then wait for the build's end).</summary>
@@ -54,17 +58,27 @@ public static class SceneLoader
     }
 
     /// <summary>What is wrong with a scene file for building a scene from it, or null when it can
-    /// be built (its objects may still hold values of the wrong type: those are skipped one by one).</summary>
+    /// be built (its objects may still hold values of the wrong type: those are skipped one by one).
+    /// A file whose list holds no object is one: the scene would build nothing, and a scene
+    /// that replaces the one on screen would leave nothing to show, for good.</summary>
     /// <remarks>The file is read through once with the plain reader, building nothing: before the
     /// first window this is asked on the way to it, and a document's first parse costs the
     /// start-up tens of milliseconds more. It finds what <see cref="ReadSceneFile"/> finds.</remarks>
     public static string? SceneFileProblem(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be read: {e.Message}"; }
-        if (string.IsNullOrWhiteSpace(text)) return "is empty";
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions
+        var bytes = SafeFile.Read(file, SafeFile.JsonBytes, out var problem);
+        if (bytes == null) return problem!.StartsWith("cannot", StringComparison.Ordinal) ? problem : "cannot be read: it " + problem;
+        return Shape(bytes.Length - SafeFile.WithoutMark(bytes).Length, bytes);
+    }
+
+    /// <summary>What is wrong with a scene file's text for building a scene from it (read through
+    /// once with the plain reader), or null.</summary>
+    static string? Shape(int start, byte[] bytes)
+    {
+        int objects = 0;
+        var text = bytes.AsSpan(start);
+        if (text.Trim(" \t\r\n"u8).IsEmpty) return "is empty";
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions
         {
             AllowTrailingCommas = DocumentOptions.AllowTrailingCommas,
             CommentHandling = DocumentOptions.CommentHandling,
@@ -72,21 +86,31 @@ public static class SceneLoader
         });
         try
         {
-            string? root = null, objects = null;
+            string? root = null, objectsKind = null;
+            int braces = 0;
+            bool inList = false;
             while (reader.Read())
             {
+                if (reader.TokenType == JsonTokenType.StartObject && ++braces > MaxObjects)
+                    return $"holds more than {MaxObjects} objects, more than a scene may have";
                 if (root == null) root = Describe(ref reader);
                 else if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName && root == ObjectKind && reader.ValueTextEquals("objects"))
                 {
                     // the last of the name counts, as for a build
                     reader.Read();
-                    objects = Describe(ref reader);
+                    objectsKind = Describe(ref reader);
+                    objects = 0;
+                    inList = reader.TokenType == JsonTokenType.StartArray;
+                    if (reader.TokenType == JsonTokenType.StartObject) braces++;
                 }
+                else if (inList && reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.EndArray) inList = false;
+                else if (inList && reader.CurrentDepth == 2 && reader.TokenType == JsonTokenType.StartObject)
+                    objects++;
             }
             if (root != ObjectKind) return $"holds {root}, not a scene object";
-            if (objects == null) return "has no \"objects\" list";
-            if (objects != ListKind) return $"is malformed: \"objects\" is {objects}, not a list";
-            return null;
+            if (objectsKind == null) return "has no \"objects\" list";
+            if (objectsKind != ListKind) return $"is malformed: \"objects\" is {objectsKind}, not a list";
+            return objects == 0 ? "has no objects: it builds nothing" : null;
         }
         catch (JsonException e)
         {
@@ -116,32 +140,25 @@ public static class SceneLoader
 
     static JsonElement? ReadSceneFile(string file, out string? problem)
     {
-        problem = null;
+        var bytes = SafeFile.Read(file, SafeFile.JsonBytes, out problem, Path.GetDirectoryName(ScenesRoot));
+        if (bytes == null)
+        {
+            if (!problem!.StartsWith("cannot", StringComparison.Ordinal)) problem = "cannot be read: it " + problem;
+            return null;
+        }
+        int start = bytes.Length - SafeFile.WithoutMark(bytes).Length;
+        // the whole file is looked through before anything of it is kept: too many objects or
+        // too deep a nesting is refused at once
+        problem = Shape(start, bytes);
+        if (problem != null) return null;
         try
         {
-            var text = File.ReadAllText(file);
-            if (string.IsNullOrWhiteSpace(text))
-            {
-                problem = "is empty";
-                return null;
-            }
-            using var doc = JsonDocument.Parse(text, DocumentOptions);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                problem = $"holds {Describe(root)}, not a scene object";
-            else if (!root.TryGetProperty("objects", out var objects))
-                problem = "has no \"objects\" list";
-            else if (objects.ValueKind != JsonValueKind.Array)
-                problem = $"is malformed: \"objects\" is {Describe(objects)}, not a list";
-            return problem == null ? root.Clone() : null;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start), DocumentOptions);
+            return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             problem = $"is malformed: {e.Message}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"cannot be read: {e.Message}";
         }
         return null;
     }

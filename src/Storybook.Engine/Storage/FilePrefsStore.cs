@@ -11,8 +11,10 @@ namespace Storybook.Platform;
 /// <para>Each value is read on its own: one of the wrong type is reported and left out (its key
 /// reads as absent, so it takes its default), the others keep their values, and the file as it was
 /// is copied to prefs.json.bad-TIME before it is first written again. A file that is not a JSON
-/// object, or is larger than <see cref="MaxFileBytes"/>, is moved aside (prefs.json.unreadable-TIME)
-/// and the store starts empty. A file that cannot be opened (no permission, an input/output error)
+/// object, or is larger than <see cref="MaxFileBytes"/>, or anything but a regular file in its place
+/// (a pipe, a device, a folder, a link out of the folder; see <see cref="SafeFile"/>), is moved
+/// aside (prefs.json.unreadable-TIME) and the store starts empty. Of each kind of copy the newest
+/// three are kept, never two the same. A UTF-8 byte-order mark at the file's start is skipped. A file that cannot be opened (no permission, an input/output error)
 /// is never moved or written: the store keeps its values in memory for this run.</para>
 /// <para>Members the book does not know are carried over when the file is written, except those
 /// larger than <see cref="MaxUnusedValueChars"/> that nothing asked for in this run.</para>
@@ -54,7 +56,7 @@ public sealed class FilePrefsStore : IPrefsStore
     internal FilePrefsStore(string path, Func<string, Stream>? openForReading)
     {
         this.path = path;
-        Load(openForReading ?? (p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)));
+        Load(openForReading);
     }
 
     /// <summary>The store of the preferences file in the user's configuration folder, or one in
@@ -85,27 +87,25 @@ public sealed class FilePrefsStore : IPrefsStore
 
     const string TempMark = ".tmp-";
 
-    static string Stamp() => DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-
-    void Load(Func<string, Stream> open)
+    void Load(Func<string, Stream>? open)
     {
         RemoveAbandonedTemporaryFiles();
-        byte[] bytes;
+        byte[]? bytes;
+        string? problem = null;
         try
         {
-            if (!File.Exists(path)) return;
-            using var fs = open(path);
-            long length = fs.Length;
-            if (length > MaxFileBytes)
+            // a folder in its place is left as it is (writing then fails, and says so)
+            if (!SafeFile.AnythingAt(path) || Directory.Exists(path)) return;
+            // only a regular file is read: a pipe, a device, a folder or a link out of the folder
+            // in its place is moved aside (never read, never written through)
+            using var fs = open != null ? open(path) : SafeFile.Open(path, out problem);
+            if (fs == null)
             {
-                fs.Dispose();
-                MoveAside($"it is {length} bytes long, more than the {MaxFileBytes} bytes a preferences file may have");
+                if (problem != null && problem.StartsWith("cannot", StringComparison.Ordinal)) throw new IOException(problem);
+                MoveAside(problem ?? "it is not a file");
                 return;
             }
-            bytes = new byte[length];
-            int read = 0, n;
-            while (read < bytes.Length && (n = fs.Read(bytes, read, bytes.Length - read)) > 0) read += n;
-            if (read < bytes.Length) Array.Resize(ref bytes, read);
+            bytes = SafeFile.ReadAll(fs, MaxFileBytes, out problem);
         }
         catch (Exception e) when (e is UnauthorizedAccessException or IOException)
         {
@@ -113,9 +113,16 @@ public sealed class FilePrefsStore : IPrefsStore
             Log.System($"Preferences file {path} cannot be opened ({e.Message}); it is left as it is, and settings and progress are kept only while the book is open");
             return;
         }
+        if (bytes == null)
+        {
+            MoveAside($"it {problem}");
+            return;
+        }
 
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
+        // a byte-order mark (a text editor on Windows writes one) is no part of the settings
+        int start = bytes.Length - SafeFile.WithoutMark(bytes).Length;
+        try { doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { MaxDepth = MaxDepth }); }
         catch (JsonException e)
         {
             MoveAside(e.Message);
@@ -166,7 +173,7 @@ public sealed class FilePrefsStore : IPrefsStore
             WrongValues = bad.Count;
             if (bad.Count > 0)
             {
-                string badCopyPath = FreeName(path + ".bad-" + Stamp());
+                string badCopyPath = SafeFile.CopyName(path, "bad", bytes);
                 badFile = (bytes, badCopyPath);
                 string listed = string.Join("; ", bad.Take(3)) + (bad.Count > 3 ? $"; and {bad.Count - 3} more" : "");
                 Log.System($"Preferences file {path}: {bad.Count} value{(bad.Count == 1 ? "" : "s")} of the wrong type take{(bad.Count == 1 ? "s" : "")} {(bad.Count == 1 ? "its default" : "their defaults")} ({listed}); the other values are kept, and the file as it was is kept as {badCopyPath} before it is written again");
@@ -221,21 +228,14 @@ public sealed class FilePrefsStore : IPrefsStore
         };
     }
 
-    static string FreeName(string name)
-    {
-        string candidate = name;
-        for (int i = 2; File.Exists(candidate) && i < 100; i++) candidate = name + "-" + i;
-        return candidate;
-    }
-
     /// <summary>A file that cannot be read as preferences is moved aside (never deleted) and reported.</summary>
     void MoveAside(string problem)
     {
         ints.Clear();
         strings.Clear();
         others.Clear();
-        string aside = FreeName(path + ".unreadable-" + Stamp());
-        try { File.Move(path, aside, false); }
+        string aside;
+        try { aside = SafeFile.MoveAside(path, "unreadable"); }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
             // a file that cannot be moved aside is not written over either
@@ -249,62 +249,41 @@ public sealed class FilePrefsStore : IPrefsStore
     bool Persist()
     {
         if (InMemoryOnly) return false;
-        string? tmp = null;
         try
         {
             string dir = Path.GetDirectoryName(path)!;
             Directory.CreateDirectory(dir);
             if (badFile is (byte[] bad, string badCopyPath))
             {
-                // the file as it was, before anything of it is written over
-                if (File.Exists(badCopyPath))
-                {
-                    badCopyPath = FreeName(badCopyPath);
-                    badFile = (bad, badCopyPath);
-                }
-                using (var copy = new FileStream(badCopyPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    copy.Write(bad);
-                    copy.Flush(true);
-                }
+                // the file as it was, before anything of it is written over (the newest few
+                // copies are kept, never two the same)
+                SafeFile.KeepCopy(path, "bad", bad, badCopyPath);
                 badFile = null;
             }
             DropLargeUnusedValues();
-            // a name of this write alone: two processes that share a process id (containers) or
-            // two stores on one file never write into each other's temporary file
-            tmp = path + TempMark + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // through a name of this write alone: two processes that share a process id
+            // (containers) or two stores on one file never write into each other's temporary file
+            SafeFile.Write(path, fs =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                w.WriteStartObject("int");
+                foreach (var (k, v) in ints) w.WriteNumber(k, v);
+                w.WriteEndObject();
+                w.WriteStartObject("string");
+                foreach (var (k, v) in strings) w.WriteString(k, v);
+                w.WriteEndObject();
+                foreach (var (k, raw) in others)
                 {
-                    w.WriteStartObject();
-                    w.WriteStartObject("int");
-                    foreach (var (k, v) in ints) w.WriteNumber(k, v);
-                    w.WriteEndObject();
-                    w.WriteStartObject("string");
-                    foreach (var (k, v) in strings) w.WriteString(k, v);
-                    w.WriteEndObject();
-                    foreach (var (k, raw) in others)
-                    {
-                        w.WritePropertyName(k);
-                        w.WriteRawValue(raw, skipInputValidation: true);
-                    }
-                    w.WriteEndObject();
+                    w.WritePropertyName(k);
+                    w.WriteRawValue(raw, skipInputValidation: true);
                 }
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
-            tmp = null;
-            DurableFolder.Sync(dir);
+                w.WriteEndObject();
+            });
             return true;
         }
         catch (Exception e)
         {
-            if (tmp != null)
-            {
-                try { File.Delete(tmp); }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            }
             Log.System($"Preferences could not be written to {path}: {e.Message}");
             return false;
         }

@@ -18,19 +18,36 @@ public sealed class PrefsLock : IDisposable
     /// Takes the lock of a preferences file. False when another running book holds it. True
     /// otherwise; <paramref name="taken"/> is then the lock, or null when the folder allows no lock
     /// file (a read-only folder: the book cannot store anything there anyway, and still starts).
+    /// Anything but a regular file in the lock's place (a folder, a link, even one to nothing, a
+    /// pipe), or a lock file that cannot be opened, is moved aside and a new one made: the lock
+    /// is never left off because of what lies there, and never creates a file through a link.
     /// </summary>
     public static bool TryTake(string prefsPath, out PrefsLock? taken)
     {
         taken = null;
         string file = LockPath(prefsPath);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            taken = new PrefsLock(new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-            return true;
-        }
-        catch (IOException e) when (InUse(e)) { return false; }
+        try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            try
+            {
+                if (SafeFile.AnythingAt(file) && !SafeFile.IsPlainFile(file)) throw new UnauthorizedAccessException("not a regular file");
+                // made new exclusively when there is none (never through a link planted meanwhile)
+                var mode = SafeFile.AnythingAt(file) ? FileMode.Open : FileMode.CreateNew;
+                taken = new PrefsLock(new FileStream(file, mode, FileAccess.ReadWrite, FileShare.None));
+                return true;
+            }
+            catch (IOException e) when (InUse(e)) { return false; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt > 0 || !SafeFile.AnythingAt(file)) return true;
+                try { SafeFile.MoveAside(file, "unusable"); }
+                // a folder that allows no change: nothing can be stored there either
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { return true; }
+            }
+        }
+        return true;
     }
 
     /// <summary>Whether opening failed because another process holds the file locked: the runtime

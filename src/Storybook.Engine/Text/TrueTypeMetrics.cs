@@ -35,7 +35,9 @@ public sealed class TrueTypeMetrics
         string key = info.FullName;
         if (info.Exists && read.TryGetValue(key, out var known) && known.written == info.LastWriteTimeUtc && known.length == info.Length)
             return known.metrics;
-        var metrics = Parse(File.ReadAllBytes(key));
+        var bytes = SafeFile.Read(key, SafeFile.FontBytes, out var problem);
+        if (bytes == null) throw problem == SafeFile.Missing ? new FileNotFoundException("the file " + problem, key) : new InvalidDataException("the file " + problem);
+        var metrics = Parse(bytes);
         // stamped as it was before reading: a file changed meanwhile is read again next time
         if (info.Exists) read[key] = (info.LastWriteTimeUtc, info.Length, metrics);
         return metrics;

@@ -18,7 +18,8 @@ public static class BookDialogues
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file), SceneLoader.DocumentOptions);
+                var text = SafeFile.ReadText(file, SafeFile.JsonBytes, out var problem) ?? throw new IOException("the file " + problem);
+                using var doc = JsonDocument.Parse(text, SceneLoader.DocumentOptions);
                 if (doc.RootElement.TryGetProperty("objects", out var objects) && objects.ValueKind == JsonValueKind.Array)
                     foreach (var o in objects.EnumerateArray()) Collect(o, pages);
             }

@@ -33,7 +33,7 @@ public sealed class FileMicrophone : IMicrophone
             if (file == null || !File.Exists(file)) { problem = "no microphone file " + file; return false; }
             try
             {
-                var pcm = Wav.Read(File.ReadAllBytes(file));
+                var pcm = Wav.Read(SafeFile.Read(file, VoiceStore.MaxTakeBytes * 4, out var unread) ?? throw new IOException($"{file} {unread}"));
                 samples = pcm.samples;
                 SampleRate = pcm.sampleRate;
             }

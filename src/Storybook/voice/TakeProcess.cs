@@ -127,7 +127,8 @@ public static class ReferenceAudio
     public static (float[] samples, int rate) Read(string file)
     {
         if (file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return WavFile.Read(file);
-        using var vorbis = new NVorbis.VorbisReader(file);
+        var bytes = Storybook.Platform.SafeFile.Read(file, Storybook.Platform.SafeFile.SoundBytes, out var problem) ?? throw new IOException($"{file} {problem}");
+        using var vorbis = new NVorbis.VorbisReader(new MemoryStream(bytes, false), true);
         int channels = vorbis.Channels;
         var interleaved = new List<float>((int)Math.Min(int.MaxValue, vorbis.TotalSamples * channels));
         var buffer = new float[4096 * channels];

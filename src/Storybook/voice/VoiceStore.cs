@@ -191,24 +191,33 @@ public sealed class VoiceStore
         return ids;
     }
 
-    /// <summary>Reads a take; null when there is none. A file that cannot be read is moved aside and
-    /// reported (the dialogue then has no take), never deleted.</summary>
+    /// <summary>The largest take file that is read: a take is at most 30 s of 16-bit mono sound
+    /// (2.6 MB at 44.1 kHz), with its timings.</summary>
+    public const long MaxTakeBytes = 16L << 20;
+
+    /// <summary>Reads a take; null when there is none. A file that cannot be read (not a regular
+    /// file, larger than <see cref="MaxTakeBytes"/>, or not a take) is moved aside and reported
+    /// once (the dialogue then has no take and is read with the built-in voice), never deleted.</summary>
     public RecordedTake Load(string language, string id, bool withSamples = true)
     {
         if (!Has(language, id)) return null;
         string path = TakePath(language, id);
+        string problem;
         try
         {
-            return Decode(File.ReadAllBytes(path), language, id, path, withSamples);
+            var bytes = SafeFile.Read(path, MaxTakeBytes, out problem);
+            if (bytes != null) return Decode(bytes, language, id, path, withSamples);
+            if (problem == SafeFile.Missing) return null;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
-            Log.System($"Recording {path} could not be read ({e.Message}); moved aside to {aside}");
-            return null;
+            problem = e.Message;
         }
+        string aside;
+        try { aside = SafeFile.MoveAside(path, "unreadable"); }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
+        Log.System($"Recording {path} could not be read ({problem}); moved aside to {aside}");
+        return null;
     }
 
     public static RecordedTake Decode(byte[] bytes, string language, string id, string path, bool withSamples = true)
@@ -220,7 +229,7 @@ public sealed class VoiceStore
         {
             id = id,
             language = language,
-            text = o["text"]?.GetValue<string>() ?? "",
+            text = o["text"] is JsonValue said && said.TryGetValue<string>(out var written) ? written : "",
             samples = pcm.samples,
             sampleRate = pcm.sampleRate,
             frames = pcm.frames,
@@ -230,7 +239,7 @@ public sealed class VoiceStore
         float last = -1;
         foreach (var v in a)
         {
-            float t = v!.GetValue<float>();
+            if (v is not JsonValue value || !value.TryGetValue<float>(out float t)) throw new InvalidDataException("a word onset is not a number");
             if (!float.IsFinite(t) || t < last || t > take.Length + 0.01f) throw new InvalidDataException("word onsets out of order or past the end");
             take.onsets.Add(t);
             last = t;
@@ -260,22 +269,14 @@ public sealed class VoiceStore
         if (!IsSafeName(take.language) || !IsSafeName(take.id)) { problem = $"'{take.language}/{take.id}' cannot name a file"; return false; }
         string path = TakePath(take.language, take.id);
         string dir = Path.GetDirectoryName(path)!;
-        string tmp = null;
         try
         {
             Directory.CreateDirectory(dir);
             RemoveAbandonedTemporaryFiles(dir);
             var bytes = Encode(take);
-            tmp = Path.Combine(dir, "." + take.id + ".wav" + TempMark + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8));
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
+            // the kept take is put aside first, so a stop between the two steps leaves it to be offered again
             if (keepPrevious && File.Exists(path)) KeepPrevious(take.language, take.id);
-            File.Move(tmp, path, true);
-            tmp = null;
-            DurableFolder.Sync(dir);
+            SafeFile.Write(path, bytes, Path.Combine(dir, "." + take.id + ".wav" + TempMark + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8)));
             take.filePath = path;
             Interlocked.Increment(ref version);
             return true;
@@ -283,7 +284,6 @@ public sealed class VoiceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"{path}: {e.Message}";
-            if (tmp != null) try { File.Delete(tmp); } catch (Exception) { }
             return false;
         }
     }

@@ -30,7 +30,7 @@ public static class Wav
             string id = Encoding.ASCII.GetString(data, p, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(p + 4));
             int body = p + 8;
-            if (size < 0 || body + size > data.Length) throw new InvalidDataException($"chunk '{id}' runs past the end of the file");
+            if (size < 0 || (long)body + size > data.Length) throw new InvalidDataException($"chunk '{id}' runs past the end of the file");
             var span = data.AsSpan(body, size);
             if (id == "fmt ")
             {

@@ -7,7 +7,7 @@ public static class WavFile
 {
     public static (float[] samples, int rate) Read(string path)
     {
-        using var r = new BinaryReader(File.OpenRead(path));
+        using var r = new BinaryReader(Storybook.Platform.SafeFile.Open(path, out var problem) ?? throw new IOException($"{path} {problem}"));
         if (Encoding.ASCII.GetString(r.ReadBytes(4)) != "RIFF") throw new InvalidDataException("not a RIFF file");
         r.ReadInt32();
         if (Encoding.ASCII.GetString(r.ReadBytes(4)) != "WAVE") throw new InvalidDataException("not a WAVE file");

@@ -69,7 +69,10 @@ public class DesktopTests
             Assert.Contains("STORYBOOK_CONTENT", DesktopHost.ContentProblem(null));
             Assert.Contains("does not exist", DesktopHost.ContentProblem(Path.Combine(dir, "missing")));
             Assert.Contains("Scenes/Boot.json", DesktopHost.ContentProblem(dir));
+            // a first scene that builds nothing leaves nothing to show: it cannot be read
             File.WriteAllText(Path.Combine(dir, "Scenes", "Boot.json"), "{ \"objects\": [] }");
+            Assert.Contains("builds nothing", DesktopHost.ContentProblem(dir));
+            File.WriteAllText(Path.Combine(dir, "Scenes", "Boot.json"), "{ \"objects\": [ { \"name\": \"Boot\" } ] }");
             Assert.Null(DesktopHost.ContentProblem(dir));
         }
         finally { Directory.Delete(dir, true); }

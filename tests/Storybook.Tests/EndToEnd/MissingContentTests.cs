@@ -13,18 +13,11 @@ public class MissingContentTests
     {
         var book = Fixtures.BookContent();
         var root = Path.Combine(Path.GetTempPath(), "storybook-missing-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Mirror(book, root);
+        Fixtures.Mirror(book, root);
         var gone = Path.Combine(root, relativeFile);
         Assert.True(File.Exists(gone), $"no {relativeFile} in the book's content to remove");
         File.Delete(gone);
         return root;
-    }
-
-    static void Mirror(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.CreateSymbolicLink(Path.Combine(to, Path.GetFileName(f)), f);
-        foreach (var d in Directory.GetDirectories(from)) Mirror(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     static IEnumerable<string> SystemLines(BookDriver run) => run.Host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text);

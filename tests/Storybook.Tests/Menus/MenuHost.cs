@@ -23,7 +23,7 @@ public static class MenuHost
         foreach (var f in Directory.GetFiles(Path.Combine(Fixtures.Content("menus"), "Scenes")))
             File.Copy(f, Path.Combine(scenes, Path.GetFileName(f)), true);
         var resources = Path.Combine(dir, "Resources");
-        if (!Directory.Exists(resources)) Directory.CreateSymbolicLink(resources, Path.Combine(book, "Resources"));
+        if (!Directory.Exists(resources)) Fixtures.Mirror(Path.Combine(book, "Resources"), resources);
         return dir;
     }
 

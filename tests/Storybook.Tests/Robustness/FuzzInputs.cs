@@ -4,7 +4,11 @@ using System.Text;
 namespace Storybook.Tests.Robustness;
 
 /// <summary>What one fuzz case feeds to a reader.</summary>
-public enum FuzzKind { StringList, IntList, Progress, Timing, PrefsFile }
+public enum FuzzKind { StringList, IntList, Progress, Timing, PrefsFile, Entry, Take }
+
+/// <summary>What a case puts in the place of one of the book's files: the file itself, a link to it
+/// within its folder, or one of the hostile entries.</summary>
+public enum EntryForm { Regular, LinkInside, Fifo, LinkToDevice, LinkOut, Oversized }
 
 /// <summary>
 /// One generated input: a stored preference value (null: the key is absent), the three progress
@@ -20,6 +24,11 @@ public sealed class FuzzCase
     public bool[] ProgressIsInt;
     public byte[] TimingFile;
     public byte[] PrefsFile;
+    /// <summary>An entry case: whose file (one of <see cref="FuzzGenerator.EntryReaders"/>) and what is in its place.</summary>
+    public string EntryReader;
+    public EntryForm Form;
+    /// <summary>The bytes of a recorded take (a take case).</summary>
+    public byte[] TakeFile;
 
     /// <summary>A readable, exact description (every code unit outside printable ASCII escaped).</summary>
     public string Describe()
@@ -42,6 +51,12 @@ public sealed class FuzzCase
                 break;
             case FuzzKind.PrefsFile:
                 sb.Append("preferences file: ").Append(PrefsFile.Length).Append(" bytes, written next to this file\n");
+                break;
+            case FuzzKind.Entry:
+                sb.Append("file: ").Append(EntryReader).Append("\nin its place: ").Append(Form).Append('\n');
+                break;
+            case FuzzKind.Take:
+                sb.Append("take: ").Append(TakeFile.Length).Append(" bytes, written next to this file\n");
                 break;
         }
         return sb.ToString();
@@ -89,7 +104,7 @@ public sealed class FuzzGenerator
     public FuzzCase Case(int index)
     {
         rng = new Random(unchecked(seed * 1_000_003 + index * 7919));
-        var c = new FuzzCase { Index = index, Kind = (FuzzKind)(index % 5) };
+        var c = new FuzzCase { Index = index, Kind = (FuzzKind)(index % 7) };
         switch (c.Kind)
         {
             case FuzzKind.StringList:
@@ -119,8 +134,47 @@ public sealed class FuzzGenerator
             case FuzzKind.PrefsFile:
                 c.PrefsFile = PrefsFile();
                 break;
+            case FuzzKind.Entry:
+                c.EntryReader = Pick(EntryReaders);
+                // a fifth of the cases the file or a link to it within its folder: both are read
+                c.Form = Chance(0.2) ? (Chance(0.5) ? EntryForm.Regular : EntryForm.LinkInside) : (EntryForm)rng.Next(2, 6);
+                break;
+            case FuzzKind.Take:
+                c.TakeFile = TakeFile();
+                break;
         }
         return c;
+    }
+
+    /// <summary>The book's files an entry case puts something in the place of.</summary>
+    public static readonly string[] EntryReaders = { "prefs", "take", "memo", "scene", "picture", "sound", "terms", "font", "verify" };
+
+    // ------------------------------------------------------------------ recorded takes
+
+    /// <summary>A take as the store writes it, then its lengths and timings made hostile: chunk
+    /// sizes near 2^31, negative or past the end, onsets that are null, texts, out of order or not
+    /// finite, a text of the wrong type, the file cut short or its bytes flipped.</summary>
+    byte[] TakeFile()
+    {
+        var samples = new float[rng.Next(0, 400)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (float)(rng.NextDouble() * 2 - 1);
+        int rate = Chance(0.9) ? 22050 : rng.Next(-5, 100000);
+        string onsets = Chance(0.5) ? "[0.001,0.002]" : "[" + string.Join(",", Enumerable.Range(0, rng.Next(0, 4)).Select(_ => Pick(new[] { "0.001", "null", "\"0.1\"", "-1", "1e400", "1e30", "[]", "{}", "true", "0.0005" }))) + "]";
+        string text = Chance(0.8) ? "\"a b\"" : Pick(new[] { "5", "null", "[]", "{}", "\"\\ud800\"" });
+        string info = Chance(0.05) ? Pick(new[] { "[]", "null", "5", "{", "\"x\"" }) : "{\"text\":" + text + ",\"onsets\":" + onsets + "}";
+        var bytes = Storybook.Voice.Wav.Write(samples, Math.Max(1, rate), new[] { (Storybook.Voice.VoiceStore.TimingChunk, Encoding.UTF8.GetBytes(info)) });
+        if (rate <= 0) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
+        // an oversized length in one of the chunk headers (RIFF, fmt, data, the timings)
+        if (Chance(0.4))
+        {
+            int[] sizes = { 4, 16, 40, 44 + samples.Length * 2 + 4 };
+            int at = Pick(sizes);
+            int length = Pick(new[] { int.MaxValue, int.MaxValue - 4, int.MaxValue - 7, int.MinValue, -1, rng.Next(), 1 << 30, bytes.Length });
+            if (at + 4 <= bytes.Length) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), length);
+        }
+        if (Chance(0.1)) bytes = bytes.AsSpan(0, rng.Next(bytes.Length + 1)).ToArray();
+        if (Chance(0.1)) bytes = MutateBytes(bytes);
+        return bytes;
     }
 
     // ------------------------------------------------------------------ the array encoding

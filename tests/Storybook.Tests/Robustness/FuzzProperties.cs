@@ -58,6 +58,8 @@ public sealed class FuzzRunner
                 FuzzKind.IntList => CheckIntList(c),
                 FuzzKind.Progress => CheckProgress(c),
                 FuzzKind.PrefsFile => CheckPrefsFile(c),
+                FuzzKind.Entry => CheckEntry(c),
+                FuzzKind.Take => CheckTake(c),
                 _ => CheckTiming(c),
             };
             tally?.Count(c.Kind, malformed);
@@ -79,6 +81,7 @@ public sealed class FuzzRunner
         File.WriteAllText(stem + ".txt", $"seed: {seed}\n{c.Describe()}failure: {failure}\n");
         if (c.TimingFile != null) File.WriteAllBytes(stem + ".timings.json", c.TimingFile);
         if (c.PrefsFile != null) File.WriteAllBytes(stem + ".prefs.json", c.PrefsFile);
+        if (c.TakeFile != null) File.WriteAllBytes(stem + ".take.wav", c.TakeFile);
         return stem + ".txt";
     }
 
@@ -144,7 +147,9 @@ public sealed class FuzzRunner
     {
         if (file.Length > FilePrefsStore.MaxFileBytes) return null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(file, new JsonDocumentOptions { MaxDepth = 256 }); }
+        // a byte-order mark at its start is no part of it (a text editor on Windows writes one)
+        int start = file.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        try { doc = JsonDocument.Parse(file.AsMemory(start), new JsonDocumentOptions { MaxDepth = 256 }); }
         catch (JsonException) { return null; }
         using (doc)
         {
@@ -330,6 +335,107 @@ public sealed class FuzzRunner
     // ------------------------------------------------------------------ timing file
 
     static readonly string[] Codes = { "en", "es", "fr", "it", "pt", "ru" };
+
+    static readonly Lazy<byte[]> BookFont = new(() => File.ReadAllBytes(Storybook.Platform.BookFont.FileIn(ContentLocator.Find())));
+
+    /// <summary>An entry case: the reader of that file returns at once, reads the file itself or a
+    /// link to it within its folder, and refuses every other thing in its place.</summary>
+    (string, bool) CheckEntry(FuzzCase c)
+    {
+        string dir = Path.Combine(content, "entry");
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        string book = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(book, "Scenes"));
+        const string scene = "{ \"objects\": [ { \"name\": \"Boot\" } ] }";
+        File.WriteAllText(Path.Combine(book, "Scenes", "Boot.json"), scene);
+        string resources = Path.Combine(book, "Resources");
+        var voices = new Storybook.Voice.VoiceStore(Path.Combine(dir, "voices"));
+        string memoFile = Path.Combine(dir, "cache", Storybook.Platform.Desktop.WindowMemo.FileName);
+        // a memo vouches for a display only with the OpenGL library it opened: a stand-in one
+        string openGl = Path.Combine(dir, "libGL.so.1");
+        if (c.EntryReader == "memo") File.WriteAllBytes(openGl, new byte[] { 0x7F, 0x45, 0x4C, 0x46 });
+        var (path, cap, good) = c.EntryReader switch
+        {
+            "prefs" => (Path.Combine(dir, "prefs.json"), FilePrefsStore.MaxFileBytes, "{ \"int\": { \"BgMusic\": 1 } }"u8.ToArray()),
+            "take" => (voices.TakePath("English", "P1_D1"), Storybook.Voice.VoiceStore.MaxTakeBytes, Storybook.Voice.VoiceStore.Encode(VoiceCrash.Take(3))),
+            "memo" => (memoFile, Storybook.Platform.Desktop.WindowMemo.MaxBytes, Encoding.UTF8.GetBytes(Storybook.Platform.Desktop.WindowMemo.Format("k", "Title",
+                new[] { Storybook.Platform.Desktop.WindowMemo.Stamp(openGl).Value }))),
+            "scene" => (Path.Combine(book, "Scenes", "Boot.json"), SafeFile.JsonBytes, Encoding.UTF8.GetBytes(scene)),
+            "picture" => (Path.Combine(resources, "Sprites", "P.png"), SafeFile.PictureBytes, new byte[] { 0x89, 0x50, 0x4E, 0x47, 13, 10, 26, 10, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 4, 0, 0, 0, 4, 8, 6, 0, 0, 0 }),
+            "sound" => (Path.Combine(resources, "Sounds", "S.wav"), SafeFile.SoundBytes, Storybook.Voice.Wav.Write(new float[50], 22050)),
+            "terms" => (Path.Combine(resources, "Localization", "terms.csv"), SafeFile.TextBytes, "Key,English\nUI/X,Hello\n"u8.ToArray()),
+            "font" => (Path.Combine(resources, "Fonts", "F.ttf"), SafeFile.FontBytes, BookFont.Value),
+            _ => (Path.Combine(book, "Scenes", "A.json"), 1000L, Encoding.UTF8.GetBytes(scene)),
+        };
+        if (c.EntryReader == "verify")
+            File.WriteAllText(Path.Combine(book, ContentManifest.FileName), ContentManifest.Hash(Path.Combine(book, "Scenes", "Boot.json")) + "  Scenes/Boot.json\n"
+                + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(good)) + "  Scenes/A.json\n");
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        switch (c.Form)
+        {
+            case EntryForm.Regular: HostileFiles.Remove(path); File.WriteAllBytes(path, good); break;
+            case EntryForm.LinkInside:
+                HostileFiles.Remove(path);
+                // beside it, under a name no reader looks for
+                string real = Path.Combine(Path.GetDirectoryName(path), "real-" + Path.GetFileName(path) + ".kept");
+                File.WriteAllBytes(real, good);
+                File.CreateSymbolicLink(path, real);
+                break;
+            default: HostileFiles.Plant(path, (Hostile)(c.Form - EntryForm.Fifo), cap, good); break;
+        }
+        // a link in its place is a difference for --verify, even one within the folder
+        bool readable = c.Form == EntryForm.Regular || (c.Form == EntryForm.LinkInside && c.EntryReader != "verify");
+        bool Read()
+        {
+            using var host = new HeadlessHost(book);
+            switch (c.EntryReader)
+            {
+                case "prefs": return new FilePrefsStore(path).HasKey("BgMusic");
+                case "take": return voices.Load("English", "P1_D1", withSamples: false) != null;
+                case "memo": return Storybook.Platform.Desktop.WindowMemo.Recall(path, "k") != null;
+                case "scene": return Storybook.Platform.Desktop.DesktopHost.ContentProblem(book) == null;
+                case "picture": return Resources.Load<Texture>("Sprites/P") != null;
+                case "sound": return Resources.Load<AudioClip>("Sounds/S") != null;
+                case "terms": return Localization.GetTerm("UI/X") != null;
+                case "font":
+                    try { TrueTypeMetrics.Load(path); return true; }
+                    catch (Exception e) when (e is IOException or InvalidDataException) { return false; }
+                default: return ContentManifest.Verify(book, out _) is { Count: 0 };
+            }
+        }
+        if (!HostileFiles.Returns(Read, out bool read)) return ($"the reader of the {c.EntryReader} never returned with {c.Form} in its place", !readable);
+        if (read != readable) return (readable ? $"the {c.EntryReader} was refused as a {c.Form}" : $"{c.Form} in the place of the {c.EntryReader} was read", !readable);
+        return (null, !readable);
+    }
+
+    /// <summary>A take case: the store never throws; a take it gives has word onsets in order
+    /// within its sound, and one it cannot read is moved aside with one line.</summary>
+    (string, bool) CheckTake(FuzzCase c)
+    {
+        var store = new Storybook.Voice.VoiceStore(Path.Combine(content, "voices"));
+        string folder = store.LanguageFolder("English");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(store.TakePath("English", "P1_D1"), c.TakeFile);
+        using var host = Host();
+        var take = store.Load("English", "P1_D1", withSamples: c.Index % 2 == 0);
+        int lines = host.Log.Count(l => l.Level == LogLevel.System);
+        if (take == null)
+        {
+            if (store.Has("English", "P1_D1")) return ("a take that cannot be read was not moved aside", true);
+            if (lines != 1) return ($"{lines} lines for a take moved aside", true);
+            return (null, true);
+        }
+        if (lines != 0) return ($"{lines} lines for a take that was read", false);
+        if (take.onsets.Count == 0) return ("a take without onsets was read", false);
+        float last = -1;
+        foreach (var t in take.onsets)
+        {
+            if (!float.IsFinite(t) || t < last || t > take.Length + 0.01f) return ($"onset {t} out of order or past the end ({take.Length} s)", false);
+            last = t;
+        }
+        return (null, false);
+    }
 
     (string, bool) CheckTiming(FuzzCase c)
     {

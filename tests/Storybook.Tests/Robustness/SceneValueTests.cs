@@ -60,7 +60,7 @@ public class SceneValueTests
         string book = Fixtures.BookContent();
         string content = Path.Combine(Path.GetTempPath(), "storybook-scene-values-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
-        Directory.CreateSymbolicLink(Path.Combine(content, "Resources"), Path.Combine(book, "Resources"));
+        Fixtures.Mirror(Path.Combine(book, "Resources"), Path.Combine(content, "Resources"));
         File.Copy(Path.Combine(book, "Scenes", "Boot.json"), Path.Combine(content, "Scenes", "Boot.json"));
         string original = File.ReadAllText(Path.Combine(book, "Scenes", scene + ".json"));
         var rng = new System.Random(scene.Length * 7919 + 14);
