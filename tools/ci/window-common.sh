@@ -95,6 +95,19 @@ quick_clicks() {
   taken=$(( $(lines "$log" "^click: ") - clicks0 )); steps=$(( $(lines "$log" "$step") - steps0 ))
 }
 
+# cover_book: lays another window (400x400, magenta) over the middle of the book's window at $wx
+# $wy, $cover its process; false when it is not seen there within 10 s ($m: its share there).
+# in_front NAME: whether a picture NAME shows the book there again ($m: the other's share left)
+cover_at="312 184 400 400"
+cover_book() {
+  convert -size 400x400 xc:'#ff00ff' "$shots/cover.png"
+  display -geometry "+$((wx + 312))+$((wy + 184))" "$shots/cover.png" &
+  cover=$!
+  covered() { shot covered; m=$(magenta "$shots/covered.png" "$cover_at"); above "$m" 0.9; }
+  until_ok 10 covered
+}
+in_front() { shot "$1"; m=$(magenta "$shots/$1.png" "$cover_at"); ! above "$m" 0.02; }
+
 # start_book [OPTION...]: the book in the background ($pid, its output in $shots/app.log, ended on
 # exit), its window in $window at $wx $wy
 start_book() {

@@ -25,20 +25,14 @@ if [ "${1:-}" = "--inside-display" ]; then
   trap 'kill $pid ${wm:-} 2>/dev/null' EXIT
   await_title "$E2E_READ_TO_ME"
 
-  cover_at="312 184 400 400"
-  convert -size 400x400 xc:'#ff00ff' "$shots/cover.png"
-  display -geometry "+$((wx + 312))+$((wy + 184))" "$shots/cover.png" &
-  cover=$!
+  cover_book || { kill $cover; stop "no other window could be laid over the book (covered share ${m:-?})"; }
   trap 'kill $pid $cover ${wm:-} 2>/dev/null' EXIT
-  covered() { shot covered; m=$(magenta "$shots/covered.png" "$cover_at"); above "$m" 0.9; }
-  until_ok 10 covered || stop "no other window could be laid over the book (covered share ${m:-?})"
 
   dotnet "$E2E_APP" >"$shots/second.log" 2>&1
   rc=$?
   [ "$rc" -eq 0 ] && grep -q "already open" "$shots/second.log" \
     || stop "the second start did not say the book is open (exit code $rc): $(head -n 2 "$shots/second.log")"
-  in_front() { shot front; m=$(magenta "$shots/front.png" "$cover_at"); ! above "$m" 0.02; }
-  if until_ok 5 in_front; then pass "$manager: a second start brought the open window to the front (the other window's share there: $m)"
+  if until_ok 5 in_front front; then pass "$manager: a second start brought the open window to the front (the other window's share there: $m)"
   else fail "$manager: a second start left the open window behind another (the other window's share there: $m)"; fi
   if [ "$manager" = openbox ]; then
     active=$(xdotool getactivewindow 2>/dev/null)

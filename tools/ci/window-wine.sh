@@ -93,18 +93,12 @@ if [ "${1:-}" = "--inside-display" ]; then
   sleep 1.5
   eval "$(xdotool getwindowgeometry --shell "$window")"
   wx=$X; wy=$Y
-  cover_at="312 184 400 400"
-  convert -size 400x400 xc:'#ff00ff' "$shots/cover.png"
-  display -geometry "+$((wx + 312))+$((wy + 184))" "$shots/cover.png" &
-  cover=$!
-  trap 'kill $pid $cover $wm 2>/dev/null' EXIT
-  covered() { shot covered; m=$(magenta "$shots/covered.png" "$cover_at"); above "$m" 0.9; }
-  if until_ok 10 covered; then
+  if cover_book; then
+    trap 'kill $pid $cover $wm 2>/dev/null' EXIT
     opened "$WINE_PLAIN"
     rc=$?
-    in_front() { shot second; m=$(magenta "$shots/second.png" "$cover_at"); ! above "$m" 0.02; }
     if [ "$rc" -ne 0 ]; then fail "the second start ended with code $rc (a message box left waiting?)"
-    elif until_ok 5 in_front; then pass "a second start brought the open window to the front (the other window's share there: $m)"
+    elif until_ok 5 in_front second; then pass "a second start brought the open window to the front (the other window's share there: $m)"
     else fail "a second start left the open window behind another (the other window's share there: $m)"; fi
   else fail "no other window could be laid over the book (covered share ${m:-?})"; fi
   # from a terminal it says so
