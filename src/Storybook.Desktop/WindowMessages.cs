@@ -19,10 +19,10 @@ static unsafe class WindowMessages
 {
     const int GWLP_WNDPROC = -4;
     const uint WM_NCDESTROY = 0x0082;
-    const uint WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203;
-    const uint WM_POINTERDOWN = 0x0246, WM_POINTERUP = 0x0247;
+    internal const uint WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203;
+    internal const uint WM_POINTERDOWN = 0x0246, WM_POINTERUP = 0x0247;
     const uint POINTER_MESSAGE_FLAG_PRIMARY = 0x2000;
-    const int PT_TOUCH = 2, PT_PEN = 3;
+    internal const int PT_TOUCH = 2, PT_PEN = 3, PT_MOUSE = 4;
     /// <summary>The extra information of a mouse message made from a touch or a pen.</summary>
     const long MouseFromPointerMask = 0xFFFFFF00, MouseFromPointer = 0xFF515700;
 
@@ -97,24 +97,40 @@ static unsafe class WindowMessages
 
     static void Note(IntPtr hwnd, uint message, IntPtr wParam, IntPtr lParam)
     {
+        if (message is not (WM_LBUTTONDOWN or WM_LBUTTONDBLCLK or WM_LBUTTONUP or WM_POINTERDOWN or WM_POINTERUP)) return;
+        var edge = Edge(message, (long)wParam, (long)lParam, (long)GetMessageExtraInfo(),
+            id => GetPointerType(id, out int type) != 0 ? type : null,
+            (x, y) =>
+            {
+                var p = new Point { x = x, y = y };
+                return ScreenToClient(hwnd, ref p) != 0 ? (p.x, p.y) : null;
+            });
+        if (edge is PointerEdge e) edges.Add(e.down, e.x, e.y);
+    }
+
+    /// <summary>The button edge a message of the window tells, or null: the left button's presses
+    /// and releases (not those made from a touch or a pen, whose <paramref name="extraInfo"/> says
+    /// so), and the presses and releases of the primary touch or pen pointer, whose place on the
+    /// screen <paramref name="toClient"/> turns into the window's. <paramref name="pointerType"/>
+    /// gives a pointer's type (null: unknown).</summary>
+    internal static PointerEdge? Edge(uint message, long wParam, long lParam, long extraInfo,
+        Func<uint, int?> pointerType, Func<int, int, (int x, int y)?> toClient)
+    {
         switch (message)
         {
             case WM_LBUTTONDOWN or WM_LBUTTONDBLCLK or WM_LBUTTONUP:
-                if (((long)GetMessageExtraInfo() & MouseFromPointerMask) == MouseFromPointer) return;
-                edges.Add(message != WM_LBUTTONUP, LowWord(lParam), HighWord(lParam));
-                break;
+                if ((extraInfo & MouseFromPointerMask) == MouseFromPointer) return null;
+                return new PointerEdge(message != WM_LBUTTONUP, LowWord(lParam), HighWord(lParam));
             case WM_POINTERDOWN or WM_POINTERUP:
-                long w = (long)wParam;
-                if (((w >> 16) & POINTER_MESSAGE_FLAG_PRIMARY) == 0) return;
-                if (GetPointerType((uint)(w & 0xFFFF), out int type) == 0 || type is not (PT_TOUCH or PT_PEN)) return;
-                // a pointer's place is on the screen
-                var p = new Point { x = LowWord(lParam), y = HighWord(lParam) };
-                if (ScreenToClient(hwnd, ref p) == 0) return;
-                edges.Add(message == WM_POINTERDOWN, p.x, p.y);
-                break;
+                if (((wParam >> 16) & POINTER_MESSAGE_FLAG_PRIMARY) == 0) return null;
+                if (pointerType((uint)(wParam & 0xFFFF)) is not (PT_TOUCH or PT_PEN)) return null;
+                return toClient(LowWord(lParam), HighWord(lParam)) is (int x, int y) ? new PointerEdge(message == WM_POINTERDOWN, x, y) : null;
+            default:
+                return null;
         }
     }
 
-    static int LowWord(IntPtr value) => (short)((long)value & 0xFFFF);
-    static int HighWord(IntPtr value) => (short)(((long)value >> 16) & 0xFFFF);
+    // the coordinates are signed: a captured button released left of or above the window
+    static int LowWord(long value) => (short)(value & 0xFFFF);
+    static int HighWord(long value) => (short)((value >> 16) & 0xFFFF);
 }
