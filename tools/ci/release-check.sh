@@ -152,7 +152,7 @@ unzip -Z1 "$win" | grep -qi '\.ico$' && fail "the Windows folder has an icon fil
 unzip -p "$win" "storybook-$version-win-x64/Storybook.exe" | python3 -c '
 import sys
 sys.exit(0 if open(sys.argv[1], "rb").read() in sys.stdin.buffer.read() else 1)' packaging/icons/storybook-256.png \
-  || fail "Storybook.exe does not carry the book'"'"'s icon"
+  || fail "Storybook.exe does not carry the icon of the book"
 
 sizes=$(grep -E '^Release: [a-z0-9-]+ +storybook-' "$logs/release.log" | sed -E 's/^Release: ([a-z0-9-]+) +[^:]*: ([0-9.]+ MB) packed.*/\1 \2/' | paste -sd, - | sed 's/,/, /g')
 echo "release-check: PASS (archives: $sizes; linux-x64 unpacked in a fresh folder, started from another: --verify accepted it and named a changed file, title menu drawn ($colours colours, sd $sd), autoplay reached Word Round-Up after $pages pages; logs in $logs)"
