@@ -75,10 +75,11 @@ static unsafe class X11Events
     public static void TakeEdges(List<PointerEdge> into) => edges.TakeInto(into);
 
     /// <summary>
-    /// Asks for the book's window to be brought to the front and focused, on the window's thread:
-    /// a window manager that follows the desktop's shared conventions is sent their active-window
-    /// request (_NET_ACTIVE_WINDOW, as from a user's own action: a second start is one); without
-    /// one the window is mapped and raised itself. False when there is no window to bring.
+    /// Asks for the book's window to be brought to the front, on the window's thread: a window
+    /// manager that follows the desktop's shared conventions is sent their active-window request
+    /// (_NET_ACTIVE_WINDOW, as from a user's own action: a second start is one), which also gives
+    /// the window the focus; without one the window is mapped and raised itself. False when there
+    /// is no window to bring.
     /// </summary>
     public static bool BringToFront()
     {

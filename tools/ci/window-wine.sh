@@ -4,7 +4,8 @@
 # Greek, CJK and emoji characters, run by a user whose folder has such a name too. It checks that
 #   - the title menu is drawn (not blank) and --verify accepts the unpacked book;
 #   - twenty clicks with no hold (xdotool click: press and release at once, as a touchpad tap) on
-#     page 1's next arrow are every one taken and each moves the reader on (the --trace lines);
+#     page 1's next arrow are every one taken and each moves the reader on (the --trace lines),
+#     and the log says they come from the window's messages;
 #   - a second start says the book is open and brings the open window to the front (another
 #     window laid over it first);
 #   - with no console to write to, a message that ends a run is shown in a message box;
@@ -83,6 +84,9 @@ if [ "${1:-}" = "--inside-display" ]; then
   echo "window-wine: quick clicks landed: $taken of 20 (steps $steps)"
   if [ "$taken" -eq 20 ] && [ "$steps" -eq 20 ]; then pass "20 quick clicks on next: $taken/20 taken, $steps/20 steps"
   else fail "quick clicks on next: $taken/20 taken, $steps/20 steps"; fi
+  source_line=$(grep -m 1 "^Input: " "$log")
+  [[ "$source_line" == *"window's messages"* ]] && pass "the log names the button's source: '$source_line'" \
+    || fail "the log does not say the button's presses come from the window's messages: '${source_line:-no Input line}'"
 
   # ------------------------------------------------ a second start brings the open window to the front
   # started as from Explorer: the open book answers, so no message box is shown. A window manager
