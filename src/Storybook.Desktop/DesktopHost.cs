@@ -115,11 +115,12 @@ public static class DesktopHost
         public void Dispose() { foreach (var r in list) r.Dispose(); }
     }
 
-    /// <summary>Tells why no window can be shown, with how to run without a screen, and gives
-    /// the exit code for it.</summary>
+    /// <summary>Tells why no window can be shown (on X11, with how to run without a screen), and
+    /// gives the exit code for it.</summary>
     static int NoDisplay(TextWriter stderr, string problem)
     {
-        stderr.WriteLine($"Storybook needs a display: {problem}. {VirtualDisplayHint}");
+        bool x11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        StopNotice.Tell(stderr, x11 ? $"Storybook needs a display: {problem}. {VirtualDisplayHint}" : $"Storybook needs a display: {problem}");
         return ExitNoDisplay;
     }
 
@@ -143,7 +144,7 @@ public static class DesktopHost
         {
             // the check uses the display connection that is closed on the way out
             windowCheck.Wait();
-            stderr.WriteLine($"Storybook could not find its book: {contentProblem}");
+            StopNotice.Tell(stderr, $"Storybook could not find its book: {contentProblem}");
             return ExitNoContent;
         }
 
@@ -523,7 +524,7 @@ public static class DesktopHost
 
         int Frames(Engine engine, RaylibRenderer renderer)
         {
-            var input = new DesktopInput();
+            using var input = new DesktopInput(stderr);
             var keys = new DesktopKeys();
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -638,7 +639,6 @@ public static class DesktopHost
             }
             finally
             {
-                X11Events.Stop();
                 Raylib.CloseWindow();
             }
         }

@@ -8,16 +8,17 @@ namespace Storybook.Platform.Desktop;
 /// (pointer id -1). Escape and Backspace are the "back" key; F11 switches full screen.
 ///
 /// Every press arrives once, however short: the button's presses and releases are taken in order
-/// from the window's own events (<see cref="X11Events"/>), each at the place where it happened, so
-/// a click that is over before the next frame, or two clicks within one frame, are not lost. Where
-/// the window's events cannot be watched, the button's state is compared from frame to frame.
+/// from the system's own events (<see cref="PointerEdgeSource"/>: X11's, the window's messages on
+/// Windows, the application's event monitor on macOS), each at the place where it happened, so a
+/// click that is over before the next frame, or two clicks within one frame, are not lost. Where
+/// none can be watched, the button's state is compared from frame to frame. The log says which.
 /// Keys are taken from the graphics library's queue of presses, which keeps quick ones too.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     Vector2 last = new(float.NaN, float.NaN), lastSeen = new(float.NaN, float.NaN);
     readonly List<PointerEdge> edges = new();
-    readonly bool watching;
+    readonly PointerEdgeSource? source;
 
     static readonly (KeyboardKey key, KeyCode code)[] keys =
     {
@@ -36,19 +37,24 @@ public sealed class DesktopInput
     /// <summary>The keys pressed since the last frame, in order (the book's keyboard reads them, see <see cref="DesktopKeys"/>).</summary>
     public readonly List<int> KeysPressed = new();
 
-    /// <summary>Made once the window is open, on its thread.</summary>
-    public DesktopInput()
+    /// <summary>Made once the window is open, on its thread; says on <paramref name="log"/> where
+    /// the button's presses come from.</summary>
+    public DesktopInput(TextWriter log)
     {
-        watching = X11Events.Start();
+        source = PointerEdgeSource.Start();
+        log.WriteLine($"Input: {(source != null ? "the button's presses and releases from " + source.Name : PointerEdgeSource.FrameSample)}");
     }
+
+    /// <summary>The window is closing: the system's events are no longer watched.</summary>
+    public void Dispose() => source?.Stop();
 
     public void Poll()
     {
         var pos = Raylib.GetMousePosition();
-        if (watching)
+        if (source != null)
         {
             edges.Clear();
-            X11Events.TakeEdges(edges);
+            source.TakeEdges(edges);
             Feed(edges, pos, ref last, ref lastSeen);
         }
         else

@@ -27,7 +27,8 @@ public sealed class DesktopOptions
     /// <summary>The window's options, with the usage text's first line, added to the table; they
     /// are read into this object.</summary>
     public void AddTo(OptionTable table) => table
-        .Heading("Usage: dotnet run --project src/Storybook [-- options]")
+        .Heading(UsageLine(ContentLocator.SourceTreeContent() == null,
+            OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux"))
         .Value("--size", "WxH", "window size in pixels (default 1024x768; e.g. 1280x1024 for 5:4)", v =>
             TryParseSize(v, out Width, out Height) ? null : $"--size needs a size like 1280x1024 (from 320x240 to 16384x16384), not '{v}'")
         .Value("--screenshot", "FILE.png", "save a picture of the window, then leave", v =>
@@ -55,6 +56,19 @@ public sealed class DesktopOptions
         .Flag("--stats", "print how long frames took, when leaving", () => Stats = true)
         .Flag("--help", "this text", () => Help = true, alias: "-h")
         .Check(() => afterGiven && Screenshot == null ? "--after goes with --screenshot FILE.png" : null);
+
+    /// <summary>The usage text's first line, naming the program as it is started: a development
+    /// build with dotnet run from the repository; a release (<paramref name="release"/>) by its
+    /// own program on <paramref name="system"/> ("windows", "macos" or "linux"): Storybook.exe,
+    /// the bundle's program, or the launcher in the release's folder.</summary>
+    public static string UsageLine(bool release, string system) => !release
+        ? "Usage: dotnet run --project src/Storybook [-- options]"
+        : system switch
+        {
+            "windows" => "Usage: Storybook.exe [options]",
+            "macos" => "Usage: Storybook.app/Contents/MacOS/Storybook [options]",
+            _ => "Usage: storybook [options]",
+        };
 
     /// <summary>Reads arguments that hold the window's options only; on a mistake returns null and
     /// one line saying what is wrong.</summary>

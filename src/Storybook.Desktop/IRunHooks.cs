@@ -2,8 +2,8 @@ namespace Storybook.Platform.Desktop;
 
 /// <summary>
 /// What measurements and developer tools hook into a run of the window, handed to
-/// <see cref="DesktopHost.Run"/> (an ordinary run has none). Every member has a default that
-/// leaves the run as it is.
+/// <see cref="DesktopHost.Run"/> (an ordinary run has only the second start's requests,
+/// <see cref="ShowRequests"/>). Every member has a default that leaves the run as it is.
 /// </summary>
 public interface IRunHooks
 {

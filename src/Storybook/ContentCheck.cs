@@ -24,14 +24,14 @@ public static class ContentCheck
         var differences = ContentManifest.Verify(content, out var problem);
         if (differences == null)
         {
-            stderr.WriteLine($"Storybook: --verify: {problem}");
+            StopNotice.Tell(stderr, $"Storybook: --verify: {problem}");
             exitCode = DesktopHost.ExitNoContent;
             return false;
         }
         if (differences.Count > 0)
         {
             foreach (var line in differences) stderr.WriteLine($"Storybook: --verify: {line}");
-            stderr.WriteLine($"Storybook: the book's files in {content} are not the ones its release was made with ({Summary(differences)})");
+            StopNotice.Tell(stderr, $"Storybook: the book's files in {content} are not the ones its release was made with ({Summary(differences)})");
             exitCode = DesktopHost.ExitNoContent;
             return false;
         }

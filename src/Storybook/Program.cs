@@ -9,7 +9,8 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, FilePrefsStore.DefaultPath, asTheProgram: true);
 
     /// <summary>The same with its streams and the place of the preferences file given. A second
-    /// start on a preferences file that an open book holds says so and ends (exit code 0).
+    /// start on a preferences file that an open book holds asks that book to bring its window to
+    /// the front, says so and ends (exit code 0).
     /// <paramref name="asTheProgram"/>: this process is the book's own program, which looks for
     /// its book while it reads its command line, and, going on to the window, compiles ahead what
     /// the last run compiled and keeps its own list for the next (see <see cref="StartUpProfile"/>).</summary>
@@ -24,7 +25,7 @@ public static class Program
             var options = ProgramOptions.Parse(args, out var error);
             if (options == null)
             {
-                stderr.WriteLine($"Storybook: {error}");
+                StopNotice.Tell(stderr, $"Storybook: {error}");
                 return DesktopHost.ExitUsage;
             }
             if (options.Window.Help)
@@ -36,16 +37,23 @@ public static class Program
             string prefs = prefsPath();
             if (prefs != null && !PrefsLock.TryTake(prefs, out instance))
             {
-                stdout.WriteLine($"Storybook is already open: another window of the book is using {prefs}");
+                // the open book is asked to come to the front; where this line is seen by no one,
+                // it is shown only when the open book has not answered
+                bool unseen = StopNotice.Unseen(stdout);
+                string line = $"Storybook is already open: another window of the book is using {prefs}";
+                if (WindowFront.AskOpenBook(prefs, waitForAnswer: unseen)) stdout.WriteLine(line);
+                else StopNotice.Tell(stdout, line);
                 return DesktopHost.ExitOk;
             }
             if (asTheProgram) StartUpProfile.Begin();
-            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), options.Hooks, ahead);
+            var hooks = options.Hooks;
+            if (instance != null) hooks = hooks.Append(new ShowRequests(instance.TakeShowRequest)).ToList();
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead);
         }
         catch (Exception e)
         {
             string message = string.Join(" ", (e.Message ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            stderr.WriteLine($"Storybook stopped: {e.GetType().Name}: {message}");
+            StopNotice.Tell(stderr, $"Storybook stopped: {e.GetType().Name}: {message}");
             return DesktopHost.ExitFailed;
         }
         finally { instance?.Dispose(); }

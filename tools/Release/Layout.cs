@@ -33,8 +33,8 @@ public sealed class Sources
 ///   linux-x64   storybook-V-linux-x64/        storybook (launcher), install.sh, LICENSE,
 ///                                            THIRD-PARTY-NOTICES, lib/ (program and content/),
 ///                                            share/applications, share/icons/hicolor, share/metainfo
-///   win-x64     storybook-V-win-x64/          Storybook.exe and the program, content/,
-///                                            Storybook.ico, LICENSE.txt, THIRD-PARTY-NOTICES.txt
+///   win-x64     storybook-V-win-x64/          Storybook.exe (the icon inside) and the program,
+///                                            content/, LICENSE.txt, THIRD-PARTY-NOTICES.txt
 ///   osx-*       Storybook.app/Contents/       Info.plist, PkgInfo, MacOS/ (the program),
 ///                                            Resources/ (content/, Storybook.icns, licences,
 ///                                            LANG.lproj/InfoPlist.strings), and the seal
@@ -102,7 +102,7 @@ public static class Layout
         }
         else if (IsWindows(rid))
         {
-            File.WriteAllBytes(Path.Combine(top, "Storybook.ico"), Icons.Ico(src.Icons));
+            // the icon is inside Storybook.exe: no other file beside it is named Storybook.ico
             File.Copy(src.License, Path.Combine(top, "LICENSE.txt"));
             File.Copy(src.Notices, Path.Combine(top, "THIRD-PARTY-NOTICES.txt"));
         }

@@ -12,8 +12,9 @@
 #     no diagnostic socket or debugger pipes for it;
 #   - the trimmed program reads the whole book in autoplay to Word Round-Up without a value it
 #     could not read (the scene reader finds types and fields by reflection);
-#   - the macOS bundle and the Windows folder have their program, content and icon, and the
-#     Apple silicon program and graphics library are signed (ad hoc) Mach-O files.
+#   - the macOS bundle and the Windows folder have their program, content and icon (on Windows
+#     inside Storybook.exe, with no icon file beside it), and the Apple silicon program and
+#     graphics library are signed (ad hoc) Mach-O files.
 #
 #   bash tools/ci/release-check.sh        (pictures and logs in /tmp/storybook-release-check)
 #
@@ -181,10 +182,16 @@ for _ in range(ncmds):
 sys.exit(0 if magic == 0xFEEDFACF and 0x1D in cmds else 1)' || fail "the macOS $binary is not a signed 64-bit Mach-O file"
 done
 win="$out/storybook-$version-win-x64.zip"
-for entry in "storybook-$version-win-x64/Storybook.exe" "storybook-$version-win-x64/raylib.dll" "storybook-$version-win-x64/Storybook.ico" \
+for entry in "storybook-$version-win-x64/Storybook.exe" "storybook-$version-win-x64/raylib.dll" \
   "storybook-$version-win-x64/content/Scenes/Boot.json"; do
   grep -qx "$entry" <(unzip -Z1 "$win") || fail "the Windows folder has no $entry"
 done
+# one start file: no icon file beside the program, whose own icon is inside it
+unzip -Z1 "$win" | grep -qi '\.ico$' && fail "the Windows folder has an icon file beside Storybook.exe"
+unzip -p "$win" "storybook-$version-win-x64/Storybook.exe" | python3 -c '
+import sys
+sys.exit(0 if open(sys.argv[1], "rb").read() in sys.stdin.buffer.read() else 1)' packaging/icons/storybook-256.png \
+  || fail "Storybook.exe does not carry the icon of the book"
 
 sizes=$(grep -E '^Release: [a-z0-9-]+ +storybook-' "$logs/release.log" | sed -E 's/^Release: ([a-z0-9-]+) +[^:]*: ([0-9.]+ MB) packed.*/\1 \2/' | paste -sd, - | sed 's/,/, /g')
 echo "release-check: PASS (archives: $sizes; linux-x64 unpacked in a fresh folder, started from another: --verify accepted it and named a changed file, title menu drawn ($colours colours, sd $sd), autoplay reached Word Round-Up after $pages pages; logs in $logs)"

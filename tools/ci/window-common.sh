@@ -56,6 +56,58 @@ click() {
 rmse() { convert "$1" "$2" -crop "$(geometry "$3")" +repage -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
 above() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a > b) }'; }
 
+# magenta FILE RECT: the share of the region's pixels in the covering window's colour
+magenta() {
+  convert "$1" -crop "$(geometry "$2")" +repage -fuzz 8% -fill black +opaque '#ff00ff' -fill white -opaque '#ff00ff' \
+    -colorspace Gray -format '%[fx:mean]' info:
+}
+
+# waits until "$@" holds, SECONDS at most, a picture every half second
+until_ok() {
+  local seconds="$1"; shift
+  local end=$((SECONDS + seconds))
+  while ! "$@"; do
+    [ "$SECONDS" -lt "$end" ] || return 1
+    sleep 0.5
+  done
+}
+
+# lines LOG PATTERN: how many lines of the app's output match
+lines() { local n; n=$(grep -c -- "$2" "$1" 2>/dev/null) || true; echo "${n:-0}"; }
+# quick_clicks LOG RECT N STEP: N clicks on the middle of RECT with no hold between the press and
+# the release (xdotool click: both at once, as a touchpad tap or a quick mouse), each after the
+# book has answered the one before with a new line matching STEP (4 s at most) and its controls
+# are back. Sets taken (the clicks the app received, its "click:" lines) and steps (STEP lines).
+quick_clicks() {
+  local log="$1" rect="$2" n="$3" step="$4" x y w h i k before clicks0 steps0
+  read -r x y w h <<<"$rect"
+  xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
+  sleep 0.3
+  clicks0=$(lines "$log" "^click: "); steps0=$(lines "$log" "$step")
+  for i in $(seq 1 "$n"); do
+    before=$(lines "$log" "$step")
+    xdotool click 1
+    for k in $(seq 1 40); do [ "$(lines "$log" "$step")" -gt "$before" ] && break; sleep 0.1; done
+    sleep 0.9
+  done
+  # on a busy machine the last steps may come late: give them up to ten seconds more
+  for k in $(seq 1 100); do [ $(( $(lines "$log" "$step") - steps0 )) -ge "$n" ] && break; sleep 0.1; done
+  taken=$(( $(lines "$log" "^click: ") - clicks0 )); steps=$(( $(lines "$log" "$step") - steps0 ))
+}
+
+# cover_book: lays another window (400x400, magenta) over the middle of the book's window at $wx
+# $wy, $cover its process; false when it is not seen there within 10 s ($m: its share there).
+# in_front NAME: whether a picture NAME shows the book there again ($m: the other's share left)
+cover_at="312 184 400 400"
+cover_book() {
+  convert -size 400x400 xc:'#ff00ff' "$shots/cover.png"
+  display -geometry "+$((wx + 312))+$((wy + 184))" "$shots/cover.png" &
+  cover=$!
+  covered() { shot covered; m=$(magenta "$shots/covered.png" "$cover_at"); above "$m" 0.9; }
+  until_ok 10 covered
+}
+in_front() { shot "$1"; m=$(magenta "$shots/$1.png" "$cover_at"); ! above "$m" 0.02; }
+
 # start_book [OPTION...]: the book in the background ($pid, its output in $shots/app.log, ended on
 # exit), its window in $window at $wx $wy
 start_book() {

@@ -32,11 +32,6 @@ if [ "${1:-}" = "--inside-display" ]; then
     convert "$1" "$shots/box-blank.png" -compose difference -composite -crop "$(geometry "$(inner "$E2E_TEXT" 4)")" +repage \
       -colorspace Gray -threshold 12% -morphology Dilate Disk:4 -scale 10% -threshold 30% "$2"
   }
-  # magenta FILE RECT: the share of the region's pixels in the covering window's colour
-  magenta() {
-    convert "$1" -crop "$(geometry "$2")" +repage -fuzz 8% -fill black +opaque '#ff00ff' -fill white -opaque '#ff00ff' \
-      -colorspace Gray -format '%[fx:mean]' info:
-  }
   same_size_rmse() { convert "$1" "$2" -metric RMSE -compare -format '%[distortion]' info: 2>/dev/null; }
 
   # the app's own picture of its title menu (it leaves after taking it), for comparing
@@ -89,38 +84,6 @@ if [ "${1:-}" = "--inside-display" ]; then
     pass "next shows the following dialogue (its words differ by $d; $along while narrated)"
   else fail "next did not change the dialogue (words differ by $d, $along while narrated; dark share $next_dark)"; fi
 
-  # waits until "$@" holds, SECONDS at most, a picture every half second
-  until_ok() {
-    local seconds="$1"; shift
-    local end=$((SECONDS + seconds))
-    while ! "$@"; do
-      [ "$SECONDS" -lt "$end" ] || return 1
-      sleep 0.5
-    done
-  }
-
-  # lines LOG PATTERN: how many lines of the app's output match
-  lines() { local n; n=$(grep -c -- "$2" "$1" 2>/dev/null) || true; echo "${n:-0}"; }
-  # quick_clicks LOG RECT N STEP: N clicks on the middle of RECT with no hold between the press and
-  # the release (xdotool click: both at once, as a touchpad tap or a quick mouse), each after the
-  # book has answered the one before with a new line matching STEP (4 s at most) and its controls
-  # are back. Sets taken (the clicks the app received, its "click:" lines) and steps (STEP lines).
-  quick_clicks() {
-    local log="$1" rect="$2" n="$3" step="$4" x y w h i k before clicks0 steps0
-    read -r x y w h <<<"$rect"
-    xdotool mousemove $((wx + x + w / 2)) $((wy + y + h / 2))
-    sleep 0.3
-    clicks0=$(lines "$log" "^click: "); steps0=$(lines "$log" "$step")
-    for i in $(seq 1 "$n"); do
-      before=$(lines "$log" "$step")
-      xdotool click 1
-      for k in $(seq 1 40); do [ "$(lines "$log" "$step")" -gt "$before" ] && break; sleep 0.1; done
-      sleep 0.9
-    done
-    # on a busy machine the last steps may come late: give them up to ten seconds more
-    for k in $(seq 1 100); do [ $(( $(lines "$log" "$step") - steps0 )) -ge "$n" ] && break; sleep 0.1; done
-    taken=$(( $(lines "$log" "^click: ") - clicks0 )); steps=$(( $(lines "$log" "$step") - steps0 ))
-  }
   # reader_after PAGE DIALOGUE STEPS: where next presses leave the reader, from the pages' dialogue counts
   reader_after() {
     local page="$1" dialogue="$2" n="$3" count

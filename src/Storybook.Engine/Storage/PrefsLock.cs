@@ -5,14 +5,67 @@ namespace Storybook.Platform;
 /// held open exclusively while the book runs. The system lock on an open file goes with the
 /// process that holds it, so it is released when the book ends in any way, killed included; the
 /// lock file itself stays and is simply locked again by the next start.
+///
+/// A second start asks the running book to bring its window to the front with a small file beside
+/// the lock (prefs.json.show, <see cref="AskToShow"/>), which the book looks for and takes away
+/// once it has done so (<see cref="TakeShowRequest"/>).
 /// </summary>
 public sealed class PrefsLock : IDisposable
 {
     FileStream? held;
+    readonly string prefsPath;
 
-    PrefsLock(FileStream held) { this.held = held; }
+    PrefsLock(FileStream held, string prefsPath)
+    {
+        this.held = held;
+        this.prefsPath = prefsPath;
+    }
 
     public static string LockPath(string prefsPath) => prefsPath + ".lock";
+
+    /// <summary>The file by which a second start asks the running book to show its window.</summary>
+    public static string ShowRequestPath(string prefsPath) => prefsPath + ".show";
+
+    /// <summary>Asks the book that holds the lock of a preferences file to bring its window to the
+    /// front; false when the request could not be written.</summary>
+    public static bool AskToShow(string prefsPath)
+    {
+        try
+        {
+            File.WriteAllBytes(ShowRequestPath(prefsPath), Array.Empty<byte>());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether the running book took the request away within <paramref name="wait"/>
+    /// (it has shown its window), looked at every 50 ms.</summary>
+    public static bool ShowAnswered(string prefsPath, TimeSpan wait)
+    {
+        string request = ShowRequestPath(prefsPath);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (File.Exists(request))
+        {
+            if (clock.Elapsed >= wait) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>Whether a second start has asked for the window since the last call; the request
+    /// is taken away (a request that cannot be taken away is not answered, so that it is not
+    /// answered again and again).</summary>
+    public bool TakeShowRequest()
+    {
+        string request = ShowRequestPath(prefsPath);
+        if (!File.Exists(request)) return false;
+        try
+        {
+            File.Delete(request);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>
     /// Takes the lock of a preferences file. False when another running book holds it. True
@@ -35,7 +88,7 @@ public sealed class PrefsLock : IDisposable
                 if (SafeFile.AnythingAt(file) && !SafeFile.IsPlainFile(file)) throw new UnauthorizedAccessException("not a regular file");
                 // made new exclusively when there is none (never through a link planted meanwhile)
                 var mode = SafeFile.AnythingAt(file) ? FileMode.Open : FileMode.CreateNew;
-                taken = new PrefsLock(new FileStream(file, mode, FileAccess.ReadWrite, FileShare.None));
+                taken = new PrefsLock(new FileStream(file, mode, FileAccess.ReadWrite, FileShare.None), prefsPath);
                 return true;
             }
             catch (IOException e) when (InUse(e)) { return false; }

@@ -42,6 +42,16 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(false, "windows", "Usage: dotnet run --project src/Storybook [-- options]")]
+    [InlineData(true, "windows", "Usage: Storybook.exe [options]")]
+    [InlineData(true, "macos", "Usage: Storybook.app/Contents/MacOS/Storybook [options]")]
+    [InlineData(true, "linux", "Usage: storybook [options]")]
+    public void HelpNamesTheProgramAsItIsStarted(bool release, string system, string line)
+    {
+        Assert.Equal(line, DesktopOptions.UsageLine(release, system));
+    }
+
+    [Theory]
     [InlineData("--fullscreen", "unknown option '--fullscreen' (try --help)")]
     [InlineData("--bench-event", "unknown option '--bench-event' (try --help)")]
     [InlineData("--stats=yes", "unknown option '--stats=yes' (try --help)")]

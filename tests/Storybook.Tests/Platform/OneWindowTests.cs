@@ -14,12 +14,13 @@ public class OneWindowTests
     }
 
     [Fact]
-    public void ASecondStartOnTheSameFileSaysSoInOneLineAndEndsWithZero()
+    public void ASecondStartOnTheSameFileAsksTheOpenBookToShowItsWindowSaysSoInOneLineAndEndsWithZero()
     {
         string prefs = TempPrefs();
         Assert.True(PrefsLock.TryTake(prefs, out var first));
         using (first)
         {
+            Assert.False(first.TakeShowRequest());
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             int code = Storybook.Program.Run(Array.Empty<string>(), stdout, stderr, () => prefs);
@@ -28,6 +29,11 @@ public class OneWindowTests
             Assert.Contains("already open", line);
             Assert.Contains(prefs, line);
             Assert.Equal("", stderr.ToString());
+            // the open book finds the request once, and the second start sees it answered
+            Assert.False(PrefsLock.ShowAnswered(prefs, TimeSpan.Zero));
+            Assert.True(first.TakeShowRequest());
+            Assert.False(first.TakeShowRequest());
+            Assert.True(PrefsLock.ShowAnswered(prefs, TimeSpan.Zero));
         }
         // once the first has ended, a start takes the file again
         Assert.True(PrefsLock.TryTake(prefs, out var next));

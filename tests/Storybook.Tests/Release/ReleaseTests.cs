@@ -71,6 +71,15 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowsFolderHasOneFileNamedAsTheBook()
+    {
+        // with the extensions hidden, only the program shows as "Storybook" beside its library
+        // (its icon is inside it)
+        var files = Tree(Layout.Stage("win-x64", published, src, Path.Combine(dir, "stage")));
+        Assert.Equal(new[] { "Storybook.dll", "Storybook.exe" }, files.Where(f => !f.Contains('/') && f.StartsWith("Storybook.")));
+    }
+
+    [Fact]
     public void TheMacBundleHasItsPlistIconAndExecutableProgram()
     {
         string top = Layout.Stage("osx-arm64", published, src, Path.Combine(dir, "stage"));
