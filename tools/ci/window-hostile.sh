@@ -15,12 +15,12 @@ source "$(dirname "$0")/window-common.sh" window-hostile
 window_prepare window-hostile
 font=content/Resources/Fonts/Andika-Regular.ttf
 
-# damaged_content NAME KIND: a content folder of links to the book's, with its font damaged
+# damaged_content NAME KIND: a copy of the book's content folder (its files as hard links: the
+# book follows no link out of its folder), with its font damaged
 damaged_content() {
   local c="$home/content-$1"
-  mkdir -p "$c/Resources/Fonts"
-  for f in content/*; do [ "$f" = content/Resources ] || ln -s "$PWD/$f" "$c/"; done
-  for f in content/Resources/*; do [ "$f" = content/Resources/Fonts ] || ln -s "$PWD/$f" "$c/Resources/"; done
+  cp -al "$PWD/content" "$c" 2>/dev/null || cp -a "$PWD/content" "$c"
+  rm -f "$c/Resources/Fonts/Andika-Regular.ttf"
   python3 - "$font" "$c/Resources/Fonts/Andika-Regular.ttf" "$2" <<'EOF'
 import random, struct, sys
 src, dst, kind = sys.argv[1:]
