@@ -58,7 +58,8 @@ def respell(text, code):
         return out
     for k, (a, b) in enumerate(W.word_spans(text)):
         for m in LETTERS.finditer(text, a, b):
-            ph = lex.get(m.group(0).lower())
+            # the book writes the curly apostrophe, the lexicon the plain one: both find the word
+            ph = lex.get(m.group(0).lower().replace("\u2019", "'"))
             if ph is not None:
                 # an opening "¡" or "¿" right before phoneme input swallows the word's
                 # event: it goes with the word (the closing mark keeps the tune)

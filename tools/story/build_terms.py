@@ -507,6 +507,8 @@ def main(argv=None):
             faults = typography_violations(book, labels, extras)
             for rule, n in sorted(typography_summary(faults).items()):
                 print(f"{n:5d}  {rule}")
+            for _, name, _ in LANGUAGES:
+                print(f"{sum(1 for f in faults if f[2] == name):5d}  {name}")
             print(f"{len(faults):5d}  in all")
             return 1 if faults else 0
         terms, tappable = build(book, labels, extras)

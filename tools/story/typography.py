@@ -13,9 +13,15 @@ round-up names, the title) and refuses the book when any is found.
   a no-break space ("вершине\u00a0— большое"), never a hyphen or an en dash set off by spaces.
 - Portuguese (Brazilian): quotes are “ ”; names of characters take no article; no word that
   means something else in Brazil (lanterna: a flashlight) or is only used in Portugal.
-- English: quotes are “ ”; spoken contractions ("it's", "can't") in the story.
-- Every language: a character's name only in its own forms (Russian declines them); no space
-  before closing punctuation outside French, no space after an opening quote.
+- Russian: a one-letter word (в, и, к, с, о, у, а, я) is joined to the next word by a no-break
+  space, so it never hangs at the end of a line.
+- Italian: quotes are « »; an accented capital is the letter itself (È, never E' or E’); "po’"
+  is an apostrophe and "perché" an acute accent ("pò", "perchè" are faults).
+- English: quotes are “ ”; spoken contractions ("it’s", "can’t") in the story.
+- Every language: the apostrophe is the curly ’ (never ' nor ‘), no straight double quote, the
+  ellipsis is one character (…, never "..."); a character's name only in its own forms (Russian
+  declines them); no space before closing punctuation outside French, no space after an opening
+  quote.
 
 The no-break space is part of its word for the renderer, the tap detector and the narration
 tool alike (only space, en dash and colon divide words), so joining punctuation with it never
@@ -64,6 +70,12 @@ UNCONTRACTED = re.compile(
     r"what is|where is)\b(?!\s*[.,!?;:”])", re.IGNORECASE)   # "there she is." does not contract
 
 PT_ARTICLES = {"o", "a", "do", "da", "no", "na", "ao", "à", "pelo", "pela", "os", "as"}
+
+RU_ONE_LETTER = "вВиИкКсСоОуУаАяЯ"
+# a one-letter word (no letter before it, none after it) followed by an ordinary space
+RU_HANGING = re.compile(r"(?<![^\W\d_])([" + RU_ONE_LETTER + r"]) ")
+
+IT_ACCENTED = {"A": "À", "E": "È", "I": "Ì", "O": "Ò", "U": "Ù"}
 
 WORD = re.compile(r"[^\W\d_]+(?:[-'’][^\W\d_]+)*", re.UNICODE)
 
@@ -125,7 +137,7 @@ def spanish(text):
 def russian(text):
     out = []
     for i, ch in enumerate(text):
-        if ch in "“”„\"":
+        if ch in "“”„":
             out.append(("ru: quotes other than « »", excerpt(text, i)))
         elif ch in "-\u2013" and 0 < i < len(text) - 1 and text[i - 1] in " " + NO_BREAK and text[i + 1] == " ":
             out.append(("ru: hyphen or en dash used as a dash (—)", excerpt(text, i)))
@@ -137,10 +149,47 @@ def russian(text):
     return out
 
 
+def russian_hanging(text):
+    return [("ru: one-letter word before an ordinary space (hangs at a line’s end)",
+             excerpt(text, m.start())) for m in RU_HANGING.finditer(text)]
+
+
+def italian(text):
+    out = []
+    for i, ch in enumerate(text):
+        if ch in "“”„":
+            out.append(("it: quotes other than « »", excerpt(text, i)))
+    if text.count("«") != text.count("»"):
+        out.append(("it: unbalanced « »", excerpt(text, text.find("«") if "«" in text else 0)))
+    # "E' notte": an apostrophe standing in for the accent of a capital
+    for m in re.finditer(r"(?<![^\W\d_])([AEIOU])['’](?=[\s,.;:!?»…]|$)", text):
+        out.append((f"it: {m.group(0)} for {IT_ACCENTED[m.group(1)]}", excerpt(text, m.start())))
+    for m in re.finditer(r"(?<![^\W\d_])pò(?![^\W\d_])", text, re.IGNORECASE):
+        out.append(("it: pò for po’", excerpt(text, m.start())))
+    for m in re.finditer(r"[^\W\d_]*chè(?![^\W\d_])", text, re.IGNORECASE):
+        out.append(("it: -chè for -ché", excerpt(text, m.start())))
+    return out
+
+
+def marks(code, text):
+    """Every language: curly apostrophes, no straight double quote, a one-character ellipsis."""
+    out = []
+    for i, ch in enumerate(text):
+        if ch == "'":
+            out.append((f"{code}: straight apostrophe (’)", excerpt(text, i)))
+        elif ch == "\u2018" and 0 < i < len(text) - 1 and text[i - 1].isalpha() and text[i + 1].isalpha():
+            out.append((f"{code}: ‘ used as an apostrophe (’)", excerpt(text, i)))
+        elif ch == '"' and code != "en":
+            out.append((f"{code}: straight quote", excerpt(text, i)))
+    for m in re.finditer(r"\.\.\.", text):
+        out.append((f"{code}: three dots for the ellipsis (…)", excerpt(text, m.start())))
+    return out
+
+
 def portuguese(text):
     out = []
     for i, ch in enumerate(text):
-        if ch in "«»\"":
+        if ch in "«»":
             out.append(("pt: quotes other than “ ”", excerpt(text, i)))
     names = {n for forms in name_forms("pt") for n in forms}
     toks = [(m.group(0), m.start()) for m in WORD.finditer(text)]
@@ -208,10 +257,14 @@ def check(code, text, dialogue=False):
         out += spanish(text)
     elif code == "ru":
         out += russian(text)
+        out += russian_hanging(text)
+    elif code == "it":
+        out += italian(text)
     elif code == "pt":
         out += portuguese(text)
     elif code == "en":
         out += english(text, dialogue)
+    out += marks(code, text)
     out += names(code, text)
     out += foreign(code, text)
     return out

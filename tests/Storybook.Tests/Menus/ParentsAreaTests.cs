@@ -309,7 +309,7 @@ public class ParentsPageTests
         Assert.True(NoticeBoard.instance.DismissibleShown);
         Localization.CurrentLanguage = "French";
         OutsideLink.Open(address);
-        Assert.Equal("Cet ordinateur n'a pas pu ouvrir la page. Son adresse est\u00a0:\n" + address, NoticeBoard.instance.NoticeShown);
+        Assert.Equal("Cet ordinateur n’a pas pu ouvrir la page. Son adresse est\u00a0:\n" + address, NoticeBoard.instance.NoticeShown);
     }
 
     [Theory]
@@ -331,7 +331,7 @@ public class ParentsPageTests
         foreach (var (language, kept, sent) in new[]
         {
             ("English", "recorded it in the studio", "sends nothing"), ("Spanish", "grabó en el estudio", "no envía nada"),
-            ("French", "enregistrée dans le studio", "n'envoie rien"), ("Italian", "registrata nello studio", "non invia nulla"),
+            ("French", "enregistrée dans le studio", "n’envoie rien"), ("Italian", "registrata nello studio", "non invia nulla"),
             ("Portuguese", "gravou no estúdio", "não envia nada"), ("Russian", "записи из студии", "ничего никуда не отправляет"),
         })
         {
