@@ -46,6 +46,8 @@ PAGE_W, PAGE_H = 2048, 1536
 TOTAL_PAGES = 18
 DIALOGUE_BAND_TOP = 1216      # the dialogue box's calm band starts here (picture y)
 NAV_CORNER = 200              # the navigation-menu button sits in the top-left corner
+REPLAY_BUTTON = (1778, 1170, 1898, 1290)   # the replay control on the dialogue box's top edge (x0, y0, x1, y1)
+PICTURE_INSET = 0.15          # a character's picture is mostly its middle: 15 % each side are its margins
 # words of a dialogue (English) that tell of a character coming on: that dialogue must bring
 # someone in ('enters' in the staging), who is unseen until then
 ARRIVALS = ("climbs out", "pops up", "out jumps", "jumps out", "zooms past", "appears", "arrives",
@@ -349,6 +351,10 @@ class Page:
             x, y = c["at"]
             if self.tappable(bot) and y > DIALOGUE_BAND_TOP:
                 raise StagingError(f"{w}: {bot} stands at y {y}, inside the dialogue box's band")
+            if not c.get("extra") and self.under_replay(bot):
+                raise StagingError(f"{w}: {bot} stands under the dialogue box's replay control "
+                                   f"(its picture reaches {REPLAY_BUTTON[0]}..{REPLAY_BUTTON[2]} x, "
+                                   f"below y {REPLAY_BUTTON[1]}); move it")
         for m in self.stage.get("decor", []):
             if sprite_size("Sprites/Characters/" + m["sprite"]) is None:
                 raise StagingError(f"{w}: mover picture {m['sprite']} not found")
@@ -799,6 +805,19 @@ class Page:
         if children:
             obj["children"] = children
         return obj
+
+    def under_replay(self, bot):
+        """Whether a character's picture (without its side margins) reaches under the replay control."""
+        c = self.cast[bot]
+        w, h = sprite_size(self.sprite(bot))
+        s = c.get("scale", 1.0)
+        x, y = c["at"]
+        if c.get("rider"):
+            # a rider's place is on its carrier's picture, which the carrier's own check covers
+            return False
+        half = w * s * (0.5 - PICTURE_INSET)
+        x0, y0, x1, y1 = REPLAY_BUTTON
+        return x - half < x1 and x + half > x0 and y > y0 and y - h * s < y1
 
     def tap_area(self, bot):
         """(size, offset) of a character's tap area, in its picture's units."""

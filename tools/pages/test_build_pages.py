@@ -165,6 +165,15 @@ class Reveals(unittest.TestCase):
         self.assertIn("Corvella", page.visible(1))
 
 
+class Placement(unittest.TestCase):
+    def test_nobody_stands_under_the_replay_control(self):
+        # page 6's fox as he stood, and page 15's eagle, half behind the replay control
+        for n, bot, at in ((6, "Tazzle", [1860, 1200]), (15, "Eagle", [1700, 1190])):
+            with self.assertRaises(bp.StagingError) as e:
+                BOOK.page(n, cast={bot: {"at": at}})
+            self.assertIn(f"{bot} stands under the dialogue box's replay control", str(e.exception))
+
+
 class Outputs(unittest.TestCase):
     def test_the_committed_scenes_are_what_the_staging_gives(self):
         _, files = bp.outputs()
