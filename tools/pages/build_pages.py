@@ -18,7 +18,10 @@ Before writing, every page is checked, and nothing is written when a check fails
   - an autoplay rehearsal of every page: queue, ranks, start and end rules, next-dialogue requests,
     with the clips' real lengths. It refuses a page where a sequence would be started again while
     it still plays (its first ending would be lost and the page would wait), where a step would
-    find nothing to play, or where the page would be asked to move on twice for one dialogue.
+    find nothing to play, or where the page would be asked to move on twice for one dialogue;
+  - reveals: a character that arrives on a page ('enters' in its staging, or a dialogue whose
+    text tells of an arrival) is unseen until that dialogue, nothing sets it off before, and that
+    dialogue's rules bring it in with an entrance (a sequence that starts unseen), in every mode.
 
     python3 tools/pages/build_pages.py           # check and write
     python3 tools/pages/build_pages.py --check   # check, and compare with the files in content/
@@ -43,6 +46,12 @@ PAGE_W, PAGE_H = 2048, 1536
 TOTAL_PAGES = 18
 DIALOGUE_BAND_TOP = 1216      # the dialogue box's calm band starts here (picture y)
 NAV_CORNER = 200              # the navigation-menu button sits in the top-left corner
+REPLAY_BUTTON = (1778, 1170, 1898, 1290)   # the replay control on the dialogue box's top edge (x0, y0, x1, y1)
+PICTURE_INSET = 0.15          # a character's picture is mostly its middle: 15 % each side are its margins
+# words of a dialogue (English) that tell of a character coming on: that dialogue must bring
+# someone in ('enters' in the staging), who is unseen until then
+ARRIVALS = ("climbs out", "pops up", "out jumps", "jumps out", "zooms past", "appears", "arrives",
+            "comes out", "peeks out", "flies in")
 
 
 class StagingError(Exception):
@@ -93,6 +102,7 @@ class Animators:
 
     def __init__(self, written=None):
         self.defs = {}
+        self.entries = {}
         self.clips = {}
         self.written = written or {}     # definitions this tool writes: path -> data
 
@@ -108,15 +118,28 @@ class Animators:
             self.defs[path] = None
             return None
         states = {}
+        entry = None
         if d.get("base"):
             base = self.definition(d["base"])
             if base is None:
                 raise StagingError(f"{path}: base definition {d['base']} not found")
             states.update(base)
+            entry = self.entries[d["base"]]
         for s in d.get("states", []):
             states[s["name"]] = s
+        entry = d.get("entry", entry) or (next(iter(states)) if states else None)
         self.defs[path] = states
+        self.entries[path] = entry
         return states
+
+    def starts_unseen(self, path):
+        """Whether a definition's entry state shows nothing (its clip holds the colour's alpha at 0)."""
+        states = self.definition(path)
+        if not states:
+            return False
+        s = states.get(self.entries[path])
+        facts = self.clip(s["clip"]) if s and s.get("clip") else None
+        return bool(facts) and facts["alphaMax"] == 0
 
     def clip(self, ref):
         """(length, end event time or None, loop event?, loops?) of a clip path or inline clip."""
@@ -132,8 +155,11 @@ class Animators:
         events = c.get("events", [])
         ends = [e["time"] for e in events if e.get("function") == "OnEndOfAnimation"]
         loops = [e["time"] for e in events if e.get("function") == "LoopingAnimation"]
+        alphas = [_alpha(k["v"]) for k in c.get("color", [])]
         return {"length": c.get("length", 0), "end": min(ends) if ends else None,
-                "loopEvent": bool(loops), "loop": bool(c.get("loop"))}
+                "loopEvent": bool(loops), "loop": bool(c.get("loop")),
+                "alphaStart": alphas[0] if alphas else 1.0, "alphaEnd": alphas[-1] if alphas else 1.0,
+                "alphaMax": max(alphas) if alphas else 1.0}
 
     def sequence(self, definition, seq):
         """The clip facts of the state a sequence trigger enters, or None when there is none."""
@@ -147,6 +173,13 @@ class Animators:
                     return {"length": 0, "end": None, "loopEvent": False, "loop": False}
                 return self.clip(s["clip"])
         return None
+
+
+def _alpha(v):
+    """The alpha of a colour key: [r, g, b, a] or "#RRGGBBAA"."""
+    if isinstance(v, str):
+        return int(v[7:9], 16) / 255 if len(v) == 9 else 1.0
+    return float(v[3]) if len(v) > 3 else 1.0
 
 
 # ------------------------------------------------------------------ rules
@@ -249,10 +282,12 @@ class Page:
             raise StagingError(f"{self.where}: no place for {', '.join(missing)}")
         self.rules = {b: {k: [] for k in LIST_ORDER} for b in self.cast}
         self.rule_lines = {}     # id(rule record) -> (its line in the staging, its text, its options)
+        self.rule_bot = {}       # id(rule record) -> the character it acts on
         for i, text in enumerate(stage.get("rules", [])):
             bot, lst, rule, opts = parse_rule(text, self.taps, f"{self.where}, rule {i + 1}")
             self.rules[bot][lst].append(rule)
             self.rule_lines[id(rule)] = (i + 1, text, opts)
+            self.rule_bot[id(rule)] = bot
         self.dialogues = [d["id"] for d in book_page["dialogues"]]
         if check:
             self.check()
@@ -316,6 +351,10 @@ class Page:
             x, y = c["at"]
             if self.tappable(bot) and y > DIALOGUE_BAND_TOP:
                 raise StagingError(f"{w}: {bot} stands at y {y}, inside the dialogue box's band")
+            if not c.get("extra") and self.under_replay(bot):
+                raise StagingError(f"{w}: {bot} stands under the dialogue box's replay control "
+                                   f"(its picture reaches {REPLAY_BUTTON[0]}..{REPLAY_BUTTON[2]} x, "
+                                   f"below y {REPLAY_BUTTON[1]}); move it")
         for m in self.stage.get("decor", []):
             if sprite_size("Sprites/Characters/" + m["sprite"]) is None:
                 raise StagingError(f"{w}: mover picture {m['sprite']} not found")
@@ -383,6 +422,7 @@ class Page:
         if self.book["linkedBot"] not in self.cast:
             raise StagingError(f"{w}: the linked bot {self.book['linkedBot']} is not staged")
         self.check_shows()
+        self.check_reveals()
         unlocked = {b for b in self.cast for r in self.rules[b]["unlockAfterDialogue"]}
         never = [b for b in self.cast if b not in unlocked and self.clickable(b)]
         if never:
@@ -425,6 +465,70 @@ class Page:
         if extra:
             raise StagingError(f"{w}: the staging table names {', '.join(extra)}, not dialogues of the page")
 
+    def enters(self, bot):
+        """The dialogue number that brings a character in, or None when it is there from the start."""
+        return self.cast[bot].get("enters")
+
+    def visible(self, n):
+        """Who is on the page while dialogue n is read: everyone but those still to come in."""
+        return {b for b in self.cast if (self.enters(b) or 0) <= n}
+
+    def check_reveals(self):
+        """A character that comes on during the page is unseen until its dialogue, which says so
+        (its staging row names it, no earlier row does), and a dialogue that tells of an arrival
+        brings someone in. What sets the entrance off is checked against the rehearsals."""
+        w = self.where
+        nd = len(self.dialogues)
+        shows = self.stage.get("shows", {})
+        for bot in self.cast:
+            n = self.enters(bot)
+            if n is None:
+                if not self.cast[bot].get("extra") and self.anim.starts_unseen(self.animator(bot, False)):
+                    raise StagingError(f"{w}: {bot} starts unseen but nothing says when it comes in "
+                                       f"(give it 'enters': the dialogue that brings it)")
+                continue
+            if not isinstance(n, int) or not 1 <= n <= nd:
+                raise StagingError(f"{w}: {bot} enters at dialogue {n!r}; the page has {nd}")
+            for autoplay in (False, True):
+                if not self.anim.starts_unseen(self.animator(bot, autoplay)):
+                    raise StagingError(f"{w}: {bot} comes in with dialogue {n}, but its animator "
+                                       f"{self.animator(bot, autoplay)} shows it from the start")
+            entrances = [r["sequenceToPlayOnClick"] for r in self.rules[bot]["playAfterDialogue"]
+                         if r["dialogueNo"] == n]
+            good = [seq for seq in entrances if all(
+                (f := self.clip_of(bot, seq, a)) and f["alphaStart"] == 0 and f["alphaEnd"] > 0
+                for a in (False, True))]
+            if not good:
+                raise StagingError(f"{w}: nothing brings {bot} in with dialogue {n} (a 'D{n} play "
+                                   f"{bot} <entrance>' rule whose clip starts unseen and ends seen)")
+            learn = self.dialogues.index(self.book["learnDialogue"]) + 1
+            if self.book["linkedBot"] == bot and learn < n:
+                raise StagingError(f"{w}: the learning word of dialogue {learn} plays {bot}, who only "
+                                   f"comes in with dialogue {n}")
+            for i, did in enumerate(self.dialogues):
+                named = {t.split(".")[0] for t in shows.get(did, [])}
+                if i + 1 < n and bot in named:
+                    raise StagingError(f"{w}: the staging table shows {did} by {bot}, who only comes in "
+                                       f"with dialogue {n}")
+                if i + 1 == n and bot not in named:
+                    raise StagingError(f"{w}: {bot} comes in with {did}, but its staging row does not name it")
+        for i, d in enumerate(self.book["dialogues"]):
+            text = d["text"]["en"].lower()
+            said = [a for a in ARRIVALS if a in text]
+            if said and not any(self.enters(b) == i + 1 for b in self.cast):
+                raise StagingError(f"{w}: {d['id']} tells of an arrival ({said[0]!r}), but nobody comes "
+                                   f"in with it; give the character 'enters': {i + 1} and an entrance")
+
+    def check_entrances(self, mode, acted):
+        """In one mode's rehearsal, nothing acts on a character before the dialogue that brings it in."""
+        for (rid, cause), note in acted.items():
+            bot = self.rule_bot[rid]
+            n = self.enters(bot)
+            if n is not None and cause < n:
+                line, text, _ = self.rule_lines[rid]
+                raise StagingError(f"{self.where}, {mode}: rule {line} ({text!r}) acts on {bot} after "
+                                   f"dialogue {cause} ({note}), before dialogue {n} brings it in")
+
     # ---------------------------------------------------------- rehearsals
 
     def narration(self, did):
@@ -438,10 +542,13 @@ class Page:
         clips' own lengths and no taps, and refuses what would stall or skip in autoplay, and any
         rule that a mode fires after a dialogue where autoplay does not fire it."""
         auto = self.rehearse_mode(AUTOPLAY)
+        self.check_entrances(AUTOPLAY, auto)
         for mode in (READ_TO_ME, READ_MYSELF):
             for quick in (False, True):
                 acted = self.rehearse_mode(mode, quick)
-                self.compare(mode + (", a reader who turns on at once" if quick else ""), acted, auto)
+                name = mode + (", a reader who turns on at once" if quick else "")
+                self.compare(name, acted, auto)
+                self.check_entrances(name, acted)
 
     def compare(self, mode, acted, auto):
         """Refuses a rule that acted after a dialogue where it does not act in autoplay, unless
@@ -698,6 +805,19 @@ class Page:
         if children:
             obj["children"] = children
         return obj
+
+    def under_replay(self, bot):
+        """Whether a character's picture (without its side margins) reaches under the replay control."""
+        c = self.cast[bot]
+        w, h = sprite_size(self.sprite(bot))
+        s = c.get("scale", 1.0)
+        x, y = c["at"]
+        if c.get("rider"):
+            # a rider's place is on its carrier's picture, which the carrier's own check covers
+            return False
+        half = w * s * (0.5 - PICTURE_INSET)
+        x0, y0, x1, y1 = REPLAY_BUTTON
+        return x - half < x1 and x + half > x0 and y > y0 and y - h * s < y1
 
     def tap_area(self, bot):
         """(size, offset) of a character's tap area, in its picture's units."""

@@ -25,8 +25,15 @@ class Book:
         self.animators = bp.Animators(bp.written_definitions(self.staging))
         self.timings = bp.read_timings()
 
-    def page(self, n, replace=None, add=(), shows=None):
+    def page(self, n, replace=None, add=(), shows=None, cast=None):
         stage = copy.deepcopy(next(p for p in self.staging["pages"] if p["page"] == n))
+        for bot, changes in (cast or {}).items():
+            c = next(c for c in stage["cast"] if c["bot"] == bot)
+            for key, value in changes.items():
+                if value is None:
+                    c.pop(key, None)
+                else:
+                    c[key] = value
         for did, things in (shows or {}).items():
             if things is None:
                 del stage["shows"][did]
@@ -114,6 +121,57 @@ class StagingTable(unittest.TestCase):
         # a part and a mover are on the page too
         BOOK.page(4, shows={"P4_D3": ["Mailbox.Lid"]})
         BOOK.page(1, shows={"P1_D3": ["Zzz", "Dog"]})
+
+
+class Reveals(unittest.TestCase):
+    SHOWN = {"enters": None, "animator": None, "animatorAutoplay": None}    # there from the start
+
+    def test_a_character_is_unseen_until_the_dialogue_that_brings_it_in(self):
+        STOMP = {"D2 play Grimbold ClimbOut r0": "D2 play Grimbold Stomp r0"}
+        for kw, message in (
+                # page 9 as it was: the troll stands there while the bridge is read
+                (dict(cast={"Grimbold": self.SHOWN}, replace=STOMP), "P9_D2 tells of an arrival ('climbs out'), but nobody comes in"),
+                (dict(cast={"Grimbold": {"animator": None, "animatorAutoplay": None}}, replace=STOMP),
+                 "Grimbold comes in with dialogue 2, but its animator Animators/Character shows it from the start"),
+                (dict(cast={"Grimbold": {"enters": None}}), "Grimbold starts unseen but nothing says when it comes in"),
+                (dict(replace=STOMP), "nothing brings Grimbold in with dialogue 2"),
+                (dict(add=["D1 unlock Grimbold r2"]), "acts on Grimbold after dialogue 1 (dialogue 1 completes), "
+                                                      "before dialogue 2 brings it in"),
+                (dict(add=["with Lumeric Flicker: play Grimbold Stomp", "D1 play Lumeric r2"]),
+                 "acts on Grimbold after dialogue 1 (Lumeric starts 'Flicker')"),
+                (dict(shows={"P9_D1": ["Panel3", "Grimbold"]}), "shows P9_D1 by Grimbold, who only comes in"),
+                (dict(shows={"P9_D2": ["Panel3"]}), "Grimbold comes in with P9_D2, but its staging row does not name it"),
+                (dict(cast={"Grimbold": {"enters": 4}}), "Grimbold enters at dialogue 4; the page has 3")):
+            with self.subTest(message):
+                with self.assertRaises(bp.StagingError) as e:
+                    BOOK.page(9, **kw)
+                self.assertIn(message, str(e.exception))
+
+    def test_the_learning_word_cannot_show_a_character_before_it_comes_in(self):
+        # page 11's seal, brought in with the third dialogue instead of the second, its word
+        with self.assertRaises(bp.StagingError) as e:
+            BOOK.page(11, cast={"Seal": {"enters": 3}},
+                      replace={"D2 play Seal PopUp r0": "D3 play Seal PopUp r1",
+                               "D3 unlock Corvella r1": "D3 unlock Corvella r2",
+                               "D2 unlock Seal r-1": "D3 unlock Seal r-1"},
+                      add=["D2 unlock Lumeric r0"], shows={"P11_D2": ["Panel3"]})
+        self.assertIn("the learning word of dialogue 2 plays Seal, who only comes in with dialogue 3",
+                      str(e.exception))
+
+    def test_who_is_on_the_page_per_dialogue(self):
+        page = BOOK.page(11)
+        self.assertNotIn("Seal", page.visible(1))
+        self.assertIn("Seal", page.visible(2))
+        self.assertIn("Corvella", page.visible(1))
+
+
+class Placement(unittest.TestCase):
+    def test_nobody_stands_under_the_replay_control(self):
+        # page 6's fox as he stood, and page 15's eagle, half behind the replay control
+        for n, bot, at in ((6, "Tazzle", [1860, 1200]), (15, "Eagle", [1700, 1190])):
+            with self.assertRaises(bp.StagingError) as e:
+                BOOK.page(n, cast={bot: {"at": at}})
+            self.assertIn(f"{bot} stands under the dialogue box's replay control", str(e.exception))
 
 
 class Outputs(unittest.TestCase):

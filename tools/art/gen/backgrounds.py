@@ -390,11 +390,17 @@ def page16():
     return out
 
 
+# Page 17's rainbow is a picture of its own (Characters/Rainbow17), shown when Nimbreth makes it:
+# the arc of the sky, cut where the page's front hill stands before it, so it never lies over it.
+RAINBOW17 = (1200, 1250, 900, 44)       # centre, radius, band width in page units
+RAINBOW17_BOX = (276, 326, 1848, 924)   # its picture's box on the page (x, y, w, h)
+HILL17 = (1080, 50, "#A8D3A0", 17, 0.15, 380)
+
+
 def page17():
     out = [S.sky("dawn")] + S.stars(70, 17, 0, 0, W, 600, "#FFF7D6")
     out += [circle(1024, 1150, 520, "url(#warm)", None, 0, 'opacity="0.6"')]
-    out += S.rainbow(1200, 1250, 900, 44)
-    out.append(S.hill(1080, 50, "#A8D3A0", 17, 0.15, 380))
+    out.append(S.hill(*HILL17))
     out.append(S.hill(1170, 30, "#94C98C", 18, 0.1, 460))
     out += calm(P["grassd"], 0.05)
     return out
@@ -430,11 +436,22 @@ def star_eye_open():
     return [g(page1(True, eye_open=True), "translate(%d %d)" % (-x, -y))]
 
 
+def rainbow17():
+    x, y, _, _ = RAINBOW17_BOX
+    cx, cy, r, w = RAINBOW17
+    hill = S.hill(*HILL17[:5], step=HILL17[5], stroke=False).replace(
+        'fill="%s"' % nt(HILL17[2], HILL17[4]), 'fill="#000"')
+    mask = ('<mask id="r17" maskUnits="userSpaceOnUse" x="0" y="0" width="%d" height="%d">'
+            '<rect x="0" y="0" width="%d" height="%d" fill="#fff"/>%s</mask>' % (W, H, W, H, hill))
+    return [g([mask, g(S.rainbow(cx, cy, r, w), extra='mask="url(#r17)"')], "translate(%d %d)" % (-x, -y))]
+
+
 def build():
     for i, fn in enumerate(PAGES, 1):
         write("Backgrounds", "Page%d" % i, W, H, fn(), S.defs_common())
     # The last dialogue of page 18: the bedroom window in the evening, one star winking.
     write("Backgrounds", "Page18Evening", W, H, page1(True), S.defs_common())
+    write("Characters", "Rainbow17", RAINBOW17_BOX[2], RAINBOW17_BOX[3], rainbow17(), S.defs_common())
     write("Characters", "Lumeric_eye", STAR_EYE_BOX[2], STAR_EYE_BOX[3], star_eye_open(), S.defs_common())
 
 
