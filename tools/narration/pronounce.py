@@ -162,13 +162,14 @@ ONE_LETTER_WORDS = {
 
 
 def respell(text, code):
-    """-> {word index: (start, end, phonemes)}: the letters of the text's words
-    that the lexicon gives in phonemes (start, end as character indices)."""
+    """-> [(start, end, phonemes)]: the runs of letters of the text's words that the
+    lexicon gives in phonemes (start, end as character indices); a word joined by a
+    no-break space ("в\u00a0лесу") may hold several."""
     lex = LEXICON.get(code, {})
-    out = {}
+    out = []
     if not lex:
         return out
-    for k, (a, b) in enumerate(W.word_spans(text)):
+    for a, b in W.word_spans(text):
         for m in LETTERS.finditer(text, a, b):
             ph = lex.get(m.group(0).lower())
             if ph is not None:
@@ -178,8 +179,7 @@ def respell(text, code):
                 start = m.start()
                 while start > a and text[start - 1] in "\u00a1\u00bf\u00ab\u201c\u201e":
                     start -= 1
-                out[k] = (start, m.end(), ph)
-                break
+                out.append((start, m.end(), ph))
     return out
 
 
@@ -189,7 +189,7 @@ def spoken_form(text, code, breaks=()):
     -> (spoken text, map from each spoken position to a position in text)."""
     reps = respell(text, code)
     starts = {W.word_spans(text)[k][0] for k in breaks}
-    spans = {a: (b, ph) for a, b, ph in reps.values()}
+    spans = {a: (b, ph) for a, b, ph in reps}
     out, mapping = [], []
     i = 0
     while i < len(text):
@@ -199,6 +199,10 @@ def spoken_form(text, code, breaks=()):
         if i in spans:
             end, ph = spans[i]
             piece = "[[" + ph + "]]"
+            if out and out[-1] == "\u00a0":
+                # phoneme input right after a no-break space is dropped unsaid: a plain
+                # space there (the reader's word stays one word, its first event its start)
+                out[-1] = " "
             out.append(piece)
             mapping.extend([i] * len(piece))
             i = end

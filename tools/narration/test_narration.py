@@ -129,6 +129,16 @@ class SpokenForm(unittest.TestCase):
         self.assertEqual(spoken, "\u0422\u0430\u043a. [[" + P.LEXICON["ru"]["\u043f\u0440\u043e\u0445\u043e\u0434\u0438\u0442\u0435"] + "]]!\u00bb")
         self.assertEqual(mapping[spoken.index("[[")], 5)
 
+    def test_a_word_joined_by_a_no_break_space_keeps_its_phonemes(self):
+        # phoneme input after U+00A0 is dropped by the synthesizer: a plain space goes there,
+        # and both respelled runs of one reader's word are given ("\u043a\u00a0\u0413\u0440\u0438\u043c\u0431\u043e\u043b\u044c\u0434\u0443")
+        text = "\u0432\u00a0\u043b\u0435\u0441\u0443, \u043a\u00a0\u0413\u0440\u0438\u043c\u0431\u043e\u043b\u044c\u0434\u0443"
+        spoken, mapping = P.spoken_form(text, "ru")
+        lex = P.LEXICON["ru"]
+        self.assertEqual(spoken, "\u0432 [[%s]], [[%s]] [[%s]]" % (
+            lex["\u043b\u0435\u0441\u0443"], lex["\u043a"], lex["\u0433\u0440\u0438\u043c\u0431\u043e\u043b\u044c\u0434\u0443"]))
+        self.assertEqual(mapping[spoken.index(" [[")], 1)   # the space stands for the no-break space
+
     def test_word_breaks_and_phonemes_together(self):
         spoken, mapping = P.spoken_form("Le troll dort", "fr", breaks=[2])
         self.assertEqual(spoken, "Le [[tr'Ol]] \u200bdort")
