@@ -37,6 +37,7 @@ import wave
 from concurrent.futures import ProcessPoolExecutor
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import pace as PACE  # noqa: E402
 import pronounce as P  # noqa: E402
 import words as W  # noqa: E402
 
@@ -50,24 +51,28 @@ HEADER = ["Key", "English", "Spanish", "French", "Italian", "Portuguese", "Russi
 
 
 class Lang:
-    def __init__(self, code, name, voice):
-        self.code, self.name, self.voice = code, name, voice
+    def __init__(self, code, name, voice, rate):
+        self.code, self.name, self.voice, self.rate = code, name, voice, rate
 
 
 # One narrator for the whole book: espeak-ng's "f3" variant (a warm female
-# voice) on each language's own voice.
+# voice) on each language's own voice. The dialogue rate (espeak-ng's words a
+# minute) is set per language so that every language is read at the same pace,
+# about 2.9 syllables a second (pace.PACE_BAND): at one rate for all, the
+# syllable-rich languages came out 40-55 % faster than English.
 LANGUAGES = [
-    Lang("en", "English", "en-us+f3"),
-    Lang("es", "Spanish", "es+f3"),
-    Lang("fr", "French", "fr+f3"),
-    Lang("it", "Italian", "it+f3"),
-    Lang("pt", "Portuguese", "pt-br+f3"),
-    Lang("ru", "Russian", "ru+f3"),
+    Lang("en", "English", "en-us+f3", 138),
+    Lang("es", "Spanish", "es+f3", 103),
+    Lang("fr", "French", "fr+f3", 113),
+    Lang("it", "Italian", "it+f3", 103),
+    Lang("pt", "Portuguese", "pt-br+f3", 107),
+    Lang("ru", "Russian", "ru+f3", 97),
 ]
 LANG_BY_CODE = {lang.code: lang for lang in LANGUAGES}
 
 # Speaking styles: rate in words per minute, pitch and pitch range 0-100
-# (50 is the voice's normal), extra gap between words in 10 ms units.
+# (50 is the voice's normal), extra gap between words in 10 ms units. A
+# dialogue is spoken at its language's own rate (Lang.rate) instead.
 STYLES = {
     "dialogue": dict(rate=138, pitch=56, pitch_range=62, word_gap=0),
     "learn": dict(rate=105, pitch=56, pitch_range=55, word_gap=4),
@@ -291,7 +296,9 @@ def pronunciation_problems(jobs):
                 for p in P.problems(spoken, job.lang.voice, job.lang.code)]
 
     with ThreadPoolExecutor(max_workers=os.cpu_count() or 2) as pool:
-        return [p for found in pool.map(one, jobs) for p in found]
+        found = [p for found in pool.map(one, jobs) for p in found]
+    voices = {lang.code: lang.voice.split("+")[0] for lang in LANGUAGES}
+    return found + P.expected_problems(voices)
 
 
 def first_sound(ogg_path):
@@ -470,6 +477,45 @@ def level_and_encode(src, wav, ogg, serial_name):
     return got, peak
 
 
+def pace_table(results, whole):
+    """The pace of each language's synthesized dialogues: syllables a second and words a
+    minute (pace.py). With whole (every dialogue of the book spoken), a language outside
+    pace.PACE_BAND is a fault. -> (lines to print, faults)."""
+    by_lang = {}
+    for r in results:
+        if r["kind"] == "dialogue" and not r["error"]:
+            by_lang.setdefault(r["code"], []).append((r["text"], r["speech"]))
+    if not by_lang:
+        return [], []
+    lines = ["", "pace%s: language, rate, dialogues, speech, syllables a second (band %.1f-%.1f), "
+             "words a minute" % (("" if whole else " (part of the book)",) + PACE.PACE_BAND)]
+    faults = []
+    for lang in LANGUAGES:
+        clips = by_lang.get(lang.code)
+        if not clips:
+            continue
+        sps, wpm = PACE.measure(clips, lang.code)
+        ok = PACE.in_band(sps)
+        lines.append("  %-2s %4d wpm %3d %6.1f s %5.2f syl/s %5.0f wpm%s" % (
+            lang.code, lang.rate, len(clips), sum(t for _, t in clips), sps, wpm,
+            "" if ok or not whole else "  OUTSIDE"))
+        if whole and not ok:
+            faults.append("%s: %.2f syllables a second, outside %.1f-%.1f" % (
+                (lang.code, sps) + PACE.PACE_BAND))
+    return lines, faults
+
+
+def style_for(kind, lang):
+    """The speaking style of a kind of text in a language: dialogues and the pictures described at
+    the language's rate, the prompts at their own rate scaled as the language's is."""
+    style = dict(STYLES[kind])
+    if kind in TIMED:
+        style["rate"] = lang.rate
+    elif kind == "prompt":
+        style["rate"] = round(style["rate"] * lang.rate / STYLES["dialogue"]["rate"])
+    return style
+
+
 def _serial(name):
     import hashlib
     return int.from_bytes(hashlib.sha1(name.encode("utf-8")).digest()[:4], "big") & 0x7FFFFFFF
@@ -481,7 +527,8 @@ def synthesize(args):
     lang = LANG_BY_CODE[code]
     result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
     try:
-        times, pcm, rate, breaks = speak_timed(text, voice_for(kind, lang), STYLES[kind], code, timed=kind in TIMED)
+        times, pcm, rate, breaks = speak_timed(text, voice_for(kind, lang), style_for(kind, lang), code,
+                                               timed=kind in TIMED)
     except SynthError as e:
         result["error"] = str(e)
         return result
@@ -502,6 +549,8 @@ def synthesize(args):
     os.remove(raw_path)
     os.remove(wav_path)
     result["seconds"] = len(pcm) / rate
+    result["speech"] = max(0.0, result["seconds"] - 2 * LEAD_SECONDS)
+    result["text"] = text
     result["bytes"] = os.path.getsize(ogg_path)
     result["words"] = len(W.word_spans(text))
     return result
@@ -683,9 +732,9 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
         from espeak import Espeak, EspeakError
         eng = Espeak()
         for lang in langs:
-            eng.set_voice(lang.voice, **STYLES["dialogue"])
+            eng.set_voice(lang.voice, **style_for("dialogue", lang))
             for kind in VARIANTS:
-                eng.set_voice(voice_for(kind, lang), **STYLES[kind])
+                eng.set_voice(voice_for(kind, lang), **style_for(kind, lang))
     except (OSError, EspeakError) as e:
         raise BuildError(str(e))
     print("speaking %d text(s) in %s" % (len(jobs), " ".join(lang.code for lang in langs)), flush=True)
@@ -719,6 +768,19 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
                 print("REFUSED " + p)
             raise BuildError("%d text(s) refused; nothing was changed (fix the texts and run again)"
                              % len(refused))
+
+        # The pace of every language spoken whole: a language outside the band is a fault.
+        lines, slow_fast = pace_table(results, whole=pages is None and not roundup_only)
+        for line in lines:
+            print(line)
+        if slow_fast:
+            for p in slow_fast:
+                print("PACE " + p)
+            if compare:
+                print("check: %d language(s) outside the pace band" % len(slow_fast))
+                return 1
+            raise BuildError("%d language(s) outside the pace band; nothing was changed (set "
+                             "their rate in LANGUAGES)" % len(slow_fast))
 
         # Merge the new timings with the kept ones and check them all before
         # anything is moved into place.

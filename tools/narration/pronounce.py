@@ -20,21 +20,134 @@ import words as W
 # of each voice's own phoneme table (espeak-ng --voices, then `espeak-ng -x -v <v>`
 # on a similar real word shows them).
 LEXICON = {
+    # The story's invented names are said one way in every language: the same stressed
+    # syllable as in English (CorVELla, luMEric, TAZzle, NIMbreth, GRIMbold, WENdrick,
+    # KWILlo, mosSEEN/mosSIna), in each voice's own sounds; French puts the stress
+    # at the end of every word, so there only the sounds are given.
+    "en": {
+        "lives": "l'Ivz",             # "the badger lives here": the verb, not the plural of "life"
+        "mossine": "m0s'i:n",         # mosSEEN, not MOSS-ine
+    },
     "es": {
         "rrr": "RRR",                 # a snore: the trill held, no letter names
+        "lumeric": "lum'e**ik",
+        "nimbreth": "n'imb**et",
+        "grimbold": "g**'imbold",
+        "wendrick": "w'end**ik",
+        "quillo": "kw'ilo",           # not "Kiyo"
     },
     "fr": {
         "tazzle": "taz'El",           # the story's names, read the French way
         "nimbreth": "nimbr'Et",
         "grimbold": "grimb'Old",
         "wendrick": "wEndr'ik",
+        "lumeric": "lymer'ik",        # every syllable said, not "Lumric"
+        "quillo": "kwil'o",           # not "Kiyo"
         "troll": "tr'Ol",             # a French word too, not the English one
         "qu'est-ce": "kEs",           # before "que" the synthesizer runs them together unchecked
     },
+    "pt": {
+        "lumeric": "l,um'E*ik",
+        "nimbreth": "n'imbRet",
+        "grimbold": "gR'imbowd",
+        "wendrick": "w'EndRik",
+        "quillo": "kw'ilU",
+    },
     "ru": {
         "хр-р": "xr:",                # a snore, "khrr", not "kha er er"
+        # The synthesizer's Russian dictionary puts the stress wrong on these (and typed
+        # stress marks are ignored): the right stress, as the words are used in the book.
+        "уже": "uZ'E",                # уже́, not у́же ("narrower")
+        "глаза": "glVz'A",            # глаза́ (the eyes), not гла́за
+        "что-то": "S'totV",           # что́-то
+        "крадутся": "k@-r'AdutsV",    # кра́дутся
+        "утра": "ut@-r'A",            # до утра́
+        "лугу": "lug'u",              # на лугу́
+        "потом": "pVt'om",            # пото́м
+        "лесу": "l;is'u",             # в лесу́
+        "темно": "t;imn'o",           # темно́
+        "больших": "bVlS'yx",         # больши́х
+        "большим": "bVlS'ym",         # больши́м
+        "моему": "mVjim'u",           # по моему́ мосту
+        "проходите": "p@-rVxVd;'it;i",  # проходи́те! (come across), not прохо́дите
+        "воды": "vVd'y",              # из воды́
+        "горы": "gVr'y",              # у подножия горы́ (one mountain)
+        "саду": "sVd'u",              # в саду́
+        "к": "k",                     # к завтраку: the preposition, not the letter's name "ка"
+        "люмерик": "l;u\"m;'er;ik",   # Люме́рик
+        "нимбрет": "n;'imb@-r;it",    # Ни́мбрет
+        "гримбольд": "g@-r;'imbVlt",  # Гри́мбольд
+        "гримбольду": "g@-r;'imbVldu",
+        "вендрик": "v;'end@-r;ik",    # Ве́ндрик
     },
 }
+
+# How the narrator must say the words it once got wrong: phrases of the book with
+# espeak-ng's phonemes for them (`espeak-ng -q -x -v <voice>` on the phrase's spoken
+# form). The check runs before every build and in --check, so a lexicon entry lost, or a
+# synthesizer whose dictionary moved, shows up as a fault naming the phrase.
+EXPECTED_PHONEMES = {
+    "en": [
+        ("the badger lives here", "D@2 b'adZ3 l'Ivz h'i@3"),
+        ("Mossine", "m0s'i:n"),
+    ],
+    "es": [
+        ("Lumeric", "lum'e**ik"), ("Nimbreth", "n'imb**et"), ("Grimbold", "g**'imbold"),
+        ("Wendrick", "w'end**ik"), ("Quillo", "kw'ilo"),
+    ],
+    "fr": [
+        ("Lumeric", "lymer'ik"), ("Quillo", "kwil'o"), ("Tazzle", "taz'El"),
+    ],
+    "pt": [
+        ("Lumeric", "l,um'E*ik"), ("Nimbreth", "n'imbRet"), ("Grimbold", "gR'imbowd"),
+        ("Wendrick", "w'EndRik"), ("Quillo", "kw'ilU"),
+    ],
+    "ru": [
+        ("Уже поздно", "uZ'E p'ozdnV"),
+        ("закрывает глаза", "zVk@-ryv'Ajit glaz'A"),
+        ("Что-то яркое", "St'otV 'jarkVjI"),
+        ("крадутся за ней", "k@-r'AdutsV z'A n;'ej"),
+        ("до утра", "d'o ut@-r'A"),
+        ("На лугу", "n@ lug'u"),
+        ("а потом смеётся", "'A pat'om sm;i'8tsV"),
+        ("В лесу темно", "v l;is'u t;imn'o"),
+        ("два больших глаза", "dv'A balS'yx glaz'A"),
+        ("Одним большим прыжком", "Vdn;'im balS'ym p@-rySk'om"),
+        ("по моему мосту", "p'o mVjim'u mVst'u"),
+        ("Проходите, малыши", "p@-rVxad;'it;i | mVlyS'I"),
+        ("Из воды", "'Is vad'y"),
+        ("у подножия горы", "'u pVdn'oZyja gar'y"),
+        ("В саду", "f sad'u"),
+        ("к завтраку", "k z'Aft@-rVku"),
+        ("Люмерик", "l;u\"m;'er;ik"),
+        ("Нимбрет", "n;'imb@-r;it"),
+        ("Гримбольд", "g@-r;'imbVlt"),
+        ("Гримбольду", "g@-r;'imbVldu"),
+        ("Вендрик", "v;'end@-r;ik"),
+    ],
+}
+
+
+def phonemes(text, voice, code):
+    """espeak-ng's phonemes for the text's spoken form, clauses joined by " | "."""
+    spoken, _ = spoken_form(text, code)
+    res = subprocess.run(["espeak-ng", "-q", "-x", "-v", voice, spoken], capture_output=True,
+                         text=True, check=True)
+    return " | ".join(line.strip() for line in res.stdout.splitlines() if line.strip())
+
+
+def expected_problems(voices):
+    """Every phrase of EXPECTED_PHONEMES said as listed. voices: {code: voice}.
+    -> list of one-line problems."""
+    found = []
+    for code, pairs in EXPECTED_PHONEMES.items():
+        for text, want in pairs:
+            got = phonemes(text, voices[code], code)
+            if got != want:
+                found.append("%s %r is said [%s], expected [%s] (see pronounce.LEXICON)"
+                             % (code, text, got, want))
+    return found
+
 
 LETTERS = re.compile(r"[^\W\d_]+(?:['\u2019\-][^\W\d_]+)*")
 
@@ -50,24 +163,25 @@ ONE_LETTER_WORDS = {
 
 
 def respell(text, code):
-    """-> {word index: (start, end, phonemes)}: the letters of the text's words
-    that the lexicon gives in phonemes (start, end as character indices)."""
+    """-> [(start, end, phonemes)]: the runs of letters of the text's words that the
+    lexicon gives in phonemes (start, end as character indices); a word joined by a
+    no-break space ("в\u00a0лесу") may hold several."""
     lex = LEXICON.get(code, {})
-    out = {}
+    out = []
     if not lex:
         return out
-    for k, (a, b) in enumerate(W.word_spans(text)):
+    for a, b in W.word_spans(text):
         for m in LETTERS.finditer(text, a, b):
             # the book writes the curly apostrophe, the lexicon the plain one: both find the word
             ph = lex.get(m.group(0).lower().replace("\u2019", "'"))
             if ph is not None:
-                # an opening "¡" or "¿" right before phoneme input swallows the word's
-                # event: it goes with the word (the closing mark keeps the tune)
+                # an opening mark ("¡", "¿", "«", "“", "„") right before phoneme input
+                # swallows the word's event: it goes with the word (the closing mark
+                # keeps the tune)
                 start = m.start()
-                while start > a and text[start - 1] in "\u00a1\u00bf":
+                while start > a and text[start - 1] in "\u00a1\u00bf\u00ab\u201c\u201e":
                     start -= 1
-                out[k] = (start, m.end(), ph)
-                break
+                out.append((start, m.end(), ph))
     return out
 
 
@@ -77,7 +191,7 @@ def spoken_form(text, code, breaks=()):
     -> (spoken text, map from each spoken position to a position in text)."""
     reps = respell(text, code)
     starts = {W.word_spans(text)[k][0] for k in breaks}
-    spans = {a: (b, ph) for a, b, ph in reps.values()}
+    spans = {a: (b, ph) for a, b, ph in reps}
     out, mapping = [], []
     i = 0
     while i < len(text):
@@ -87,6 +201,10 @@ def spoken_form(text, code, breaks=()):
         if i in spans:
             end, ph = spans[i]
             piece = "[[" + ph + "]]"
+            if out and out[-1] == "\u00a0":
+                # phoneme input right after a no-break space is dropped unsaid: a plain
+                # space there (the reader's word stays one word, its first event its start)
+                out[-1] = " "
             out.append(piece)
             mapping.extend([i] * len(piece))
             i = end

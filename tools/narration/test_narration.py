@@ -142,10 +142,51 @@ class SpokenForm(unittest.TestCase):
         self.assertEqual(text[mapping[spoken.index("Es")]:], "Es")
         self.assertEqual(P.spoken_form("Tazzle, troll", "en")[0], "Tazzle, troll")  # no entry: unchanged
 
+    def test_an_opening_quote_goes_with_the_respelled_word(self):
+        # "«" right before phoneme input would swallow the word's event
+        spoken, mapping = P.spoken_form("\u0422\u0430\u043a. \u00ab\u041f\u0440\u043e\u0445\u043e\u0434\u0438\u0442\u0435!\u00bb", "ru")
+        self.assertEqual(spoken, "\u0422\u0430\u043a. [[" + P.LEXICON["ru"]["\u043f\u0440\u043e\u0445\u043e\u0434\u0438\u0442\u0435"] + "]]!\u00bb")
+        self.assertEqual(mapping[spoken.index("[[")], 5)
+
+    def test_a_word_joined_by_a_no_break_space_keeps_its_phonemes(self):
+        # phoneme input after U+00A0 is dropped by the synthesizer: a plain space goes there,
+        # and both respelled runs of one reader's word are given ("\u043a\u00a0\u0413\u0440\u0438\u043c\u0431\u043e\u043b\u044c\u0434\u0443")
+        text = "\u0432\u00a0\u043b\u0435\u0441\u0443, \u043a\u00a0\u0413\u0440\u0438\u043c\u0431\u043e\u043b\u044c\u0434\u0443"
+        spoken, mapping = P.spoken_form(text, "ru")
+        lex = P.LEXICON["ru"]
+        self.assertEqual(spoken, "\u0432 [[%s]], [[%s]] [[%s]]" % (
+            lex["\u043b\u0435\u0441\u0443"], lex["\u043a"], lex["\u0433\u0440\u0438\u043c\u0431\u043e\u043b\u044c\u0434\u0443"]))
+        self.assertEqual(mapping[spoken.index(" [[")], 1)   # the space stands for the no-break space
+
     def test_word_breaks_and_phonemes_together(self):
         spoken, mapping = P.spoken_form("Le troll dort", "fr", breaks=[2])
         self.assertEqual(spoken, "Le [[tr'Ol]] \u200bdort")
         self.assertEqual(mapping[spoken.index("\u200b")], 9)
+
+
+class Pace(unittest.TestCase):
+    def test_syllables_by_vowel_groups(self):
+        import pace as X
+        cases = [
+            ("en", "The badger lives here.", 5),          # silent final "e" in "lives", "here"
+            ("en", "little closes makes", 5),              # "-le" and "-es" after s said, "makes" one
+            ("fr", "La grande \u00e9toile dort.", 5),      # "grande" one, "\u00e9toile" two
+            ("es", "Buenas noches, luna.", 6),             # "ue" one group
+            ("ru", "\u0412 \u043b\u0435\u0441\u0443 \u0442\u0435\u043c\u043d\u043e.", 4),  # "\u0432" has no vowel: none
+            ("it", "C'\u00e8 una stella", 5),                 # the elided "C'" none
+        ]
+        for code, text, n in cases:
+            self.assertEqual(X.syllables(text, code), n, (code, text))
+
+    def test_a_language_outside_the_band_is_a_fault_only_when_spoken_whole(self):
+        def r(code, text, speech):
+            return dict(kind="dialogue", code=code, error=None, text=text, speech=speech)
+        text = "Hello little star"                     # 5 syllables
+        results = [r("en", text, 5 / 2.9), r("fr", "Bonjour la lune", 0.5), dict(kind="learn", code="en")]
+        lines, faults = M.pace_table(results, whole=True)
+        self.assertEqual(faults, ["fr: 8.00 syllables a second, outside 2.6-3.2"])
+        self.assertTrue(any(line.startswith("  en") and "2.90 syl/s" in line for line in lines), lines)
+        self.assertEqual(M.pace_table(results, whole=False)[1], [])
 
 
 class FinishClip(unittest.TestCase):
@@ -200,6 +241,20 @@ class PronunciationCheck(unittest.TestCase):
                  ("ru", "\u042f \u0438 \u043e\u043d\u0430 \u0432 \u0441\u0430\u0434\u0443.")]
         for code, text in clean:
             self.assertEqual(P.problems(text, voices[code], code), [], text)
+
+
+@unittest.skipUnless(os.path.exists("/usr/bin/espeak-ng"), "espeak-ng not installed")
+class ExpectedPhonemes(unittest.TestCase):
+    def test_the_table_holds_and_a_lost_entry_is_named(self):
+        voices = {lang.code: lang.voice.split("+")[0] for lang in M.LANGUAGES}
+        self.assertEqual(P.expected_problems(voices), [])
+        saved = P.LEXICON["ru"].pop("\u043b\u0435\u0441\u0443")     # "лесу": back to the wrong stress
+        try:
+            found = P.expected_problems(voices)
+        finally:
+            P.LEXICON["ru"]["\u043b\u0435\u0441\u0443"] = saved
+        self.assertEqual(len(found), 1, found)
+        self.assertIn("l;'esu", found[0])
 
 
 @unittest.skipUnless(os.path.exists("/usr/lib/x86_64-linux-gnu/libespeak-ng.so.1")

@@ -10,6 +10,8 @@ namespace Storybook.Tests.Content;
 /// combination of the text options (normal or large text, with or without extra spacing; the
 /// highlight styles draw inside each line's box and move no letter): with an option on, a
 /// dialogue is never smaller than the book's size, and the box grows to hold it within its limit.
+/// Every dialogue of a language is drawn at one size (the box grows for a longer one instead of
+/// its text shrinking), and the window's metrics choose the same size as the headless host's.
 /// </summary>
 public class DialogueLayoutTests
 {
@@ -41,6 +43,7 @@ public class DialogueLayoutTests
         var window = new DesktopFonts(BookFont.FileIn(host.Engine.Backends.ContentRoot));
 
         var problems = new List<string>();
+        var sizes = new Dictionary<string, SortedSet<float>>();
         int count = 0;
         for (int p = 1; p <= 18; p++)
         {
@@ -54,7 +57,7 @@ public class DialogueLayoutTests
                 {
                     count++;
                     label.text = Localization.GetTerm(d.ID, language);
-                    DialogueTextFit.Apply(label);
+                    DialogueTextFit.Apply(label, language);
                     var box = label.transform.rect;
                     float made = 64;   // the book's size of the dialogue text
                     string what = $"{language} {d.ID} (large {large}, spacing {spacing})";
@@ -65,10 +68,20 @@ public class DialogueLayoutTests
                     if (w.height > box.height + 0.5f || w.widestWord > box.width + 0.5f)
                         problems.Add($"{what}: {w.lines} lines at {w.size:0.#} do not fit the {box.width:0} x {box.height:0} box");
                     if ((large || spacing) && w.size < made - 0.01f) problems.Add($"{what}: shrunk to {w.size:0.#}, under the book's size");
-                    if (label.transform.parent.sizeDelta.Y > DialogueTextFit.MaxBoxHeight + 0.01f) problems.Add($"{what}: the box grew past its limit");
+                    float tallest = large || spacing ? DialogueTextFit.MaxBoxHeight : DialogueTextFit.MaxNormalBoxHeight;
+                    if (label.transform.parent.sizeDelta.Y > tallest + 0.01f) problems.Add($"{what}: the box grew past its limit");
+                    (sizes.TryGetValue(language, out var set) ? set : sizes[language] = new()).Add(w.size);
+                }
+            if (p == 1)
+                foreach (var language in ContentTests.LanguageNames)
+                {
+                    float inWindow = DialogueTextFit.SizeFor(label, language, window), inHost = DialogueTextFit.SizeFor(label, language, headless);
+                    if (inWindow != inHost) problems.Add($"{language}: the window chooses {inWindow}, the headless host {inHost}");
                 }
         }
         Assert.Equal(18 * 6 * 3, count);
+        foreach (var (language, set) in sizes)
+            if (set.Count != 1) problems.Add($"{language} (large {large}, spacing {spacing}): dialogues at {set.Count} sizes, {set.Min:0.#} to {set.Max:0.#}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.DoesNotContain(host.Log, l => l.Text.Contains("No font file") || l.Text.Contains("could not be read"));
     }
