@@ -1,7 +1,8 @@
 """The recording studio of the parents' area (a panel of the title menu scene, opened from the
 parents' page): the pages of the book in the reading language, one row per dialogue with its text,
 record / play / delete keys and a level meter, the narrator switch, a status line with the timing
-progress, and "delete all" with its confirmation."""
+progress, and "delete all" with its confirmation; the narrator key (whose takes the rows show),
+"Rename" and "New narrator" with the name being typed, "Export" and "Import"."""
 from common import *
 
 ROWS = 3
@@ -41,6 +42,19 @@ def switch(name, x, term, arg):
         if k["name"] == "Label": k["position"], k["size"] = [208, 51], [196, 70]
     return b
 
+def small(name, x, y, term, arg, w, sprite="UI/ButtonTeal", size=32, h=96):
+    return pill(name, x, y, sprite, term, S, "RecordingStudio", "Buttonpressed", arg, size=size, w=w, h=h)
+
+naming = node("StudioName", full=True, comps=[panel(False)], children=[
+    {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [2048 - 1700, 1536 - 1300], "components": [img(color="#1E1A3380")]},
+    node("Dialog", 850, 650, 1100, 640, [img("Parents/ConfirmDialog")], [
+        text("Question", None, 550, 150, 900, 130, 44, lines=2),
+        node("Field", 550, 300, 860, 120, [img(color="#FFFFFFD0")], [
+            text("Text", None, 430, 60, 800, 100, 52, BROWN, wrap=False)]),
+        pill("Ok", 290, 520, "UI/ButtonCoral", "UI/Studio/NameOk", S, "RecordingStudio", "Buttonpressed", "NameOk", size=48, w=460, h=150),
+        pill("Cancel", 810, 520, "UI/ButtonTeal", "UI/Goals/Cancel", S, "RecordingStudio", "Buttonpressed", "NameCancel", size=48, w=460, h=150),
+    ])])
+
 confirm = node("StudioConfirm", full=True, comps=[panel(False)], children=[
     {"name": "Dim", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [2048 - 1700, 1536 - 1300], "components": [img(color="#1E1A3380")]},
     node("Dialog", 850, 650, 1100, 640, [img("Parents/ConfirmDialog")], [
@@ -50,14 +64,20 @@ confirm = node("StudioConfirm", full=True, comps=[panel(False)], children=[
     ])])
 
 card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
-    text("Title", "UI/Studio/Title", 850, 115, 1100, 120, 78),
+    text("Title", "UI/Studio/Title", 800, 115, 880, 120, 78),
     text("NarratorLabel", "UI/Studio/Narrator", 455, 255, 330, 100, 42, BROWN, "MiddleRight"),
     switch("NarratorBuiltIn", 820, "UI/Studio/NarratorBuiltIn", "NarratorBuiltIn"),
     switch("NarratorRecorded", 1170, "UI/Studio/NarratorRecorded", "NarratorRecorded"),
-    iconbutton("PreviousPage", 430, 392, "UI/CarouselLeft", None, S, "RecordingStudio", "Buttonpressed", "PreviousPage", size=104),
-    text("PageName", None, 850, 375, 640, 80, 52),
-    text("PageRecorded", None, 850, 438, 640, 50, 34, "#6E5A48FF"),
-    iconbutton("NextPage", 1270, 392, "UI/CarouselRight", None, S, "RecordingStudio", "Buttonpressed", "NextPage", size=104),
+    small("ExportVoices", 1340, 115, "UI/Studio/Export", "Export", 190),
+    small("ImportVoices", 1540, 115, "UI/Studio/Import", "Import", 190),
+    # whose takes the rows show: the narrator's name; a press moves to the next narrator
+    small("NarratorPick", 290, 392, None, "NarratorPick", 400, sprite="UI/ButtonCoral", size=38, h=104),
+    iconbutton("PreviousPage", 640, 392, "UI/CarouselLeft", None, S, "RecordingStudio", "Buttonpressed", "PreviousPage", size=104),
+    text("PageName", None, 850, 375, 320, 80, 52),
+    text("PageRecorded", None, 850, 438, 320, 50, 34, "#6E5A48FF"),
+    iconbutton("NextPage", 1060, 392, "UI/CarouselRight", None, S, "RecordingStudio", "Buttonpressed", "NextPage", size=104),
+    small("Rename", 1280, 392, "UI/Studio/Rename", "Rename", 210),
+    small("NewNarrator", 1515, 392, "UI/Studio/NewNarrator", "NewNarrator", 250),
 ] + [row(i) for i in range(ROWS)] + [
     text("Status", None, 640, FOOT, 960, 100, 36, "#8A3B2EFF", lines=2),
     node("Progress", 640, FOOT + 62, 420, 18, [img(color="#4A352630")], [
@@ -66,6 +86,7 @@ card = node("Card", 1024, 768, 1700, 1300, [img("Parents/ParentsPanel")], [
     pill("DeleteAll", 1405, FOOT, "UI/ButtonCoral", "UI/Studio/DeleteAll", S, "RecordingStudio", "Buttonpressed", "DeleteAll", size=34, w=440, h=120),
     iconbutton("Back", 120, 120, "UI/Back", None, S, "RecordingStudio", "Buttonpressed", "Back", size=150),
     confirm,
+    naming,
 ])
 
 studio = node(S, full=True,
@@ -77,6 +98,11 @@ studio = node(S, full=True,
             "narratorBuiltIn": {"ref": "NarratorBuiltIn"}, "narratorRecorded": {"ref": "NarratorRecorded"},
             "previousPage": {"ref": "PreviousPage"}, "nextPage": {"ref": S + "/Card/NextPage"},
             "deleteAll": {"ref": "DeleteAll"},
+            "narratorPick": {"ref": "NarratorPick"}, "rename": {"ref": S + "/Card/Rename"}, "newNarrator": {"ref": "NewNarrator"},
+            "exportKey": {"ref": "ExportVoices"}, "importKey": {"ref": "ImportVoices"},
+            "namePopup": {"ref": "StudioName"}, "nameQuestion": {"ref": "StudioName/Dialog/Question"},
+            "nameField": {"ref": "StudioName/Dialog/Field/Text"},
+            "confirmOk": {"ref": "StudioConfirm/Dialog/Ok/Label"}, "confirmCancel": {"ref": "StudioConfirm/Dialog/Cancel/Label"},
             "confirmPopup": {"ref": "StudioConfirm"}, "confirmQuestion": {"ref": "StudioConfirm/Dialog/Question"},
             "recordSprite": "Sprites/UI/Record", "stopSprite": "Sprites/UI/Stop"}],
     children=[card])

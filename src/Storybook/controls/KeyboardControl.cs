@@ -77,6 +77,8 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
             return;
         }
         if (Engine.Current.Scenes.HasPendingLoads) return;
+        // a name being typed in the studio takes every key (the studio reads them)
+        if (FindComponent<Storybook.Menus.Studio.RecordingStudio>() is { IsNaming: true }) return;
 
         if (key == Key.Tab) { MoveFocus(Keyboard.shift ? -1 : 1); return; }
         if ((key is Key.Enter or Key.Space) && focused != null)

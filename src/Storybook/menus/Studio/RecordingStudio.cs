@@ -18,6 +18,13 @@ namespace Storybook.Menus.Studio;
 /// until the parent leaves that dialogue's row (another row's key, another page, out of the
 /// studio): meanwhile the row's "Undo" key brings it back. One left by a run that ended is offered
 /// again when the studio opens.
+/// <para>A language has one or more narrators, each with takes of its own (see
+/// <see cref="Narrators"/>): the narrator key picks whose takes the rows show and record, "Rename"
+/// and "New narrator" ask for a name typed with the keyboard (any script, up to 24 characters;
+/// Enter keeps it, Escape leaves it). The narrator switch's second side reads with a narrator that
+/// has takes; pressed again it moves to the next one. "Export" writes the shown narrator's takes as
+/// one voice file in the user's data folder; "Import" checks the newest voice file of the folder
+/// it names and keeps its takes, asking before any kept take is replaced.</para>
 /// </summary>
 public sealed class RecordingStudio : Component
 {
@@ -35,6 +42,17 @@ public sealed class RecordingStudio : Component
     public GameObject previousPage;
     public GameObject nextPage;
     public GameObject deleteAll;
+    public GameObject narratorPick;
+    public GameObject rename;
+    public GameObject newNarrator;
+    public GameObject exportKey;
+    public GameObject importKey;
+    public PanelGroup namePopup;
+    public Label nameQuestion;
+    public Label nameField;
+    /// <summary>The confirmation's own keys, their texts set to what it asks.</summary>
+    public LocalizedLabel confirmOk;
+    public LocalizedLabel confirmCancel;
     public PanelGroup confirmPopup;
     public Label confirmQuestion;
     public string recordSprite = "Sprites/UI/Record";
@@ -72,12 +90,25 @@ public sealed class RecordingStudio : Component
     /// <summary>The dialogue whose replaced take "Undo" can bring back, or null.</summary>
     string undoId;
 
+    /// <summary>The narrator whose takes the rows show and record.</summary>
+    int narrator = 1;
+    /// <summary>The name being typed (null: no name asked for); for which narrator (0: a new one).</summary>
+    string typedName;
+    int namingFor;
+    /// <summary>A checked voice file waiting for the parent's answer about the takes it would replace.</summary>
+    ImportPlan pendingImport;
+    /// <summary>What the confirmation asks: "DeleteAll" or "Import".</summary>
+    string confirming;
+
     /// <summary>Every line the status shows (each fits beside "Delete all" in every language).</summary>
     public static readonly string[] StatusTerms =
     {
         "UI/Studio/NotSaved", "UI/Studio/NoMicrophone", "UI/Studio/Recording", "UI/Studio/Aligning", "UI/Studio/Accepted",
         "UI/Studio/RefusedSilent", "UI/Studio/RefusedClipped", "UI/Studio/RefusedShort", "UI/Studio/RefusedLong",
         "UI/Studio/RefusedMatch", "UI/Studio/AllDeleted", "UI/Studio/Restored",
+        "UI/Studio/NameTaken", "UI/Studio/Exported", "UI/Studio/ExportEmpty", "UI/Studio/ImportNone",
+        "UI/Studio/Imported", "UI/Studio/ImportedSomeChanged", "UI/Studio/ImportKeptNone", "UI/Studio/ImportCorrupt", "UI/Studio/ImportTooBig",
+        "UI/Studio/ImportUnsafe", "UI/Studio/ImportWrongBook", "UI/Studio/ImportWrongLanguage", "UI/Studio/ImportTextChanged",
     };
 
     public string UndoId => undoId;
@@ -92,15 +123,20 @@ public sealed class RecordingStudio : Component
     public int CurrentPage => sheets.Count > 0 ? sheets[sheet].page : 0;
     public string StatusTerm => statusTerm;
     public IReadOnlyList<string> ShownDialogues => sheets.Count > 0 ? sheets[sheet].dialogues : Array.Empty<string>();
+    public int ShownNarrator => narrator;
+    public bool IsNaming => typedName != null;
+    public string TypedName => typedName;
 
     public override void Awake()
     {
         UtilityFunctions.isCanvasPanelActive(panel, false);
         if (confirmPopup != null) UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
+        if (namePopup != null) UtilityFunctions.isCanvasPanelActive(namePopup, false);
         playback = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
     }
 
-    static VoiceStore Store => Narrator.Store;
+    VoiceStore Store => Narrator.StoreOf(narrator);
+    string Root => Narrator.Store?.Root;
 
     string CurrentLanguage()
     {
@@ -121,6 +157,8 @@ public sealed class RecordingStudio : Component
         SetStatus(Store == null ? "UI/Studio/NotSaved" : null);
         UtilityFunctions.isCanvasPanelActive(panel, true);
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
+        CloseName();
+        if (!Narrators.Numbers(Root, language).Contains(narrator)) narrator = 1;
         panelShown = true;
         if (sheets.Count > 0) OfferLeftUndo();
         Refresh();
@@ -139,6 +177,8 @@ public sealed class RecordingStudio : Component
         if (device != null) Task.Run(() => { try { pending?.Wait(); } catch (AggregateException) { } device.Dispose(); });
         if (pending != null) { opening = null; openingRow = -1; }
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
+        CloseName();
+        pendingImport = null;
         UtilityFunctions.isCanvasPanelActive(panel, false);
         backBtnPressed.Invoke();
     }
@@ -174,11 +214,18 @@ public sealed class RecordingStudio : Component
             case "Back": Leave(); yield break;
             case "PreviousPage": TurnSheet(-1); yield break;
             case "NextPage": TurnSheet(1); yield break;
-            case "NarratorBuiltIn": SetNarrator(false); yield break;
-            case "NarratorRecorded": SetNarrator(true); yield break;
+            case "NarratorBuiltIn": ChooseReader(false); yield break;
+            case "NarratorRecorded": ChooseReader(true); yield break;
+            case "NarratorPick": PickNarrator(); yield break;
+            case "Rename": AskName(narrator); yield break;
+            case "NewNarrator": AskName(0); yield break;
+            case "NameOk": NameTyped(); yield break;
+            case "NameCancel": CloseName(); yield break;
+            case "Export": Export(); yield break;
+            case "Import": Import(); yield break;
             case "DeleteAll": AskDeleteAll(); yield break;
-            case "DeleteAllOk": DeleteAllConfirmed(); yield break;
-            case "DeleteAllCancel": UtilityFunctions.isCanvasPanelActive(confirmPopup, false); yield break;
+            case "DeleteAllOk": if (confirming == "Import") ImportConfirmed(true); else DeleteAllConfirmed(); yield break;
+            case "DeleteAllCancel": if (confirming == "Import") ImportConfirmed(false); else UtilityFunctions.isCanvasPanelActive(confirmPopup, false); yield break;
         }
         int r;
         if ((r = RowOf(btnId, "Undo")) >= 0) { Undo(r); yield break; }
@@ -209,10 +256,217 @@ public sealed class RecordingStudio : Component
         Refresh();
     }
 
-    void SetNarrator(bool recorded)
+    /// <summary>The narrators that can read the book: those with takes.</summary>
+    List<int> Readers() => Narrators.Numbers(Root, language).Where(n => Narrators.HasTakes(Root, language, n)).ToList();
+
+    /// <summary>The narrator the switch's second side names: the one reading, else the first with takes.</summary>
+    int ReaderShown()
     {
-        Narrator.SetRecorded(language, recorded);
-        Log.Info($"Narrator for {language}: {(recorded ? "recorded" : "built-in")}");
+        int chosen = Narrator.Chosen(language);
+        var readers = Readers();
+        return readers.Contains(chosen) ? chosen : readers.Count > 0 ? readers[0] : 0;
+    }
+
+    void ChooseReader(bool recorded)
+    {
+        int to = 0;
+        if (recorded)
+        {
+            var readers = Readers();
+            if (readers.Count == 0) return;
+            int chosen = Narrator.Chosen(language);
+            int at = readers.IndexOf(chosen);
+            // pressed again, the switch moves on to the next narrator with takes
+            to = at < 0 ? ReaderShown() : readers[(at + 1) % readers.Count];
+        }
+        Narrator.SetChosen(language, to);
+        Log.Info(to == 0 ? $"Narrator for {language}: built-in" : $"Narrator for {language}: recorded, narrator {to} ({Narrators.Shown(Root, language, to)})");
+        Refresh();
+    }
+
+    // ------------------------------------------------------------------ narrators
+
+    /// <summary>The rows move to the next narrator of the language.</summary>
+    void PickNarrator()
+    {
+        if (recorder != null || opening != null || processing != null || Root == null) return;
+        var all = Narrators.Numbers(Root, language);
+        if (all.Count < 2) return;
+        LetUndoGo();
+        StopPlayback();
+        narrator = all[(all.IndexOf(narrator) + 1) % all.Count];
+        Log.Info($"Studio: narrator {narrator} ({Narrators.Shown(Root, language, narrator)})");
+        SetStatus(null);
+        Refresh();
+    }
+
+    void AskName(int forNarrator)
+    {
+        if (recorder != null || opening != null || processing != null || Root == null) return;
+        if (forNarrator == 0 && Narrators.Numbers(Root, language).Count >= Narrators.Most) return;
+        namingFor = forNarrator;
+        typedName = forNarrator == 0 ? "" : Narrators.Name(Root, language, forNarrator) ?? "";
+        if (nameQuestion != null) nameQuestion.text = Localization.GetTerm(forNarrator == 0 ? "UI/Studio/NewNarratorQuestion" : "UI/Studio/RenameQuestion") ?? "";
+        UtilityFunctions.isCanvasPanelActive(namePopup, true);
+        ShowName();
+    }
+
+    void CloseName()
+    {
+        typedName = null;
+        UtilityFunctions.isCanvasPanelActive(namePopup, false);
+    }
+
+    /// <summary>The keyboard while a name is asked for: typed text adds to it (up to 24 characters),
+    /// Backspace takes the last character away, Enter keeps the name, Escape leaves it.</summary>
+    void TypeName()
+    {
+        string typed = Keyboard.typed;
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
+        while (elements.MoveNext())
+            if (Narrators.Length(typedName + elements.GetTextElement()) <= Narrators.MaxNameLength) typedName += elements.GetTextElement();
+        foreach (var key in Keyboard.pressed)
+        {
+            if (typedName == null) return;
+            if (key == Key.Backspace && typedName.Length > 0)
+            {
+                var info = new System.Globalization.StringInfo(typedName);
+                typedName = info.LengthInTextElements > 1 ? info.SubstringByTextElements(0, info.LengthInTextElements - 1) : "";
+            }
+            else if (key == Key.Enter) { NameTyped(); return; }
+            else if (key == Key.Escape) { CloseName(); return; }
+        }
+        ShowName();
+    }
+
+    string shownName;
+
+    void ShowName()
+    {
+        if (nameField == null || typedName == null || typedName == shownName && nameField.text.Length > 0) return;
+        shownName = typedName;
+        nameField.text = typedName + "|";
+    }
+
+    void NameTyped()
+    {
+        if (typedName == null || Root == null) return;
+        if (!Narrators.Clean(typedName, out var name)) return;
+        int other = Narrators.Named(Root, language, name);
+        if (other != 0 && other != namingFor) { SetStatus("UI/Studio/NameTaken"); return; }
+        string problem;
+        if (namingFor == 0)
+        {
+            int n = Narrators.Add(Root, language, name, out problem);
+            if (n == 0) { Log.System("Studio: a narrator could not be added: " + problem); SetStatus("UI/Studio/NotSaved"); CloseName(); Refresh(); return; }
+            LetUndoGo();
+            StopPlayback();
+            narrator = n;
+            Log.Info($"Studio: narrator {n} of {language} added");
+        }
+        else if (!Narrators.Rename(Root, language, namingFor, name, out problem))
+        {
+            Log.System("Studio: the narrator could not be renamed: " + problem);
+            SetStatus("UI/Studio/NotSaved");
+            CloseName();
+            Refresh();
+            return;
+        }
+        else Log.Info($"Studio: narrator {namingFor} of {language} named");
+        SetStatus(null);
+        CloseName();
+        Refresh();
+    }
+
+    // ------------------------------------------------------------------ voices that travel
+
+    /// <summary>Today's text of a dialogue of the book, or null when the book has no such dialogue.</summary>
+    string TextOf(string id, string lang) =>
+        sheets.Any(sh => sh.dialogues.Contains(id)) ? Localization.GetTerm(id, lang) : null;
+
+    /// <summary>A folder as a parent reads it: the home as "~".</summary>
+    static string Tell(string folder)
+    {
+        string home = Environment.GetEnvironmentVariable("HOME");
+        return !string.IsNullOrEmpty(home) && folder.StartsWith(home.TrimEnd('/') + "/", StringComparison.Ordinal) ? "~" + folder.Substring(home.TrimEnd('/').Length) : folder;
+    }
+
+    void Export()
+    {
+        if (recorder != null || opening != null || processing != null || Store == null) return;
+        string folder = VoiceTransfer.FilesFolder(Root);
+        string file = VoiceTransfer.Export(Store, language, Narrators.Shown(Root, language, narrator), folder, id => TextOf(id, language), out int count, out string problem);
+        if (file == null)
+        {
+            Log.System($"Studio: nothing exported ({problem})");
+            SetStatus(count == 0 && problem == "no takes to export" ? "UI/Studio/ExportEmpty" : "UI/Studio/NotSaved");
+        }
+        else
+        {
+            Log.Info($"Studio: {count} takes of {language}, narrator {narrator}, exported to {file}");
+            SetStatus("UI/Studio/Exported", count, Tell(file));
+        }
+        Refresh();
+    }
+
+    void Import()
+    {
+        if (recorder != null || opening != null || processing != null || Root == null) return;
+        string folder = VoiceTransfer.ImportFolder(Root);
+        try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        string file = VoiceTransfer.Newest(folder);
+        var languages = Enum.GetValues<Constants.Language>().Select(Constants.LanguageName).Where(n => n.Length > 0).ToHashSet();
+        var plan = VoiceTransfer.Check(file, Root, TextOf, languages.Contains);
+        if (plan.problem != ImportProblem.None)
+        {
+            Log.System($"Studio: voice file {file ?? folder} not imported ({plan.problem}: {plan.detail})");
+            SetStatus(plan.problem switch
+            {
+                ImportProblem.NoFile => "UI/Studio/ImportNone",
+                ImportProblem.TooBig => "UI/Studio/ImportTooBig",
+                ImportProblem.Unsafe => "UI/Studio/ImportUnsafe",
+                ImportProblem.WrongBook => "UI/Studio/ImportWrongBook",
+                ImportProblem.WrongLanguage => "UI/Studio/ImportWrongLanguage",
+                ImportProblem.TextChanged => "UI/Studio/ImportTextChanged",
+                _ => "UI/Studio/ImportCorrupt",
+            }, Tell(folder));
+            return;
+        }
+        if (plan.alreadyKept.Count > 0)
+        {
+            pendingImport = plan;
+            confirming = "Import";
+            if (confirmQuestion != null)
+                confirmQuestion.text = string.Format(Localization.GetTerm("UI/Studio/ImportReplaceQuestion") ?? "{0} {1}", plan.alreadyKept.Count, plan.narratorName);
+            confirmOk?.SetTerm("UI/Studio/ImportReplace");
+            confirmCancel?.SetTerm("UI/Studio/ImportKeepMine");
+            UtilityFunctions.isCanvasPanelActive(confirmPopup, true);
+            return;
+        }
+        Keep(plan, replace: false);
+    }
+
+    void ImportConfirmed(bool replace)
+    {
+        UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
+        var plan = pendingImport;
+        pendingImport = null;
+        confirming = null;
+        if (plan != null) Keep(plan, replace);
+    }
+
+    void Keep(ImportPlan plan, bool replace)
+    {
+        LetUndoGo();
+        StopPlayback();
+        int n = VoiceTransfer.Apply(plan, Root, replace, out string problem);
+        if (problem != null) Log.System($"Studio: voice file {plan.file}: {problem}");
+        Log.Info($"Studio: {n} takes of {plan.language} imported for narrator {plan.narrator} from {plan.file} ({plan.changed} made for a text changed since)");
+        if (plan.language != language) { Refresh(); }
+        else narrator = plan.narrator > 0 ? plan.narrator : narrator;
+        if (problem != null && n == 0) SetStatus("UI/Studio/NotSaved");
+        else if (n == 0) SetStatus("UI/Studio/ImportKeptNone");
+        else SetStatus(plan.changed > 0 ? "UI/Studio/ImportedSomeChanged" : "UI/Studio/Imported", n, plan.narratorName, plan.changed);
         Refresh();
     }
 
@@ -224,6 +478,7 @@ public sealed class RecordingStudio : Component
         if (id == null || recorder != null || processing != null || Store == null) return;
         if (opening != null) return;
         if (undoId != null && undoId != id) LetUndoGo();
+        if (typedName != null) return;
         StopPlayback();
         mic ??= Engine.Current.Backends.Microphone?.Invoke();
         if (mic == null)
@@ -469,13 +724,18 @@ public sealed class RecordingStudio : Component
     {
         if (recorder != null || processing != null || Store == null) return;
         string name = Localization.GetTerm("UI/Language/" + language) ?? language;
+        if (Narrators.Numbers(Root, language).Count > 1) name += " · " + Narrators.Shown(Root, language, narrator);
         if (confirmQuestion != null) confirmQuestion.text = string.Format(Localization.GetTerm("UI/Studio/DeleteAllQuestion") ?? "{0}", name);
+        confirming = "DeleteAll";
+        confirmOk?.SetTerm("UI/Studio/DeleteAllOk");
+        confirmCancel?.SetTerm("UI/Goals/Cancel");
         UtilityFunctions.isCanvasPanelActive(confirmPopup, true);
     }
 
     void DeleteAllConfirmed()
     {
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
+        confirming = null;
         if (recorder != null || Store == null) return;
         StopPlayback();
         undoId = null;
@@ -489,6 +749,7 @@ public sealed class RecordingStudio : Component
 
     public override void Update()
     {
+        if (typedName != null) TypeName();
         if (opening != null && opening.IsCompleted) Opened();
         if (reading != null && reading.IsCompleted)
         {
@@ -545,7 +806,7 @@ public sealed class RecordingStudio : Component
         if (status == null) return;
         string s = term == null ? "" : Localization.GetTerm(term) ?? term;
         status.text = args.Length > 0 ? string.Format(s, args) : s;
-        status.color = term == "UI/Studio/Accepted" || term == "UI/Studio/Aligning" || term == "UI/Studio/Recording" || term == "UI/Studio/AllDeleted"
+        status.color = term is "UI/Studio/Accepted" or "UI/Studio/Aligning" or "UI/Studio/Recording" or "UI/Studio/AllDeleted" or "UI/Studio/Exported" or "UI/Studio/Imported" or "UI/Studio/ImportedSomeChanged" or "UI/Studio/Restored"
             ? new Color(0.24f, 0.42f, 0.33f, 1) : new Color(0.54f, 0.23f, 0.18f, 1);
     }
 
@@ -652,9 +913,31 @@ public sealed class RecordingStudio : Component
             Enable(t.Find("Play" + (r + 1))?.gameObject, has && !busy);
             Enable(t.Find("Delete" + (r + 1))?.gameObject, has && !busy && processing?.Job.id != id);
         }
-        bool narratedByRecording = Narrator.IsRecorded(language);
+        int reading = Narrator.Chosen(language);
+        bool narratedByRecording = reading > 0 && Narrators.HasTakes(Root, language, reading);
         ShowChoice(narratorRecorded, narratedByRecording);
         ShowChoice(narratorBuiltIn, !narratedByRecording);
+        int named = ReaderShown();
+        var readerLabel = narratorRecorded?.transform.Find("Label");
+        if (readerLabel?.GetComponent<LocalizedLabel>() is { } localized && readerLabel.GetComponent<Label>() is { } shown)
+        {
+            // named once there is more than "the recordings": a name, or a second narrator
+            if (named > 0 && (Narrators.Numbers(Root, language).Count > 1 || Narrators.Name(Root, language, named) != null))
+            {
+                localized.SetTerm(null);
+                shown.text = Narrators.Shown(Root, language, named);
+            }
+            else localized.SetTerm("UI/Studio/NarratorRecorded");
+        }
+        Enable(narratorRecorded, named > 0);
+        var pickLabel = narratorPick?.transform.Find("Label")?.GetComponent<Label>();
+        if (pickLabel != null) pickLabel.text = Narrators.Shown(Root, language, narrator);
+        bool free = !busy && processing == null && Root != null;
+        Enable(narratorPick, free && Narrators.Numbers(Root, language).Count > 1);
+        Enable(rename, free);
+        Enable(newNarrator, free && Narrators.Numbers(Root, language).Count < Narrators.Most);
+        Enable(exportKey, free && recorded.Count > 0);
+        Enable(importKey, free);
         // not while a take is being aligned: it would come back after the others went
         Enable(deleteAll, !busy && processing == null && recorded.Count > 0);
         Show(progress, processing != null);
