@@ -62,7 +62,7 @@ public static class Narrators
 
     /// <summary>The name shown: the parent's, else "Narrator n" in the reading language.</summary>
     public static string Shown(string root, string language, int narrator) =>
-        Name(root, language, narrator) ?? string.Format(Localization.GetTerm("UI/Studio/NarratorNumber") ?? "Narrator {0}", narrator);
+        Name(root, language, narrator) ?? string.Format((Engine.Current != null ? Localization.GetTerm("UI/Studio/NarratorNumber") : null) ?? "Narrator {0}", narrator);
 
     /// <summary>A name as kept: exactly as typed but for the spaces around it, 1 to 24 characters
     /// as a reader counts them (a letter with its marks is one), no control characters and no line
@@ -88,11 +88,12 @@ public static class Narrators
     public static bool HasTakes(string root, string language, int narrator) =>
         root != null && new VoiceStore(root, narrator).RecordedIds(language).Count > 0;
 
-    /// <summary>The narrator of a language with this name, or 0.</summary>
+    /// <summary>The narrator of a language shown with this name (given, or "Narrator n" for one
+    /// without), or 0.</summary>
     public static int Named(string root, string language, string name)
     {
         foreach (int n in Numbers(root, language))
-            if (string.Equals(Name(root, language, n), name, StringComparison.Ordinal)) return n;
+            if (string.Equals(Shown(root, language, n), name, StringComparison.Ordinal)) return n;
         return 0;
     }
 

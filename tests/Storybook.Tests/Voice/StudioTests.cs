@@ -5,7 +5,7 @@ public class StudioTests
     static readonly Color32 Blue = new(0, 0, 255, 255);
 
     /// <summary>A take made here, not recorded: the fixture's sound with given word onsets.</summary>
-    static RecordedTake Seeded(string language, string id, List<float> onsets = null)
+    internal static RecordedTake Seeded(string language, string id, List<float> onsets = null)
     {
         var pcm = Wav.Read(File.ReadAllBytes(StudioHost.TakeFixture));
         string text = Localization.GetTerm(id, language);
