@@ -99,6 +99,9 @@ public static class VoiceTransfer
         try
         {
             Directory.CreateDirectory(folder);
+            // a file left by an export that was killed is deleted once it is a minute old
+            foreach (var old in Directory.GetFiles(folder, ".*.zip.tmp-*"))
+                try { if (DateTime.UtcNow - File.GetLastWriteTimeUtc(old) > TimeSpan.FromMinutes(1)) File.Delete(old); } catch (IOException) { }
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var zip = new ZipArchive(fs, ZipArchiveMode.Create, leaveOpen: true))

@@ -104,7 +104,6 @@ public class StudioNarratorTests
         string file = Path.Combine(VoiceTransfer.FilesFolder(s.voices), "English-narrator-1.zip");
         Assert.True(File.Exists(file));
         Assert.Contains(file, studio.status.text);
-        Assert.StartsWith("2 ", studio.status.text);
 
         // no file to import yet: the line names the folder
         string import = VoiceTransfer.ImportFolder(s.voices);
@@ -117,7 +116,7 @@ public class StudioNarratorTests
         var before = File.ReadAllBytes(s.store.TakePath("English", "P1_D1"));
         s.Press("Import");
         Assert.Equal(1, studio.confirmPopup.alpha);
-        Assert.Contains("2", studio.confirmQuestion.text);
+        Assert.Contains("Narrator 1", studio.confirmQuestion.text);
         Assert.Equal(Localization.GetTerm("UI/Studio/ImportKeepMine"), studio.confirmCancel.GetComponent<Label>().text);
         s.Press("DeleteAllCancel");
         Assert.Equal(0, studio.confirmPopup.alpha);

@@ -404,7 +404,7 @@ public sealed class RecordingStudio : Component
         else
         {
             Log.Info($"Studio: {count} takes of {language}, narrator {narrator}, exported to {file}");
-            SetStatus("UI/Studio/Exported", count, Tell(file));
+            SetStatus("UI/Studio/Exported", Tell(file));
         }
         Refresh();
     }
@@ -437,7 +437,7 @@ public sealed class RecordingStudio : Component
             pendingImport = plan;
             confirming = "Import";
             if (confirmQuestion != null)
-                confirmQuestion.text = string.Format(Localization.GetTerm("UI/Studio/ImportReplaceQuestion") ?? "{0} {1}", plan.alreadyKept.Count, plan.narratorName);
+                confirmQuestion.text = string.Format(Localization.GetTerm("UI/Studio/ImportReplaceQuestion") ?? "{0}", plan.narratorName);
             confirmOk?.SetTerm("UI/Studio/ImportReplace");
             confirmCancel?.SetTerm("UI/Studio/ImportKeepMine");
             UtilityFunctions.isCanvasPanelActive(confirmPopup, true);
@@ -461,12 +461,12 @@ public sealed class RecordingStudio : Component
         StopPlayback();
         int n = VoiceTransfer.Apply(plan, Root, replace, out string problem);
         if (problem != null) Log.System($"Studio: voice file {plan.file}: {problem}");
-        Log.Info($"Studio: {n} takes of {plan.language} imported for narrator {plan.narrator} from {plan.file} ({plan.changed} made for a text changed since)");
+        Log.System($"Studio: {n} takes of {plan.language} imported for narrator {plan.narrator} from {plan.file} ({plan.changed} made for a text changed since)");
         if (plan.language != language) { Refresh(); }
         else narrator = plan.narrator > 0 ? plan.narrator : narrator;
         if (problem != null && n == 0) SetStatus("UI/Studio/NotSaved");
         else if (n == 0) SetStatus("UI/Studio/ImportKeptNone");
-        else SetStatus(plan.changed > 0 ? "UI/Studio/ImportedSomeChanged" : "UI/Studio/Imported", n, plan.narratorName, plan.changed);
+        else SetStatus(plan.changed > 0 ? "UI/Studio/ImportedSomeChanged" : "UI/Studio/Imported", plan.narratorName);
         Refresh();
     }
 
@@ -806,7 +806,7 @@ public sealed class RecordingStudio : Component
         if (status == null) return;
         string s = term == null ? "" : Localization.GetTerm(term) ?? term;
         status.text = args.Length > 0 ? string.Format(s, args) : s;
-        status.color = term is "UI/Studio/Accepted" or "UI/Studio/Aligning" or "UI/Studio/Recording" or "UI/Studio/AllDeleted" or "UI/Studio/Exported" or "UI/Studio/Imported" or "UI/Studio/ImportedSomeChanged" or "UI/Studio/Restored"
+        status.color = term is "UI/Studio/Accepted" or "UI/Studio/Aligning" or "UI/Studio/Recording" or "UI/Studio/AllDeleted" or "UI/Studio/Exported" or "UI/Studio/Imported" or "UI/Studio/ImportedSomeChanged" or "UI/Studio/ImportKeptNone" or "UI/Studio/Restored"
             ? new Color(0.24f, 0.42f, 0.33f, 1) : new Color(0.54f, 0.23f, 0.18f, 1);
     }
 
@@ -915,9 +915,10 @@ public sealed class RecordingStudio : Component
         }
         int reading = Narrator.Chosen(language);
         bool narratedByRecording = reading > 0 && Narrators.HasTakes(Root, language, reading);
+        int named = ReaderShown();
+        Enable(narratorRecorded, named > 0);
         ShowChoice(narratorRecorded, narratedByRecording);
         ShowChoice(narratorBuiltIn, !narratedByRecording);
-        int named = ReaderShown();
         var readerLabel = narratorRecorded?.transform.Find("Label");
         if (readerLabel?.GetComponent<LocalizedLabel>() is { } localized && readerLabel.GetComponent<Label>() is { } shown)
         {
@@ -929,7 +930,6 @@ public sealed class RecordingStudio : Component
             }
             else localized.SetTerm("UI/Studio/NarratorRecorded");
         }
-        Enable(narratorRecorded, named > 0);
         var pickLabel = narratorPick?.transform.Find("Label")?.GetComponent<Label>();
         if (pickLabel != null) pickLabel.text = Narrators.Shown(Root, language, narrator);
         bool free = !busy && processing == null && Root != null;
