@@ -77,8 +77,8 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
             return;
         }
         if (Engine.Current.Scenes.HasPendingLoads) return;
-        // a name being typed in the studio takes every key (the studio reads them)
-        if (FindComponent<Storybook.Menus.Studio.RecordingStudio>() is { IsNaming: true }) return;
+        // a name being typed in the studio, or a take being mended, takes every key (the studio reads them)
+        if (FindComponent<Storybook.Menus.Studio.RecordingStudio>() is { IsNaming: true } or { IsMending: true }) return;
 
         if (key == Key.Tab) { MoveFocus(Keyboard.shift ? -1 : 1); return; }
         if ((key is Key.Enter or Key.Space) && focused != null)

@@ -197,7 +197,7 @@ public class LabelLayoutTests
                     if (s.Length < 3) return null;
                     string screen = "options/" + s[2];
                     // a question over a screen is a screen of its own
-                    int modal = Array.FindIndex(s, x => x is "ResetPopup" or "StudioConfirm" or "StudioName");
+                    int modal = Array.FindIndex(s, x => x is "ResetPopup" or "StudioConfirm" or "StudioName" or "StudioMend");
                     if (modal > 0) return screen + "/" + s[modal];
                     // a studio row shows its mark or, in its place, the undo key
                     int alt = Array.FindIndex(s, x => x is "MusicOn" or "MusicOff" or "Mark" || x.StartsWith("Undo"));

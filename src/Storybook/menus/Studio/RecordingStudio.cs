@@ -25,6 +25,12 @@ namespace Storybook.Menus.Studio;
 /// has takes; pressed again it moves to the next one. "Export" writes the shown narrator's takes as
 /// one voice file in the user's data folder; "Import" checks the newest voice file of the folder
 /// it names and keeps its takes, asking before any kept take is replaced.</para>
+/// <para>Show and mend: an accepted take is played at once with its words lit; words whose
+/// spacing looks wrong for the take's pace are shown in orange on its row. "Tap along" opens the
+/// row's take: it plays (at 0.75x if chosen) while the parent taps the pad, clicks, or presses
+/// Space at each word's start, and taps that are plausible (one a word, in order, none shorter than
+/// 60 ms, all inside the take) become its timings; one word's start can be nudged 20 ms at a time
+/// on a strip drawn from the take's sound. "Save" writes them with the take.</para>
 /// </summary>
 public sealed class RecordingStudio : Component
 {
@@ -53,6 +59,15 @@ public sealed class RecordingStudio : Component
     /// <summary>The confirmation's own keys, their texts set to what it asks.</summary>
     public LocalizedLabel confirmOk;
     public LocalizedLabel confirmCancel;
+    public GameObject tapAlong;
+    public PanelGroup mendPopup;
+    public RichTextLabel mendText;
+    public GameObject mendWave;
+    public Label mendStatus;
+    public Label mendWord;
+    public GameObject mendSlow;
+    public LocalizedLabel mendStartLabel;
+    public GameObject mendSave;
     public PanelGroup confirmPopup;
     public Label confirmQuestion;
     public string recordSprite = "Sprites/UI/Record";
@@ -100,13 +115,29 @@ public sealed class RecordingStudio : Component
     /// <summary>What the confirmation asks: "DeleteAll" or "Import".</summary>
     string confirming;
 
+    static readonly Color Unsure = new(0.85f, 0.45f, 0.1f, 1);
+    /// <summary>The row whose take was last recorded or played: the one "Tap along" opens.</summary>
+    int lastRow = -1;
+    /// <summary>The take being mended (null: the mending is closed), its timings as they are now,
+    /// the taps so far while tapping along, the word chosen for nudging.</summary>
+    RecordedTake mendTake;
+    List<float> mendOnsets;
+    List<float> taps;
+    int chosenWord;
+    bool slow;
+    float mendPace = 1;
+    bool mendPlaying;
+    int mendLit = -2;
+    bool mendChanged;
+    List<int> mendUnsure = new();
+
     /// <summary>Every line the status shows (each fits beside "Delete all" in every language).</summary>
     public static readonly string[] StatusTerms =
     {
         "UI/Studio/NotSaved", "UI/Studio/NoMicrophone", "UI/Studio/Recording", "UI/Studio/Aligning", "UI/Studio/Accepted",
         "UI/Studio/RefusedSilent", "UI/Studio/RefusedClipped", "UI/Studio/RefusedShort", "UI/Studio/RefusedLong",
         "UI/Studio/RefusedMatch", "UI/Studio/AllDeleted", "UI/Studio/Restored",
-        "UI/Studio/NameTaken", "UI/Studio/Exported", "UI/Studio/ExportEmpty", "UI/Studio/ImportNone",
+        "UI/Studio/AcceptedUnsure", "UI/Studio/NameTaken", "UI/Studio/Exported", "UI/Studio/ExportEmpty", "UI/Studio/ImportNone",
         "UI/Studio/Imported", "UI/Studio/ImportedSomeChanged", "UI/Studio/ImportKeptNone", "UI/Studio/ImportCorrupt", "UI/Studio/ImportTooBig",
         "UI/Studio/ImportUnsafe", "UI/Studio/ImportWrongBook", "UI/Studio/ImportWrongLanguage", "UI/Studio/ImportTextChanged",
     };
@@ -126,12 +157,18 @@ public sealed class RecordingStudio : Component
     public int ShownNarrator => narrator;
     public bool IsNaming => typedName != null;
     public string TypedName => typedName;
+    public bool IsMending => mendTake != null;
+    public bool IsTapping => taps != null;
+    public IReadOnlyList<float> MendOnsets => mendOnsets;
+    public int ChosenWord => chosenWord;
+    public const float SlowPace = 0.75f;
 
     public override void Awake()
     {
         UtilityFunctions.isCanvasPanelActive(panel, false);
         if (confirmPopup != null) UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
         if (namePopup != null) UtilityFunctions.isCanvasPanelActive(namePopup, false);
+        if (mendPopup != null) UtilityFunctions.isCanvasPanelActive(mendPopup, false);
         playback = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
     }
 
@@ -149,6 +186,7 @@ public sealed class RecordingStudio : Component
     public void ShowPanel()
     {
         language = CurrentLanguage();
+        unsureOf.Clear();
         if (sheets.Count == 0 && reading == null)
         {
             string root = Engine.Current.Backends.ContentRoot;
@@ -178,6 +216,7 @@ public sealed class RecordingStudio : Component
         if (pending != null) { opening = null; openingRow = -1; }
         UtilityFunctions.isCanvasPanelActive(confirmPopup, false);
         CloseName();
+        CloseMend();
         pendingImport = null;
         UtilityFunctions.isCanvasPanelActive(panel, false);
         backBtnPressed.Invoke();
@@ -201,6 +240,8 @@ public sealed class RecordingStudio : Component
             StopRecording(keep: true);
             return;
         }
+        // a tap along counts at once and silently
+        if (btnId == "MendTap") { Tap(); return; }
         SoundManager.instance?.playSound(Constants.SoundType.ButtonTap);
         Log.Info(" Button with id = " + btnId + " is pressed ");
         StartCoroutine(ActionOnButtonPress(btnId));
@@ -221,6 +262,16 @@ public sealed class RecordingStudio : Component
             case "NewNarrator": AskName(0); yield break;
             case "NameOk": NameTyped(); yield break;
             case "NameCancel": CloseName(); yield break;
+            case "TapAlong": OpenMend(lastRow); yield break;
+            case "MendStart": StartTapping(); yield break;
+            case "MendListen": Listen(); yield break;
+            case "MendSlow": slow = !slow; ShowMend(); yield break;
+            case "MendPrevWord": ChooseWord(-1); yield break;
+            case "MendNextWord": ChooseWord(1); yield break;
+            case "MendEarlier": NudgeWord(-TapTimings.NudgeStep); yield break;
+            case "MendLater": NudgeWord(TapTimings.NudgeStep); yield break;
+            case "MendSave": SaveMend(); yield break;
+            case "MendClose": CloseMend(); yield break;
             case "Export": Export(); yield break;
             case "Import": Import(); yield break;
             case "DeleteAll": AskDeleteAll(); yield break;
@@ -295,6 +346,7 @@ public sealed class RecordingStudio : Component
         LetUndoGo();
         StopPlayback();
         narrator = all[(all.IndexOf(narrator) + 1) % all.Count];
+        unsureOf.Clear();
         Log.Info($"Studio: narrator {narrator} ({Narrators.Shown(Root, language, narrator)})");
         SetStatus(null);
         Refresh();
@@ -376,6 +428,247 @@ public sealed class RecordingStudio : Component
         SetStatus(null);
         CloseName();
         Refresh();
+    }
+
+    // ------------------------------------------------------------------ show and mend
+
+    void OpenMend(int row)
+    {
+        string id = DialogueAt(row);
+        if (id == null || recorder != null || opening != null || processing != null || Store == null) return;
+        var take = Store.Load(language, id, withSamples: true);
+        if (take == null) return;
+        StopPlayback();
+        mendTake = take;
+        mendOnsets = take.onsets.ToList();
+        taps = null;
+        chosenWord = 0;
+        mendChanged = false;
+        mendUnsure = UnsureWords(take);
+        if (mendUnsure.Count > 0) chosenWord = mendUnsure[0];
+        UtilityFunctions.isCanvasPanelActive(mendPopup, true);
+        if (mendText != null) { mendText.text = take.text; mendText.ForceMeshUpdate(); }
+        DrawWave();
+        SetMendStatus("UI/Studio/MendHint");
+        Log.Info($"Studio: mending the timings of {language}/{id}");
+        ShowMend();
+    }
+
+    void CloseMend()
+    {
+        StopMendPlayback();
+        mendTake = null;
+        taps = null;
+        UtilityFunctions.isCanvasPanelActive(mendPopup, false);
+    }
+
+    /// <summary>The take plays, slowed if chosen; each tap from now on is a word's start.</summary>
+    void StartTapping()
+    {
+        if (mendTake == null) return;
+        if (taps != null) { StopMendPlayback(); EndTapping(); return; }
+        taps = new List<float>();
+        PlayMend();
+        SetMendStatus("UI/Studio/MendTapping");
+    }
+
+    /// <summary>The take plays with the timings as they are now.</summary>
+    void Listen()
+    {
+        if (mendTake == null || taps != null) return;
+        PlayMend();
+    }
+
+    void PlayMend()
+    {
+        StopMendPlayback();
+        mendPace = slow ? SlowPace : 1;
+        AudioClip clip;
+        if (mendPace == 1) clip = RecordedNarration.TakeClip(mendTake);
+        else
+        {
+            var slowed = TimeStretch.Stretch(mendTake.samples, mendTake.sampleRate, mendPace);
+            clip = AudioClip.Made(mendTake.id + "@slow", "Voices/" + language + "/" + mendTake.id + "@0.75", mendTake.sampleRate, slowed.Length);
+            clip.SetSamples(slowed);
+        }
+        if (clip == null) return;
+        playback.clip = clip;
+        playback.Play();
+        mendPlaying = true;
+        mendLit = -2;
+    }
+
+    void StopMendPlayback()
+    {
+        if (!mendPlaying) return;
+        playback.Stop();
+        var clip = playback.clip;
+        playback.clip = null;
+        clip?.ReleaseBackend();
+        mendPlaying = false;
+        mendLit = -2;
+    }
+
+    /// <summary>The moment of the take now playing, in the take's own time.</summary>
+    float MendTime => playback.time * mendPace;
+
+    /// <summary>A tap along (the pad, a click on it, Space): the next word starts now.</summary>
+    public void Tap()
+    {
+        if (taps == null || !mendPlaying) return;
+        taps.Add(MathF.Round(MendTime, 3));
+        if (taps.Count >= mendOnsets.Count) { StopMendPlayback(); EndTapping(); }
+        else ShowMend();
+    }
+
+    /// <summary>The taps become the timings when they are plausible; otherwise a line says why and
+    /// the timings stay as they were.</summary>
+    void EndTapping()
+    {
+        var got = taps;
+        taps = null;
+        if (got == null) return;
+        string problem = TapTimings.Problem(got, mendOnsets.Count, mendTake.Length);
+        if (problem != null)
+        {
+            Log.Info($"Studio: taps for {language}/{mendTake.id} not taken ({problem})");
+            SetMendStatus(got.Count < mendOnsets.Count ? "UI/Studio/MendTooFew" : got.Count > mendOnsets.Count ? "UI/Studio/MendTooMany" : "UI/Studio/MendImplausible");
+        }
+        else
+        {
+            mendOnsets = got;
+            mendChanged = true;
+            mendUnsure.Clear();
+            chosenWord = 0;
+            SetMendStatus("UI/Studio/MendTapped");
+        }
+        DrawWave();
+        ShowMend();
+    }
+
+    void ChooseWord(int by)
+    {
+        if (mendTake == null || taps != null) return;
+        chosenWord = Math.Clamp(chosenWord + by, 0, mendOnsets.Count - 1);
+        DrawWave();
+        ShowMend();
+    }
+
+    void NudgeWord(float by)
+    {
+        if (mendTake == null || taps != null) return;
+        var moved = TapTimings.Nudge(mendOnsets, chosenWord, by, mendTake.Length);
+        if (moved.SequenceEqual(mendOnsets)) return;
+        mendOnsets = moved;
+        mendChanged = true;
+        mendUnsure.Remove(chosenWord);
+        SetMendStatus("UI/Studio/MendNudged");
+        DrawWave();
+        ShowMend();
+    }
+
+    void SaveMend()
+    {
+        if (mendTake == null || taps != null || !mendChanged) return;
+        StopMendPlayback();
+        var take = mendTake;
+        var before = take.onsets;
+        take.onsets = mendOnsets.ToList();
+        if (!Store.Save(take, out string problem))
+        {
+            take.onsets = before;
+            Log.System($"Studio: timings of {language}/{take.id} not saved: {problem}");
+            SetMendStatus("UI/Studio/NotSaved");
+            return;
+        }
+        Log.Info($"Studio: timings of {language}/{take.id} mended and saved");
+        Judge(take);
+        CloseMend();
+        SetStatus("UI/Studio/MendSaved");
+        Refresh();
+    }
+
+    void MendFrame()
+    {
+        if (typedName == null)
+            foreach (var key in Keyboard.pressed)
+            {
+                if (mendTake == null) return;
+                if (key == Key.Space) Tap();
+                else if (key == Key.Escape) { CloseMend(); return; }
+                else if (key == Key.Left) ChooseWord(-1);
+                else if (key == Key.Right) ChooseWord(1);
+            }
+        if (!mendPlaying) return;
+        float t = MendTime;
+        if (!playback.isPlaying && (t >= mendTake.Length - 0.01f || playback.clip == null || t <= 0))
+        {
+            StopMendPlayback();
+            if (taps != null) EndTapping();
+            ShowMend();
+            return;
+        }
+        ShowMend();
+    }
+
+    void SetMendStatus(string term)
+    {
+        if (mendStatus != null) mendStatus.text = Localization.GetTerm(term) ?? "";
+    }
+
+    /// <summary>The mending's words: the one spoken lit (while tapping, the one last tapped), the
+    /// doubtful ones in orange, the chosen one underlined by the marker on the strip.</summary>
+    void ShowMend()
+    {
+        if (mendTake == null) return;
+        int lit = -1;
+        if (taps != null) lit = taps.Count - 1;
+        else if (mendPlaying)
+            for (int k = 0; k < mendOnsets.Count; k++) if (mendOnsets[k] <= MendTime) lit = k;
+        if (mendText != null && lit != mendLit)
+        {
+            mendText.text = mendTake.text;
+            mendText.ForceMeshUpdate();
+            foreach (int w in mendUnsure) SetWordColor(mendText, w, Unsure);
+            if (lit >= 0) SetWordColor(mendText, lit, Speaking);
+            mendLit = lit;
+        }
+        if (mendWord != null)
+        {
+            mendWord.text = string.Format(Localization.GetTerm("UI/Studio/MendWord") ?? "{0}", chosenWord + 1, WordAt(mendTake.text, chosenWord));
+        }
+        ShowChoice(mendSlow, slow);
+        mendStartLabel?.SetTerm(taps != null ? "UI/Studio/Stop" : "UI/Studio/MendStart");
+        Enable(mendSave, mendChanged && taps == null);
+    }
+
+    /// <summary>The k-th word of a text as the reader divides it.</summary>
+    static string WordAt(string text, int k)
+    {
+        var words = WordDivision.Find(text);
+        if (k < 0 || k >= words.Count) return "";
+        var w = words[k];
+        return text.Substring(w.start, w.length).Trim(',', '.', '!', '?', ';', '"', '«', '»', '“', '”', '¡', '¿', '…');
+    }
+
+    /// <summary>The strip: the take's peaks as bars, the chosen word's start as the marker.</summary>
+    void DrawWave()
+    {
+        if (mendWave == null || mendTake == null) return;
+        var wave = mendWave.transform;
+        var bars = new List<Transform>();
+        for (int i = 0; ; i++)
+        {
+            var b = wave.Find("Bar" + i);
+            if (b == null) break;
+            bars.Add(b);
+        }
+        var peaks = TapTimings.Peaks(mendTake.samples, bars.Count);
+        float h = wave.sizeDelta.Y;
+        for (int i = 0; i < bars.Count; i++) bars[i].sizeDelta = new System.Numerics.Vector2(bars[i].sizeDelta.X, Math.Max(3, peaks[i] * h * 0.95f));
+        var marker = wave.Find("Marker");
+        if (marker != null && mendOnsets.Count > 0 && mendTake.Length > 0)
+            marker.anchoredPosition = new System.Numerics.Vector2(wave.sizeDelta.X * Math.Clamp(mendOnsets[chosenWord] / mendTake.Length, 0, 1), marker.anchoredPosition.Y);
     }
 
     // ------------------------------------------------------------------ voices that travel
@@ -576,6 +869,15 @@ public sealed class RecordingStudio : Component
                 if (undoId != null && undoId != p.Job.id) Store.DropPrevious(language, undoId);
                 undoId = p.Job.id;
             }
+            // shown at once: the take plays with its words lit
+            int row = ShownDialogues.ToList().IndexOf(p.Job.id);
+            if (row >= 0 && p.Job.language == language && panelShown)
+            {
+                Judge(p.Accepted);
+                Refresh();
+                Play(row);
+                if (unsureOf.ContainsKey(p.Job.id)) SetStatus("UI/Studio/AcceptedUnsure");
+            }
         }
         else
         {
@@ -606,6 +908,8 @@ public sealed class RecordingStudio : Component
         playback.clip = clip;
         playback.Play();
         playingRow = row;
+        lastRow = row;
+        Judge(take);
         playingOnsets = take.onsets;
         litWord = -1;
         Log.Info($"Studio: playing {language}/{id}");
@@ -676,6 +980,7 @@ public sealed class RecordingStudio : Component
         string id = DialogueAt(row);
         if (id == null || id != undoId || recorder != null || processing != null || Store == null) return;
         if (row == playingRow) StopPlayback();
+        unsureOf.Remove(id);
         if (Store.RestorePrevious(language, id))
         {
             Log.Info($"Studio: the previous take of {language}/{id} is back");
@@ -715,6 +1020,7 @@ public sealed class RecordingStudio : Component
         if (id == null || recorder != null || Store == null) return;
         if (row == playingRow) StopPlayback();
         if (id == undoId) LetUndoGo();
+        unsureOf.Remove(id);
         if (Store.Delete(language, id)) Log.Info($"Studio: take {language}/{id} deleted");
         SetStatus(null);
         Refresh();
@@ -739,6 +1045,7 @@ public sealed class RecordingStudio : Component
         if (recorder != null || Store == null) return;
         StopPlayback();
         undoId = null;
+        unsureOf.Clear();
         int n = Store.DeleteAll(language);
         Log.Info($"Studio: {n} takes of {language} deleted");
         SetStatus("UI/Studio/AllDeleted");
@@ -750,6 +1057,7 @@ public sealed class RecordingStudio : Component
     public override void Update()
     {
         if (typedName != null) TypeName();
+        if (mendTake != null) MendFrame();
         if (opening != null && opening.IsCompleted) Opened();
         if (reading != null && reading.IsCompleted)
         {
@@ -816,8 +1124,43 @@ public sealed class RecordingStudio : Component
     {
         var label = RowText(row);
         if (label == null) return;
-        label.text = Localization.GetTerm(DialogueAt(row) ?? "") ?? "";
+        string id = DialogueAt(row) ?? "";
+        label.text = Localization.GetTerm(id) ?? "";
         label.ForceMeshUpdate();
+        if (unsureOf.TryGetValue(id, out var unsure))
+            foreach (int w in unsure) SetWordColor(label, w, Unsure);
+    }
+
+    /// <summary>The doubtful words of the takes made or played in this visit (by dialogue), shown in
+    /// orange on their rows; a take deleted, undone or mended forgets them.</summary>
+    readonly Dictionary<string, List<int>> unsureOf = new();
+
+    void Judge(RecordedTake take)
+    {
+        var unsure = UnsureWords(take);
+        if (unsure.Count > 0) unsureOf[take.id] = unsure;
+        else unsureOf.Remove(take.id);
+    }
+
+    /// <summary>The words of a row's text shown in orange: where the take's timing looks doubtful.</summary>
+    public List<int> UnsureWordsOf(int row) =>
+        DialogueAt(row) is { } id && unsureOf.TryGetValue(id, out var unsure) ? unsure : new List<int>();
+
+    List<int> UnsureWords(RecordedTake take)
+    {
+        var (onsets, length) = ReferenceTimings(take.id);
+        return TapTimings.Unsure(take.onsets, take.Length, onsets, length);
+    }
+
+    /// <summary>The built-in narration's word onsets of a dialogue and its closing moment.</summary>
+    static (List<float> onsets, float length) ReferenceTimings(string id)
+    {
+        var store = GameObject.Find("DialogueDataManager")?.GetComponent<DialogueDataManager>();
+        var timings = store?.getTimingList();
+        if (timings != null)
+            foreach (var m in timings)
+                if (m.ID == id && m.TimingList.Count > 1) return (m.TimingList.Take(m.TimingList.Count - 1).ToList(), m.TimingList[^1]);
+        return (null, 0);
     }
 
     static void Show(GameObject go, bool on) { if (go != null && go.activeSelf != on) go.SetActive(on); }
@@ -937,6 +1280,7 @@ public sealed class RecordingStudio : Component
         Enable(rename, free);
         Enable(newNarrator, free && Narrators.Numbers(Root, language).Count < Narrators.Most);
         Enable(exportKey, free && recorded.Count > 0);
+        Enable(tapAlong, free && DialogueAt(lastRow) is { } last && recorded.Contains(last));
         Enable(importKey, free);
         // not while a take is being aligned: it would come back after the others went
         Enable(deleteAll, !busy && processing == null && recorded.Count > 0);
