@@ -2,7 +2,7 @@
 # The recording studio in the real window under a virtual display: opens the parents' area (age
 # gate and all), records the first dialogue of page 1 with SDL's disk audio driver feeding a
 # prepared file as the microphone, waits for the take to be aligned and kept, plays it back (its
-# words light up), adds a second narrator whose name is typed with the keyboard (Cyrillic and an
+# words light up), taps along with it (Space at each word) and saves those timings, adds a second narrator whose name is typed with the keyboard (Cyrillic and an
 # accent), goes back to the first, exports its takes and imports the file again (the question
 # before replacing kept takes answered "keep mine"), switches the narrator to the recordings, goes
 # home and reads page 1, which is then narrated with the take; a dbus-launch planted in PATH is
@@ -70,6 +70,19 @@ if [ "${1:-}" = "--inside-display" ]; then
   done
   [ "$lit" = 1 ] && pass "played back with a word lit in blue" || fail "no word lit while the take played"
   sleep 6
+
+  # tap along: the take plays and Space marks each word's start; the taps become its timings
+  click "$E2E_TAP_ALONG"; sleep 1.2
+  shot mend
+  m=$(rmse "$shots/mend.png" "$shots/recorded.png" "$E2E_MEND_WAVE")
+  if [ -n "$m" ] && above "$m" 0.05; then pass "tap along opened with the take's sound drawn"; else fail "no tap-along panel (${m:-?})"; fi
+  before=$(md5sum < "$take")
+  click "$E2E_MEND_START"; sleep 0.3
+  for k in $(seq 1 14); do xdotool key space; sleep 0.3; done
+  sleep 1
+  shot tapped
+  click "$E2E_MEND_SAVE"; sleep 1.2
+  if [ "$(md5sum < "$take")" != "$before" ]; then pass "the tapped timings were saved with the take"; else fail "tapping along changed nothing"; fi
 
   # a second narrator, named with the keyboard; then back to the first
   click "$E2E_NEW_NARRATOR"; sleep 1
@@ -152,7 +165,9 @@ export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
 export E2E_NEW_NARRATOR="$(place $S/NewNarrator)" E2E_NARRATOR_PICK="$(place $S/NarratorPick)"
 export E2E_EXPORT="$(place $S/ExportVoices)" E2E_IMPORT="$(place $S/ImportVoices)" E2E_CONFIRM_CANCEL="$(place $S/StudioConfirm/Dialog/Cancel)"
-for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED E2E_NEW_NARRATOR E2E_NARRATOR_PICK E2E_EXPORT E2E_IMPORT E2E_CONFIRM_CANCEL; do
+export E2E_TAP_ALONG="$(place $S/TapAlong)" E2E_MEND_WAVE="$(place $S/StudioMend/Dialog/Wave)"
+export E2E_MEND_START="$(place $S/StudioMend/Dialog/MendStart)" E2E_MEND_SAVE="$(place $S/StudioMend/Dialog/MendSave)"
+for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED E2E_TAP_ALONG E2E_MEND_START E2E_MEND_SAVE E2E_NEW_NARRATOR E2E_NARRATOR_PICK E2E_EXPORT E2E_IMPORT E2E_CONFIRM_CANCEL; do
   [ -n "${!v}" ] || stop "no place for $v in $scene"
 done
 
