@@ -838,23 +838,7 @@ public sealed class RecordingStudio : Component
         Refresh();
     }
 
-    TakeJob MakeJob(string id, float[] samples, int rate)
-    {
-        string text = Localization.GetTerm(id) ?? "";
-        var job = new TakeJob
-        {
-            language = language, id = id, text = text, words = WordDivision.Count(text),
-            samples = samples, sampleRate = rate, keepPrevious = true,
-        };
-        var clip = Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + id));
-        job.referenceFile = clip?.filePath;
-        var store = GameObject.Find("DialogueDataManager")?.GetComponent<DialogueDataManager>();
-        var timings = store?.getTimingList();
-        if (timings != null)
-            foreach (var m in timings)
-                if (m.ID == id && m.TimingList.Count > 1) job.referenceOnsets = m.TimingList.Take(m.TimingList.Count - 1).ToList();
-        return job;
-    }
+    TakeJob MakeJob(string id, float[] samples, int rate) => TakeJobs.Make(language, id, samples, rate, keepPrevious: true);
 
     void Finish()
     {
@@ -955,7 +939,7 @@ public sealed class RecordingStudio : Component
     /// <summary>The word lit in a row while its take plays (-1: none).</summary>
     public int LitWord(int row) => row == playingRow ? litWord : -1;
 
-    static void SetWordColor(RichTextLabel text, int wordIndex, Color color)
+    internal static void SetWordColor(RichTextLabel text, int wordIndex, Color color)
     {
         var words = text.words;
         if (wordIndex < 0 || wordIndex >= words.Count) return;
@@ -1148,20 +1132,10 @@ public sealed class RecordingStudio : Component
 
     List<int> UnsureWords(RecordedTake take)
     {
-        var (onsets, length) = ReferenceTimings(take.id);
+        var (onsets, length) = TakeJobs.ReferenceTimings(take.id);
         return TapTimings.Unsure(take.onsets, take.Length, onsets, length);
     }
 
-    /// <summary>The built-in narration's word onsets of a dialogue and its closing moment.</summary>
-    static (List<float> onsets, float length) ReferenceTimings(string id)
-    {
-        var store = GameObject.Find("DialogueDataManager")?.GetComponent<DialogueDataManager>();
-        var timings = store?.getTimingList();
-        if (timings != null)
-            foreach (var m in timings)
-                if (m.ID == id && m.TimingList.Count > 1) return (m.TimingList.Take(m.TimingList.Count - 1).ToList(), m.TimingList[^1]);
-        return (null, 0);
-    }
 
     static void Show(GameObject go, bool on) { if (go != null && go.activeSelf != on) go.SetActive(on); }
 
