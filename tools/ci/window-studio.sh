@@ -5,8 +5,9 @@
 # words light up), taps along with it (Space at each word) and saves those timings, adds a second narrator whose name is typed with the keyboard (Cyrillic and an
 # accent), goes back to the first, exports its takes and imports the file again (the question
 # before replacing kept takes answered "keep mine"), switches the narrator to the recordings, goes
-# home and reads page 1, which is then narrated with the take; a dbus-launch planted in PATH is
-# never started. Click places come
+# home and reads page 1, which is then narrated with the take; then reads page 1 in read myself
+# and takes the child's turn (M, the reading, M; it plays with a word lit; a grown-up holds Keep);
+# a dbus-launch planted in PATH is never started. Click places come
 # from the title menu scene's layout at 1024x768.
 #
 #   bash tools/ci/window-studio.sh            (screenshots in a new /tmp/storybook-window-studio.XXXXXX, named at the end)
@@ -122,6 +123,27 @@ if [ "${1:-}" = "--inside-display" ]; then
   done
   shot page1
   if grep -q "Narration: English/P1_D1 is read with its recording" "$shots/app.log"; then pass "page 1 read with the recorded narrator"; else fail "page 1 was not read with the take"; fi
+
+  # the child's turn in read myself: M, the reading (the microphone file again), M
+  xdotool key Home; sleep 2
+  click "$E2E_READ_MYSELF"; sleep 4
+  shot read-myself
+  xdotool key m; sleep 6.5; xdotool key m
+  lit=0
+  for i in $(seq 1 12); do
+    sleep 0.5
+    shot "turn-$i"
+    s=$(share "$shots/turn-$i.png" "$E2E_PAGE_TEXT" "#0000FF")
+    if [ -n "$s" ] && above "$s" 0.003; then lit=1; break; fi
+  done
+  [ "$lit" = 1 ] && pass "the child's reading played back with a word lit" || fail "no word lit while the child's reading played"
+  sleep 7
+  shot turn-offer
+  read -r kx ky kw kh <<<"$E2E_TURN_KEEP"
+  xdotool mousemove $((wx + kx + kw / 2)) $((wy + ky + kh / 2)); xdotool mousedown 1; sleep 2.6; xdotool mouseup 1
+  sleep 1
+  kept="$E2E_DATA/storybook/child-readings/English/P1_D1.wav"
+  [ -s "$kept" ] && pass "the grown-up's held Keep kept the child's reading" || fail "no child's reading at $kept"
   kill -0 $pid 2>/dev/null || fail "the app ended on its own"
   grep -E "Exception|exception" "$shots/app.log" && fail "the app reported an exception"
   [ "$failures" -eq 0 ] || exit 1
@@ -165,6 +187,9 @@ export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
 export E2E_NEW_NARRATOR="$(place $S/NewNarrator)" E2E_NARRATOR_PICK="$(place $S/NarratorPick)"
 export E2E_EXPORT="$(place $S/ExportVoices)" E2E_IMPORT="$(place $S/ImportVoices)" E2E_CONFIRM_CANCEL="$(place $S/StudioConfirm/Dialog/Cancel)"
+controls=content/Resources/Prefabs/PageControls.json
+export E2E_READ_MYSELF="$(place MenuCanvas/MainPanel/ReadMyself)" E2E_PAGE_TEXT="$(python3 tools/ci/place.py "$controls" PageControls/DialogueBox/DialogueText)"
+export E2E_TURN_KEEP="$(python3 tools/ci/place.py "$controls" PageControls/MyTurnKeep/Hold)"
 export E2E_TAP_ALONG="$(place $S/TapAlong)" E2E_MEND_WAVE="$(place $S/StudioMend/Dialog/Wave)"
 export E2E_MEND_START="$(place $S/StudioMend/Dialog/MendStart)" E2E_MEND_SAVE="$(place $S/StudioMend/Dialog/MendSave)"
 for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED E2E_TAP_ALONG E2E_MEND_START E2E_MEND_SAVE E2E_NEW_NARRATOR E2E_NARRATOR_PICK E2E_EXPORT E2E_IMPORT E2E_CONFIRM_CANCEL; do

@@ -13,7 +13,7 @@ namespace Storybook.Controls;
 /// Page Up), Home to the title menu, Escape or Backspace backs out of whatever is open (innermost
 /// first; on a page, where it would leave the story for the title menu, a first press only says
 /// "Press again to go to the title menu" for 2 s and a second press within them goes), the arrows and Space or Enter in Word Round-Up, digits at the age gate, P pause, R
-/// replay. Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
+/// replay (M, the child's turn in read myself, is the turn's own: see ChildTurn). Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
 /// order; Enter or Space presses the one in the ring.
 /// </summary>
 public sealed class KeyboardControl : Component, IRunsWhilePaused

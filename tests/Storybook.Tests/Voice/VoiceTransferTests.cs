@@ -110,6 +110,7 @@ public class VoiceTransferTests
         { "take-damaged", ImportProblem.Corrupt },
         { "no-manifest", ImportProblem.Corrupt },
         { "unpacks-huge", ImportProblem.TooBig },
+        { "file-huge", ImportProblem.TooBig },
         { "dot-dot", ImportProblem.Unsafe },
         { "absolute", ImportProblem.Unsafe },
         { "backslash", ImportProblem.Unsafe },
@@ -131,6 +132,7 @@ public class VoiceTransferTests
             "take-damaged" => Zip(Manifest(), ("takes/P1_D1.wav", VoiceStore.Encode(Take("P1_D1", 3))[..60], 0)),
             "no-manifest" => Zip(Wav()),
             "unpacks-huge" => Zip(Manifest(), ("takes/P1_D1.wav", new byte[VoiceTransfer.MaxEntryBytes + 1], 0)),
+            "file-huge" => Sparse(VoiceTransfer.MaxFileBytes + 1),
             "dot-dot" => Zip(Manifest(), Wav("takes/../../P1_D1.wav")),
             "absolute" => Zip(Manifest(), Wav("/tmp/P1_D1.wav")),
             "backslash" => Zip(Manifest(), Wav("takes\\..\\P1_D1.wav")),
@@ -154,12 +156,21 @@ public class VoiceTransferTests
 
         // the good file beside it is taken
         Assert.Equal(ImportProblem.None, VoiceTransfer.Check(good, target, TextOf, IsLanguage).problem);
+        File.Delete(file);
     }
 
     static string WriteBytes(byte[] bytes)
     {
         string f = Path.Combine(Path.GetTempPath(), "storybook-hostile-" + Guid.NewGuid().ToString("N") + ".zip");
         File.WriteAllBytes(f, bytes);
+        return f;
+    }
+
+    /// <summary>A file of that size that takes no room on disk.</summary>
+    static string Sparse(long size)
+    {
+        string f = Path.Combine(Path.GetTempPath(), "storybook-hostile-" + Guid.NewGuid().ToString("N") + ".zip");
+        using (var fs = new FileStream(f, FileMode.CreateNew)) fs.SetLength(size);
         return f;
     }
 
