@@ -229,7 +229,15 @@ public sealed class ChildTurn : Component
         }
         var folder = tempRoot;
         tempRoot = null;
-        if (folder != null && processing == null) try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // a reading still being aligned is let go once its worker is done with the folder
+        var pending = processing;
+        processing = null;
+        if (folder != null)
+            Task.Run(() =>
+            {
+                while (pending != null && !pending.Done) Thread.Sleep(20);
+                try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            });
         // the sound system is let go between turns, on a worker (it may take a moment)
         var device = mic;
         mic = null;

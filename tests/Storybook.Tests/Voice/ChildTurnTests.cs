@@ -73,7 +73,8 @@ public class ChildTurnTests
         s.host.Advance(ChildTurn.OfferSeconds + 0.5);
         Assert.Equal("discarded", turn.outcome);
         Assert.False(File.Exists(Kept(s)));
-        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), "storybook-turn-*").Where(d => !before.Contains(d)));
+        Assert.True(StudioHost.WaitReal(() => !Directory.GetDirectories(Path.GetTempPath(), "storybook-turn-*").Any(d => !before.Contains(d)), 5),
+            "the temporary folder of the reading is removed");
 
         // silence does not fit the text: nothing to play, nothing kept
         s.micFile = StudioHost.Silence(4);

@@ -1098,7 +1098,7 @@ public sealed class RecordingStudio : Component
         if (status == null) return;
         string s = term == null ? "" : Localization.GetTerm(term) ?? term;
         status.text = args.Length > 0 ? string.Format(s, args) : s;
-        status.color = term is "UI/Studio/Accepted" or "UI/Studio/Aligning" or "UI/Studio/Recording" or "UI/Studio/AllDeleted" or "UI/Studio/Exported" or "UI/Studio/Imported" or "UI/Studio/ImportedSomeChanged" or "UI/Studio/ImportKeptNone" or "UI/Studio/Restored"
+        status.color = term is "UI/Studio/Accepted" or "UI/Studio/AcceptedUnsure" or "UI/Studio/MendSaved" or "UI/Studio/Aligning" or "UI/Studio/Recording" or "UI/Studio/AllDeleted" or "UI/Studio/Exported" or "UI/Studio/Imported" or "UI/Studio/ImportedSomeChanged" or "UI/Studio/ImportKeptNone" or "UI/Studio/Restored"
             ? new Color(0.24f, 0.42f, 0.33f, 1) : new Color(0.54f, 0.23f, 0.18f, 1);
     }
 
