@@ -77,6 +77,8 @@ public sealed class DesktopInput : IDisposable
             // the host follows the wish on this frame (the options' full-screen control sets it too)
             if (k == (int)KeyboardKey.F11 && Engine.Current is { } engine) engine.FullScreen = !engine.FullScreen;
         }
+        // the characters typed, as the system's layout made them (a narrator's name in the studio)
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Keyboard.Type(c);
     }
 
     /// <summary>Hands the button's edges to the engine in the order they happened, the pointer

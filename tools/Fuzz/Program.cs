@@ -113,5 +113,6 @@ static void Usage() => Console.WriteLine("""
                   checking the file after each kill
       --voice-kills N  the same for a writer that keeps replacing a recorded take: after each
                   kill the take must read back whole (sound and word timings of one take),
-                  and so must the take it replaced, kept for the studio's Undo
+                  and so must the take it replaced, kept for the studio's Undo; each step also
+                  renames the narrator, exports a voice file and imports it, all checked whole
     """);

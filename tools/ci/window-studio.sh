@@ -2,8 +2,12 @@
 # The recording studio in the real window under a virtual display: opens the parents' area (age
 # gate and all), records the first dialogue of page 1 with SDL's disk audio driver feeding a
 # prepared file as the microphone, waits for the take to be aligned and kept, plays it back (its
-# words light up), switches the narrator to the recordings, goes home and reads page 1, which is
-# then narrated with the take; a dbus-launch planted in PATH is never started. Click places come
+# words light up), taps along with it (Space at each word) and saves those timings, adds a second narrator whose name is typed with the keyboard (Cyrillic and an
+# accent), goes back to the first, exports its takes and imports the file again (the question
+# before replacing kept takes answered "keep mine"), switches the narrator to the recordings, goes
+# home and reads page 1, which is then narrated with the take; then reads page 1 in read myself
+# and takes the child's turn (M, the reading, M; it plays with a word lit; a grown-up holds Keep);
+# a dbus-launch planted in PATH is never started. Click places come
 # from the title menu scene's layout at 1024x768.
 #
 #   bash tools/ci/window-studio.sh            (screenshots in a new /tmp/storybook-window-studio.XXXXXX, named at the end)
@@ -68,6 +72,45 @@ if [ "${1:-}" = "--inside-display" ]; then
   [ "$lit" = 1 ] && pass "played back with a word lit in blue" || fail "no word lit while the take played"
   sleep 6
 
+  # tap along: the take plays and Space marks each word's start; the taps become its timings
+  click "$E2E_TAP_ALONG"; sleep 1.2
+  shot mend
+  m=$(rmse "$shots/mend.png" "$shots/recorded.png" "$E2E_MEND_WAVE")
+  if [ -n "$m" ] && above "$m" 0.05; then pass "tap along opened with the take's sound drawn"; else fail "no tap-along panel (${m:-?})"; fi
+  before=$(md5sum < "$take")
+  click "$E2E_MEND_START"; sleep 0.3
+  for k in $(seq 1 14); do xdotool key space; sleep 0.3; done
+  sleep 1
+  shot tapped
+  click "$E2E_MEND_SAVE"; sleep 1.2
+  if [ "$(md5sum < "$take")" != "$before" ]; then pass "the tapped timings were saved with the take"; else fail "tapping along changed nothing"; fi
+
+  # a second narrator, named with the keyboard; then back to the first
+  click "$E2E_NEW_NARRATOR"; sleep 1
+  xdotool type --delay 250 "Бабушка Zoé"; sleep 0.3
+  xdotool key BackSpace; sleep 0.3
+  xdotool type --delay 250 "e"; sleep 0.3
+  shot naming
+  xdotool key Return; sleep 1
+  shot named
+  named="$E2E_DATA/storybook/voices/English/narrator.2/narrator-name.txt"
+  if [ "$(cat "$named" 2>/dev/null)" = "Бабушка Zoe" ]; then pass "a second narrator named with the keyboard ($(cat "$named"))"; else fail "no second narrator named 'Бабушка Zoe' (${named}: $(cat "$named" 2>/dev/null))"; fi
+  [ -s "$take" ] && pass "the first narrator's take stayed where it was" || fail "the first narrator's take is gone"
+  click "$E2E_NARRATOR_PICK"; sleep 1
+
+  # its takes exported as one voice file, and imported again: kept takes are not replaced unasked
+  click "$E2E_EXPORT"; sleep 1.5
+  shot exported
+  zip="$E2E_DATA/storybook/voice-files/English-narrator-1.zip"
+  if [ -s "$zip" ] && unzip -l "$zip" 2>/dev/null | grep -q "takes/P1_D1.wav"; then pass "exported $(basename "$zip") with the take"; else fail "no voice file at $zip"; fi
+  mkdir -p "$E2E_DATA/storybook/voice-files/import" && cp "$zip" "$E2E_DATA/storybook/voice-files/import/from-another-computer.zip"
+  before=$(md5sum < "$take")
+  click "$E2E_IMPORT"; sleep 1.5
+  shot import-question
+  click "$E2E_CONFIRM_CANCEL"; sleep 1.5
+  shot imported
+  if grep -q "Studio: 0 takes of English imported" "$shots/app.log" && [ "$(md5sum < "$take")" = "$before" ]; then pass "the import asked first and kept the take already there"; else fail "the import did not keep the take already there"; fi
+
   click "$E2E_NARRATOR_RECORDED"; sleep 1
   grep -q '"Narrator_English": "recorded"' "$E2E_CONFIG/storybook/prefs.json" && pass "narrator switched to the recordings" || fail "the narrator switch did not reach the preferences"
   click "$E2E_STUDIO_BACK"; sleep 1.2
@@ -80,6 +123,27 @@ if [ "${1:-}" = "--inside-display" ]; then
   done
   shot page1
   if grep -q "Narration: English/P1_D1 is read with its recording" "$shots/app.log"; then pass "page 1 read with the recorded narrator"; else fail "page 1 was not read with the take"; fi
+
+  # the child's turn in read myself: M, the reading (the microphone file again), M
+  xdotool key Home; sleep 2
+  click "$E2E_READ_MYSELF"; sleep 4
+  shot read-myself
+  xdotool key m; sleep 6.5; xdotool key m
+  lit=0
+  for i in $(seq 1 12); do
+    sleep 0.5
+    shot "turn-$i"
+    s=$(share "$shots/turn-$i.png" "$E2E_PAGE_TEXT" "#0000FF")
+    if [ -n "$s" ] && above "$s" 0.003; then lit=1; break; fi
+  done
+  [ "$lit" = 1 ] && pass "the child's reading played back with a word lit" || fail "no word lit while the child's reading played"
+  sleep 7
+  shot turn-offer
+  read -r kx ky kw kh <<<"$E2E_TURN_KEEP"
+  xdotool mousemove $((wx + kx + kw / 2)) $((wy + ky + kh / 2)); xdotool mousedown 1; sleep 2.6; xdotool mouseup 1
+  sleep 1
+  kept="$E2E_DATA/storybook/child-readings/English/P1_D1.wav"
+  [ -s "$kept" ] && pass "the grown-up's held Keep kept the child's reading" || fail "no child's reading at $kept"
   kill -0 $pid 2>/dev/null || fail "the app ended on its own"
   grep -E "Exception|exception" "$shots/app.log" && fail "the app reported an exception"
   [ "$failures" -eq 0 ] || exit 1
@@ -121,7 +185,14 @@ export E2E_RECORD_STORY="$(place $O/ParentsPage/Card/Buttons/RecordStory)" E2E_P
 export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)"
 export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1/Text)"
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
-for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED; do
+export E2E_NEW_NARRATOR="$(place $S/NewNarrator)" E2E_NARRATOR_PICK="$(place $S/NarratorPick)"
+export E2E_EXPORT="$(place $S/ExportVoices)" E2E_IMPORT="$(place $S/ImportVoices)" E2E_CONFIRM_CANCEL="$(place $S/StudioConfirm/Dialog/Cancel)"
+controls=content/Resources/Prefabs/PageControls.json
+export E2E_READ_MYSELF="$(place MenuCanvas/MainPanel/ReadMyself)" E2E_PAGE_TEXT="$(python3 tools/ci/place.py "$controls" PageControls/DialogueBox/DialogueText)"
+export E2E_TURN_KEEP="$(python3 tools/ci/place.py "$controls" PageControls/MyTurnKeep/Hold)"
+export E2E_TAP_ALONG="$(place $S/TapAlong)" E2E_MEND_WAVE="$(place $S/StudioMend/Dialog/Wave)"
+export E2E_MEND_START="$(place $S/StudioMend/Dialog/MendStart)" E2E_MEND_SAVE="$(place $S/StudioMend/Dialog/MendSave)"
+for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED E2E_TAP_ALONG E2E_MEND_START E2E_MEND_SAVE E2E_NEW_NARRATOR E2E_NARRATOR_PICK E2E_EXPORT E2E_IMPORT E2E_CONFIRM_CANCEL; do
   [ -n "${!v}" ] || stop "no place for $v in $scene"
 done
 

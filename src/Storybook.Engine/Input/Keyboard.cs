@@ -15,6 +15,8 @@ public static class Keyboard
         public readonly HashSet<Key> down = new();
         public bool shiftQueued, shiftThisFrame;
         public bool shiftHeld;
+        public readonly System.Text.StringBuilder typedQueued = new();
+        public string typedThisFrame = "";
     }
 
     static State S => Engine.Local<State>();
@@ -46,6 +48,18 @@ public static class Keyboard
         Release(key);
     }
 
+    /// <summary>A backend: a character typed (a Unicode code point, after the system's keyboard
+    /// layout and input method made it). Control characters are not text and are dropped.</summary>
+    public static void Type(int codePoint)
+    {
+        if (codePoint < 0x20 || (codePoint >= 0x7f && codePoint < 0xa0) || codePoint > 0x10ffff || (codePoint >= 0xd800 && codePoint <= 0xdfff)) return;
+        var s = S;
+        lock (s.queued) s.typedQueued.Append(char.ConvertFromUtf32(codePoint));
+    }
+
+    /// <summary>The text typed for this frame (empty when none), in the order it was typed.</summary>
+    public static string typed => S.typedThisFrame;
+
     /// <summary>Whether Shift is held (Shift+Tab moves the focus backwards).</summary>
     public static bool shift => S.shiftThisFrame || S.shiftHeld;
 
@@ -73,6 +87,8 @@ public static class Keyboard
             s.thisFrame.Clear();
             s.thisFrame.AddRange(s.queued);
             s.queued.Clear();
+            s.typedThisFrame = s.typedQueued.ToString();
+            s.typedQueued.Clear();
             s.shiftThisFrame = s.shiftQueued;
             s.shiftQueued = false;
         }

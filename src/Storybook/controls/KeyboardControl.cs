@@ -13,7 +13,7 @@ namespace Storybook.Controls;
 /// Page Up), Home to the title menu, Escape or Backspace backs out of whatever is open (innermost
 /// first; on a page, where it would leave the story for the title menu, a first press only says
 /// "Press again to go to the title menu" for 2 s and a second press within them goes), the arrows and Space or Enter in Word Round-Up, digits at the age gate, P pause, R
-/// replay, D the page's picture described; on the tell-it-back page next and Home. Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
+/// replay, D the page's picture described; on the tell-it-back page next and Home (M, the child's turn in read myself, is the turn's own: see ChildTurn). Tab and Shift+Tab move a focus ring over the buttons a tap could reach, in reading
 /// order; Enter or Space presses the one in the ring.
 /// </summary>
 public sealed class KeyboardControl : Component, IRunsWhilePaused
@@ -77,6 +77,8 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
             return;
         }
         if (Engine.Current.Scenes.HasPendingLoads) return;
+        // a name being typed in the studio, or a take being mended, takes every key (the studio reads them)
+        if (FindComponent<Storybook.Menus.Studio.RecordingStudio>() is { IsNaming: true } or { IsMending: true }) return;
 
         if (key == Key.Tab) { MoveFocus(Keyboard.shift ? -1 : 1); return; }
         if ((key is Key.Enter or Key.Space) && focused != null)

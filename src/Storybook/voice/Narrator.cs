@@ -4,9 +4,9 @@ using Storybook.Core;
 namespace Storybook.Voice;
 
 /// <summary>
-/// Which voice reads the book, per language: the built-in narration or the family's recordings.
-/// Kept in the preferences ("Narrator_" + language name: "recorded" or "builtin"); built-in until
-/// a parent switches.
+/// Which voice reads the book, per language: the built-in narration or one of the family's
+/// narrators. Kept in the preferences ("Narrator_" + language name): "builtin", "recorded" (the
+/// first narrator, as it always was) or "recorded.n" (narrator n); built-in until a parent switches.
 /// </summary>
 public static class Narrator
 {
@@ -14,11 +14,31 @@ public static class Narrator
     public const string Recorded = "recorded";
     public const string BuiltIn = "builtin";
 
-    public static bool IsRecorded(string language) =>
-        Engine.Current != null && PlayerPrefs.GetString(PrefKeyPrefix + language, BuiltIn) == Recorded;
+    public static bool IsRecorded(string language) => Chosen(language) > 0;
 
-    public static void SetRecorded(string language, bool recorded) =>
-        PlayerPrefs.SetString(PrefKeyPrefix + language, recorded ? Recorded : BuiltIn);
+    /// <summary>The narrator that reads a language: 0 for the built-in voice, else its number.</summary>
+    public static int Chosen(string language)
+    {
+        if (Engine.Current == null) return 0;
+        string v = PlayerPrefs.GetString(PrefKeyPrefix + language, BuiltIn);
+        if (v == Recorded) return 1;
+        if (v.StartsWith(Recorded + ".") && int.TryParse(v.AsSpan(Recorded.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            && n >= 2 && n <= Narrators.Most) return n;
+        return 0;
+    }
+
+    public static void SetRecorded(string language, bool recorded) => SetChosen(language, recorded ? 1 : 0);
+
+    public static void SetChosen(string language, int narrator) =>
+        PlayerPrefs.SetString(PrefKeyPrefix + language, narrator <= 0 ? BuiltIn : narrator == 1 ? Recorded : Recorded + "." + narrator);
+
+    /// <summary>The store of a narrator's takes in the running engine's voices folder, or null when
+    /// the host keeps none.</summary>
+    public static VoiceStore StoreOf(int narrator)
+    {
+        var first = Store;
+        return first == null || narrator <= 1 ? first : new VoiceStore(first.Root, narrator);
+    }
 
     /// <summary>The store of the running engine's voices folder, or null when the host keeps none.</summary>
     public static VoiceStore Store
@@ -54,11 +74,12 @@ public static class RecordedNarration
 
     public static Voice For(string language, string dialogueId, string shownText)
     {
-        if (!Narrator.IsRecorded(language)) return null;
-        var store = Narrator.Store;
+        int narrator = Narrator.Chosen(language);
+        if (narrator == 0) return null;
+        var store = Narrator.StoreOf(narrator);
         if (store == null) return null;
         int version = VoiceStore.Version;
-        var key = (store.Root, language, dialogueId);
+        var key = (store.LanguageFolder(language), language, dialogueId);
         if (cache.TryGetValue(key, out var hit))
         {
             if (hit.version == version) return Fits(hit.voice, shownText);

@@ -42,9 +42,15 @@ public sealed class VoiceStore
 
     public readonly string Root;
 
-    public VoiceStore(string root)
+    /// <summary>Whose takes these are: 1, the first narrator of each language, keeps them in the
+    /// language folder itself; the others in a folder of their own inside it (see
+    /// <see cref="Narrators.Folder"/>).</summary>
+    public readonly int Narrator;
+
+    public VoiceStore(string root, int narrator = 1)
     {
         Root = root;
+        Narrator = Math.Max(1, narrator);
     }
 
     /// <summary>The voices folder under the user's data folder: <c>$XDG_DATA_HOME/storybook/voices</c>
@@ -80,7 +86,7 @@ public sealed class VoiceStore
     public static bool IsSafeName(string s) =>
         !string.IsNullOrEmpty(s) && s.Length <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
 
-    public string LanguageFolder(string language) => Path.Combine(Root, language);
+    public string LanguageFolder(string language) => Narrators.Folder(Root, language, Narrator);
 
     public string TakePath(string language, string id) => Path.Combine(LanguageFolder(language), id + ".wav");
 
@@ -327,6 +333,9 @@ public sealed class VoiceStore
     }
 
     static int version;
+
+    /// <summary>Takes were written elsewhere (a voice file imported): whoever keeps them loaded looks again.</summary>
+    internal static void Changed() => Interlocked.Increment(ref version);
 
     /// <summary>Moves on at every take written or deleted (by any store, on any thread), so whoever
     /// keeps takes loaded knows when to look again.</summary>

@@ -65,7 +65,7 @@ public class LabelLayoutTests
         // the studio's status line, with the longest of the lines it shows
         var status = GameObject.Find("RecordingStudio").transform.Find("Card/Status").GetComponent<Label>();
         status.text = Storybook.Menus.Studio.RecordingStudio.StatusTerms
-            .Select(t => string.Format(Localization.GetTerm(t), 100))
+            .Select(t => string.Format(Localization.GetTerm(t), 100, "~/.local/share/storybook/voice-files/Portuguese-narrator-9.zip", 100))
             .MinBy(t => (TextLayout.FitSize(t, status.font, status.fontSize, status.transform.rect, 2, metrics), -t.Length));
 
         var problems = new List<string>();
@@ -197,7 +197,7 @@ public class LabelLayoutTests
                     if (s.Length < 3) return null;
                     string screen = "options/" + s[2];
                     // a question over a screen is a screen of its own
-                    int modal = Array.FindIndex(s, x => x is "ResetPopup" or "StudioConfirm");
+                    int modal = Array.FindIndex(s, x => x is "ResetPopup" or "StudioConfirm" or "StudioName" or "StudioMend");
                     if (modal > 0) return screen + "/" + s[modal];
                     // a studio row shows its mark or, in its place, the undo key
                     int alt = Array.FindIndex(s, x => x is "MusicOn" or "MusicOff" or "Mark" || x.StartsWith("Undo"));

@@ -1,5 +1,7 @@
 using Random = System.Random;
 using System.Diagnostics;
+using System.IO.Compression;
+using System.Text.Json.Nodes;
 using Storybook.Voice;
 
 namespace Storybook.Tests.Robustness;
@@ -9,7 +11,9 @@ namespace Storybook.Tests.Robustness;
 /// take reads back whole: the sound and the word timings of the last take written, or of the one
 /// under way, never a mixture and never a cut file; and that the take it replaced, kept beside it
 /// for the studio's "Undo", is whole too: the step before the take's, or the take's own (copied,
-/// the new one not yet in place).
+/// the new one not yet in place). Each step also renames the narrator, exports its takes as a
+/// voice file and imports that file into a second voices folder: the name, the voice file and the
+/// imported take are each whole too, of the last step or the one under way.
 /// <para>Step n writes <see cref="Take"/>(n) (its length, samples, timings and text all depend on
 /// n), then prints n. After the writer printed L, the file holds step L or L + 1.</para>
 /// </summary>
@@ -18,6 +22,13 @@ public static class VoiceCrash
     public const string Language = "English";
     public const string Id = "P1_D1";
     const int Rate = 8000;
+
+    /// <summary>The narrator's name at step n, in more than one script.</summary>
+    public static string NameOf(int n) => "Мама Zoë " + n;
+
+    public static string ExportFolder(string dir) => Path.Combine(dir, "voice-files");
+    public static string ImportRoot(string dir) => Path.Combine(dir, "imported");
+    public static string ExportFile(string dir) => Path.Combine(ExportFolder(dir), Language + "-narrator-1.zip");
 
     public static RecordedTake Take(int n)
     {
@@ -29,18 +40,34 @@ public static class VoiceCrash
         return new RecordedTake { id = Id, language = Language, text = "step " + n, samples = samples, sampleRate = Rate, onsets = onsets };
     }
 
-    /// <summary>The child's loop: continues from the step the take holds, forever.</summary>
+    /// <summary>The child's loop: continues from the step the take holds, forever (the step found
+    /// is first finished: its name, voice file and import, which a kill may have cut short).</summary>
     public static int WriterLoop(string dir)
     {
         var store = new VoiceStore(dir);
         int n = StepOf(store.Load(Language, Id));
+        if (n > 0 && Transfer(dir, store, n) != 0) return 7;
         Console.WriteLine("ready " + n);
         while (true)
         {
             n++;
             if (!store.Save(Take(n), out _, keepPrevious: true)) return 3;
+            int failed = Transfer(dir, store, n);
+            if (failed != 0) return failed;
             Console.WriteLine(n);
         }
+    }
+
+    /// <summary>Step n after its take: the narrator renamed, its takes exported, the file imported.</summary>
+    static int Transfer(string dir, VoiceStore store, int n)
+    {
+        if (!Narrators.Rename(dir, Language, 1, NameOf(n), out _)) return 4;
+        string file = VoiceTransfer.Export(store, Language, NameOf(n), ExportFolder(dir), id => id == Id ? "step " + n : null, out _, out _);
+        if (file == null) return 5;
+        var plan = new ImportPlan { file = file, language = Language, narratorName = NameOf(n), narrator = 1 };
+        plan.takes.Add(store.Load(Language, Id));
+        plan.files[Id] = File.ReadAllBytes(store.TakePath(Language, Id));
+        return VoiceTransfer.Apply(plan, ImportRoot(dir), replace: true, out _) == 1 ? 0 : 6;
     }
 
     static int StepOf(RecordedTake t) => t == null ? 0 : int.Parse(t.text.Substring(5));
@@ -82,6 +109,9 @@ public static class VoiceCrash
         if (step != acked && step != acked + 1) return $"the take is step {step}, the writer had finished step {acked}";
         if (Differs(got, step)) return $"step {step} holds the sound or timings of another step";
 
+        string others = VerifyTransfer(dir, acked);
+        if (others != null) return others;
+
         string previous = store.PreviousPath(Language, Id);
         if (!File.Exists(previous)) return step >= 2 ? $"the take step {step} replaced is gone" : null;
         try { got = VoiceStore.Decode(File.ReadAllBytes(previous), Language, Id, previous); }
@@ -89,6 +119,45 @@ public static class VoiceCrash
         int before = StepOf(got);
         if (before != step - 1 && before != step) return $"the replaced take is step {before}, the take step {step}";
         return Differs(got, before) ? $"the replaced step {before} holds the sound or timings of another step" : null;
+    }
+
+    /// <summary>The narrator's name, the voice file and the imported take: each whole, of step
+    /// <paramref name="acked"/> or the next (or not there yet before the first step finished).</summary>
+    static string VerifyTransfer(string dir, int acked)
+    {
+        bool Fits(int s) => s == acked || s == acked + 1;
+        string name = Narrators.Name(dir, Language, 1);
+        if (name == null ? acked > 0 : !(name == NameOf(acked) || name == NameOf(acked + 1))) return $"the narrator's name is '{name}' after step {acked}";
+
+        string file = ExportFile(dir);
+        if (!File.Exists(file)) { if (acked > 0) return "the voice file is gone"; }
+        else
+        {
+            try
+            {
+                using var zip = ZipFile.OpenRead(file);
+                var manifest = JsonNode.Parse(zip.GetEntry(VoiceTransfer.Manifest)!.Open())!;
+                string said = manifest["narrator"]!.GetValue<string>();
+                int s = Enumerable.Range(Math.Max(0, acked - 1), 3).FirstOrDefault(k => NameOf(k) == said, -1);
+                if (!Fits(s)) return $"the voice file names '{said}' after step {acked}";
+                using var ms = new MemoryStream();
+                zip.GetEntry(VoiceTransfer.TakesFolder + Id + ".wav")!.Open().CopyTo(ms);
+                var take = VoiceStore.Decode(ms.ToArray(), Language, Id, file);
+                if (StepOf(take) != s || Differs(take, s)) return $"the voice file of step {s} holds the take of another step";
+            }
+            catch (Exception e) { return $"the voice file is torn ({e.Message})"; }
+        }
+
+        string imported = new VoiceStore(ImportRoot(dir)).TakePath(Language, Id);
+        if (!File.Exists(imported)) return acked > 0 ? "the imported take is gone" : null;
+        try
+        {
+            var take = VoiceStore.Decode(File.ReadAllBytes(imported), Language, Id, imported);
+            int s = StepOf(take);
+            if (!Fits(s) || Differs(take, s)) return $"the imported take is step {s} after step {acked}";
+        }
+        catch (Exception e) { return $"the imported take is torn ({e.Message})"; }
+        return null;
     }
 
     static bool Differs(RecordedTake got, int step)

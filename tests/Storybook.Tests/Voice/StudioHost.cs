@@ -14,7 +14,8 @@ public sealed class StudioHost
     public StudioHost(string micFile = null, bool microphone = true)
     {
         host = new HeadlessHost(Fixtures.BookContent());
-        voices = Path.Combine(Path.GetTempPath(), "storybook-voices-" + Guid.NewGuid().ToString("N"));
+        // as in the user's data folder: the voices folder has a folder of its own around it (voice files go beside it)
+        voices = Path.Combine(Path.GetTempPath(), "storybook-voices-" + Guid.NewGuid().ToString("N"), "voices");
         host.Engine.Backends.VoicesFolder = voices;
         this.micFile = micFile;
         if (microphone) host.Engine.Backends.Microphone = () => new FileMicrophone(this.micFile, () => host.Time);

@@ -5,7 +5,7 @@ public class StudioTests
     static readonly Color32 Blue = new(0, 0, 255, 255);
 
     /// <summary>A take made here, not recorded: the fixture's sound with given word onsets.</summary>
-    static RecordedTake Seeded(string language, string id, List<float> onsets = null)
+    internal static RecordedTake Seeded(string language, string id, List<float> onsets = null)
     {
         var pcm = Wav.Read(File.ReadAllBytes(StudioHost.TakeFixture));
         string text = Localization.GetTerm(id, language);
@@ -268,12 +268,14 @@ public class StudioTests
         // the recorded narrator reads page 3 with the take: the words light at the take's onsets
         s.Press("NarratorRecorded");
         s.Press("Back");
+        // (the studio played the take when it was kept: only what the page plays counts now)
+        int heard = s.host.Audio.Played.Count;
         s.Data.gameMode = Constants.ModeType.Default;
         SceneManager.LoadScene("Page3Scene");
         Assert.True(s.host.AdvanceUntilScene("Page3Scene", 1));
         var flow = PageSceneController.instance;
         var page = flow.pageReference.pageController;
-        Assert.True(s.host.AdvanceUntil(() => s.host.Audio.Played.Any(p => p.Clip == "Voices/English/P3_D1"), 5));
+        Assert.True(s.host.AdvanceUntil(() => s.host.Audio.Played.Skip(heard).Any(p => p.Clip == "Voices/English/P3_D1"), 5));
         double start = s.host.Audio.Played.Last(p => p.Clip == "Voices/English/P3_D1").Time;
         var moments = BlueMoments(s.host, flow.pageSceneObjects.dialogueText, start, take.onsets[^1] + 0.2);
         for (int k = 1; k < take.onsets.Count; k++) Assert.InRange(moments[k], take.onsets[k] - 0.001, take.onsets[k] + 0.006);
