@@ -260,6 +260,7 @@ public sealed class RecordingStudio : Component
         string id = DialogueAt(row);
         Log.Info($"Studio: {language}/{id} recorded, {samples.Length / (float)rate:0.00} s");
         var job = MakeJob(id, samples, rate);
+        job.book = [.. sheets.SelectMany(s => s.dialogues).Select(o => o == id ? job : MakeJob(o, null, 0))];
         processing = TakeProcess.Start(job, Store);
         SetStatus("UI/Studio/Aligning", 0);
         Refresh();
