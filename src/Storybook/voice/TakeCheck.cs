@@ -24,8 +24,12 @@ public sealed class SpokenText
 /// </summary>
 public static class TakeCheck
 {
-    /// <summary>How much better (in the aligner's match against the reversal) another text must match.</summary>
-    public const double ClearlyBetter = 0.02;
+    /// <summary>
+    /// How much better (in the aligner's match against the reversal) another text must match:
+    /// none. A reader's own text matches a reading of it clearly better than anything else does;
+    /// a margin here kept more wrong takes of voices far from the narrator's than it spared honest ones.
+    /// </summary>
+    public const double ClearlyBetter = 0.0;
     /// <summary>Coarse matches this much worse than the text's own are not looked at further.</summary>
     const double CoarseSlack = 1.06;
     const int FullLooks = 2;

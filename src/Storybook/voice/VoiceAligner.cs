@@ -58,8 +58,8 @@ public static class VoiceAligner
     /// to <paramref name="reference"/> (the synthesized clip, at <paramref name="referenceRate"/>),
     /// whose words start at <paramref name="referenceWordTimes"/> seconds. The answer holds one
     /// time per reference word, or a one-line refusal: no speech in either clip, a length far
-    /// from the reference's, or a result that cannot be right (words squeezed under 40 ms, onsets
-    /// out of order, a path that strays far from the diagonal).
+    /// from the reference's, or a result that cannot be right (words squeezed under 40 ms that
+    /// <see cref="Mend"/> cannot mend, onsets out of order, a path that strays far from the diagonal).
     /// </summary>
     public static Alignment Align(float[] recording, int recordingRate, float[] reference, int referenceRate,
                                   IReadOnlyList<double> referenceWordTimes, AlignOptions options = null)
@@ -165,6 +165,8 @@ public static class VoiceAligner
         }
 
         string implausible = ImplausibleWord(times, qEnd, referenceWordTimes, (r1 + 1) * hop, options.MinWordSeconds);
+        if (implausible != null && Mend(times, qEnd, referenceWordTimes, (r1 + 1) * hop, options.MinWordSeconds))
+            implausible = ImplausibleWord(times, qEnd, referenceWordTimes, (r1 + 1) * hop, options.MinWordSeconds);
         if (implausible != null) return Alignment.Refuse(implausible, qStart, qEnd, deviation, cost);
         return new Alignment
         {
@@ -204,6 +206,33 @@ public static class VoiceAligner
             return $"word {w + 1} would last only {(next - times[w]) * 1000:0} ms";
         }
         return null;
+    }
+
+    /// <summary>
+    /// A word or two squeezed under <paramref name="minWord"/> where the warping slipped between
+    /// two voices: its boundary moves into the neighbour that has time to spare (forward into the
+    /// next word, or back into the previous one), so each keeps the limit. More than one word in
+    /// six squeezed is no slip but a reading that does not fit: left as it is (false).
+    /// </summary>
+    internal static bool Mend(double[] times, double end, IReadOnlyList<double> refTimes, double refEnd, double minWord)
+    {
+        bool Short(int w, double[] t)
+        {
+            double next = w + 1 < t.Length ? t[w + 1] : end;
+            double refNext = w + 1 < refTimes.Count ? refTimes[w + 1] : refEnd;
+            return next - t[w] < minWord && refNext - refTimes[w] >= 2.5 * minWord;
+        }
+        var squeezed = Enumerable.Range(0, times.Length).Where(w => Short(w, times)).ToList();
+        if (squeezed.Count == 0 || squeezed.Count > Math.Max(1, times.Length / 6)) return false;
+        foreach (int w in squeezed)
+        {
+            double next = w + 1 < times.Length ? times[w + 1] : end;
+            double nextEnd = w + 2 < times.Length ? times[w + 2] : end;
+            double prev = w > 0 ? times[w - 1] : double.NaN;
+            if (w + 1 < times.Length && nextEnd - (times[w] + minWord) >= minWord) times[w + 1] = times[w] + minWord;
+            else if (w > 0 && next - minWord - prev >= minWord && next - minWord >= times[w] - 0.2) times[w] = next - minWord;
+        }
+        return true;
     }
 
     /// <summary>Which frames of [from, to] are under the clip's sound threshold.</summary>
