@@ -2,7 +2,8 @@
 # The recording studio in the real window under a virtual display: opens the parents' area (age
 # gate and all), records the first dialogue of page 1 with SDL's disk audio driver feeding a
 # prepared file as the microphone, waits for the take to be aligned and kept, plays it back (its
-# words light up), switches the narrator to the recordings, goes home and reads page 1, which is
+# words light up), records the same reading for the second dialogue (refused: it sounds like the
+# previous one), switches the narrator to the recordings, goes home and reads page 1, which is
 # then narrated with the take. Click places come from the title menu scene's layout at 1024x768.
 #
 #   bash tools/ci/window-studio.sh            (screenshots in a new /tmp/storybook-window-studio.XXXXXX, named at the end)
@@ -67,6 +68,21 @@ if [ "${1:-}" = "--inside-display" ]; then
   [ "$lit" = 1 ] && pass "played back with a word lit in blue" || fail "no word lit while the take played"
   sleep 6
 
+  # the same reading recorded for the second dialogue: it is the first one's, and is refused
+  click "$E2E_RECORD2"
+  sleep 8
+  click "$E2E_RECORD2"   # stop
+  for i in $(seq 1 60); do
+    grep -q "Studio: take English/P1_D2 refused" "$shots/app.log" && break
+    sleep 0.5
+  done
+  if grep -q "Studio: take English/P1_D2 refused (NoMatch: this sounds like the previous dialogue" "$shots/app.log"; then
+    pass "the first dialogue's reading, recorded for the second, was refused as the previous dialogue"
+  else
+    grep -i "studio" "$shots/app.log" | tail -n 3; fail "the first dialogue's reading was not refused for the second"
+  fi
+  [ -e "$E2E_DATA/storybook/voices/English/P1_D2.wav" ] && fail "a take of the second dialogue was kept"
+
   click "$E2E_NARRATOR_RECORDED"; sleep 1
   grep -q '"Narrator_English": "recorded"' "$E2E_CONFIG/storybook/prefs.json" && pass "narrator switched to the recordings" || fail "the narrator switch did not reach the preferences"
   click "$E2E_STUDIO_BACK"; sleep 1.2
@@ -117,10 +133,10 @@ export E2E_SETTINGS="$(place MenuCanvas/MainPanel/Settings)" E2E_READ_TO_ME="$(p
 export E2E_PARENTS="$(place $O/OptionsPanel/Card/ParentsArea)" E2E_HOME="$(place $O/OptionsPanel/Card/Home)"
 for k in 1 9 8 0; do export "E2E_KEY$k=$(place $O/AgeGate/Card/Key$k)"; done
 export E2E_RECORD_STORY="$(place $O/ParentsPage/Card/RecordStory)" E2E_PARENTS_BACK="$(place $O/ParentsPage/Card/Back)"
-export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)"
+export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)" E2E_RECORD2="$(place $S/StudioRow2/Record2)"
 export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1/Text)"
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
-for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED; do
+for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_RECORD2 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED; do
   [ -n "${!v}" ] || stop "no place for $v in $scene"
 done
 
