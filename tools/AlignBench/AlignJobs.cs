@@ -13,14 +13,13 @@ namespace AlignBench;
 /// JOBS.json:   [{"name": "P3_D2.wav", "recording": "...wav", "reference": "...wav",
 ///                "referenceTimes": [0.05, ...], "output": "...wav",
 ///                "alternatives": [{"id": "P3_D1", "reference": "...wav", "referenceTimes": [...]}]}, ...]
-/// A recording that matches an alternative (a neighbouring dialogue's text) better than its own is refused.
+/// A recording that matches an alternative (a neighbouring dialogue's text) or a part of its own
+/// text better than its own text is refused (<see cref="TakeCheck"/>, as in the studio).
 /// RESULT.json: [{"name": ..., "refusal": null | "one line", "times": [...], "seconds": s, "gainDb": g}, ...]
 /// </summary>
 static class AlignJobs
 {
     public const double KeepSeconds = 0.05;
-    /// <summary>How much better another text must match before a recording is taken for that one.</summary>
-    public const double ClearlyBetter = 0.02;
 
     public static int Run(string jobsPath, string resultPath)
     {
@@ -54,21 +53,22 @@ static class AlignJobs
         double refSeconds = Math.Max(0.1, refS.Length / (double)refRate - 2 * KeepSeconds);
         var problem = RecordingCheck.Problem(rec, rate, refSeconds);
         if (problem != null) { r["refusal"] = problem; return r; }
-        var a = VoiceAligner.Align(rec, rate, refS, refRate, refTimes);
-        if (!a.Accepted) { r["refusal"] = a.Refusal; return r; }
-        // a recording filed under the wrong name matches another dialogue's text better than its own
+        var others = new List<SpokenText>();
         if (job.TryGetProperty("alternatives", out var alts))
             foreach (var alt in alts.EnumerateArray())
             {
                 var (altS, altRate) = WavFile.Read(alt.GetProperty("reference").GetString());
-                var altTimes = alt.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-                var b = VoiceAligner.Align(rec, rate, altS, altRate, altTimes);
-                if (!double.IsNaN(b.PathCost) && b.PathCost > 0 && b.PathCost < a.PathCost - ClearlyBetter)
+                string id = alt.GetProperty("id").GetString();
+                others.Add(new SpokenText
                 {
-                    r["refusal"] = $"sounds more like {alt.GetProperty("id").GetString()} than its own text (match {b.PathCost:0.000} against {a.PathCost:0.000})";
-                    return r;
-                }
+                    Id = id, Label = id, Samples = altS, Rate = altRate,
+                    Onsets = alt.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
+                });
             }
+        var own = new SpokenText { Id = (string)r["name"], Samples = refS, Rate = refRate, Onsets = refTimes };
+        // a recording filed under the wrong name, cut short or put together wrongly is refused
+        var a = TakeCheck.Check(rec, rate, own, others);
+        if (!a.Accepted) { r["refusal"] = a.Refusal; return r; }
         var trimmed = RecordingCheck.TrimSilence(rec, rate, KeepSeconds, out double removed);
         var level = Loudness.Normalise(trimmed, rate, out double gain);
         WavFile.Write(job.GetProperty("output").GetString(), level, rate);

@@ -1,196 +1,208 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using NWaves.Operations;
-using NWaves.Signals;
 using Storybook.Voice;
 
 namespace AlignBench;
 
 /// <summary>
-/// The aligner's accuracy benchmark: stand-in "human" readings of every dialogue (another
-/// espeak-ng voice and pace, made by tools/narration/stand_in.py, whose true word onsets come from
-/// that rendering's own word events), roughened here with a little reverberation and noise at
-/// 20 dB SNR, aligned against the book's own clips and timings.
+/// The aligner's benchmark on voices unlike the book's narrator (made by
+/// tools/narration/voice_bench.py: other synthesizers and variants, slowed with pauses, pitch
+/// shifted, in a room, in noise, through a laptop's band; for English, human read-aloud passages):
+/// every reading aligned against the book's own clip through the studio's take check
+/// (<see cref="TakeCheck"/>), its onsets against the truth; and wrong readings, which the check
+/// must refuse: the next dialogue's reading, a far page's, the reading with its halves swapped,
+/// only its first or only its second half.
 /// </summary>
 static class Bench
 {
-    public const double Tolerance = 0.080, GoalWithin = 0.90, GoalMedian = 0.030, GoalCpu = 0.05;
+    public const double Tolerance = 0.080, GoalWithin = 0.90, GoalMedian = 0.030, GoalP95 = 0.120,
+                        GoalHonestRefused = 0.01, GoalWrongAccepted = 0.05, GoalCpu = 0.05;
 
-    public static int Run(string dir, bool verbose)
+    static readonly string[] WrongKinds = ["next dialogue", "far page", "halves swapped", "first half only", "second half only"];
+
+    sealed record Item(string Lang, string Id, string Voice, string Condition, string Recording, double[] Truth);
+
+    sealed class Result
     {
-        Verbose = verbose;
+        public Item Item;
+        public string Refusal;
+        public double[] Errors = [];
+        public double Seconds, Cpu;
+        public string[] WrongRefusals = new string[WrongKinds.Length]; // null: accepted; "-": not made
+    }
+
+    public static int Run(string dir, bool verbose, bool alignerOnly, ISet<string> conditions, ISet<string> voices)
+    {
         var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "manifest.json"))).RootElement;
-        var items = manifest.GetProperty("items").EnumerateArray().ToList();
-        var perLang = new SortedDictionary<string, Stats>(StringComparer.Ordinal);
-        string[] order = ["en", "es", "fr", "it", "pt", "ru"];
-        bool warm = false;
-        foreach (var it in items)
+        var refs = new Dictionary<(string, string), SpokenText>();
+        var order = new Dictionary<string, List<string>>();
+        foreach (var r in manifest.GetProperty("references").EnumerateArray())
         {
-            string lang = it.GetProperty("lang").GetString(), id = it.GetProperty("id").GetString();
-            var (refS, refRate) = WavFile.Read(Path.Combine(dir, it.GetProperty("reference").GetString()));
-            var (rec, recRate) = WavFile.Read(Path.Combine(dir, it.GetProperty("recording").GetString()));
-            var refTimes = it.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-            var truth = it.GetProperty("trueTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-            var rough = Roughen(rec, recRate, Seed(lang + "/" + id));
-            if (!warm) { VoiceAligner.Align(rough, recRate, refS, refRate, refTimes); warm = true; }
+            string lang = r.GetProperty("lang").GetString(), id = r.GetProperty("id").GetString();
+            var (s, rate) = WavFile.Read(Path.Combine(dir, r.GetProperty("reference").GetString()));
+            refs[(lang, id)] = new SpokenText
+            {
+                Id = id, Label = id, Samples = s, Rate = rate,
+                Onsets = r.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray(),
+            };
+            string group = Group(lang, id);
+            if (!order.TryGetValue(group, out var l)) order[group] = l = [];
+            l.Add(id);
+        }
+        var items = manifest.GetProperty("items").EnumerateArray()
+            .Select(e => new Item(e.GetProperty("lang").GetString(), e.GetProperty("id").GetString(), e.GetProperty("voice").GetString(),
+                                  e.GetProperty("condition").GetString(), e.GetProperty("recording").GetString(),
+                                  e.GetProperty("trueTimes").EnumerateArray().Select(x => x.GetDouble()).ToArray()))
+            .Where(it => (conditions.Count == 0 || conditions.Contains(it.Condition)) && (voices.Count == 0 || voices.Contains(it.Voice)))
+            .ToList();
+        var byKey = items.ToDictionary(it => (it.Lang, it.Voice, it.Condition, it.Id));
 
-            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        // every reference's comparison list, made once (the coarse features are kept in them)
+        var others = new Dictionary<(string, string), List<SpokenText>>();
+        foreach (var ((lang, id), _) in refs)
+        {
+            var ids = order[Group(lang, id)];
+            var list = TakeCheck.Others(id, ids, o => (refs[(lang, o)].Samples, refs[(lang, o)].Rate, refs[(lang, o)].Onsets));
+            others[(lang, id)] = list;
+        }
+
+        Alignment Check(float[] rec, int rate, string lang, string id)
+        {
+            var own = refs[(lang, id)];
+            return alignerOnly ? VoiceAligner.Align(rec, rate, own.Samples, own.Rate, own.Onsets)
+                               : TakeCheck.Check(rec, rate, own, others[(lang, id)]);
+        }
+
+        // warm up the code paths once
+        if (items.Count > 0)
+        {
+            var w = items[0];
+            var (s, r) = WavFile.Read(Path.Combine(dir, w.Recording));
+            Check(s, r, w.Lang, w.Id);
+        }
+
+        var results = new ConcurrentBag<Result>();
+        Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, it =>
+        {
+            var res = new Result { Item = it };
+            var (rec, rate) = WavFile.Read(Path.Combine(dir, it.Recording));
+            res.Seconds = rec.Length / (double)rate;
             var sw = Stopwatch.StartNew();
-            var result = VoiceAligner.Align(rough, recRate, refS, refRate, refTimes);
-            sw.Stop();
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
-            if (!perLang.TryGetValue(lang, out var st)) perLang[lang] = st = new Stats();
-            st.Clips++;
-            st.AudioSeconds += (double)rough.Length / recRate;
-            st.CpuSeconds += Math.Max(cpu, sw.Elapsed.TotalSeconds);
-            if (!result.Accepted)
+            double cpu0 = ThreadCpu();
+            var a = Check(rec, rate, it.Lang, it.Id);
+            res.Cpu = double.IsNaN(cpu0) ? sw.Elapsed.TotalSeconds : ThreadCpu() - cpu0;
+            if (!a.Accepted) res.Refusal = a.Refusal;
+            else res.Errors = it.Truth.Zip(a.WordTimes, (t, x) => Math.Abs(x - t)).ToArray();
+            if (verbose && a.Accepted)
+                Console.WriteLine($"  {it.Lang} {it.Voice} {it.Condition} {it.Id}: signed errors (ms) " +
+                                  string.Join(' ', it.Truth.Zip(a.WordTimes, (t, x) => ((x - t) * 1000).ToString("0"))));
+
+            var ids = order[Group(it.Lang, it.Id)];
+            int k = ids.IndexOf(it.Id);
+            for (int w = 0; w < WrongKinds.Length; w++)
             {
-                st.Refused++;
-                Console.WriteLine($"  {lang} {id}: refused: {result.Refusal}");
-                continue;
+                float[] wrong = null;
+                int wrongRate = rate;
+                if (w < 2 && ids.Count > 1)
+                {
+                    int other = w == 0 ? (k + 1) % ids.Count : (k + ids.Count / 2) % ids.Count;
+                    if (other != k && byKey.TryGetValue((it.Lang, it.Voice, it.Condition, ids[other]), out var o))
+                        (wrong, wrongRate) = WavFile.Read(Path.Combine(dir, o.Recording));
+                }
+                else if (w >= 2 && it.Truth.Length >= 4)
+                {
+                    int mid = it.Truth.Length / 2;
+                    int cut = Math.Clamp((int)((it.Truth[mid] - 0.02) * rate), 1, rec.Length - 1);
+                    wrong = w switch
+                    {
+                        2 => [.. rec[cut..], .. rec[..cut]],
+                        3 => rec[..cut],
+                        _ => rec[cut..],
+                    };
+                }
+                if (wrong == null) { res.WrongRefusals[w] = "-"; continue; }
+                var b = Check(wrong, wrongRate, it.Lang, it.Id);
+                res.WrongRefusals[w] = b.Accepted ? null : b.Refusal;
             }
-            var worst = 0.0;
-            for (int w = 0; w < truth.Length && w < result.WordTimes.Length; w++)
-            {
-                double e = Math.Abs(result.WordTimes[w] - truth[w]);
-                st.Errors.Add(e);
-                worst = Math.Max(worst, e);
-            }
-            if (verbose)
-                Console.WriteLine($"  {lang} {id}: worst {worst * 1000:0} ms, deviation {result.PathDeviation:0.00}, cost {result.PathCost:0.00}");
-        }
+            results.Add(res);
+        });
+        var all = results.OrderBy(r => r.Item.Lang).ThenBy(r => r.Item.Voice).ThenBy(r => r.Item.Condition).ThenBy(r => r.Item.Id).ToList();
 
-        var wrong = WrongRecordings(dir, items);
+        foreach (var r in all.Where(r => r.Refusal != null))
+            Console.WriteLine($"  refused: {r.Item.Lang} {r.Item.Voice} {r.Item.Condition} {r.Item.Id}: {r.Refusal}");
+        if (verbose)
+            foreach (var r in all)
+                for (int w = 0; w < WrongKinds.Length; w++)
+                    if (r.WrongRefusals[w] == null)
+                        Console.WriteLine($"  wrong kept: {r.Item.Lang} {r.Item.Voice} {r.Item.Condition} {r.Item.Id}: {WrongKinds[w]}");
 
+        string[] langs = ["en", "es", "fr", "it", "pt", "ru"];
+        var langOrder = langs.Where(l => all.Any(r => r.Item.Lang == l)).Concat(all.Select(r => r.Item.Lang).Distinct().Except(langs)).ToList();
         Console.WriteLine();
-        Console.WriteLine($"{"lang",-5} {"clips",5} {"words",6} {"<=80ms",8} {"median",8} {"p95",8} {"max",8} {"refused",8} {"CPU",7}  verdict");
-        bool all = true;
-        foreach (var lang in order.Where(perLang.ContainsKey).Concat(perLang.Keys.Except(order)))
+        Console.WriteLine(alignerOnly ? "the aligner alone, by voice:" : "the take check, by voice:");
+        Header();
+        bool ok = true;
+        foreach (var lang in langOrder)
         {
-            var st = perLang[lang];
-            var errs = st.Errors.OrderBy(x => x).ToList();
-            double within = errs.Count == 0 ? 0 : errs.Count(e => e <= Tolerance) / (double)errs.Count;
-            double median = errs.Count == 0 ? double.NaN : errs[errs.Count / 2];
-            double p95 = errs.Count == 0 ? double.NaN : errs[(int)(0.95 * (errs.Count - 1))];
-            double max = errs.Count == 0 ? double.NaN : errs[^1];
-            double cpu = st.CpuSeconds / st.AudioSeconds;
-            bool ok = st.Refused == 0 && within >= GoalWithin && median <= GoalMedian && cpu <= GoalCpu;
-            all &= ok;
-            Console.WriteLine($"{lang,-5} {st.Clips,5} {errs.Count,6} {within,8:P1} {median * 1000,6:0} ms {p95 * 1000,5:0} ms {max * 1000,5:0} ms {st.Refused,8} {cpu,7:P2}  {(ok ? "ok" : "BELOW GOAL")}");
+            foreach (var voice in all.Where(r => r.Item.Lang == lang).Select(r => r.Item.Voice).Distinct().Order())
+                Row(lang, voice, all.Where(r => r.Item.Lang == lang && r.Item.Voice == voice).ToList(), false);
+            ok &= Row(lang, "all", all.Where(r => r.Item.Lang == lang).ToList(), true);
         }
         Console.WriteLine();
-        Console.WriteLine($"goals: >= {GoalWithin:P0} of onsets within {Tolerance * 1000:0} ms, median <= {GoalMedian * 1000:0} ms, " +
-                          $"CPU <= {GoalCpu:P0} of the recording's length, nothing refused: {(all ? "met" : "NOT met")}");
-        Console.WriteLine($"wrong recordings refused by the aligner alone: {wrong.Refused} of {wrong.Total} (a neighbouring dialogue's reading; the reading's halves swapped)");
-        Console.WriteLine($"a reading filed under its neighbour's name, caught by the recordings tool's comparison: {wrong.MisfiledCaught} of {wrong.Misfiled}; " +
-                          $"honest readings it would refuse: {wrong.HonestRefused} of {wrong.Honest}");
-        return all ? 0 : 1;
-    }
-
-    /// <summary>
-    /// Recordings that must not be timed: each stand-in held against the next dialogue's
-    /// reference, and with its two halves swapped. -> how many of them the aligner refused.
-    /// </summary>
-    sealed class Wrong
-    {
-        public int Total, Refused, Misfiled, MisfiledCaught, Honest, HonestRefused;
-    }
-
-    /// <summary>
-    /// Recordings that must not be timed: each stand-in held against a neighbouring dialogue's
-    /// reference, and with its two halves swapped; what the aligner alone refuses, and what the
-    /// recordings tool's neighbour comparison (tools/AlignBench align: another text matching
-    /// clearly better) adds for a recording filed under its neighbour's name, with its false alarms
-    /// on the honest recordings.
-    /// </summary>
-    static Wrong WrongRecordings(string dir, List<JsonElement> items)
-    {
-        var w = new Wrong();
-        (float[] s, int rate, double[] times) Ref(JsonElement e)
+        Console.WriteLine("by condition (every language and voice):");
+        Header();
+        foreach (var cond in all.Select(r => r.Item.Condition).Distinct().Order())
+            Row("*", cond, all.Where(r => r.Item.Condition == cond).ToList(), false);
+        Console.WriteLine();
+        Console.Write("wrong readings kept, by kind:");
+        for (int w = 0; w < WrongKinds.Length; w++)
         {
-            var (s, rate) = WavFile.Read(Path.Combine(dir, e.GetProperty("reference").GetString()));
-            return (s, rate, e.GetProperty("referenceTimes").EnumerateArray().Select(x => x.GetDouble()).ToArray());
+            var made = all.Where(r => r.WrongRefusals[w] != "-").ToList();
+            Console.Write($"  {WrongKinds[w]} {made.Count(r => r.WrongRefusals[w] == null)}/{made.Count}");
         }
-        for (int k = 0; k < items.Count; k++)
-        {
-            var it = items[k];
-            string lang = it.GetProperty("lang").GetString();
-            var other = k + 1 < items.Count && items[k + 1].GetProperty("lang").GetString() == lang ? items[k + 1] : items[k - 1];
-            var (rec, recRate) = WavFile.Read(Path.Combine(dir, it.GetProperty("recording").GetString()));
-            int mid = rec.Length / 2;
-            var swapped = rec.Skip(mid).Concat(rec.Take(mid)).ToArray();
-            var own = Ref(it);
-            var nb = Ref(other);
-            var asOther = VoiceAligner.Align(rec, recRate, nb.s, nb.rate, nb.times);
-            var halves = VoiceAligner.Align(swapped, recRate, own.s, own.rate, own.times);
-            var honest = VoiceAligner.Align(rec, recRate, own.s, own.rate, own.times);
-            w.Total += 2;
-            w.Refused += (asOther.Accepted ? 0 : 1) + (halves.Accepted ? 0 : 1);
-            if (Verbose && asOther.Accepted) Console.WriteLine($"  wrong accepted: {lang} {it.GetProperty("id").GetString()} as {other.GetProperty("id").GetString()}, match {asOther.PathCost:0.000}");
-            // filed under the neighbour's name: its own text is the alternative
-            w.Misfiled++;
-            if (!asOther.Accepted || honest.PathCost > 0 && honest.PathCost < asOther.PathCost - AlignJobs.ClearlyBetter) w.MisfiledCaught++;
-            // the honest recording, with the neighbour's text as the alternative
-            w.Honest++;
-            if (!honest.Accepted || asOther.PathCost > 0 && asOther.PathCost < honest.PathCost - AlignJobs.ClearlyBetter) w.HonestRefused++;
-        }
-        return w;
+        Console.WriteLine();
+        Console.WriteLine($"goals per language: >= {GoalWithin:P0} of onsets within {Tolerance * 1000:0} ms, median <= {GoalMedian * 1000:0} ms, " +
+                          $"p95 <= {GoalP95 * 1000:0} ms, honest readings refused <= {GoalHonestRefused:P0}, wrong readings kept <= {GoalWrongAccepted:P0}, " +
+                          $"CPU <= {GoalCpu:P0} of the recording's length: {(ok ? "met" : "NOT met")}");
+        return ok ? 0 : 1;
     }
 
-    static bool Verbose;
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
 
-    sealed class Stats
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>The calling thread's CPU time in seconds (Linux), so that readings checked side by
+    /// side each count their own work; NaN elsewhere (the wall clock is used then).</summary>
+    static double ThreadCpu()
     {
-        public int Clips, Refused;
-        public double AudioSeconds, CpuSeconds;
-        public List<double> Errors = [];
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
 
-    static int Seed(string s)
-    {
-        unchecked
-        {
-            int h = 17;
-            foreach (char c in s) h = h * 31 + c;
-            return h & 0x7FFFFFFF;
-        }
-    }
+    /// <summary>The book's dialogues of a language compare with each other; the human passages with each other.</summary>
+    static string Group(string lang, string id) => lang + (id.StartsWith("human_") ? "/human" : "");
 
-    /// <summary>
-    /// A small room (reverberation time about 0.3 s, the reflections 12 dB under the direct
-    /// sound) and white noise 20 dB under the speech's mean power.
-    /// </summary>
-    public static float[] Roughen(float[] x, int rate, int seed)
-    {
-        var rnd = new Random(seed);
-        int len = (int)(0.3 * rate);
-        var ir = new float[len];
-        ir[0] = 1f;
-        double wet = Math.Pow(10, -12 / 20.0), norm = 0;
-        var tail = new double[len];
-        for (int i = (int)(0.005 * rate); i < len; i++)
-        {
-            tail[i] = Gauss(rnd) * Math.Exp(-6.9 * i / (double)len); // -60 dB at the end
-            norm += tail[i] * tail[i];
-        }
-        norm = Math.Sqrt(norm);
-        for (int i = 1; i < len; i++) ir[i] = (float)(wet * tail[i] / norm);
-        var wetSig = Operation.Convolve(new DiscreteSignal(rate, x), new DiscreteSignal(rate, ir)).Samples;
-        var y = new float[x.Length];
-        Array.Copy(wetSig, y, x.Length);
+    static void Header() =>
+        Console.WriteLine($"{"lang",-5} {"voice",-14} {"reads",5} {"words",6} {"<=80ms",7} {"median",7} {"p95",7} {"max",7} {"refused",9} {"wrong kept",11} {"CPU",6}  verdict");
 
-        // speech power over the samples that carry sound
-        double sum = 0; int count = 0;
-        foreach (var v in y) if (Math.Abs(v) > 0.003) { sum += v * v; count++; }
-        double rms = count == 0 ? 0 : Math.Sqrt(sum / count);
-        double noise = rms * Math.Pow(10, -20 / 20.0);
-        for (int i = 0; i < y.Length; i++) y[i] = Math.Clamp(y[i] + (float)(noise * Gauss(rnd)), -1f, 1f);
-        return y;
-    }
-
-    static double Gauss(Random r)
+    static bool Row(string lang, string voice, List<Result> rs, bool verdict)
     {
-        double u1 = 1.0 - r.NextDouble(), u2 = r.NextDouble();
-        return Math.Sqrt(-2 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
+        var errs = rs.SelectMany(r => r.Errors).Order().ToList();
+        double within = errs.Count == 0 ? 0 : errs.Count(e => e <= Tolerance) / (double)errs.Count;
+        double median = errs.Count == 0 ? double.NaN : errs[errs.Count / 2];
+        double p95 = errs.Count == 0 ? double.NaN : errs[(int)(0.95 * (errs.Count - 1))];
+        double max = errs.Count == 0 ? double.NaN : errs[^1];
+        int refused = rs.Count(r => r.Refusal != null);
+        int wrongMade = rs.Sum(r => r.WrongRefusals.Count(x => x != "-"));
+        int wrongKept = rs.Sum(r => r.WrongRefusals.Count(x => x == null));
+        double cpu = rs.Sum(r => r.Cpu) / Math.Max(1e-9, rs.Sum(r => r.Seconds));
+        bool ok = within >= GoalWithin && median <= GoalMedian && p95 <= GoalP95 && refused <= GoalHonestRefused * rs.Count
+                  && wrongKept <= GoalWrongAccepted * wrongMade && cpu <= GoalCpu;
+        Console.WriteLine($"{lang,-5} {voice,-14} {rs.Count,5} {errs.Count,6} {within,7:P1} {median * 1000,4:0} ms {p95 * 1000,4:0} ms {max * 1000,4:0} ms " +
+                          $"{refused,4}/{rs.Count,-4} {wrongKept,5}/{wrongMade,-5} {cpu,6:P1}  {(verdict ? ok ? "ok" : "BELOW GOAL" : "")}");
+        return ok;
     }
 }

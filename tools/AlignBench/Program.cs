@@ -3,12 +3,17 @@ using System.Diagnostics;
 namespace AlignBench;
 
 /// <summary>
-///   dotnet run -c Release --project tools/AlignBench                 the accuracy benchmark, all six languages
-///   dotnet run -c Release --project tools/AlignBench -- --lang fr     one language (repeatable)
-///   dotnet run -c Release --project tools/AlignBench -- --keep       keep the stand-in readings (printed folder)
-///   dotnet run -c Release --project tools/AlignBench -- --reuse DIR  align stand-ins already made in DIR
+///   dotnet run -c Release --project tools/AlignBench                    the benchmark, all six languages
+///   dotnet run -c Release --project tools/AlignBench -- --lang fr        one language (repeatable)
+///   dotnet run -c Release --project tools/AlignBench -- --condition slow one condition of the readings (repeatable)
+///   dotnet run -c Release --project tools/AlignBench -- --voice human     one voice of the readings (repeatable)
+///   dotnet run -c Release --project tools/AlignBench -- --aligner-only   the aligner alone, without the take check
+///   dotnet run -c Release --project tools/AlignBench -- --reuse DIR      readings already made in DIR
 ///   dotnet run -c Release --project tools/AlignBench -- align JOBS.json RESULT.json
-///                                                                    the recorded-voice path of tools/narration
+///                                                                       the recorded-voice path of tools/narration
+/// The readings are made by tools/narration/voice_bench.py into the user's cache
+/// (XDG_CACHE_HOME or ~/.cache, storybook/align-bench) and made again only when the book or the
+/// script changed.
 /// </summary>
 static class Program
 {
@@ -22,39 +27,39 @@ static class Program
                 return AlignJobs.Run(args[1], args[2]);
             }
             var langs = new List<string>();
+            var conditions = new HashSet<string>();
+            var voices = new HashSet<string>();
             string reuse = null;
-            bool verbose = false, keep = false;
+            bool verbose = false, alignerOnly = false;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
                 {
                     case "--lang" when i + 1 < args.Length: langs.Add(args[++i]); break;
+                    case "--condition" when i + 1 < args.Length: conditions.Add(args[++i]); break;
+                    case "--voice" when i + 1 < args.Length: voices.Add(args[++i]); break;
                     case "--reuse" when i + 1 < args.Length: reuse = args[++i]; break;
                     case "--verbose": verbose = true; break;
-                    case "--keep": keep = true; break;
+                    case "--aligner-only": alignerOnly = true; break;
                     default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
                 }
             }
-            string dir = reuse ?? Directory.CreateTempSubdirectory("storybook-align-bench-").FullName;
-            if (reuse == null)
+            string dir = reuse;
+            if (dir == null)
             {
-                var root = FindRoot();
+                string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+                if (string.IsNullOrEmpty(cache)) cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+                dir = Path.Combine(cache, "storybook", "align-bench" + (langs.Count > 0 ? "-" + string.Join("-", langs.Order()) : ""));
                 var psi = new ProcessStartInfo("python3") { UseShellExecute = false };
-                psi.ArgumentList.Add(Path.Combine(root, "tools", "narration", "stand_in.py"));
+                psi.ArgumentList.Add(Path.Combine(FindRoot(), "tools", "narration", "voice_bench.py"));
                 psi.ArgumentList.Add("--out");
                 psi.ArgumentList.Add(dir);
                 foreach (var l in langs) { psi.ArgumentList.Add("--lang"); psi.ArgumentList.Add(l); }
                 using var p = Process.Start(psi);
                 p.WaitForExit();
-                if (p.ExitCode != 0) { Console.Error.WriteLine("stand_in.py failed"); return 1; }
-                try { return Bench.Run(dir, verbose); }
-                finally
-                {
-                    if (keep) Console.WriteLine($"stand-in readings kept in {dir} (--reuse {dir})");
-                    else Directory.Delete(dir, true);
-                }
+                if (p.ExitCode != 0) { Console.Error.WriteLine("voice_bench.py failed"); return 1; }
             }
-            return Bench.Run(dir, verbose);
+            return Bench.Run(dir, verbose, alignerOnly, conditions, voices);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.ComponentModel.Win32Exception or System.Text.Json.JsonException)
         {

@@ -4,7 +4,8 @@
 # prepared file as the microphone, waits for the take to be aligned and kept, plays it back (its
 # words light up), taps along with it (Space at each word) and saves those timings, adds a second narrator whose name is typed with the keyboard (Cyrillic and an
 # accent), goes back to the first, exports its takes and imports the file again (the question
-# before replacing kept takes answered "keep mine"), switches the narrator to the recordings, goes
+# before replacing kept takes answered "keep mine"), records the same reading for the second
+# dialogue (refused: it sounds like the previous one), switches the narrator to the recordings, goes
 # home and reads page 1, which is then narrated with the take; then reads page 1 in read myself
 # and takes the child's turn (M, the reading, M; it plays with a word lit; a grown-up holds Keep);
 # a dbus-launch planted in PATH is never started. Click places come
@@ -111,6 +112,21 @@ if [ "${1:-}" = "--inside-display" ]; then
   shot imported
   if grep -q "Studio: 0 takes of English imported" "$shots/app.log" && [ "$(md5sum < "$take")" = "$before" ]; then pass "the import asked first and kept the take already there"; else fail "the import did not keep the take already there"; fi
 
+  # the same reading recorded for the second dialogue: it is the first one's, and is refused
+  click "$E2E_RECORD2"
+  sleep 8
+  click "$E2E_RECORD2"   # stop
+  for i in $(seq 1 60); do
+    grep -q "Studio: take English/P1_D2 refused" "$shots/app.log" && break
+    sleep 0.5
+  done
+  if grep -q "Studio: take English/P1_D2 refused (NoMatch: this sounds like the previous dialogue" "$shots/app.log"; then
+    pass "the first dialogue's reading, recorded for the second, was refused as the previous dialogue"
+  else
+    grep -i "studio" "$shots/app.log" | tail -n 3; fail "the first dialogue's reading was not refused for the second"
+  fi
+  [ -e "$E2E_DATA/storybook/voices/English/P1_D2.wav" ] && fail "a take of the second dialogue was kept"
+
   click "$E2E_NARRATOR_RECORDED"; sleep 1
   grep -q '"Narrator_English": "recorded"' "$E2E_CONFIG/storybook/prefs.json" && pass "narrator switched to the recordings" || fail "the narrator switch did not reach the preferences"
   click "$E2E_STUDIO_BACK"; sleep 1.2
@@ -182,7 +198,7 @@ export E2E_SETTINGS="$(place MenuCanvas/MainPanel/Settings)" E2E_READ_TO_ME="$(p
 export E2E_PARENTS="$(place $O/OptionsPanel/Card/ParentsArea)" E2E_HOME="$(place $O/OptionsPanel/Card/Home)"
 for k in 1 9 8 0; do export "E2E_KEY$k=$(place $O/AgeGate/Card/Key$k)"; done
 export E2E_RECORD_STORY="$(place $O/ParentsPage/Card/Buttons/RecordStory)" E2E_PARENTS_BACK="$(place $O/ParentsPage/Card/Back)"
-export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)"
+export E2E_RECORD1="$(place $S/StudioRow1/Record1)" E2E_PLAY1="$(place $S/StudioRow1/Play1)" E2E_RECORD2="$(place $S/StudioRow2/Record2)"
 export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1/Text)"
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
 export E2E_NEW_NARRATOR="$(place $S/NewNarrator)" E2E_NARRATOR_PICK="$(place $S/NarratorPick)"
@@ -192,7 +208,7 @@ export E2E_READ_MYSELF="$(place MenuCanvas/MainPanel/ReadMyself)" E2E_PAGE_TEXT=
 export E2E_TURN_KEEP="$(python3 tools/ci/place.py "$controls" PageControls/MyTurnKeep/Hold)"
 export E2E_TAP_ALONG="$(place $S/TapAlong)" E2E_MEND_WAVE="$(place $S/StudioMend/Dialog/Wave)"
 export E2E_MEND_START="$(place $S/StudioMend/Dialog/MendStart)" E2E_MEND_SAVE="$(place $S/StudioMend/Dialog/MendSave)"
-for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED E2E_TAP_ALONG E2E_MEND_START E2E_MEND_SAVE E2E_NEW_NARRATOR E2E_NARRATOR_PICK E2E_EXPORT E2E_IMPORT E2E_CONFIRM_CANCEL; do
+for v in E2E_SETTINGS E2E_PARENTS E2E_RECORD_STORY E2E_RECORD1 E2E_RECORD2 E2E_PLAY1 E2E_METER E2E_NARRATOR_RECORDED E2E_TAP_ALONG E2E_MEND_START E2E_MEND_SAVE E2E_NEW_NARRATOR E2E_NARRATOR_PICK E2E_EXPORT E2E_IMPORT E2E_CONFIRM_CANCEL; do
   [ -n "${!v}" ] || stop "no place for $v in $scene"
 done
 

@@ -13,9 +13,13 @@ public sealed class SpeechFeatures
 {
     public const double HopSeconds = 0.010;
     public const double FrameSeconds = 0.025;
-    const int Cepstra = 13;
+    /// <summary>
+    /// The first eight cepstra: the spectrum's broad shape, which says which sound is spoken; the
+    /// higher ones tell more about who speaks, and make two voices' same word look different.
+    /// </summary>
+    const int Cepstra = 8;
 
-    /// <summary>One vector per frame: 13 cepstra and their 13 slopes.</summary>
+    /// <summary>One vector per frame: 8 cepstra and their 8 slopes.</summary>
     public float[][] Frames { get; private init; }
     /// <summary>Frame energy in dB full scale, one per frame.</summary>
     public float[] EnergyDb { get; private init; }
@@ -23,10 +27,11 @@ public sealed class SpeechFeatures
 
     /// <summary>
     /// Features of <paramref name="samples"/> (mono, -1..1) at <paramref name="rate"/> Hz.
-    /// <paramref name="highHz"/> caps the mel bank: two clips to be compared are described with
-    /// the same band, which must fit under the lower of their two Nyquist frequencies.
+    /// The mel bank spans <paramref name="lowHz"/> to <paramref name="highHz"/>: two clips to be
+    /// compared are described with the same band (or one stretched to match a longer or shorter
+    /// voice), which must fit under the clip's Nyquist frequency.
     /// </summary>
-    public static SpeechFeatures Compute(float[] samples, int rate, double highHz)
+    public static SpeechFeatures Compute(float[] samples, int rate, double highHz, double lowHz = 100)
     {
         int hop = Math.Max(1, (int)Math.Round(rate * HopSeconds));
         int frame = Math.Max(hop, (int)Math.Round(rate * FrameSeconds));
@@ -52,7 +57,7 @@ public sealed class SpeechFeatures
             HopSize = hop,
             FftSize = fft,
             FilterBankSize = 24,
-            LowFrequency = 100,
+            LowFrequency = lowHz,
             HighFrequency = highHz,
             PreEmphasis = 0.97,
         };

@@ -18,6 +18,11 @@ public sealed class TakeJob
     public List<float> referenceOnsets;
     /// <summary>Whether the take it replaces is kept aside (the studio's "Undo").</summary>
     public bool keepPrevious;
+    /// <summary>
+    /// The book's dialogues in reading order, this one among them, each with its text and
+    /// reference: the take is held against the others (<see cref="TakeCheck"/>). Null: none.
+    /// </summary>
+    public List<TakeJob> book;
 }
 
 /// <summary>
@@ -72,14 +77,17 @@ public sealed class TakeProcess
                 Refuse(TakeRefusal.NoMatch, "the dialogue has no built-in narration with word timings to align with");
                 return;
             }
-            var (reference, referenceRate) = ReferenceAudio.Read(Job.referenceFile);
+            var (reference, referenceRate) = Decoded(Job.referenceFile);
             progress = 0.1f;
             string problem = RecordingCheck.Problem(Job.samples, Job.sampleRate, reference.Length / (double)referenceRate);
             if (problem != null) { Refuse(Classify(problem), problem); return; }
             var samples = RecordingCheck.TrimSilence(Job.samples, Job.sampleRate, EdgeSilence, out _);
             progress = 0.25f;
-            var alignment = VoiceAligner.Align(samples, Job.sampleRate, reference, referenceRate,
-                                               Job.referenceOnsets.Select(t => (double)t).ToList());
+            var own = new SpokenText { Id = Job.id, Samples = reference, Rate = referenceRate, Onsets = Onsets(Job) };
+            if (Job.book != null) KeepOnly(Job.book.Select(j => j?.referenceFile));
+            var others = Job.book == null ? null : TakeCheck.Others(Job.id, Job.book.Select(j => j?.id).ToList(), ReferenceOf, LabelOf);
+            progress = 0.4f;
+            var alignment = TakeCheck.Check(samples, Job.sampleRate, own, others);
             progress = 0.85f;
             if (!alignment.Accepted) { Refuse(Classify(alignment.Refusal), alignment.Refusal); return; }
             samples = Loudness.Normalise(samples, Job.sampleRate, out _);
@@ -102,6 +110,54 @@ public sealed class TakeProcess
             progress = 1f;
             done = true;
         }
+    }
+
+    static List<double> Onsets(TakeJob j) => j.referenceOnsets.Select(t => (double)t).ToList();
+
+    (float[], int, IReadOnlyList<double>)? ReferenceOf(string id)
+    {
+        var j = Job.book.FirstOrDefault(b => b?.id == id);
+        if (j?.referenceFile == null || j.referenceOnsets is not { Count: > 0 }) return null;
+        var (s, rate) = Decoded(j.referenceFile);
+        return (s, rate, Onsets(j));
+    }
+
+    /// <summary>
+    /// The book's clips decoded, kept from one take to the next (with what the take check works
+    /// out from them) as long as the file is unchanged; only the last book's dialogues are kept.
+    /// </summary>
+    static readonly Dictionary<string, (DateTime written, float[] samples, int rate)> decoded = new();
+
+    static (float[], int) Decoded(string file)
+    {
+        var written = File.GetLastWriteTimeUtc(file);
+        lock (decoded)
+            if (decoded.TryGetValue(file, out var d) && d.written == written) return (d.samples, d.rate);
+        var (s, rate) = ReferenceAudio.Read(file);
+        lock (decoded) decoded[file] = (written, s, rate);
+        return (s, rate);
+    }
+
+    static void KeepOnly(IEnumerable<string> files)
+    {
+        var keep = files.Where(f => f != null).ToHashSet();
+        lock (decoded)
+            foreach (var f in decoded.Keys.Where(k => !keep.Contains(k)).ToList()) decoded.Remove(f);
+    }
+
+    /// <summary>A dialogue far from this one, named by its first words as the parent sees them.</summary>
+    string LabelOf(string id)
+    {
+        var words = (Job.book.FirstOrDefault(b => b?.id == id)?.text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) return "dialogue " + id;
+        string quoted = string.Join(' ', words.Take(4)) + (words.Length > 4 ? "\u2026" : "");
+        // in the quotes of the reading language, as its texts have them
+        return Job.language switch
+        {
+            "English" or "Portuguese" => "\u201c" + quoted + "\u201d",
+            "French" => "\u00ab\u00a0" + quoted + "\u00a0\u00bb",
+            _ => "\u00ab" + quoted + "\u00bb",
+        };
     }
 
     /// <summary>Silence kept before the first sound and after the last, as in the book's clips.</summary>

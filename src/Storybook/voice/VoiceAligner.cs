@@ -58,8 +58,8 @@ public static class VoiceAligner
     /// to <paramref name="reference"/> (the synthesized clip, at <paramref name="referenceRate"/>),
     /// whose words start at <paramref name="referenceWordTimes"/> seconds. The answer holds one
     /// time per reference word, or a one-line refusal: no speech in either clip, a length far
-    /// from the reference's, or a result that cannot be right (words squeezed under 40 ms, onsets
-    /// out of order, a path that strays far from the diagonal).
+    /// from the reference's, or a result that cannot be right (words squeezed under 40 ms that
+    /// <see cref="Mend"/> cannot mend, onsets out of order, a path that strays far from the diagonal).
     /// </summary>
     public static Alignment Align(float[] recording, int recordingRate, float[] reference, int referenceRate,
                                   IReadOnlyList<double> referenceWordTimes, AlignOptions options = null)
@@ -73,7 +73,7 @@ public static class VoiceAligner
             return Alignment.Refuse($"sample rate too low ({Math.Min(recordingRate, referenceRate)} Hz; 8000 Hz or more is needed)");
 
         double highHz = Math.Min(7000, 0.45 * Math.Min(recordingRate, referenceRate));
-        var rf = SpeechFeatures.Compute(reference, referenceRate, highHz);
+        var rf = ReferenceFeatures(reference, referenceRate, highHz, 100);
         var qf = SpeechFeatures.Compute(recording, recordingRate, highHz);
         var (r0, r1) = SpeechFeatures.SpeechSpan(rf.EnergyDb);
         var (q0, q1) = SpeechFeatures.SpeechSpan(qf.EnergyDb);
@@ -92,20 +92,45 @@ public static class VoiceAligner
             return Alignment.Refuse($"speech lasts {m * hop:0.0} s against {n * hop:0.0} s for the text: " +
                                     (ratio > 1 ? "far too long" : "far too short"), qStart, qEnd);
 
-        var a = SpeechFeatures.Normalised(rf.Frames, r0, r1 + 1);
         var b = SpeechFeatures.Normalised(qf.Frames, q0, q1 + 1);
         var qa = Quiet(rf.EnergyDb, r0, r1);
         var qb = Quiet(qf.EnergyDb, q0, q1);
-        var path = Warp(a, b, options.Band, out double cost, qa, qb);
-        if (path == null) return Alignment.Refuse("no warping path within the band", qStart, qEnd);
-        // the same search against the recording played backwards: the same voice, level and
-        // noise, but not the text; a recording of the text warps onto the reference much more
-        // cheaply than its own reversal does, a recording of something else hardly more cheaply
+        // Voices differ in the length of their vocal tract: the same vowel's formants sit higher
+        // in a child's voice and lower in a man's than in the narrator's. The reference is
+        // described over a mel band stretched or shrunk by each of a few factors (which moves its
+        // formants the other way), each compared coarsely (four frames at a time) with the
+        // recording, and the band that fits best is warped in full.
+        // The recording played backwards (the same voice, level and noise, but not the text) is
+        // the yardstick of the match, given the same choice of band.
         var reversed = (float[][])b.Clone();
         Array.Reverse(reversed);
         var qbr = (bool[])qb.Clone();
         Array.Reverse(qbr);
-        Warp(a, reversed, options.Band, out double nullCost, qa, qbr);
+        float[][] a = null, aNull = null;
+        double best = double.PositiveInfinity, bestNull = double.PositiveInfinity;
+        var coarseB = Coarsen(b);
+        var coarseR = Coarsen(reversed);
+        foreach (var beta in Warps)
+        {
+            float[][] ab;
+            if (beta == 1) ab = SpeechFeatures.Normalised(rf.Frames, r0, r1 + 1);
+            else
+            {
+                var wf = ReferenceFeatures(reference, referenceRate, Math.Min(highHz * beta, 0.47 * referenceRate), 100 * beta);
+                if (wf.Count != rf.Count) continue;
+                ab = SpeechFeatures.Normalised(wf.Frames, r0, r1 + 1);
+            }
+            var coarseA = Coarsen(ab);
+            if (Warp(coarseA, coarseB, options.Band, out double c) != null && c < best) { best = c; a = ab; }
+            if (Warp(coarseA, coarseR, options.Band, out double cr) != null && cr < bestNull) { bestNull = cr; aNull = ab; }
+        }
+        a ??= SpeechFeatures.Normalised(rf.Frames, r0, r1 + 1);
+        aNull ??= a;
+        var path = Warp(a, b, options.Band, out double cost, qa, qb);
+        if (path == null) return Alignment.Refuse("no warping path within the band", qStart, qEnd);
+        // a recording of the text warps onto the reference much more cheaply than its own
+        // reversal does, a recording of something else hardly more cheaply
+        Warp(aNull, reversed, options.Band, out double nullCost, qa, qbr);
         cost = cost / nullCost;
         if (cost > options.MaxCostRatio)
             return Alignment.Refuse($"the recording does not sound like the text (match {cost:0.000} against its own reversal; at most {options.MaxCostRatio:0.00})",
@@ -140,6 +165,8 @@ public static class VoiceAligner
         }
 
         string implausible = ImplausibleWord(times, qEnd, referenceWordTimes, (r1 + 1) * hop, options.MinWordSeconds);
+        if (implausible != null && Mend(times, qEnd, referenceWordTimes, (r1 + 1) * hop, options.MinWordSeconds))
+            implausible = ImplausibleWord(times, qEnd, referenceWordTimes, (r1 + 1) * hop, options.MinWordSeconds);
         if (implausible != null) return Alignment.Refuse(implausible, qStart, qEnd, deviation, cost);
         return new Alignment
         {
@@ -159,6 +186,8 @@ public static class VoiceAligner
     /// </summary>
     const float QuietPenalty = 2f;
     const int Margin = 5;
+    /// <summary>The factors the reference's mel band is stretched by, to meet voices shorter or longer than the narrator's.</summary>
+    static readonly double[] Warps = [0.75, 0.87, 1, 1.15, 1.3, 1.45];
 
     /// <summary>
     /// Null when every word lasts at least <paramref name="minWord"/> seconds (up to the next
@@ -179,6 +208,33 @@ public static class VoiceAligner
         return null;
     }
 
+    /// <summary>
+    /// A word or two squeezed under <paramref name="minWord"/> where the warping slipped between
+    /// two voices: its boundary moves into the neighbour that has time to spare (forward into the
+    /// next word, or back into the previous one), so each keeps the limit. More than one word in
+    /// six squeezed is no slip but a reading that does not fit: left as it is (false).
+    /// </summary>
+    internal static bool Mend(double[] times, double end, IReadOnlyList<double> refTimes, double refEnd, double minWord)
+    {
+        bool Short(int w, double[] t)
+        {
+            double next = w + 1 < t.Length ? t[w + 1] : end;
+            double refNext = w + 1 < refTimes.Count ? refTimes[w + 1] : refEnd;
+            return next - t[w] < minWord && refNext - refTimes[w] >= 2.5 * minWord;
+        }
+        var squeezed = Enumerable.Range(0, times.Length).Where(w => Short(w, times)).ToList();
+        if (squeezed.Count == 0 || squeezed.Count > Math.Max(1, times.Length / 6)) return false;
+        foreach (int w in squeezed)
+        {
+            double next = w + 1 < times.Length ? times[w + 1] : end;
+            double nextEnd = w + 2 < times.Length ? times[w + 2] : end;
+            double prev = w > 0 ? times[w - 1] : double.NaN;
+            if (w + 1 < times.Length && nextEnd - (times[w] + minWord) >= minWord) times[w + 1] = times[w] + minWord;
+            else if (w > 0 && next - minWord - prev >= minWord && next - minWord >= times[w] - 0.2) times[w] = next - minWord;
+        }
+        return true;
+    }
+
     /// <summary>Which frames of [from, to] are under the clip's sound threshold.</summary>
     static bool[] Quiet(float[] energy, int from, int to)
     {
@@ -186,6 +242,42 @@ public static class VoiceAligner
         var q = new bool[to - from + 1];
         for (int k = from; k <= to; k++) q[k - from] = !float.IsNaN(th) && energy[k] <= th;
         return q;
+    }
+
+    /// <summary>
+    /// A reference's features, kept with its samples for as long as they live: one take is held
+    /// against the same references several times (its own text, its parts, its neighbours).
+    /// </summary>
+    static SpeechFeatures ReferenceFeatures(float[] reference, int rate, double highHz, double lowHz)
+    {
+        var kept = Kept.GetValue(reference, _ => new Dictionary<(int, double, double), SpeechFeatures>());
+        lock (kept)
+        {
+            if (kept.TryGetValue((rate, highHz, lowHz), out var f)) return f;
+        }
+        var made = SpeechFeatures.Compute(reference, rate, highHz, lowHz);
+        lock (kept) kept[(rate, highHz, lowHz)] = made;
+        return made;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<float[], Dictionary<(int, double, double), SpeechFeatures>> Kept = new();
+
+    internal const int CoarseStep = 4;
+
+    /// <summary>Frames averaged <see cref="CoarseStep"/> at a time: a sixteenth of the warping's work.</summary>
+    internal static float[][] Coarsen(float[][] n)
+    {
+        int dim = n[0].Length, count = (n.Length + CoarseStep - 1) / CoarseStep;
+        var outp = new float[count][];
+        for (int k = 0; k < count; k++)
+        {
+            var v = new float[dim];
+            int from = k * CoarseStep, to = Math.Min(n.Length, from + CoarseStep);
+            for (int i = from; i < to; i++)
+                for (int c = 0; c < dim; c++) v[c] += n[i][c] / (to - from);
+            outp[k] = v;
+        }
+        return outp;
     }
 
     static double MapFrame(int[] lo, int[] hi, int i) => 0.5 * (lo[i] + hi[i]);

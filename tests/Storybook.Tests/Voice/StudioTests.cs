@@ -225,6 +225,22 @@ public class StudioTests
     }
 
     [Fact]
+    public void AReadingOfThePreviousDialogueIsRefusedNamingItAndNothingIsKept()
+    {
+        var s = new StudioHost(Fixtures.Content("Voice/P3_D1.rec.wav"));
+        var studio = s.Open();
+        s.Press("NextPage");
+        s.Press("NextPage");
+        Assert.Equal("P3_D2", studio.ShownDialogues[1]);
+        s.Record(2, 11);
+        // the parent is told what the studio heard, not only that the words did not match
+        Assert.Equal("UI/Studio/RefusedPrevious", studio.StatusTerm);
+        Assert.Contains(s.host.Log, l => l.Text.StartsWith("Studio: take English/P3_D2 refused (NoMatch: this sounds like the previous dialogue"));
+        Assert.False(s.store.Has("English", "P3_D2"));
+        Assert.Null(s.host.Engine.LastException);
+    }
+
+    [Fact]
     public void ATakeFromTheMicrophoneIsAlignedKeptAndReadWithItsOwnTimings()
     {
         // the stand-in reader of page 3's first dialogue (another voice, a slower pace), whose

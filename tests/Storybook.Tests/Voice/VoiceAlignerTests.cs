@@ -121,6 +121,22 @@ public class VoiceAlignerTests
         Assert.Equal(why, VoiceAligner.ImplausibleWord(times, end, reference, 1.0, 0.040));
     }
 
+    [Theory]
+    // one word squeezed: its boundary moves into the next word, or into the previous one at the end
+    [InlineData(new[] { 0.1, 0.12, 0.5, 0.9, 1.2, 1.5, 1.8 }, 2.1, new[] { 0.1, 0.14, 0.5, 0.9, 1.2, 1.5, 1.8 })]
+    [InlineData(new[] { 0.1, 0.4, 0.7, 1.0, 1.3, 1.6, 2.09 }, 2.1, new[] { 0.1, 0.4, 0.7, 1.0, 1.3, 1.6, 2.06 })]
+    // two of seven squeezed is no slip: left as it is
+    [InlineData(new[] { 0.1, 0.12, 0.5, 0.52, 1.2, 1.5, 1.8 }, 2.1, null)]
+    public void AWordSqueezedByASlipIsMendedAndManyAreNot(double[] times, double end, double[] mended)
+    {
+        double[] reference = [0.1, 0.4, 0.7, 1.0, 1.3, 1.6, 1.9];
+        var t = (double[])times.Clone();
+        Assert.Equal(mended != null, VoiceAligner.Mend(t, end, reference, 2.2, 0.040));
+        if (mended == null) return;
+        Assert.Equal(mended, t.Select(x => Math.Round(x, 3)));
+        Assert.Null(VoiceAligner.ImplausibleWord(t, end, reference, 2.2, 0.040));
+    }
+
     [Fact]
     public void RecordingCheckNamesEachFault()
     {

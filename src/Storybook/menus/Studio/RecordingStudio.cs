@@ -136,7 +136,8 @@ public sealed class RecordingStudio : Component
     {
         "UI/Studio/NotSaved", "UI/Studio/NoMicrophone", "UI/Studio/Recording", "UI/Studio/Aligning", "UI/Studio/Accepted",
         "UI/Studio/RefusedSilent", "UI/Studio/RefusedClipped", "UI/Studio/RefusedShort", "UI/Studio/RefusedLong",
-        "UI/Studio/RefusedMatch", "UI/Studio/AllDeleted", "UI/Studio/Restored",
+        "UI/Studio/RefusedMatch", "UI/Studio/RefusedNext", "UI/Studio/RefusedPrevious", "UI/Studio/RefusedOther",
+        "UI/Studio/RefusedSwapped", "UI/Studio/RefusedEnd", "UI/Studio/RefusedStart", "UI/Studio/AllDeleted", "UI/Studio/Restored",
         "UI/Studio/AcceptedUnsure", "UI/Studio/NameTaken", "UI/Studio/Exported", "UI/Studio/ExportEmpty", "UI/Studio/ImportNone",
         "UI/Studio/Imported", "UI/Studio/ImportedSomeChanged", "UI/Studio/ImportKeptNone", "UI/Studio/ImportCorrupt", "UI/Studio/ImportTooBig",
         "UI/Studio/ImportUnsafe", "UI/Studio/ImportWrongBook", "UI/Studio/ImportWrongLanguage", "UI/Studio/ImportTextChanged",
@@ -833,6 +834,7 @@ public sealed class RecordingStudio : Component
         string id = DialogueAt(row);
         Log.Info($"Studio: {language}/{id} recorded, {samples.Length / (float)rate:0.00} s");
         var job = MakeJob(id, samples, rate);
+        job.book = [.. sheets.SelectMany(s => s.dialogues).Select(o => o == id ? job : MakeJob(o, null, 0))];
         processing = TakeProcess.Start(job, Store);
         SetStatus("UI/Studio/Aligning", 0);
         Refresh();
@@ -866,14 +868,25 @@ public sealed class RecordingStudio : Component
         else
         {
             Log.System($"Studio: take {p.Job.language}/{p.Job.id} refused ({p.Refusal}: {p.Detail}); the old take stays");
-            SetStatus(p.Refusal switch
+            string other = null;
+            var heard = p.Refusal == TakeRefusal.NoMatch ? TakeCheck.WhatWasHeard(p.Detail, out other) : TakeHeard.Unknown;
+            if (heard == TakeHeard.OtherDialogue) SetStatus("UI/Studio/RefusedOther", other);
+            else SetStatus(heard switch
             {
-                TakeRefusal.Silent => "UI/Studio/RefusedSilent",
-                TakeRefusal.Clipped => "UI/Studio/RefusedClipped",
-                TakeRefusal.TooShort => "UI/Studio/RefusedShort",
-                TakeRefusal.TooLong => "UI/Studio/RefusedLong",
-                TakeRefusal.NotSaved => "UI/Studio/NotSaved",
-                _ => "UI/Studio/RefusedMatch",
+                TakeHeard.NextDialogue => "UI/Studio/RefusedNext",
+                TakeHeard.PreviousDialogue => "UI/Studio/RefusedPrevious",
+                TakeHeard.HalvesSwapped => "UI/Studio/RefusedSwapped",
+                TakeHeard.EndMissing => "UI/Studio/RefusedEnd",
+                TakeHeard.StartMissing => "UI/Studio/RefusedStart",
+                _ => p.Refusal switch
+                {
+                    TakeRefusal.Silent => "UI/Studio/RefusedSilent",
+                    TakeRefusal.Clipped => "UI/Studio/RefusedClipped",
+                    TakeRefusal.TooShort => "UI/Studio/RefusedShort",
+                    TakeRefusal.TooLong => "UI/Studio/RefusedLong",
+                    TakeRefusal.NotSaved => "UI/Studio/NotSaved",
+                    _ => "UI/Studio/RefusedMatch",
+                },
             });
         }
         Refresh();
