@@ -86,7 +86,18 @@ public static class SafeFile
             problem = TooLarge(cap);
             return null;
         }
-        // the length told is a hint only: reading goes on to one byte past the cap
+        // the length told is a hint only: a file read to it is made sure to end there (one byte
+        // more read into a scratch byte), so the common case takes one array of its exact size;
+        // a file that holds more is read on to one byte past the cap
+        if (reported > 0 && stream.CanSeek)
+        {
+            var exact = new byte[reported];
+            int got = 0, m;
+            while (got < exact.Length && (m = stream.Read(exact, got, exact.Length - got)) > 0) got += m;
+            Span<byte> probe = stackalloc byte[1];
+            if (got == exact.Length && stream.Read(probe) == 0) return exact;
+            stream.Seek(0, SeekOrigin.Begin);
+        }
         var buffer = new byte[(int)Math.Min(Math.Max(reported, 0) + 1, cap + 1)];
         int read = 0, n;
         while (true)
