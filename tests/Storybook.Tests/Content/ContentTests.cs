@@ -403,6 +403,7 @@ public partial class ContentTests
     /// friends at the table can no longer be tapped under it (only the star in its window can).</summary>
     [Theory]
     [InlineData(Constants.ModeType.Default)]
+    [InlineData(Constants.ModeType.ReadMyself)]
     [InlineData(Constants.ModeType.Story)]
     public void TheLastPageTurnsToNightBeforeItsLastDialogue(Constants.ModeType mode)
     {
@@ -413,13 +414,20 @@ public partial class ContentTests
         var picture = night.GetComponent<SpriteRenderer>();
         book.Host.Step();
         Assert.Equal(0f, picture.color.a);
-        if (mode == Constants.ModeType.Default)
+        // read myself completes a dialogue half a second after it is shown; a quick reader turns then
+        void Read()
         {
-            Assert.True(book.Host.AdvanceUntil(() => page.isDialogueCompleted, 60));
+            if (mode == Constants.ModeType.ReadMyself) book.Host.Advance(0.6);
+            else Assert.True(book.Host.AdvanceUntil(() => page.isDialogueCompleted, 60));
+        }
+        if (mode != Constants.ModeType.Story)
+        {
+            Read();
             PageSceneController.instance.NextButtonHandler();
-            Assert.True(book.Host.AdvanceUntil(() => page.isDialogueCompleted, 60));
-            Assert.Equal(0f, picture.color.a);
-            Assert.True(book.Host.AdvanceUntil(() => picture.color.a >= 1f, 10), "the night does not fade in after the second dialogue");
+            Read();
+            // the night falls with the second dialogue's end, not after the sunset, so that even
+            // a quick reader turns to the last dialogue at night
+            Assert.True(book.Host.AdvanceUntil(() => picture.color.a >= 1f, 1.6), "the night does not fall as the second dialogue ends");
             PageSceneController.instance.NextButtonHandler();
         }
         else Assert.True(book.Host.AdvanceUntil(() => page.currentDialogue == 2, 120), "autoplay does not reach the last dialogue");

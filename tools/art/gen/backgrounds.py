@@ -397,7 +397,15 @@ RAINBOW17_BOX = (276, 326, 1848, 924)   # its picture's box on the page (x, y, w
 HILL17 = (1080, 50, "#A8D3A0", 17, 0.15, 380)
 
 
-def page17():
+def page17(dawn=False):
+    """The last hour of the night; with dawn, the same hills under the pink morning sky that
+    page 17 fades in (Backgrounds/Page17Dawn) as the sun comes up."""
+    if not dawn:
+        out = [S.sky("night")] + S.stars(70, 17, 0, 0, W, 900)
+        out.append(S.hill(*HILL17[:4], T, HILL17[5]))
+        out.append(S.hill(1170, 30, "#94C98C", 18, T, 460))
+        out += calm(P["grassd"], T)
+        return out
     out = [S.sky("dawn")] + S.stars(70, 17, 0, 0, W, 600, "#FFF7D6")
     out += [circle(1024, 1150, 520, "url(#warm)", None, 0, 'opacity="0.6"')]
     out.append(S.hill(*HILL17))
@@ -451,6 +459,7 @@ def build():
         write("Backgrounds", "Page%d" % i, W, H, fn(), S.defs_common())
     # The last dialogue of page 18: the bedroom window in the evening, one star winking.
     write("Backgrounds", "Page18Evening", W, H, page1(True), S.defs_common())
+    write("Backgrounds", "Page17Dawn", W, H, page17(True), S.defs_common())
     write("Characters", "Rainbow17", RAINBOW17_BOX[2], RAINBOW17_BOX[3], rainbow17(), S.defs_common())
     write("Characters", "Lumeric_eye", STAR_EYE_BOX[2], STAR_EYE_BOX[3], star_eye_open(), S.defs_common())
 

@@ -866,6 +866,28 @@ def sparkles():
                   sparkle(150, 160, 28, P["sun"])]
 
 
+def twinkle():
+    """A star twinkling: a pale four-pointed sparkle with a bright heart, laid over a sky star."""
+    w, h = 150, 150
+    return w, h, [circle(75, 75, 36, "#FFF4C4", None, 0, 'opacity="0.35"'), sparkle(75, 75, 72, "#FFF4C4"),
+                  sparkle(75, 75, 36, "#FFFFFF")]
+
+
+def grass_tuft():
+    """A tall tuft of meadow grass, standing on the bottom edge of its picture (the night meadow's
+    green), big enough for a fox to hide behind."""
+    w, h = 420, 260
+    c = S.nt("#7FB86B", 0.35)
+    out = []
+    for x, lean, tall, k in ((70, -30, 190, 0.9), (150, 20, 240, 1.0), (230, -10, 250, 1.0), (300, 35, 220, 0.95),
+                             (370, -25, 170, 0.85), (110, 40, 150, 0.8), (260, 50, 170, 0.8), (200, -45, 160, 0.8)):
+        d = "M%s %s Q%s %s %s %s Q%s %s %s %s Z" % (
+            f(x - 40 * k), f(h), f(x - 14 * k), f(h - tall * 0.55), f(x + lean), f(h - tall),
+            f(x + 14 * k), f(h - tall * 0.5), f(x + 40 * k), f(h))
+        out.append(path(d, c, outline(c), 4))
+    return w, h, out
+
+
 def heart():
     w, h = 120, 110
     return w, h, [path("M60 100 Q10 66 10 36 Q10 10 36 10 Q52 10 60 28 Q68 10 84 10 Q110 10 110 36 Q110 66 60 100 Z", P["berry"]),
@@ -893,7 +915,7 @@ SPRITES = {
     "Pillow": pillow, "Mailbox": mailbox, "Mailbox_lid": mailbox_lid, "Tank": tank, "Rock": rock_obj,
     "Cloud1": lambda: cloud_sprite(1), "Cloud2": lambda: cloud_sprite(2), "Sun": sun, "Butterfly": butterfly,
     "Firefly": firefly, "Flower": flower_part, "Nimbreth_rainbow": rainbow_part, "Tank_splash": splash,
-    "Zzz": zzz, "Sparkles": sparkles, "Heart": heart,
+    "Zzz": zzz, "Sparkles": sparkles, "Heart": heart, "Twinkle": twinkle, "GrassTuft": grass_tuft,
     "ShootingStar": shooting_star, "Boat": boat_prop, "Bridge": bridge_prop, "Nest": nest_prop,
     "Map": map_prop, "Moon": lambda: moon_prop(False), "Moon_smile": lambda: moon_prop(True),
 }
