@@ -1,4 +1,5 @@
 import json
+import os
 BROWN = "#4A3526FF"
 WHITE = "#FFFFFFFF"
 CREAM = "#FFF8EAFF"
@@ -104,3 +105,35 @@ def resolve_refs(roots):
 _write = write
 def write(path, roots):
     _write(path, resolve_refs(roots))
+
+def scene_command(argv, scene, roots, about):
+    """The command line of a scene generator: `[FILE]` writes the scene (by default the book's own,
+    content/Scenes/<scene>.json), `--check` tells whether that file is what the generator makes
+    (exit 1 when it is not), `--help` says so. An option it does not know is refused, never taken
+    for a file name."""
+    import sys
+    args = list(argv)
+    usage = "usage: %s [--check] [FILE]\n\n%s Writes FILE (default: content/Scenes/%s.json);\n--check tells whether it is current." % (
+        os.path.basename(sys.argv[0]), about, scene)
+    if "-h" in args or "--help" in args:
+        print(usage)
+        return 0
+    check = "--check" in args
+    args = [a for a in args if a != "--check"]
+    if len(args) > 1 or any(a.startswith("-") for a in args):
+        print(usage, file=sys.stderr)
+        return 2
+    path = args[0] if args else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Scenes", scene + ".json")
+    text = json.dumps({"objects": resolve_refs(roots)}, ensure_ascii=False, indent=1) + "\n"
+    name = os.path.basename(sys.argv[0]).removesuffix(".py")
+    if check:
+        try:
+            with open(path, encoding="utf-8") as f:
+                same = f.read() == text
+        except OSError:
+            same = False
+        print("%s: ok" % name if same else "%s: %s differs from what the script makes; run tools/menus/%s.py" % (name, os.path.relpath(path), name))
+        return 0 if same else 1
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text)
+    return 0

@@ -293,4 +293,4 @@ menu = {"name": "Menu", "components": [{"type": "MainMenu", "logo": {"ref": "Log
                                         "optionParentPanel": {"ref": "OptionParentPanel"}, "optionPanel": {"ref": "Options"},
                                         "quitConfirm": {"ref": "QuitConfirm"}}]}
 camera = {"name": "Main Camera", "components": [{"type": "Camera2D", "orthographicSize": 768}, {"type": "CameraScaler"}]}
-write(sys.argv[1], [camera, menu, canvas])
+sys.exit(scene_command(sys.argv[1:], "TitleMenu", [camera, menu, canvas], "The title menu scene, with the options, the parents' area and its panels."))

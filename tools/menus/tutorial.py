@@ -45,4 +45,4 @@ tutorial = node("Tutorial", full=True,
            {"type": "AudioSource"}],
     children=[page1, page2, hand] + texts + [white])
 canvas = {"name": "TutorialCanvas", "components": [{"type": "Canvas", "sortingOrder": 10}], "children": [tutorial]}
-write(sys.argv[1], [canvas])
+sys.exit(scene_command(sys.argv[1:], "HowToPlayScene", [canvas], "The how-to-use tutorial scene."))

@@ -13,6 +13,19 @@ public partial class ContentTests
         PythonChecks.Pass("tools/pages/test_build_pages.py", "the page generator", 60000);
     }
 
+    /// <summary>The menu scene generators: the committed scenes are what they make, and an option
+    /// is never taken for the file to write (--help once wrote a scene named "--help").</summary>
+    [Theory]
+    [InlineData("title")]
+    [InlineData("tutorial")]
+    public void TheMenuScenesAreCurrentAndTheirGeneratorsTakeNoOptionForAFile(string generator)
+    {
+        PythonChecks.Pass($"tools/menus/{generator}.py --check", $"the {generator} generator", 60000);
+        PythonChecks.Pass($"tools/menus/{generator}.py --help", $"the {generator} generator", 60000);
+        string repo = Path.GetDirectoryName(Path.GetFullPath(Fixtures.BookContent()))!;
+        Assert.False(File.Exists(Path.Combine(repo, "--help")), "a file named --help was written");
+    }
+
     static AnimationController Character(PageController page, Constants.Bot bot) =>
         page.animationsController.animations.Single(a => a.botName == bot).animation;
 
