@@ -62,15 +62,21 @@ if [ "${1:-}" = "--inside-display" ]; then
   pass "the take was aligned and kept ($(stat -c %s "$take") bytes)"
   grep -q "Microphone: disk" "$shots/app.log" && pass "recorded through SDL's disk driver ($(grep -m1 'Microphone:' "$shots/app.log"))" || fail "the microphone line is missing from the app's output"
 
+  # lit_within N SECONDS NAME PLACE: true once a word is lit blue in PLACE, looking N times
+  # SECONDS apart (screenshots NAME-1.png ...)
+  lit_within() {
+    local i s
+    for i in $(seq 1 "$1"); do
+      sleep "$2"
+      shot "$3-$i"
+      s=$(share "$shots/$3-$i.png" "$4" "#0000FF")
+      if [ -n "$s" ] && above "$s" 0.003; then return 0; fi
+    done
+    return 1
+  }
+
   click "$E2E_PLAY1"
-  lit=0
-  for i in 1 2 3 4 5 6; do
-    sleep 0.6
-    shot "playing-$i"
-    s=$(share "$shots/playing-$i.png" "$E2E_TEXT1" "#0000FF")
-    if [ -n "$s" ] && above "$s" 0.003; then lit=1; break; fi
-  done
-  [ "$lit" = 1 ] && pass "played back with a word lit in blue" || fail "no word lit while the take played"
+  lit_within 6 0.6 playing "$E2E_TEXT1" && pass "played back with a word lit in blue" || fail "no word lit while the take played"
   sleep 6
 
   # tap along: the take plays and Space marks each word's start; the taps become its timings
@@ -145,14 +151,7 @@ if [ "${1:-}" = "--inside-display" ]; then
   click "$E2E_READ_MYSELF"; sleep 4
   shot read-myself
   xdotool key m; sleep 6.5; xdotool key m
-  lit=0
-  for i in $(seq 1 12); do
-    sleep 0.5
-    shot "turn-$i"
-    s=$(share "$shots/turn-$i.png" "$E2E_PAGE_TEXT" "#0000FF")
-    if [ -n "$s" ] && above "$s" 0.003; then lit=1; break; fi
-  done
-  [ "$lit" = 1 ] && pass "the child's reading played back with a word lit" || fail "no word lit while the child's reading played"
+  lit_within 12 0.5 turn "$E2E_PAGE_TEXT" && pass "the child's reading played back with a word lit" || fail "no word lit while the child's reading played"
   sleep 7
   shot turn-offer
   read -r kx ky kw kh <<<"$E2E_TURN_KEEP"

@@ -218,32 +218,25 @@ def plan(table, langs, pages, roundup_only, check_pronunciation=True):
     full = pages is None and not roundup_only
     for lang in langs:
         if not roundup_only:
-            timed = [("dialogue", i, DIALOGUE_ID) for i in dialogue_ids(table)] + \
-                    [("describe", i, DESCRIPTION_ID) for i in description_ids(table)]
-            for kind, ident, pattern in timed:
-                page = int(pattern.match(ident).group(1))
-                if pages is not None and page not in pages:
-                    continue
+            def add(kind, ident, default_name):
                 text = table[ident][lang.name]
                 bad = text_problem(text)
                 if bad:
                     problems.append("%s %s: %s" % (ident, lang.code, bad))
-                    continue
-                name = file_name(table, lang, "Sounds/" + ident, ident, problems)
+                    return
+                name = file_name(table, lang, "Sounds/" + ident, default_name, problems)
                 if name:
                     jobs.append(Job(kind, lang, ident, text, name))
+            timed = [("dialogue", i, DIALOGUE_ID) for i in dialogue_ids(table)] + \
+                    [("describe", i, DESCRIPTION_ID) for i in description_ids(table)]
+            for kind, ident, pattern in timed:
+                page = int(pattern.match(ident).group(1))
+                if pages is None or page in pages:
+                    add(kind, ident, ident)
             for key in table:
                 m = PROMPT_KEY.match(key)
-                if not m or (pages is not None and int(m.group(1)) not in pages):
-                    continue
-                text = table[key][lang.name]
-                bad = text_problem(text)
-                if bad:
-                    problems.append("%s %s: %s" % (key, lang.code, bad))
-                    continue
-                name = file_name(table, lang, "Sounds/" + key, "RT_P%s_%s" % m.groups(), problems)
-                if name:
-                    jobs.append(Job("prompt", lang, key, text, name))
+                if m and (pages is None or int(m.group(1)) in pages):
+                    add("prompt", key, "RT_P%s_%s" % m.groups())
             for key in table:
                 m = LEARN_KEY.match(key)
                 if not m or (pages is not None and int(m.group(1)) not in pages):
