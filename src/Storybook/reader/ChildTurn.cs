@@ -198,7 +198,8 @@ public sealed class ChildTurn : Component
         try
         {
             Directory.CreateDirectory(dir);
-            Narrators.WriteAtomically(dir, id + ".wav", File.ReadAllBytes(from));
+            var bytes = SafeFile.Read(from, VoiceStore.MaxTakeBytes, out var problem) ?? throw new IOException(problem);
+            Narrators.WriteAtomically(dir, id + ".wav", bytes);
             Log.Info($"My turn: {language}/{id} kept in {dir}");
             Forget("kept");
         }

@@ -151,26 +151,10 @@ public static class Narrators
         }
     }
 
-    /// <summary>A file written whole or not at all: a temporary file beside it, flushed, renamed
-    /// over it, the folder flushed.</summary>
-    internal static void WriteAtomically(string dir, string fileName, byte[] bytes)
-    {
-        string path = Path.Combine(dir, fileName);
-        string tmp = Path.Combine(dir, "." + fileName + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8));
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
-            tmp = null;
-            DurableFolder.Sync(dir);
-        }
-        finally
-        {
-            if (tmp != null) try { File.Delete(tmp); } catch (Exception) { }
-        }
-    }
+    /// <summary>A file written whole or not at all, through the one routine for files: a fresh
+    /// temporary file beside it (named as the store's leftovers are, so they are cleaned), flushed,
+    /// renamed over it, the folder flushed.</summary>
+    internal static void WriteAtomically(string dir, string fileName, byte[] bytes) =>
+        SafeFile.Write(Path.Combine(dir, fileName), bytes,
+            Path.Combine(dir, "." + fileName + ".tmp-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N").Substring(0, 8)));
 }
