@@ -17,6 +17,9 @@ public static class Fixtures
     /// <summary>The book's own content folder in the repository.</summary>
     public static string BookContent() => ContentLocator.Find();
 
+    /// <summary>The repository this test build was made from (the folder above its books).</summary>
+    public static string Repo() => Path.GetDirectoryName(Path.GetFullPath(ContentLocator.SourceTreeContent()))!;
+
     /// <summary>A tree of the book's files at <paramref name="to"/> without copying them: each file
     /// a hard link to the same data (a regular file of the new tree, as the book reads only
     /// those), or a copy where the system allows no hard link. Tests delete files of the tree,

@@ -1,7 +1,7 @@
 namespace Storybook.Release;
 
 /// <summary>The application icon in each platform's form, made from the committed PNGs
-/// (packaging/icons/storybook-N.png, rendered from content/art/icon.svg).</summary>
+/// (packaging/icons/storybook-N.png, rendered from books/little-star/art/icon.svg).</summary>
 public static class Icons
 {
     /// <summary>The sizes of the hicolor theme that a Linux release carries.</summary>

@@ -7,9 +7,13 @@ public sealed class Sources
 {
     public string Root;
     public string Version;
-    string content;
-    /// <summary>The book's content folder (the repository's content/ unless set).</summary>
-    public string Content { get => content ?? Path.Combine(Root, "content"); set => content = value; }
+    string books;
+    /// <summary>The folder of the books the release ships (the repository's books/ unless set).</summary>
+    public string Books { get => books ?? Path.Combine(Root, ContentLocator.BooksFolderName); set => books = value; }
+    /// <summary>Every book folder the release ships, in the shelf's order.</summary>
+    public IReadOnlyList<string> BookFolders => ContentLocator.BooksIn(Books);
+    /// <summary>The first book: the one a release with a single book opens on.</summary>
+    public string Content => BookFolders.FirstOrDefault() ?? throw new DirectoryNotFoundException($"no book folder with Scenes/ in {Books}");
     public string Packaging => Path.Combine(Root, "packaging");
     public string Icons => Path.Combine(Packaging, "icons");
     public string License => Path.Combine(Root, "LICENSE");
@@ -31,23 +35,24 @@ public sealed class Sources
 /// The folder tree of each target's archive, made from a published program and the repository.
 ///
 ///   linux-x64   storybook-V-linux-x64/        storybook (launcher), install.sh, LICENSE,
-///                                            THIRD-PARTY-NOTICES, lib/ (program and content/),
+///                                            THIRD-PARTY-NOTICES, lib/ (program and books/little-star/),
 ///                                            share/applications, share/icons/hicolor, share/metainfo
 ///   win-x64     storybook-V-win-x64/          Storybook.exe (the icon inside) and the program,
-///                                            content/, LICENSE.txt, THIRD-PARTY-NOTICES.txt
+///                                            books/little-star/, LICENSE.txt, THIRD-PARTY-NOTICES.txt
 ///   osx-*       Storybook.app/Contents/       Info.plist, PkgInfo, MacOS/ (the program),
-///                                            Resources/ (content/, Storybook.icns, licences,
+///                                            Resources/ (books/little-star/, Storybook.icns, licences,
 ///                                            LANG.lproj/InfoPlist.strings), and the seal
 ///                                            _CodeSignature/ (see MacBundle)
 ///
-/// Only the content the book reads at run time ships: content/Resources and content/Scenes,
-/// without their notes (*.md). The SVG sources (content/art), the story's sources
-/// (content/story), tools and tests stay in the repository.
+/// Only the content the book reads at run time ships: books/little-star/Resources and books/little-star/Scenes,
+/// without their notes (*.md). The SVG sources (books/little-star/art), the story's sources
+/// (books/little-star/story), tools and tests stay in the repository.
 /// </summary>
 public static class Layout
 {
     public static readonly string[] Targets = { "linux-x64", "win-x64", "osx-x64", "osx-arm64" };
     public static readonly string[] ShippedContent = { "Resources", "Scenes" };
+    public static readonly string[] ShippedFiles = { "book.json" };
 
     public static bool IsMac(string rid) => rid.StartsWith("osx-");
     public static bool IsWindows(string rid) => rid.StartsWith("win-");
@@ -62,9 +67,9 @@ public static class Layout
     public static string ProgramFolder(string rid, string top) =>
         IsMac(rid) ? Path.Combine(top, "Contents", "MacOS") : IsWindows(rid) ? top : Path.Combine(top, "lib");
 
-    /// <summary>Where the content goes: next to the program, or in a bundle's Resources.</summary>
-    public static string ContentFolder(string rid, string top) =>
-        IsMac(rid) ? Path.Combine(top, "Contents", "Resources", ContentLocator.FolderName) : Path.Combine(ProgramFolder(rid, top), ContentLocator.FolderName);
+    /// <summary>Where the books go: next to the program, or in a bundle's Resources.</summary>
+    public static string BooksFolder(string rid, string top) =>
+        IsMac(rid) ? Path.Combine(top, "Contents", "Resources", ContentLocator.BooksFolderName) : Path.Combine(ProgramFolder(rid, top), ContentLocator.BooksFolderName);
 
     /// <summary>Files (relative, with '/') that must be executable in the archive.</summary>
     public static IEnumerable<string> Executables(string rid) => rid switch
@@ -83,9 +88,12 @@ public static class Layout
         string program = ProgramFolder(rid, top);
         CopyTree(published, program);
 
-        string content = ContentFolder(rid, top);
-        CopyContent(src.Content, content);
-        ContentManifest.Write(content);
+        foreach (var book in src.BookFolders)
+        {
+            string content = Path.Combine(BooksFolder(rid, top), Path.GetFileName(book));
+            CopyContent(book, content);
+            ContentManifest.Write(content);
+        }
 
         if (IsMac(rid))
         {
@@ -144,6 +152,14 @@ public static class Layout
                 File.Copy(file, target);
                 count++;
             }
+        }
+        foreach (var name in ShippedFiles)
+        {
+            string file = Path.Combine(from, name);
+            if (!File.Exists(file)) continue;
+            Directory.CreateDirectory(to);
+            File.Copy(file, Path.Combine(to, name));
+            count++;
         }
         return count;
     }

@@ -10,7 +10,7 @@ namespace Storybook.Release;
 /// program's restore (obj/project.assets.json: each package's name, version, licence expression
 /// and address from its .nuspec); the .NET runtime that a self-contained release carries gives
 /// its own licence and notices (from the runtime pack); raylib's native library and the Andika
-/// font are named here with their licences (the font's from content/Resources/Fonts/OFL.txt).
+/// font are named here with their licences (the font's from books/little-star/Resources/Fonts/OFL.txt).
 /// </summary>
 public static class Notices
 {
@@ -62,7 +62,7 @@ public static class Notices
         Section(text, $".NET runtime {packVersion}: its own third-party notices", null, File.ReadAllText(packNotices).Trim());
 
         string ofl = Path.Combine(Path.GetDirectoryName(BookFont.PathIn(src.Content)), "OFL.txt");
-        Section(text, $"Andika (the font of the book's texts: content/{BookFont.ContentFile})",
+        Section(text, $"Andika (the font of the book's texts: books/{Path.GetFileName(src.Content)}/{BookFont.ContentFile})",
             "Licence: OFL-1.1 (SIL Open Font License 1.1)\nSource: https://software.sil.org/andika/", File.ReadAllText(ofl).Trim());
         return text.ToString().Replace("\r\n", "\n");
     }

@@ -80,7 +80,7 @@ foreach (var rid in rids)
     else Archives.Zip(top, archive, Layout.Executables(rid), stamp);
 
     long program = Layout.Size(published);
-    long content = Layout.Size(Layout.ContentFolder(rid, top));
+    long content = Layout.Size(Layout.BooksFolder(rid, top));
     long whole = Layout.Size(top);
     long packed = new FileInfo(archive).Length;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

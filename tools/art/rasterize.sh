@@ -1,6 +1,6 @@
 #!/bin/sh
-# Rasterize every picture source content/art/<group>/<name>.svg to
-# content/Resources/Sprites/<group>/<name>.png (content/art/icon.svg -> Sprites/icon.png).
+# Rasterize every picture source books/little-star/art/<group>/<name>.svg to
+# books/little-star/Resources/Sprites/<group>/<name>.png (books/little-star/art/icon.svg -> Sprites/icon.png).
 # The PNG size is the SVG's width/height in canvas units.
 #   tools/art/rasterize.sh              rebuild all
 #   tools/art/rasterize.sh UI Menu      rebuild only these groups
@@ -10,8 +10,8 @@
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
-src="$root/content/art"
-dst="$root/content/Resources/Sprites"
+src="$root/books/little-star/art"
+dst="$root/books/little-star/Resources/Sprites"
 
 command -v rsvg-convert >/dev/null || { echo "rsvg-convert missing (apt-get install librsvg2-bin)" >&2; exit 1; }
 fc-list 2>/dev/null | grep -qi andika || echo "warning: Andika font not installed (fonts-sil-andika); texts fall back" >&2

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""The book's loudness table: every clip under content/Resources/Sounds measured
+"""The book's loudness table: every clip under books/little-star/Resources/Sounds measured
 with ffmpeg's EBU R128 meter (integrated loudness and true peak), and checked
 against the mix the book is made for:
 
@@ -28,7 +28,7 @@ import sys
 from concurrent.futures import ThreadPoolExecutor
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-SOUNDS = os.path.join(ROOT, "content", "Resources", "Sounds")
+SOUNDS = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds")
 LANGUAGE_FOLDERS = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
 
 NARRATION_LUFS = -18.0

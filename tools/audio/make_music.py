@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Renders the book's music: the title-menu piece, the Word Round-Up piece and
-the page music, as seamless loops, into content/Resources/Sounds/BackGroundSound/.
+the page music, as seamless loops, into books/little-star/Resources/Sounds/BackGroundSound/.
 
 Four original tunes are written out below as notes and chords. Each is rendered
 by additive synthesis (marimba, music box, celesta, harp, soft flute and pad
@@ -23,7 +23,7 @@ import synth  # noqa: E402
 from synth import SR, freq_of, midi  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-OUT_DIR = os.path.join(ROOT, "content", "Resources", "Sounds", "BackGroundSound")
+OUT_DIR = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds", "BackGroundSound")
 
 # ------------------------------------------------------------------ voices
 

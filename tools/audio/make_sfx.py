@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Synthesizes the interface sounds (content/Resources/Sounds/UI/) and the
-library of character sound effects (content/Resources/Sounds/sfx/), named by
+"""Synthesizes the interface sounds (books/little-star/Resources/Sounds/UI/) and the
+library of character sound effects (books/little-star/Resources/Sounds/sfx/), named by
 the motion or noise they go with (Hop, Wave, Spin, ...). The localization table
 maps each page's character sequence keys to these file names.
 
@@ -19,7 +19,7 @@ import synth  # noqa: E402
 from synth import SR, freq_of, midi  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-SOUNDS = os.path.join(ROOT, "content", "Resources", "Sounds")
+SOUNDS = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds")
 
 UI_PEAK = -7.0    # dBFS, before the loudness is set
 SFX_PEAK = -5.0   # dBFS, before the loudness is set

@@ -87,10 +87,10 @@ EOF
   fi
 
   # a changed resource breaks the seal, and is named
-  printf ' ' >> "$app/Contents/Resources/content/Scenes/Boot.json"
+  printf ' ' >> "$app/Contents/Resources/books/little-star/Scenes/Boot.json"
   dotnet run --no-build --project tools/Release -- --check-mac-seal "$app" > "$logs/$rid-changed.log" 2>&1
   rc=$?
-  [ "$rc" -eq 3 ] && grep -q "file modified: Resources/content/Scenes/Boot.json" "$logs/$rid-changed.log" \
+  [ "$rc" -eq 3 ] && grep -q "file modified: Resources/books/little-star/Scenes/Boot.json" "$logs/$rid-changed.log" \
     || { cat "$logs/$rid-changed.log"; fail "$rid: a changed resource was not named (exit code $rc)"; }
   summary="$summary; $rid: sealed and verified, $found"
 done

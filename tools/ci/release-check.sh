@@ -2,7 +2,7 @@
 # Makes the releases of every target with the README's one command, then checks the Linux one
 # as a parent would get it: unpacked into a fresh folder and started from another folder under a
 # virtual display. It checks that
-#   - the archives hold nothing from tools/, tests/ or content/art/ (by path and by content);
+#   - the archives hold nothing from tools/, tests/ or books/little-star/art/ (by path and by content);
 #   - the desktop entry and the AppStream metainfo validate (desktop-file-validate, appstreamcli),
 #     and install.sh adds the menu entry and icons and takes them away; from folders with hostile
 #     names (quotes, $, %, backslashes, a line break) the entry is valid and starts the launcher,
@@ -57,8 +57,8 @@ listing="$logs/listing.txt"
 { tar -tzf "$linux"; for z in "$out"/*.zip; do unzip -Z1 "$z"; done; } > "$listing"
 bad=$(grep -E '(^|/)(tools|tests|art|story)/|\.svg$|\.cs$|\.py$|\.md$' "$listing" | head -5)
 [ -z "$bad" ] || fail "the releases hold source files: $bad"
-# by content: no file of the release is a copy of a file in tools/, tests/ or content/art/
-git ls-files -z tools tests content/art | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/source-hashes.txt"
+# by content: no file of the release is a copy of a file in tools/, tests/ or books/little-star/art/
+git ls-files -z tools tests books/little-star/art | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/source-hashes.txt"
 find "$top" -type f -size +0 -print0 | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/release-hashes.txt"
 same=$(comm -12 "$logs/source-hashes.txt" "$logs/release-hashes.txt" | head -3)
 [ -z "$same" ] || fail "the Linux release holds a copy of a source file (sha256 $same)"
@@ -134,7 +134,7 @@ sd=$(convert "$logs/title.png" -colorspace Gray -format '%[fx:standard_deviation
 awk -v c="$colours" -v s="$sd" 'BEGIN { exit !(c >= 8 && s > 0.03) }' || fail "the published book's title menu looks blank ($colours colours, sd $sd)"
 
 # a changed file is named, and the book does not open
-target="$top/lib/content/Scenes/Boot.json"
+target="$top/lib/books/little-star/Scenes/Boot.json"
 cp "$target" "$home/Boot.json"
 printf ' ' >> "$target"
 (cd "$elsewhere" && env -u STORYBOOK_CONTENT HOME="$home" "$top/storybook" --verify) >"$logs/verify-changed.log" 2>&1
@@ -165,8 +165,8 @@ fi
 # ---------------------------------------------------------------- macOS and Windows trees
 mac="$out/storybook-$version-osx-arm64.zip"
 for entry in Storybook.app/Contents/Info.plist Storybook.app/Contents/MacOS/Storybook Storybook.app/Contents/MacOS/libraylib.dylib \
-  Storybook.app/Contents/Resources/Storybook.icns Storybook.app/Contents/Resources/content/Scenes/Boot.json \
-  Storybook.app/Contents/Resources/content/manifest.sha256; do
+  Storybook.app/Contents/Resources/Storybook.icns Storybook.app/Contents/Resources/books/little-star/Scenes/Boot.json \
+  Storybook.app/Contents/Resources/books/little-star/manifest.sha256; do
   grep -qx "$entry" <(unzip -Z1 "$mac") || fail "the macOS bundle has no $entry"
 done
 unzip -Z "$mac" Storybook.app/Contents/MacOS/Storybook | grep -q '^-rwxr-xr-x' || fail "the macOS program is not executable in its zip"
@@ -183,7 +183,7 @@ sys.exit(0 if magic == 0xFEEDFACF and 0x1D in cmds else 1)' || fail "the macOS $
 done
 win="$out/storybook-$version-win-x64.zip"
 for entry in "storybook-$version-win-x64/Storybook.exe" "storybook-$version-win-x64/raylib.dll" \
-  "storybook-$version-win-x64/content/Scenes/Boot.json"; do
+  "storybook-$version-win-x64/books/little-star/Scenes/Boot.json"; do
   grep -qx "$entry" <(unzip -Z1 "$win") || fail "the Windows folder has no $entry"
 done
 # one start file: no icon file beside the program, whose own icon is inside it

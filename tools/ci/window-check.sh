@@ -118,7 +118,7 @@ awk -v b="$blended" 'BEGIN { exit !(b != "" && b >= 84) }' \
 # without its font file the book still runs, with the built-in font, and says so
 nofont="$home/content-without-font"
 # the book's files as hard links (the book follows no link out of its folder), the fonts left out
-cp -al "$PWD/content" "$nofont" 2>/dev/null || cp -a "$PWD/content" "$nofont"
+cp -al "$PWD/books/little-star" "$nofont" 2>/dev/null || cp -a "$PWD/books/little-star" "$nofont"
 rm -rf "$nofont/Resources/Fonts"
 HOME="$home" XDG_CONFIG_HOME="$home/config" STORYBOOK_CONTENT="$nofont" timeout 120 \
   xvfb-run -a -s "-screen 0 1024x768x24" dotnet "$app" --frames 30 >"$shots/window-nofont.log" 2>&1 \

@@ -56,7 +56,7 @@ if [ "${1:-}" = "--inside-display" ]; then
   for i in $(seq 1 30); do
     shot page1
     # the same picture with an empty dialogue box drawn over the box
-    convert "$shots/page1.png" \( content/Resources/Sprites/UI/DialogueBox.png -resize "${bw}x${bh}!" \) \
+    convert "$shots/page1.png" \( books/little-star/Resources/Sprites/UI/DialogueBox.png -resize "${bw}x${bh}!" \) \
       -geometry "+$((wx + bx))+$((wy + by))" -composite "$shots/box-blank.png"
     page1_dark=$(dark "$shots/page1.png" "$(inner "$E2E_TEXT" 4)")
     blank_dark=$(dark "$shots/box-blank.png" "$(inner "$E2E_TEXT" 4)")
@@ -88,7 +88,7 @@ if [ "${1:-}" = "--inside-display" ]; then
   reader_after() {
     local page="$1" dialogue="$2" n="$3" count
     while [ "$n" -gt 0 ]; do
-      count=$(grep -o "\"P${page}_D[0-9]*\"" "content/Scenes/Page${page}Scene.json" | sort -u | wc -l)
+      count=$(grep -o "\"P${page}_D[0-9]*\"" "books/little-star/Scenes/Page${page}Scene.json" | sort -u | wc -l)
       if [ $((dialogue + 1)) -lt "$count" ]; then dialogue=$((dialogue + 1)); else page=$((page + 1)); dialogue=0; fi
       n=$((n - 1))
     done
@@ -294,8 +294,8 @@ place() {
 # centre X Y W H -> "cx cy"
 centre() { echo "$(( $1 + $3 / 2 )) $(( $2 + $4 / 2 ))"; }
 
-title_scene=content/Scenes/TitleMenu.json
-controls=content/Resources/Prefabs/PageControls.json
+title_scene=books/little-star/Scenes/TitleMenu.json
+controls=books/little-star/Resources/Prefabs/PageControls.json
 read_to_me=$(place "$title_scene" MenuCanvas/MainPanel/ReadToMe) || stop "no Read to me button in $title_scene"
 box=$(place "$controls" PageControls/DialogueBox) || stop "no dialogue box in $controls"
 text=$(place "$controls" PageControls/DialogueBox/DialogueText) || stop "no dialogue text in $controls"
@@ -303,10 +303,10 @@ next=$(place "$controls" PageControls/NextButton) || stop "no next button in $co
 toggle=$(place "$controls" PageControls/NavigationMenu/ToggleOpen) || stop "no menu toggle in $controls"
 # the menu panel slides in to x = -57 (the navigation menu's open position)
 jump_page=5
-[ -f "content/Scenes/Page${jump_page}Scene.json" ] || stop "no page $jump_page in content/Scenes"
+[ -f "books/little-star/Scenes/Page${jump_page}Scene.json" ] || stop "no page $jump_page in books/little-star/Scenes"
 page_button=$(place "$controls" "PageControls/NavigationMenu/MenuPanel/PageButton$jump_page" MenuPanel=-57,0) || stop "no page button $jump_page"
 home_button=$(place "$controls" PageControls/NavigationMenu/MenuPanel/HomeButton MenuPanel=-57,0) || stop "no home button"
-roundup_scene=content/Scenes/WordRoundupScene.json
+roundup_scene=books/little-star/Scenes/WordRoundupScene.json
 left_arrow=$(place "$roundup_scene" Canvas/LeftArrow) || stop "no left arrow in $roundup_scene"
 right_arrow=$(place "$roundup_scene" Canvas/RightArrow) || stop "no right arrow in $roundup_scene"
 centre_tile=$(place "$roundup_scene" Canvas/Slots/Centre) || stop "no centre tile in $roundup_scene"

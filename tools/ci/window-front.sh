@@ -48,7 +48,7 @@ for tool in xvfb-run xdotool convert import display python3 openbox; do
   command -v "$tool" >/dev/null 2>&1 || stop "$tool is not installed (Debian: xvfb xauth xdotool imagemagick python3 openbox)"
 done
 window_prepare window-front
-read_to_me=$(python3 tools/ci/place.py content/Scenes/TitleMenu.json MenuCanvas/MainPanel/ReadToMe) || stop "no Read to me button"
+read_to_me=$(python3 tools/ci/place.py books/little-star/Scenes/TitleMenu.json MenuCanvas/MainPanel/ReadToMe) || stop "no Read to me button"
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_READ_TO_ME="$read_to_me"
 status=0
 for manager in openbox none; do

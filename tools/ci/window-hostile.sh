@@ -13,13 +13,13 @@
 # Needs: dotnet, xvfb-run, ImageMagick, python3.
 source "$(dirname "$0")/window-common.sh" window-hostile
 window_prepare window-hostile
-font=content/Resources/Fonts/Andika-Regular.ttf
+font=books/little-star/Resources/Fonts/Andika-Regular.ttf
 
 # damaged_content NAME KIND: a copy of the book's content folder (its files as hard links: the
 # book follows no link out of its folder), with its font damaged
 damaged_content() {
   local c="$home/content-$1"
-  cp -al "$PWD/content" "$c" 2>/dev/null || cp -a "$PWD/content" "$c"
+  cp -al "$PWD/books/little-star" "$c" 2>/dev/null || cp -a "$PWD/books/little-star" "$c"
   rm -f "$c/Resources/Fonts/Andika-Regular.ttf"
   python3 - "$font" "$c/Resources/Fonts/Andika-Regular.ttf" "$2" <<'EOF'
 import random, struct, sys

@@ -168,10 +168,10 @@ for tool in dotnet xvfb-run xdotool convert import twm xmessage; do
 done
 window_prepare window-keys
 # the middle of a control of the title menu at 1024x768 ("X Y"), from its scene's layout
-middle() { python3 tools/ci/place.py content/Scenes/TitleMenu.json "$1" | awk '{ print int($1 + $3 / 2), int($2 + $4 / 2) }'; }
+middle() { python3 tools/ci/place.py books/little-star/Scenes/TitleMenu.json "$1" | awk '{ print int($1 + $3 / 2), int($2 + $4 / 2) }'; }
 export E2E_QUIT="$(middle MenuCanvas/MainPanel/Quit)" E2E_QUIT_OK="$(middle MenuCanvas/MainPanel/QuitConfirm/Dialog/Ok)"
 export E2E_CORVELLA="$(middle MenuCanvas/Cast/Corvella)" \
-  E2E_CORVELLA_RECT="$(python3 tools/ci/place.py content/Scenes/TitleMenu.json MenuCanvas/Cast/Corvella | awk '{ print $3 "x" $4 "+" $1 "+" $2 }')"
+  E2E_CORVELLA_RECT="$(python3 tools/ci/place.py books/little-star/Scenes/TitleMenu.json MenuCanvas/Cast/Corvella | awk '{ print $3 "x" $4 "+" $1 "+" $2 }')"
 # the dialogue text's region at 1024x768 (canvas 2048x1536 halved), from the page controls' layout
 export E2E_SHOTS="$shots" E2E_APP="$app" E2E_TEXT="${E2E_TEXT:-800x110+112+640}" E2E_TABS_TO_READ_TO_ME="${E2E_TABS_TO_READ_TO_ME:-3}" \
   E2E_FIRST_BUTTON="${E2E_FIRST_BUTTON:-120x120+35+15}" E2E_NOTICE="${E2E_NOTICE:-440x70+292+17}" \

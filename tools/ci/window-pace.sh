@@ -20,7 +20,7 @@ start=0.72
 times=$(python3 - "$start" <<'PY'
 import json, sys
 start = float(sys.argv[1])
-book = json.load(open("content/Resources/JsonFiles/timings.json"))
+book = json.load(open("books/little-star/Resources/JsonFiles/timings.json"))
 t = [float(x) for x in next(e for e in next(l for l in book if l["-code"] == "en")["events"] if e["-id"] == "P1_D1")["-time"].split(",")]
 print(" ".join("%d:%.3f" % (k, start + (t[k] + t[k + 1]) / 2 / 0.6) for k in (1, 6, 12)))
 PY

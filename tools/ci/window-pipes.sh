@@ -16,7 +16,7 @@ done
 window_prepare window-pipes
 content="$home/content"
 # the book's files as hard links (regular files of the new folder), pipes put in the place of some
-cp -al "$PWD/content" "$content" 2>/dev/null || cp -a "$PWD/content" "$content"
+cp -al "$PWD/books/little-star" "$content" 2>/dev/null || cp -a "$PWD/books/little-star" "$content"
 mkdir -p "$home/config/storybook" "$home/cache/storybook"
 
 # book NAME SECONDS [OPTION...]: the book under its own virtual display for at most SECONDS
@@ -51,7 +51,7 @@ mkfifo "$content/Scenes/Boot.json"
 STORYBOOK_CONTENT="$content" book first-scene 60
 if [ "$rc" -eq 3 ] && grep -q "its first scene .* is a named pipe" "$shots/first-scene.log"; then pass "a pipe at the first scene ends the start with its line and exit code 3"
 else fail "a pipe at the first scene: exit code $rc (124: it hung), log $shots/first-scene.log"; fi
-rm -f "$content/Scenes/Boot.json" && cp "$PWD/content/Scenes/Boot.json" "$content/Scenes/Boot.json"
+rm -f "$content/Scenes/Boot.json" && cp "$PWD/books/little-star/Scenes/Boot.json" "$content/Scenes/Boot.json"
 
 # SIGTERM ends the book within a second: during its start-up, and with the window open
 # term NAME DELAY: the book started, SIGTERM after DELAY seconds; $took: seconds to its end

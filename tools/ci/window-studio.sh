@@ -188,7 +188,7 @@ if sys.byteorder != 'little': out.byteswap()
 open(sys.argv[2], 'wb').write(out.tobytes())
 PY
 
-scene=content/Scenes/TitleMenu.json
+scene=books/little-star/Scenes/TitleMenu.json
 place() { python3 tools/ci/place.py "$scene" "$1"; }
 O=MenuCanvas/Options
 S=$O/RecordingStudio/Card
@@ -202,7 +202,7 @@ export E2E_METER="$(place $S/StudioRow1/Meter)" E2E_TEXT1="$(place $S/StudioRow1
 export E2E_NARRATOR_RECORDED="$(place $S/NarratorRecorded)" E2E_STUDIO_BACK="$(place $S/Back)"
 export E2E_NEW_NARRATOR="$(place $S/NewNarrator)" E2E_NARRATOR_PICK="$(place $S/NarratorPick)"
 export E2E_EXPORT="$(place $S/ExportVoices)" E2E_IMPORT="$(place $S/ImportVoices)" E2E_CONFIRM_CANCEL="$(place $S/StudioConfirm/Dialog/Cancel)"
-controls=content/Resources/Prefabs/PageControls.json
+controls=books/little-star/Resources/Prefabs/PageControls.json
 export E2E_READ_MYSELF="$(place MenuCanvas/MainPanel/ReadMyself)" E2E_PAGE_TEXT="$(python3 tools/ci/place.py "$controls" PageControls/DialogueBox/DialogueText)"
 export E2E_TURN_KEEP="$(python3 tools/ci/place.py "$controls" PageControls/MyTurnKeep/Hold)"
 export E2E_TAP_ALONG="$(place $S/TapAlong)" E2E_MEND_WAVE="$(place $S/StudioMend/Dialog/Wave)"

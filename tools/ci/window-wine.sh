@@ -136,7 +136,7 @@ if [ "${1:-}" = "--inside-display" ]; then
   end_books
 
   # ------------------------------------------------ --verify names a changed file
-  target="$WINE_PLAIN/content/Scenes/Boot.json"
+  target="$WINE_PLAIN/books/little-star/Scenes/Boot.json"
   cp "$target" "$shots/Boot.json"
   printf ' ' >>"$target"
   book "$WINE_PLAIN" --verify >"$shots/verify-changed.log" 2>&1
@@ -193,8 +193,8 @@ done
 name=$(unzip -Z1 "$release" | head -n 1 | cut -d/ -f1)
 [ -f "$plain/$name/Storybook.exe" ] || stop "the Windows release has no $name/Storybook.exe"
 
-read_to_me=$(python3 tools/ci/place.py content/Scenes/TitleMenu.json MenuCanvas/MainPanel/ReadToMe) || stop "no Read to me button"
-next=$(python3 tools/ci/place.py content/Resources/Prefabs/PageControls.json PageControls/NextButton) || stop "no next button"
+read_to_me=$(python3 tools/ci/place.py books/little-star/Scenes/TitleMenu.json MenuCanvas/MainPanel/ReadToMe) || stop "no Read to me button"
+next=$(python3 tools/ci/place.py books/little-star/Resources/Prefabs/PageControls.json PageControls/NextButton) || stop "no next button"
 
 home="$work/home"
 mkdir -p "$home"

@@ -108,12 +108,12 @@ def write(path, roots):
 
 def scene_command(argv, scene, roots, about):
     """The command line of a scene generator: `[FILE]` writes the scene (by default the book's own,
-    content/Scenes/<scene>.json), `--check` tells whether that file is what the generator makes
+    books/little-star/Scenes/<scene>.json), `--check` tells whether that file is what the generator makes
     (exit 1 when it is not), `--help` says so. An option it does not know is refused, never taken
     for a file name."""
     import sys
     args = list(argv)
-    usage = "usage: %s [--check] [FILE]\n\n%s Writes FILE (default: content/Scenes/%s.json);\n--check tells whether it is current." % (
+    usage = "usage: %s [--check] [FILE]\n\n%s Writes FILE (default: books/little-star/Scenes/%s.json);\n--check tells whether it is current." % (
         os.path.basename(sys.argv[0]), about, scene)
     if "-h" in args or "--help" in args:
         print(usage)
@@ -123,7 +123,7 @@ def scene_command(argv, scene, roots, about):
     if len(args) > 1 or any(a.startswith("-") for a in args):
         print(usage, file=sys.stderr)
         return 2
-    path = args[0] if args else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Scenes", scene + ".json")
+    path = args[0] if args else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star", "Scenes", scene + ".json")
     text = json.dumps({"objects": resolve_refs(roots)}, ensure_ascii=False, indent=1) + "\n"
     name = os.path.basename(sys.argv[0]).removesuffix(".py")
     if check:

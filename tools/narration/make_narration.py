@@ -3,9 +3,9 @@
 with espeak-ng, and writes the word timing file from the synthesizer's own
 word events.
 
-Reads  content/Resources/Localization/terms.csv
-Writes content/Resources/Sounds/<Language>/<file>.ogg   (dialogues, learn words, round-up words)
-       content/Resources/JsonFiles/timings.json
+Reads  books/little-star/Resources/Localization/terms.csv
+Writes books/little-star/Resources/Sounds/<Language>/<file>.ogg   (dialogues, learn words, round-up words)
+       books/little-star/Resources/JsonFiles/timings.json
 
   python3 tools/narration/make_narration.py             everything
   python3 tools/narration/make_narration.py --page 3    page 3's dialogues and learn word
@@ -45,7 +45,7 @@ sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."
 import loudness as L  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-DEFAULT_CONTENT = os.path.join(ROOT, "content")
+DEFAULT_CONTENT = os.path.join(ROOT, "books", "little-star")
 
 HEADER = ["Key", "English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
 

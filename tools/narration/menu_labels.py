@@ -5,7 +5,7 @@ and the how-to-use tutorial's captions, which it speaks at each step.
 
 Each label's term of the localization table is spoken in every language by the book's narrator
 (the same voices, level and tail as the narration, in the round-up words' clear style) and
-written to content/Resources/Sounds/<Language>/Menu/<term with "/" as "_">.ogg, for example
+written to books/little-star/Resources/Sounds/<Language>/Menu/<term with "/" as "_">.ogg, for example
 Sounds/English/Menu/UI_Title_ReadToMe.ogg. The results are committed; run it again when a label
 changes.
 

@@ -18,7 +18,7 @@ All or nothing: a recording that is missing or unusable, or whose alignment is
 implausible, is reported in one line naming its file, and then nothing of the
 book changes (the old clips and timings stay). Otherwise the clips are moved
 into place, the language's timings in the timing file are replaced (atomically),
-the language is listed in content/Resources/Sounds/recorded.json (so make_narration.py
+the language is listed in books/little-star/Resources/Sounds/recorded.json (so make_narration.py
 keeps these dialogues from then on), and the tool's self-check runs.
 """
 

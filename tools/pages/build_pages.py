@@ -1,13 +1,13 @@
 #!/usr/bin/env python3
 """Write the eighteen page scenes from the book and its staging.
 
-Reads  content/story/book.json      (dialogues, cast with tap sequences, learning word and its linked bot)
-       content/story/staging.json   (pictures, places, sizes, movers and the director's rules per page)
-       content/Resources/Sprites/   (picture sizes, from the PNG headers)
-       content/Resources/Animators/ + Animations/  (which sequences exist and when their clips end)
-       content/Resources/JsonFiles/timings.json   (narration lengths, for the autoplay rehearsal)
-Writes content/Scenes/Page1Scene.json ... Page18Scene.json
-       content/Resources/Animators/PageDecor.json (the decorative movers' motions) and the
+Reads  books/little-star/story/story.json      (dialogues, cast with tap sequences, learning word and its linked bot)
+       books/little-star/story/staging.json   (pictures, places, sizes, movers and the director's rules per page)
+       books/little-star/Resources/Sprites/   (picture sizes, from the PNG headers)
+       books/little-star/Resources/Animators/ + Animations/  (which sequences exist and when their clips end)
+       books/little-star/Resources/JsonFiles/timings.json   (narration lengths, for the autoplay rehearsal)
+Writes books/little-star/Scenes/Page1Scene.json ... Page18Scene.json
+       books/little-star/Resources/Animators/PageDecor.json (the decorative movers' motions) and the
        definitions of the staging's own scene objects ("animators" in staging.json)
 
 Before writing, every page is checked, and nothing is written when a check fails:
@@ -24,7 +24,7 @@ Before writing, every page is checked, and nothing is written when a check fails
     dialogue's rules bring it in with an entrance (a sequence that starts unseen), in every mode.
 
     python3 tools/pages/build_pages.py           # check and write
-    python3 tools/pages/build_pages.py --check   # check, and compare with the files in content/
+    python3 tools/pages/build_pages.py --check   # check, and compare with the files in books/little-star/
 
 Also used by tools/story/build_terms.py: sfx_terms() gives the sound-effect terms
 "Sounds/<page>-<Bot>-<sequence>" of every sequence the pages can play, with their file names.
@@ -40,7 +40,7 @@ import struct
 import sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-CONTENT = os.path.join(ROOT, "content")
+CONTENT = os.path.join(ROOT, "books", "little-star")
 RES = os.path.join(CONTENT, "Resources")
 PAGE_W, PAGE_H = 2048, 1536
 TOTAL_PAGES = 18
@@ -1014,7 +1014,7 @@ def read_timings():
 
 
 def load_pages(check=True):
-    book = load_json(os.path.join(CONTENT, "story", "book.json"))
+    book = load_json(os.path.join(CONTENT, "story", "story.json"))
     staging = load_json(os.path.join(CONTENT, "story", "staging.json"))
     defaults = staging["defaults"]
     animators = Animators(written_definitions(staging))
@@ -1066,7 +1066,7 @@ def outputs():
 
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--check", action="store_true", help="check and compare with content/, write nothing")
+    ap.add_argument("--check", action="store_true", help="check and compare with books/little-star/, write nothing")
     args = ap.parse_args(argv)
     try:
         pages, files = outputs()

@@ -22,7 +22,7 @@ if [ "${1:-}" = "--inside-display" ]; then
     sleep "${CONTACT_WAIT:-5}"
     import -window root "$out/P${p}_D1.png"
     for d in 2 3 4; do
-      [ -n "$(python3 -c "import json,sys; b=json.load(open('content/story/book.json')); p=[x for x in b['pages'] if x['page']==$p][0]; print('y' if len(p['dialogues'])>=$d else '')")" ] || break
+      [ -n "$(python3 -c "import json,sys; b=json.load(open('books/little-star/story/story.json')); p=[x for x in b['pages'] if x['page']==$p][0]; print('y' if len(p['dialogues'])>=$d else '')")" ] || break
       # the next arrow at the dialogue box's right end (1024 x 768 layout)
       xdotool mousemove 962 686; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
       sleep 0.7
@@ -45,7 +45,7 @@ esac
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 dotnet build src/Storybook -c Release -o "$out/app" >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-export STORYBOOK_CONTENT="$repo/content"
+export STORYBOOK_CONTENT="$repo/books/little-star"
 home=$(mktemp -d)
 HOME="$home" XDG_CONFIG_HOME="$home/.config" xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display "$out" "${pages[@]}"
 rm -rf "$home"
@@ -54,7 +54,7 @@ rm -rf "$home"
 python3 - "$out" "${pages[@]}" <<'EOF'
 import json, os, sys
 out, pages = sys.argv[1], sys.argv[2:]
-staging = json.load(open("content/story/staging.json", encoding="utf-8"))
+staging = json.load(open("books/little-star/story/staging.json", encoding="utf-8"))
 with open(os.path.join(out, "labels.txt"), "w", encoding="utf-8") as f:
     for p in staging["pages"]:
         if str(p["page"]) not in pages:

@@ -14,7 +14,7 @@ import subprocess
 import sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-RES = os.path.join(ROOT, "content", "Resources")
+RES = os.path.join(ROOT, "books", "little-star", "Resources")
 SCALE = 0.5
 
 
@@ -31,7 +31,7 @@ def walk(obj, parent=(1024.0, 768.0, 1.0), out=None):
 
 
 def render(page, outdir):
-    scene = json.load(open(os.path.join(ROOT, "content", "Scenes", f"Page{page}Scene.json")))
+    scene = json.load(open(os.path.join(ROOT, "books", "little-star", "Scenes", f"Page{page}Scene.json")))
     items = []
     for root in scene["objects"]:
         for obj, (x, y, s) in walk(root, out=[]):

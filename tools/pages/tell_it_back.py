@@ -1,17 +1,17 @@
 #!/usr/bin/env python3
-"""Write the "tell it back" page: content/Scenes/TellItBackScene.json.
+"""Write the "tell it back" page: books/little-star/Scenes/TellItBackScene.json.
 
 Read together, the book shows this page after its last page and before Word Round-Up: three
 pictures of the story, from its beginning, middle and end, for the child to retell from. Each
 picture is its page as the page scene draws it at its start (the background and every shown
 picture of the page, at its place, size and drawing order), made smaller and clipped to a frame.
 
-Reads  content/Scenes/Page<N>Scene.json (written by build_pages.py: run that first)
-       content/Resources/Sprites/        (picture sizes, from the PNG headers)
-Writes content/Scenes/TellItBackScene.json
+Reads  books/little-star/Scenes/Page<N>Scene.json (written by build_pages.py: run that first)
+       books/little-star/Resources/Sprites/        (picture sizes, from the PNG headers)
+Writes books/little-star/Scenes/TellItBackScene.json
 
     python3 tools/pages/tell_it_back.py           # write
-    python3 tools/pages/tell_it_back.py --check   # compare with the file in content/
+    python3 tools/pages/tell_it_back.py --check   # compare with the file in books/little-star/
 
 Standard library only.
 """
@@ -23,7 +23,7 @@ import struct
 import sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-CONTENT = os.path.join(ROOT, "content")
+CONTENT = os.path.join(ROOT, "books", "little-star")
 OUT = os.path.join(CONTENT, "Scenes", "TellItBackScene.json")
 
 PAGES = [3, 10, 17]                  # the beginning, the middle and the end of the story
@@ -162,7 +162,7 @@ def text():
 
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--check", action="store_true", help="compare with the file in content/, write nothing")
+    ap.add_argument("--check", action="store_true", help="compare with the file in books/little-star/, write nothing")
     args = ap.parse_args(argv)
     try:
         made = text()

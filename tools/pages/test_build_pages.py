@@ -20,7 +20,7 @@ class Book:
     """The book and its staging, read once; pages are built from a copy with some rules changed."""
 
     def __init__(self):
-        self.book = bp.load_json(os.path.join(bp.CONTENT, "story", "book.json"))
+        self.book = bp.load_json(os.path.join(bp.CONTENT, "story", "story.json"))
         self.staging = bp.load_json(os.path.join(bp.CONTENT, "story", "staging.json"))
         self.animators = bp.Animators(bp.written_definitions(self.staging))
         self.timings = bp.read_timings()

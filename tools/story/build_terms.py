@@ -1,13 +1,13 @@
 #!/usr/bin/env python3
 """Build the localization table and the tappable-word tables from the book.
 
-Reads  content/story/book.json    (the story: pages, dialogues, learning words, round-up words, credits)
-       content/story/labels.json  (menu labels and tutorial texts)
-       content/story/staging.json (the sound-effect terms of the pages, through tools/pages/build_pages.py)
-       content/story/prompts.json and descriptions.json, when there (read-together prompts, the
+Reads  books/little-star/story/story.json    (the story: pages, dialogues, learning words, round-up words, credits)
+       books/little-star/story/labels.json  (menu labels and tutorial texts)
+       books/little-star/story/staging.json (the sound-effect terms of the pages, through tools/pages/build_pages.py)
+       books/little-star/story/prompts.json and descriptions.json, when there (read-together prompts, the
                                   pictures described; see read_together_terms)
-Writes content/Resources/Localization/terms.csv
-       content/story/tappable.json
+Writes books/little-star/Resources/Localization/terms.csv
+       books/little-star/story/tappable.json
 
 In book.json the learning word of a page is marked with square brackets, exactly once, in the
 dialogue named by the page's "learnDialogue", in every language. The brackets are only a marker
@@ -333,7 +333,7 @@ def build(book, labels, extras=None):
 def sfx_terms():
     """The characters' sound-effect terms ("Sounds/<page>-<Bot>-<sequence>" -> a file name in
     Sounds/sfx/, the same in every language), from the page staging (tools/pages/build_pages.py,
-    content/story/staging.json); none when the page tool is not there."""
+    books/little-star/story/staging.json); none when the page tool is not there."""
     tool = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "pages")
     if not os.path.isfile(os.path.join(tool, "build_pages.py")):
         return []
@@ -496,9 +496,9 @@ def main(argv=None):
     ap.add_argument("--typography", action="store_true",
                     help="count the typography faults per rule and language, write nothing")
     args = ap.parse_args(argv)
-    story = os.path.join(args.root, "content", "story")
+    story = os.path.join(args.root, "books", "little-star", "story")
     try:
-        with open(os.path.join(story, "book.json"), encoding="utf-8") as f:
+        with open(os.path.join(story, "story.json"), encoding="utf-8") as f:
             book = json.load(f)
         with open(os.path.join(story, "labels.json"), encoding="utf-8") as f:
             labels = json.load(f)
@@ -515,7 +515,7 @@ def main(argv=None):
     except (BookError, OSError, json.JSONDecodeError) as e:
         print(f"build_terms: {e}", file=sys.stderr)
         return 1
-    boot_path = os.path.join(args.root, "content", "Scenes", "Boot.json")
+    boot_path = os.path.join(args.root, "books", "little-star", "Scenes", "Boot.json")
     boot_old = boot_new = None
     if os.path.isfile(boot_path):
         with open(boot_path, encoding="utf-8") as f:
@@ -523,12 +523,12 @@ def main(argv=None):
         boot_new = boot_with_tables(boot_old, tappable)
     if args.check:
         if boot_new is not None and boot_new != boot_old:
-            print("build_terms: content/Scenes/Boot.json's tappable-word tables are not the book's; "
+            print("build_terms: books/little-star/Scenes/Boot.json's tappable-word tables are not the book's; "
                   "run build_terms.py", file=sys.stderr)
             return 1
         stale = []
-        for rel, text in (("content/Resources/Localization/terms.csv", csv_text(terms)),
-                          ("content/story/tappable.json", json.dumps(tappable, ensure_ascii=False, indent=2) + "\n")):
+        for rel, text in (("books/little-star/Resources/Localization/terms.csv", csv_text(terms)),
+                          ("books/little-star/story/tappable.json", json.dumps(tappable, ensure_ascii=False, indent=2) + "\n")):
             try:
                 with open(os.path.join(args.root, rel), encoding="utf-8", newline="") as f:
                     if f.read() != text:
@@ -538,14 +538,14 @@ def main(argv=None):
         if stale:
             print(f"build_terms: {' and '.join(stale)} {'is' if len(stale) == 1 else 'are'} not what the "
                   "story and labels make (a term added by hand is lost at the next build: put it in "
-                  "content/story/labels.json); run build_terms.py", file=sys.stderr)
+                  "books/little-star/story/labels.json); run build_terms.py", file=sys.stderr)
             return 1
         print(f"build_terms: ok, {len(terms)} terms")
         return 0
     if boot_new is not None and boot_new != boot_old:
         with open(boot_path, "w", encoding="utf-8", newline="\n") as f:
             f.write(boot_new)
-    csv_path = os.path.join(args.root, "content", "Resources", "Localization", "terms.csv")
+    csv_path = os.path.join(args.root, "books", "little-star", "Resources", "Localization", "terms.csv")
     os.makedirs(os.path.dirname(csv_path), exist_ok=True)
     with open(csv_path, "w", encoding="utf-8", newline="") as f:
         f.write(csv_text(terms))
@@ -553,7 +553,7 @@ def main(argv=None):
         json.dump(tappable, f, ensure_ascii=False, indent=2)
         f.write("\n")
     print(f"build_terms: wrote {len(terms)} terms to {os.path.relpath(csv_path, args.root)} "
-          f"and content/story/tappable.json")
+          f"and books/little-star/story/tappable.json")
     return 0
 
 

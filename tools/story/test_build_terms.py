@@ -115,10 +115,10 @@ class Book(unittest.TestCase):
         import tempfile
         root = os.path.join(HERE, "..", "..")
         with tempfile.TemporaryDirectory() as tmp:
-            os.makedirs(os.path.join(tmp, "content", "story"))
-            for name in ("book.json", "labels.json"):
-                shutil.copy(os.path.join(root, "content", "story", name), os.path.join(tmp, "content", "story", name))
-            path = os.path.join(tmp, "content", "story", "book.json")
+            os.makedirs(os.path.join(tmp, "books", "little-star", "story"))
+            for name in ("story.json", "labels.json"):
+                shutil.copy(os.path.join(root, "books", "little-star", "story", name), os.path.join(tmp, "books", "little-star", "story", name))
+            path = os.path.join(tmp, "books", "little-star", "story", "story.json")
             with open(path, encoding="utf-8") as f:
                 book = json.load(f)
             d = book["pages"][1]["dialogues"][2]["text"]
@@ -136,7 +136,7 @@ class ReadTogether(unittest.TestCase):
     def setUp(self):
         import build_terms
         self.b = build_terms
-        self.sources = build_terms.read_together_sources(os.path.join(HERE, "..", "..", "content", "story"))
+        self.sources = build_terms.read_together_sources(os.path.join(HERE, "..", "..", "books", "little-star", "story"))
 
     def refused(self, change):
         import copy

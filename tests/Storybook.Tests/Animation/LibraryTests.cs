@@ -42,7 +42,7 @@ public class LibraryTests
     {
         _ = new HeadlessHost(Fixtures.BookContent());
         var def = Resources.Load<AnimatorDefinition>("Animators/Character");
-        using var book = JsonDocument.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), "story", "book.json")));
+        using var book = JsonDocument.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), "story", "story.json")));
         var names = new HashSet<string> { "Default" };
         foreach (var page in book.RootElement.GetProperty("pages").EnumerateArray())
         {

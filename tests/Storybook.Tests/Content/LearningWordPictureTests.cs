@@ -68,7 +68,7 @@ public class LearningWordPictureTests
     [Fact]
     public void EachPagesLearningWordAnimatesItsOwnPicture()
     {
-        var book = Read(Path.Combine(Content, "story", "book.json"));
+        var book = Read(Path.Combine(Content, "story", "story.json"));
         var staging = Read(Path.Combine(Content, "story", "staging.json"));
         // characters who are the thing their word names (the star is Lumeric)
         var kinds = staging.GetProperty("kinds").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());

@@ -22,7 +22,7 @@ public partial class ContentTests
     {
         PythonChecks.Pass($"tools/menus/{generator}.py --check", $"the {generator} generator", 60000);
         PythonChecks.Pass($"tools/menus/{generator}.py --help", $"the {generator} generator", 60000);
-        string repo = Path.GetDirectoryName(Path.GetFullPath(Fixtures.BookContent()))!;
+        string repo = Fixtures.Repo();
         Assert.False(File.Exists(Path.Combine(repo, "--help")), "a file named --help was written");
     }
 

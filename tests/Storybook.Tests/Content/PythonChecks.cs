@@ -8,7 +8,7 @@ static class PythonChecks
 {
     public static void Pass(string script, string what, int timeoutMs)
     {
-        string repo = Path.GetDirectoryName(Path.GetFullPath(Fixtures.BookContent()))!;
+        string repo = Fixtures.Repo();
         var run = new ProcessStartInfo("python3", script)
         {
             WorkingDirectory = repo,

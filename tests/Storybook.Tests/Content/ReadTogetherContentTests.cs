@@ -17,7 +17,7 @@ public class ReadTogetherContentTests
     static JsonElement Story(string file) =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), "story", file))).RootElement;
 
-    static int PageCount => Story("book.json").GetProperty("pages").GetArrayLength();
+    static int PageCount => Story("story.json").GetProperty("pages").GetArrayLength();
 
     [Fact]
     public void EveryPageHasTwoOrThreePromptsInEveryLanguageWithTheirClipsAndTheBookAsksEveryKind()

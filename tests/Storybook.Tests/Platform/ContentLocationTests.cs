@@ -18,13 +18,13 @@ public sealed class ContentLocationTests : IDisposable
     }
 
     [Theory]
-    // books present (relative to the test folder) | program folder | source tree | variable | expected
-    [InlineData("app/content", "app", "src/content", null, "app/content")]
-    [InlineData("Storybook.app/Contents/Resources/content", "Storybook.app/Contents/MacOS", "src/content", null, "Storybook.app/Contents/Resources/content")]
-    [InlineData("src/content", "bin/Debug", "src/content", null, "src/content")]
-    [InlineData("app/content", "app", null, "elsewhere", "elsewhere")]
-    [InlineData("content", "bin/Debug", null, null, null)]        // a book above the program is not looked for
-    [InlineData("app/content", "app/sub", null, null, null)]
+    // book present (relative to the test folder) | program folder | source tree | variable | expected
+    [InlineData("app/books/b", "app", "src/books", null, "app/books/b")]
+    [InlineData("Storybook.app/Contents/Resources/books/b", "Storybook.app/Contents/MacOS", "src/books", null, "Storybook.app/Contents/Resources/books/b")]
+    [InlineData("src/books/b", "bin/Debug", "src/books", null, "src/books/b")]
+    [InlineData("app/books/b", "app", null, "elsewhere", "elsewhere")]
+    [InlineData("books/b", "bin/Debug", null, null, null)]        // a book above the program is not looked for
+    [InlineData("app/books/b", "app/sub", null, null, null)]
     public void TheBookIsFoundBesideTheProgramInItsBundleOrInTheSourceTree(string book, string program, string source, string variable, string expected)
     {
         Make(book + "/Scenes/Boot.json");
@@ -34,10 +34,14 @@ public sealed class ContentLocationTests : IDisposable
     }
 
     [Fact]
-    public void AFolderWithoutScenesIsNotABook()
+    public void AFolderWithoutScenesIsNotABookAndBooksComeInTheirNamesOrder()
     {
-        Make("app/content/Resources/x.png");
+        Make("app/books/a/Resources/x.png");
         Assert.Null(ContentLocator.Find(null, Path.Combine(dir, "app"), null));
+        Make("app/books/c/Scenes/Boot.json");
+        Make("app/books/b/Scenes/Boot.json");
+        Assert.Equal(new[] { "b", "c" }, ContentLocator.BooksIn(Path.Combine(dir, "app", "books")).Select(Path.GetFileName));
+        Assert.Equal(Path.Combine(dir, "app", "books", "b"), ContentLocator.Find(null, Path.Combine(dir, "app"), null));
     }
 
     [Fact]
@@ -45,7 +49,8 @@ public sealed class ContentLocationTests : IDisposable
     {
         string source = ContentLocator.SourceTreeContent();
         Assert.NotNull(source);
-        Assert.True(File.Exists(Path.Combine(source, "Scenes", "Boot.json")));
+        Assert.NotEmpty(ContentLocator.BooksIn(source));
+        Assert.All(ContentLocator.BooksIn(source), b => Assert.True(File.Exists(Path.Combine(b, "Scenes", "Boot.json"))));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class SceneFaultTests
         string below = path.StartsWith("objects[") ? "Before/children[0]" : "Before/" + path;
         foreach (var (line, where) in lines.Zip(new[] { below, path }))
         {
-            Assert.StartsWith("content/Scenes/Faulty.json: object '" + where + "' skipped", line);
+            Assert.StartsWith("books/little-star/Scenes/Faulty.json: object '" + where + "' skipped", line);
             if (field != null) Assert.Contains($"field '{field}'", line);
         }
     }
@@ -69,10 +69,10 @@ public class SceneFaultTests
         Assert.Equal("kept", probe.label);
         var lines = SystemLines(host);
         Assert.Equal(4, lines.Count);
-        Assert.StartsWith("content/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
-        Assert.StartsWith("content/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
-        Assert.StartsWith("content/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
-        Assert.StartsWith("content/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
+        Assert.StartsWith("books/little-star/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
+        Assert.StartsWith("books/little-star/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
+        Assert.StartsWith("books/little-star/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
+        Assert.StartsWith("books/little-star/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
     }
 
     public static TheoryData<string, string> UnreadableScenes => new()
@@ -104,7 +104,7 @@ public class SceneFaultTests
         var host = LoadingBroken(text, out _);
         Assert.NotNull(GameObject.Find("ShownRoot"));
         var line = Assert.Single(SystemLines(host));
-        Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json " + problem, line);
+        Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file books/little-star/Scenes/Broken.json " + problem, line);
         Assert.DoesNotContain("\n", line);
     }
 
@@ -147,7 +147,7 @@ public class SceneFaultTests
     public void TheFirstScenesCheckFindsWhatItsLoadFinds(string text)
     {
         var host = LoadingBroken(text, out var content);
-        const string prefix = "Scene 'Broken' couldn't be loaded: its file content/Scenes/Broken.json ";
+        const string prefix = "Scene 'Broken' couldn't be loaded: its file books/little-star/Scenes/Broken.json ";
         string loaded = SystemLines(host).Where(l => l.StartsWith(prefix)).Select(l => l[prefix.Length..]).SingleOrDefault();
         Assert.Equal(loaded, SceneLoader.SceneFileProblem(Path.Combine(content, "Scenes", "Broken.json")));
     }

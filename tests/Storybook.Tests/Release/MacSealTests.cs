@@ -19,9 +19,9 @@ public sealed class MacSealTests : IDisposable
 
     public MacSealTests()
     {
-        var src = new Sources { Root = Repo, Version = "9.8.7", Content = Path.Combine(dir, "content") };
-        Write("content/Scenes/Boot.json", "{ \"objects\": [] }");
-        Write("content/Resources/Sounds/UI/tap.ogg", "ogg");
+        var src = new Sources { Root = Repo, Version = "9.8.7", Books = Path.Combine(dir, "books") };
+        Write("books/little-star/Scenes/Boot.json", "{ \"objects\": [] }");
+        Write("books/little-star/Resources/Sounds/UI/tap.ogg", "ogg");
         string published = Path.Combine(dir, "published");
         Directory.CreateDirectory(published);
         File.WriteAllBytes(Path.Combine(published, "Storybook"), FakeMachO(MachO.TypeExecute, new Version(12, 0), seed: 1));
@@ -82,7 +82,7 @@ public sealed class MacSealTests : IDisposable
         // the seal lists the resources and the library as nested code; Info.plist and the program are not in it
         var seal = Plist.ReadDict(Path.Combine(Contents, "_CodeSignature", "CodeResources"));
         var files2 = (Dictionary<string, object>)seal["files2"];
-        Assert.Contains("Resources/content/Scenes/Boot.json", files2.Keys);
+        Assert.Contains("Resources/books/little-star/Scenes/Boot.json", files2.Keys);
         Assert.Contains("cdhash", ((Dictionary<string, object>)files2["MacOS/libfake.dylib"]).Keys);
         Assert.Contains("hash2", ((Dictionary<string, object>)files2["MacOS/Storybook.dll"]).Keys);
         Assert.True(((Dictionary<string, object>)files2["Resources/fr.lproj/InfoPlist.strings"])["optional"] is true);
@@ -98,9 +98,9 @@ public sealed class MacSealTests : IDisposable
 
     public static TheoryData<string, string> Tamperings => new()
     {
-        { "resource", "file modified: Resources/content/Scenes/Boot.json" },
+        { "resource", "file modified: Resources/books/little-star/Scenes/Boot.json" },
         { "info-plist", "MacOS/Storybook: Info.plist modified" },
-        { "extra-file", "file added: Resources/content/Scenes/Extra.json" },
+        { "extra-file", "file added: Resources/books/little-star/Scenes/Extra.json" },
         { "missing-file", "file missing: Resources/LICENSE" },
         { "program-page", "MacOS/Storybook: code modified: 1 page hash(es) differ (first: page 2" },
         { "library-page", "MacOS/libfake.dylib: code modified" },
@@ -123,9 +123,9 @@ public sealed class MacSealTests : IDisposable
         }
         switch (tampering)
         {
-            case "resource": Flip("Resources/content/Scenes/Boot.json", 3); break;
+            case "resource": Flip("Resources/books/little-star/Scenes/Boot.json", 3); break;
             case "info-plist": File.AppendAllText(F("Info.plist"), " "); break;
-            case "extra-file": File.WriteAllText(F("Resources/content/Scenes/Extra.json"), "{}"); break;
+            case "extra-file": File.WriteAllText(F("Resources/books/little-star/Scenes/Extra.json"), "{}"); break;
             case "missing-file": File.Delete(F("Resources/LICENSE")); break;
             case "program-page": Flip("MacOS/Storybook", 0x2000 + 17); break;
             case "library-page": Flip("MacOS/libfake.dylib", 0x1000 + 5); break;
@@ -164,7 +164,7 @@ public sealed class MacSealTests : IDisposable
         var declared = ((List<object>)info["CFBundleLocalizations"]).Cast<string>().ToList();
 
         // the bundle's languages are the book's: every column of the localization table
-        var book = File.ReadLines(Path.Combine(Repo, "content", "Resources", "Localization", "terms.csv")).First().Split(',').Skip(1).ToList();
+        var book = File.ReadLines(Path.Combine(Repo, "books", "little-star", "Resources", "Localization", "terms.csv")).First().Split(',').Skip(1).ToList();
         Assert.Equal(book.Order(), declared.Select(code => Storybook.Platform.Desktop.SystemLocale.LanguageOfLocale(code)).Order());
 
         var texts = new HashSet<string>();

@@ -20,13 +20,13 @@ public sealed class ReleaseTests : IDisposable
     {
         string repo = typeof(Sources).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
             .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepositoryRoot").Value;
-        src = new Sources { Root = repo, Version = "9.8.7", Content = Path.Combine(dir, "content") };
-        Write("content/Scenes/Boot.json", "{ \"objects\": [] }");
-        Write("content/Scenes/README.md", "notes");
-        Write("content/Resources/Sprites/icon.png", "png");
-        Write("content/Resources/Sounds/UI/tap.ogg", "ogg");
-        Write("content/art/icon.svg", "<svg/>");
-        Write("content/story/book.json", "{}");
+        src = new Sources { Root = repo, Version = "9.8.7", Books = Path.Combine(dir, "books") };
+        Write("books/little-star/Scenes/Boot.json", "{ \"objects\": [] }");
+        Write("books/little-star/Scenes/README.md", "notes");
+        Write("books/little-star/Resources/Sprites/icon.png", "png");
+        Write("books/little-star/Resources/Sounds/UI/tap.ogg", "ogg");
+        Write("books/little-star/art/icon.svg", "<svg/>");
+        Write("books/little-star/story/story.json", "{}");
         published = Path.Combine(dir, "published");
         Write("published/Storybook", "apphost");
         Write("published/Storybook.exe", "apphost");
@@ -46,10 +46,10 @@ public sealed class ReleaseTests : IDisposable
         .Select(f => Path.GetRelativePath(top, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
 
     [Theory]
-    [InlineData("linux-x64", "lib/Storybook", "lib/content")]
-    [InlineData("win-x64", "Storybook.exe", "content")]
-    [InlineData("osx-x64", "Contents/MacOS/Storybook", "Contents/Resources/content")]
-    [InlineData("osx-arm64", "Contents/MacOS/Storybook", "Contents/Resources/content")]
+    [InlineData("linux-x64", "lib/Storybook", "lib/books/little-star")]
+    [InlineData("win-x64", "Storybook.exe", "books/little-star")]
+    [InlineData("osx-x64", "Contents/MacOS/Storybook", "Contents/Resources/books/little-star")]
+    [InlineData("osx-arm64", "Contents/MacOS/Storybook", "Contents/Resources/books/little-star")]
     public void EachTargetShipsTheRunTimeContentWhereItsProgramFindsIt(string rid, string program, string content)
     {
         string top = Layout.Stage(rid, published, src, Path.Combine(dir, "stage"));
@@ -64,7 +64,7 @@ public sealed class ReleaseTests : IDisposable
         // the program, started from anywhere, finds the content of its release and nothing else
         string programFolder = Path.GetDirectoryName(Path.Combine(top, program));
         Assert.Equal(Path.GetFullPath(Path.Combine(top, content)), ContentLocator.Find(null, programFolder, null));
-        Assert.Equal(Path.GetFullPath(Path.Combine(top, content)), Layout.ContentFolder(rid, top));
+        Assert.Equal(Path.GetFullPath(Path.Combine(top, content)), Path.Combine(Layout.BooksFolder(rid, top), "little-star"));
         // and it is the content the manifest lists
         Assert.Empty(ContentManifest.Verify(Path.Combine(top, content), out var problem));
         Assert.Null(problem);
@@ -105,8 +105,8 @@ public sealed class ReleaseTests : IDisposable
         Assert.Equal(0x8000 | 0b111_101_101, Mode("Storybook.app/Contents/MacOS/Storybook"));
         Assert.Equal(0x8000 | 0b110_100_100, Mode("Storybook.app/Contents/Info.plist"));
         Assert.Equal(0x4000 | 0b111_101_101, Mode("Storybook.app/Contents/Resources/"));
-        Assert.NotNull(archive.GetEntry("Storybook.app/Contents/Resources/content/Scenes/Boot.json"));
-        Assert.NotNull(archive.GetEntry("Storybook.app/Contents/Resources/content/" + ContentManifest.FileName));
+        Assert.NotNull(archive.GetEntry("Storybook.app/Contents/Resources/books/little-star/Scenes/Boot.json"));
+        Assert.NotNull(archive.GetEntry("Storybook.app/Contents/Resources/books/little-star/" + ContentManifest.FileName));
     }
 
     [Fact]

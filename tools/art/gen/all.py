@@ -1,4 +1,4 @@
-"""Rewrite every SVG source under content/art from the generators."""
+"""Rewrite every SVG source under books/little-star/art from the generators."""
 import importlib
 import sys
 import os

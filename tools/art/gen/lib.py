@@ -8,7 +8,7 @@ import math
 import os
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
-ART = os.path.join(ROOT, "content", "art")
+ART = os.path.join(ROOT, "books", "little-star", "art")
 
 # Warm, bright but calm palette.
 P = {
