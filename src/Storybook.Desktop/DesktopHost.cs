@@ -474,7 +474,7 @@ public static class DesktopHost
             if (scene != null && scene.roots.Count == 0)
             {
                 // nothing of it could be made: there would be nothing to show, ever
-                Log.System($"Scene '{FirstScene}' builds nothing: none of the objects of books/little-star/Scenes/{FirstScene}.json could be made");
+                Log.System($"Scene '{FirstScene}' builds nothing: none of the objects of {Resources.ContentLabel}/Scenes/{FirstScene}.json could be made");
                 return false;
             }
             return scene != null;

@@ -8,8 +8,8 @@ using System.Text.Json.Serialization;
 namespace Storybook.Platform;
 
 /// <summary>
-/// Builds scenes and templates from their data files (books/little-star/Scenes/NAME.json and templates under
-/// books/little-star/Resources/). A file holds {"objects": [ ... ]} (a template: one object). An object:
+/// Builds scenes and templates from their data files (the book's Scenes/NAME.json and templates under
+/// its Resources/). A file holds {"objects": [ ... ]} (a template: one object). An object:
 /// <code>
 /// { "name": "Next", "tag": "Untagged", "active": true,
 ///   "position": [x, y], "scale": [1, 1], "rotation": 0,
@@ -49,11 +49,11 @@ public static class SceneLoader
     {
         if (!SceneExists(name))
         {
-            problem = $"no scene file books/little-star/Scenes/{name}.json";
+            problem = $"no scene file {Resources.ContentLabel}/Scenes/{name}.json";
             return null;
         }
         var data = ReadSceneFile(ScenePath(name), out problem);
-        if (data == null) problem = $"its file books/little-star/Scenes/{name}.json {problem}";
+        if (data == null) problem = $"its file {Resources.ContentLabel}/Scenes/{name}.json {problem}";
         return data;
     }
 

@@ -58,7 +58,7 @@ public sealed class TrueTypeFonts : IFontMetrics
     {
         if (file == null)
         {
-            if (!reportedNoFile) Log.System($"No font file (books/little-star/{BookFont.ContentFile} is missing); {fallbackNote}");
+            if (!reportedNoFile) Log.System($"No font file ({Resources.ContentLabel}/{BookFont.ContentFile} is missing); {fallbackNote}");
             reportedNoFile = true;
             return null;
         }

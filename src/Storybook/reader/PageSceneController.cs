@@ -186,7 +186,7 @@ public sealed class PageSceneController : Component
     bool SceneThere(string sceneName)
     {
         if (SceneManager.SceneExists(sceneName)) return true;
-        Log.System($"Scene '{sceneName}' couldn't be loaded: no scene file books/little-star/Scenes/{sceneName}.json");
+        Log.System($"Scene '{sceneName}' couldn't be loaded: no scene file {Resources.ContentLabel}/Scenes/{sceneName}.json");
         return false;
     }
 

@@ -21,7 +21,7 @@ public class DesktopStartTests
             fontsReady.Wait();
             Assert.Same(engine, Engine.Current);
             var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines, l => l.Contains("No font file (books/little-star/Resources/Fonts/Andika-Regular.ttf is missing)"));
+            Assert.Single(lines, l => l.Contains($"No font file ({Path.GetFileName(dir)}/Resources/Fonts/Andika-Regular.ttf is missing)"));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -35,7 +35,8 @@ public class SceneFaultTests
     public void AnObjectWithAWronglyTypedValueIsSkippedAloneWithOneLine(string faulty, string path, string field)
     {
         string scene = $"{{ \"objects\": [ {{ \"name\": \"Before\", \"children\": [ {faulty}, {{ \"name\": \"Sibling\" }} ] }}, {faulty}, {{ \"name\": \"After\", \"components\": [ {{ \"type\": \"{ProbeType}\", \"label\": \"after\" }} ] }} ] }}";
-        var host = new HeadlessHost(ContentWith("Faulty", scene));
+        string content = ContentWith("Faulty", scene);
+        var host = new HeadlessHost(content);
         Assert.NotNull(host.Start("Faulty"));
         Assert.NotNull(GameObject.Find("Before"));
         Assert.NotNull(GameObject.Find("Sibling"));
@@ -48,7 +49,7 @@ public class SceneFaultTests
         string below = path.StartsWith("objects[") ? "Before/children[0]" : "Before/" + path;
         foreach (var (line, where) in lines.Zip(new[] { below, path }))
         {
-            Assert.StartsWith("books/little-star/Scenes/Faulty.json: object '" + where + "' skipped", line);
+            Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Faulty.json: object '" + where + "' skipped", line);
             if (field != null) Assert.Contains($"field '{field}'", line);
         }
     }
@@ -63,16 +64,17 @@ public class SceneFaultTests
                 "Image",
                 { "type": "{{ProbeType}}", "label": "kept", "count": "many" } ] } ] } ] }
             """;
-        var host = new HeadlessHost(ContentWith("Parts", scene));
+        string content = ContentWith("Parts", scene);
+        var host = new HeadlessHost(content);
         host.Start("Parts");
         var probe = Assert.Single(GameObject.Find("Holder").GetComponents<Probe>());
         Assert.Equal("kept", probe.label);
         var lines = SystemLines(host);
         Assert.Equal(4, lines.Count);
-        Assert.StartsWith("books/little-star/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
-        Assert.StartsWith("books/little-star/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
-        Assert.StartsWith("books/little-star/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
-        Assert.StartsWith("books/little-star/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
+        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
+        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
+        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
+        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
     }
 
     public static TheoryData<string, string> UnreadableScenes => new()
@@ -101,10 +103,10 @@ public class SceneFaultTests
     [MemberData(nameof(UnreadableScenes))]
     public void ASceneFileThatIsNoSceneIsReportedAsSuchAndTheSceneOnScreenStays(string text, string problem)
     {
-        var host = LoadingBroken(text, out _);
+        var host = LoadingBroken(text, out var content);
         Assert.NotNull(GameObject.Find("ShownRoot"));
         var line = Assert.Single(SystemLines(host));
-        Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file books/little-star/Scenes/Broken.json " + problem, line);
+        Assert.StartsWith($"Scene 'Broken' couldn't be loaded: its file {Path.GetFileName(content)}/Scenes/Broken.json " + problem, line);
         Assert.DoesNotContain("\n", line);
     }
 
@@ -147,7 +149,7 @@ public class SceneFaultTests
     public void TheFirstScenesCheckFindsWhatItsLoadFinds(string text)
     {
         var host = LoadingBroken(text, out var content);
-        const string prefix = "Scene 'Broken' couldn't be loaded: its file books/little-star/Scenes/Broken.json ";
+        string prefix = $"Scene 'Broken' couldn't be loaded: its file {Path.GetFileName(content)}/Scenes/Broken.json ";
         string loaded = SystemLines(host).Where(l => l.StartsWith(prefix)).Select(l => l[prefix.Length..]).SingleOrDefault();
         Assert.Equal(loaded, SceneLoader.SceneFileProblem(Path.Combine(content, "Scenes", "Broken.json")));
     }
