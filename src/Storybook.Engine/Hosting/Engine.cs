@@ -225,6 +225,12 @@ public sealed class Engine
 
     static readonly Dictionary<Type, bool> hasUpdate = new();
 
+    static bool HasUpdate(Component c)
+    {
+        if (c.updateKind == 0) c.updateKind = HasUpdate(c.GetType()) ? (byte)1 : (byte)2;
+        return c.updateKind == 1;
+    }
+
     static bool HasUpdate(Type t)
     {
         lock (hasUpdate)
@@ -258,7 +264,7 @@ public sealed class Engine
     {
         if (!go.activeSelf || go.destroyed) return;
         foreach (var c in go.components)
-            if (c.enabledFlag && !c.destroyed && HasUpdate(c.GetType())) updateList.Add(c);
+            if (c.enabledFlag && !c.destroyed && HasUpdate(c)) updateList.Add(c);
         foreach (var child in go.transform.childList)
             CollectUpdates(child.gameObject);
     }

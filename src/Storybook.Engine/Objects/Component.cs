@@ -29,6 +29,9 @@ public abstract class Component : EngineObject
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
     internal bool awoken, started, enabledState, enabledFlag = true;
+    /// <summary>Whether the component's type has an Update of its own: 0 not yet asked, 1 yes, 2 no
+    /// (asked every frame, so kept with the component instead of looked up).</summary>
+    internal byte updateKind;
 
     /// <summary>Whether the component takes part in the frame (its object's activity aside).</summary>
     public bool enabled

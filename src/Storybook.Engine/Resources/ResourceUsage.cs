@@ -7,6 +7,7 @@ namespace Storybook.Platform;
 static class ResourceUsage
 {
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly Dictionary<Type, bool> plainCache = new();
 
     public static HashSet<Asset> Collect(Engine engine)
     {
@@ -27,6 +28,7 @@ static class ResourceUsage
             switch (v)
             {
                 case null: break;
+                case var _ when IsPlain(v.GetType()): break;
                 case Asset a: used.Add(a); if (a is Sprite s && s.texture != null) used.Add(s.texture); break;
                 case string: break;
                 case EngineObject: break;
@@ -42,6 +44,22 @@ static class ResourceUsage
                         Scan(v, used, depth + 1);
                     break;
             }
+        }
+    }
+
+    /// <summary>Whether a value of this type can hold no resource at all, however it is filled:
+    /// numbers, texts, enumerations, and arrays and the framework's generic collections of those
+    /// (a page's word timings, say, which would otherwise be walked item by item).</summary>
+    static bool IsPlain(Type t)
+    {
+        lock (plainCache)
+        {
+            if (plainCache.TryGetValue(t, out bool plain)) return plain;
+            plain = t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)
+                || (t.IsArray && IsPlain(t.GetElementType()!))
+                || (t.IsGenericType && t.Namespace == "System.Collections.Generic" && t.GetGenericArguments().All(IsPlain));
+            plainCache[t] = plain;
+            return plain;
         }
     }
 
