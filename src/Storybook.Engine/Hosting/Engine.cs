@@ -243,12 +243,22 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Bumped whenever objects, components or their order change: the list of components
+    /// with an Update is gathered again only then, not every frame.</summary>
+    int structureVersion, updateListVersion = -1;
+
+    internal void StructureChanged() => structureVersion++;
+
     void RunUpdates(bool pausedOnly = false)
     {
-        updateList.Clear();
-        foreach (var scene in Scenes.AllScenes)
-            foreach (var root in scene.roots)
-                CollectUpdates(root);
+        if (updateListVersion != structureVersion)
+        {
+            updateList.Clear();
+            foreach (var scene in Scenes.AllScenes)
+                foreach (var root in scene.roots)
+                    CollectUpdates(root);
+            updateListVersion = structureVersion;
+        }
         foreach (var c in updateList)
         {
             if (c.destroyed || !c.isActiveAndEnabled) continue;
@@ -260,11 +270,13 @@ public sealed class Engine
         RunPendingStarts();
     }
 
+    /// <summary>Every component with an Update below an object, in hierarchy order, active or not
+    /// (whether it runs is asked each frame).</summary>
     void CollectUpdates(GameObject go)
     {
-        if (!go.activeSelf || go.destroyed) return;
+        if (go.destroyed) return;
         foreach (var c in go.components)
-            if (c.enabledFlag && !c.destroyed && HasUpdate(c)) updateList.Add(c);
+            if (!c.destroyed && HasUpdate(c)) updateList.Add(c);
         foreach (var child in go.transform.childList)
             CollectUpdates(child.gameObject);
     }
@@ -407,6 +419,7 @@ public sealed class Engine
     internal void DestroyObject(GameObject go)
     {
         if (go.destroyed) return;
+        StructureChanged();
         // children first are told nothing special: disable the whole tree, then destroy
         if (go.activeInHierarchy) Disable(go);
         DestroyTree(go);
@@ -450,11 +463,13 @@ public sealed class Engine
         }
         c.destroyed = true;
         c.gameObject.components.Remove(c);
+        StructureChanged();
     }
 
     internal void Reparent(GameObject go, Transform? newParent)
     {
         bool before = go.activeInHierarchy;
+        StructureChanged();
         var oldScene = go.transform.parentT == null ? go.scene : null;
         if (go.transform.parentT == null) oldScene?.roots.Remove(go);
         go.transform.SetParentRaw(newParent);

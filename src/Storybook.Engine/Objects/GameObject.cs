@@ -137,6 +137,7 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         components.Add(c);
+        Engine.Current?.StructureChanged();
     }
 
     /// <summary>The active object with this name, or a path "Parent/Child"; null if none.</summary>

@@ -46,6 +46,7 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform? newParent)
     {
+        Engine.Current?.StructureChanged();
         parentT?.childList.Remove(this);
         parentT = newParent;
         newParent?.childList.Add(this);
@@ -56,6 +57,7 @@ public sealed class Transform : Component
     public void SetAsLastSibling()
     {
         if (parentT == null) return;
+        Engine.Current?.StructureChanged();
         parentT.childList.Remove(this);
         parentT.childList.Add(this);
     }
@@ -64,6 +66,7 @@ public sealed class Transform : Component
     public void SetAsFirstSibling()
     {
         if (parentT == null) return;
+        Engine.Current?.StructureChanged();
         parentT.childList.Remove(this);
         parentT.childList.Insert(0, this);
     }

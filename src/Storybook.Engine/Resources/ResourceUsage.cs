@@ -48,19 +48,32 @@ static class ResourceUsage
     }
 
     /// <summary>Whether a value of this type can hold no resource at all, however it is filled:
-    /// numbers, texts, enumerations, and arrays and the framework's generic collections of those
-    /// (a page's word timings, say, which would otherwise be walked item by item).</summary>
+    /// numbers, texts, enumerations; structures and sealed classes made only of those; and arrays
+    /// and the framework's generic collections of them (a label's laid-out glyphs or a page's word
+    /// timings, say, which would otherwise be walked item by item). A type met again while it is
+    /// being looked at counts as able to hold one, so a walk stays on the safe side.</summary>
     static bool IsPlain(Type t)
     {
         lock (plainCache)
         {
             if (plainCache.TryGetValue(t, out bool plain)) return plain;
+            plainCache[t] = false;
             plain = t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)
                 || (t.IsArray && IsPlain(t.GetElementType()!))
-                || (t.IsGenericType && t.Namespace == "System.Collections.Generic" && t.GetGenericArguments().All(IsPlain));
+                || (t.IsGenericType && t.Namespace == "System.Collections.Generic" && t.GetGenericArguments().All(IsPlain))
+                || ((t.IsValueType || (t.IsClass && t.IsSealed && !typeof(Asset).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)))
+                    && !t.IsGenericTypeDefinition && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+                    && AllFields(t).All(f => IsPlain(f.FieldType)));
             plainCache[t] = plain;
             return plain;
         }
+    }
+
+    static IEnumerable<FieldInfo> AllFields(Type t)
+    {
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                yield return f;
     }
 
     static FieldInfo[] Fields(Type t)
@@ -68,10 +81,8 @@ static class ResourceUsage
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(t, out var fs)) return fs;
-            var list = new List<FieldInfo>();
-            for (var x = t; x != null && x != typeof(object); x = x.BaseType)
-                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            fs = list.ToArray();
+            // a field that can hold no resource is not read at all
+            fs = AllFields(t).Where(f => !IsPlain(f.FieldType)).ToArray();
             fieldCache[t] = fs;
             return fs;
         }

@@ -247,7 +247,7 @@ public static class SceneLoader
             foreach (var go in roots)
             {
                 if (parent != null) go.transform.SetParentRaw(parent);
-                else if (scene != null) { go.scene = scene; scene.roots.Add(go); }
+                else if (scene != null) { go.scene = scene; scene.roots.Add(go); Engine.Current?.StructureChanged(); }
             }
             foreach (var (c, node, path) in ctx.pending) ApplyValues(c, node, path, ctx);
             foreach (var (c, _, _) in ctx.pending.ToArray())

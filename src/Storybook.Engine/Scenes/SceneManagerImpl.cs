@@ -76,7 +76,9 @@ public sealed class SceneManagerImpl
     /// is reported in one line and nothing changes (the scene on screen stays): the result is then null.</summary>
     public Scene? LoadNow(string name, LoadSceneMode mode)
     {
+        var xt0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var data = SceneLoader.ReadScene(name, out var problem);
+        var xt1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (data == null)
         {
             Log.System($"Scene '{name}' couldn't be loaded: {problem}");
@@ -87,10 +89,16 @@ public sealed class SceneManagerImpl
 
         var scene = new Scene(name) { isLoaded = true };
         loaded.Add(scene);
+        engine.StructureChanged();
         if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.isLoaded) ActiveScene = scene;
+        var xt2 = System.Diagnostics.Stopwatch.GetTimestamp();
         var roots = SceneLoader.Build(data.Value, scene, null, $"{Resources.ContentLabel}/Scenes/{name}.json");
+        var xt3 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var r in roots) engine.Activate(r);
+        var xt4 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded.Invoke(scene, mode);
+        var xt5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Environment.GetEnvironmentVariable("XDUMP") != null) Console.WriteLine($"XL {name} read {System.Diagnostics.Stopwatch.GetElapsedTime(xt0,xt1).TotalMilliseconds:0.0} unload {System.Diagnostics.Stopwatch.GetElapsedTime(xt1,xt2).TotalMilliseconds:0.0} build {System.Diagnostics.Stopwatch.GetElapsedTime(xt2,xt3).TotalMilliseconds:0.0} activate {System.Diagnostics.Stopwatch.GetElapsedTime(xt3,xt4).TotalMilliseconds:0.0} loaded {System.Diagnostics.Stopwatch.GetElapsedTime(xt4,xt5).TotalMilliseconds:0.0}");
         return scene;
     }
 
@@ -98,6 +106,7 @@ public sealed class SceneManagerImpl
     {
         foreach (var r in s.roots.ToArray()) engine.DestroyObject(r);
         s.roots.Clear();
+        engine.StructureChanged();
         s.isLoaded = false;
         loaded.Remove(s);
         if (ActiveScene == s) ActiveScene = loaded.LastOrDefault();
@@ -107,6 +116,7 @@ public sealed class SceneManagerImpl
     internal void MoveToPersistent(GameObject root)
     {
         if (root.scene == Persistent || root.transform.parentT != null) return;
+        engine.StructureChanged();
         root.scene?.roots.Remove(root);
         root.scene = Persistent;
         Persistent.roots.Add(root);
@@ -117,6 +127,7 @@ public sealed class SceneManagerImpl
     {
         var s = new Scene(name) { isLoaded = true };
         loaded.Add(s);
+        engine.StructureChanged();
         ActiveScene = s;
         return s;
     }
@@ -127,6 +138,7 @@ public sealed class SceneManagerImpl
         scene ??= ActiveScene ?? CreateScene("Untitled");
         go.scene = scene;
         scene.roots.Add(go);
+        engine.StructureChanged();
         engine.Activate(go);
         return go;
     }

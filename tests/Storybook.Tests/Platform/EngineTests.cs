@@ -304,3 +304,57 @@ public class ZeroWaitTests
         Assert.Equal(new[] { "B", "E", "D", "A", "C" }, RenderPass.InterfaceDrawOrder().Where(images.ContainsKey).Select(d => images[d]));
     }
 }
+
+public class UpdateListTests
+{
+    sealed class Counter : Component
+    {
+        public int updates;
+        public override void Update() => updates++;
+    }
+
+    /// <summary>The frame's list of components to update follows every change of the objects:
+    /// one added, switched on and off, moved to another parent, disabled and destroyed.</summary>
+    [Fact]
+    public void EveryUpdateRunsExactlyWhileItsComponentIsLive()
+    {
+        var host = new HeadlessHost(Fixtures.Content("platform"));
+        host.Start("Second");
+        var root = GameObject.Find("SecondRoot");
+        host.Step();
+        var holder = new GameObject("Holder");
+        var c = holder.AddComponent<Counter>();
+        host.Step();
+        Assert.Equal(0, c.updates);   // in no scene yet
+        holder.transform.SetParent(root.transform);
+        host.Step();
+        host.Step();
+        Assert.Equal(2, c.updates);
+
+        holder.SetActive(false);
+        host.Step();
+        Assert.Equal(2, c.updates);
+        holder.SetActive(true);
+        c.enabled = false;
+        host.Step();
+        Assert.Equal(2, c.updates);
+        c.enabled = true;
+        host.Step();
+        Assert.Equal(3, c.updates);
+
+        var other = new GameObject("Other");
+        other.transform.SetParent(root.transform);
+        var later = other.AddComponent<Counter>();
+        holder.transform.SetParent(other.transform);
+        host.Step();
+        Assert.Equal((4, 1), (c.updates, later.updates));
+
+        EngineObject.Destroy(c);
+        host.Step();
+        host.Step();
+        Assert.Equal((4, 3), (c.updates, later.updates));
+        EngineObject.Destroy(other);
+        host.Step();
+        Assert.Equal(3, later.updates);
+    }
+}
