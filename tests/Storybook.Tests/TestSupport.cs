@@ -79,10 +79,16 @@ public static class Books
     public static string[] LanguageNames(BookManifest book) => book.Languages.OrderBy(l => l.Number).Select(l => l.Name).ToArray();
 
     /// <summary>The pages of a book's story (its story file's "pages").</summary>
-    public static int PageCount(BookManifest book)
+    public static int PageCount(BookManifest book) => Story(book, pages => pages.GetArrayLength());
+
+    /// <summary>The dialogues of a book's story, all its pages together.</summary>
+    public static int DialogueCount(BookManifest book) =>
+        Story(book, pages => pages.EnumerateArray().Sum(p => p.GetProperty("dialogues").GetArrayLength()));
+
+    static int Story(BookManifest book, Func<System.Text.Json.JsonElement, int> count)
     {
         using var story = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(book.Folder, book.Story)));
-        return story.RootElement.GetProperty("pages").GetArrayLength();
+        return count(story.RootElement.GetProperty("pages"));
     }
 
     /// <summary>The shipped book's manifest with a seventh language (German, number 6, locale "de")
