@@ -6,7 +6,9 @@ namespace Storybook.Platform.Desktop;
 /// <summary>The computer the book runs on: its language, clock, web opener and window size.</summary>
 public sealed class DesktopDevice : IDevice
 {
-    public string SystemLanguage { get; } = SystemLocale.Language(Environment.GetEnvironmentVariable);
+    /// <summary>The desktop tells its language by locale code (<see cref="SystemLocaleCode"/>).</summary>
+    public string SystemLanguage => "";
+    public string SystemLocaleCode { get; } = SystemLocale.Code(Environment.GetEnvironmentVariable);
 
     public DateTime LocalNow => DateTime.Now;
 

@@ -8,7 +8,7 @@ namespace Storybook;
 /// <summary>
 /// Developer options of the desktop build, for looking at one scene at once:
 ///   --scene NAME    once Boot has started, open that scene (e.g. Page7Scene, TitleMenu)
-///   --lang CODE     the reading language: en, es, fr, it, pt or ru
+///   --lang CODE     the reading language by its code in the book's language table (en, fr, ...)
 ///   --mode M        the reading mode: read-to-me (default), read-myself, story (autoplay)
 ///   --read-together read together for this run: the grown-up's prompt card after each page's
 ///                   last dialogue and the tell-it-back page, whatever the preferences say
@@ -20,7 +20,7 @@ namespace Storybook;
 public sealed class DevFlags : IRunHooks
 {
     string scene;
-    Constants.Language? language;
+    string language;
     Constants.ModeType? mode;
     bool applied, trace, readTogether;
     string lastState;
@@ -38,19 +38,13 @@ public sealed class DevFlags : IRunHooks
             scene = v;
             return null;
         })
-        .Value("--lang", "CODE", "reading language: en es fr it pt ru", v =>
+        .Value("--lang", "CODE", "reading language: " + string.Join(' ', BookCodes() ?? new[] { "a code of the book" }), v =>
         {
-            language = v switch
-            {
-                "en" => Constants.Language.English,
-                "es" => Constants.Language.Spanish,
-                "fr" => Constants.Language.French,
-                "it" => Constants.Language.Italian,
-                "pt" => Constants.Language.Portugese,
-                "ru" => Constants.Language.Russian,
-                _ => null,
-            };
-            return language == null ? "--lang needs en, es, fr, it, pt or ru" : null;
+            var codes = BookCodes();
+            if (string.IsNullOrWhiteSpace(v) || (codes != null && !codes.Contains(v)))
+                return "--lang needs " + (codes == null ? "a language code of the book" : OneOf(codes));
+            language = v;
+            return null;
         })
         .Value("--mode", "M", "reading mode: read-to-me, read-myself, story", v =>
         {
@@ -59,6 +53,19 @@ public sealed class DevFlags : IRunHooks
         })
         .Flag("--read-together", "read together: the prompt card after each page and the tell-it-back page", () => readTogether = true)
         .Flag("--trace", "print each click and each step of the reader and the round-up", () => trace = true);
+
+    /// <summary>The language codes of the book the program opens, in its table's order; null when
+    /// its manifest cannot be read (the code is then looked up once the book is open).</summary>
+    static IReadOnlyList<string> BookCodes()
+    {
+        var folder = ContentLocator.Find();
+        var book = folder == null ? null : BookManifest.Read(folder, out _);
+        return book?.Languages.Select(l => l.Code).ToList();
+    }
+
+    /// <summary>"en, es or fr".</summary>
+    static string OneOf(IReadOnlyList<string> codes) =>
+        codes.Count == 1 ? codes[0] : string.Join(", ", codes.Take(codes.Count - 1)) + " or " + codes[^1];
 
     /// <summary>The reading mode by its name on the command line ("autoplay" too for story), or null.</summary>
     internal static Constants.ModeType? ModeNamed(string name) => name switch
@@ -88,10 +95,16 @@ public sealed class DevFlags : IRunHooks
         var data = GameObject.Find("GameDataManager")?.GetComponent<GameDataManager>();
         if (data == null) return;
         applied = true;
-        if (language is Constants.Language l)
+        if (language != null)
         {
-            data.setCurrentLanguage(l);
-            Localization.CurrentLanguage = data.getCurrentLanguage();
+            var row = Book.Manifest.ByCode(language);
+            if (row == null)
+                Console.Error.WriteLine($"--lang {language}: the book has no such language ({OneOf(Book.Manifest.Languages.Select(l => l.Code).ToList())})");
+            else
+            {
+                data.setCurrentLanguage((Constants.Language)row.Number);
+                Localization.CurrentLanguage = data.getCurrentLanguage();
+            }
         }
         if (mode is Constants.ModeType m) data.gameMode = m;
         if (scene == null) return;

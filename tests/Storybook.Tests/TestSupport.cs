@@ -56,3 +56,50 @@ public static class ProgressAssert
         Assert.Equal("Aw==|", PlayerPrefs.GetString("RoundUpWords"));
     }
 }
+
+/// <summary>The installed books' manifests, and what tests count from them: the languages of a
+/// book's table and the pages of its story.</summary>
+public static class Books
+{
+    static readonly Lazy<BookManifest> shipped = new(() => Read(Fixtures.BookContent()));
+
+    /// <summary>The manifest of the book the program opens first (the shipped one).</summary>
+    public static BookManifest Shipped => shipped.Value;
+
+    public static BookManifest Read(string folder) =>
+        BookManifest.Read(folder, out var problem) ?? throw new InvalidOperationException($"{folder}: {problem}");
+
+    /// <summary>Every installed book folder, one theory row each.</summary>
+    public static IEnumerable<object[]> Installed =>
+        ContentLocator.BooksIn(ContentLocator.FindBooks()).Select(b => new object[] { Path.GetFileName(b) });
+
+    public static string Folder(string name) => Path.Combine(ContentLocator.FindBooks(), name);
+
+    /// <summary>A book's language names, lowest number first.</summary>
+    public static string[] LanguageNames(BookManifest book) => book.Languages.OrderBy(l => l.Number).Select(l => l.Name).ToArray();
+
+    /// <summary>The pages of a book's story (its story file's "pages").</summary>
+    public static int PageCount(BookManifest book) => Story(book, pages => pages.GetArrayLength());
+
+    /// <summary>The dialogues of a book's story, all its pages together.</summary>
+    public static int DialogueCount(BookManifest book) =>
+        Story(book, pages => pages.EnumerateArray().Sum(p => p.GetProperty("dialogues").GetArrayLength()));
+
+    static int Story(BookManifest book, Func<System.Text.Json.JsonElement, int> count)
+    {
+        using var story = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(book.Folder, book.Story)));
+        return count(story.RootElement.GetProperty("pages"));
+    }
+
+    /// <summary>The shipped book's manifest with a seventh language (German, number 6, locale "de")
+    /// written into <paramref name="folder"/>.</summary>
+    public static void WriteWithGerman(string folder)
+    {
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), BookManifest.FileName)))!;
+        manifest["languages"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""
+            { "code": "de", "name": "German", "number": 6, "voice": "de+f3", "rate": 110, "locales": ["de"], "typography": "de" }
+            """));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, BookManifest.FileName), manifest.ToJsonString());
+    }
+}

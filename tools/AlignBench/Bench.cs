@@ -137,7 +137,8 @@ static class Bench
                     if (r.WrongRefusals[w] == null)
                         Console.WriteLine($"  wrong kept: {r.Item.Lang} {r.Item.Voice} {r.Item.Condition} {r.Item.Id}: {WrongKinds[w]}");
 
-        string[] langs = ["en", "es", "fr", "it", "pt", "ru"];
+        // the book's table order first, then any other language the run measured
+        var langs = Storybook.Core.Book.Manifest.Languages.Select(l => l.Code).ToList();
         var langOrder = langs.Where(l => all.Any(r => r.Item.Lang == l)).Concat(all.Select(r => r.Item.Lang).Distinct().Except(langs)).ToList();
         Console.WriteLine();
         Console.WriteLine(alignerOnly ? "the aligner alone, by voice:" : "the take check, by voice:");

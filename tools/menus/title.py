@@ -91,24 +91,62 @@ credits = node("Credits", full=True, active=False,
                    text("TapToClose", "UI/Credits/TapToClose", 800, 1090, 1000, 70, 40, "#6E5A48FF"),
                ])])
 
-LANGS = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
+def book_languages(argv):
+    """The language table of the book the scene is made for: `--book DIR` (taken out of argv), by
+    default this repository's shipped book; (name, number) pairs, lowest number first."""
+    book = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star")
+    if "--book" in argv:
+        i = argv.index("--book")
+        if i + 1 >= len(argv): raise SystemExit("--book needs a book's folder")
+        book = argv[i + 1]
+        del argv[i:i + 2]
+    try:
+        with open(os.path.join(book, "book.json"), encoding="utf-8") as f:
+            rows = json.load(f)["languages"]
+        langs = [(r["name"], int(r["number"])) for r in rows]
+    except (OSError, ValueError, KeyError, TypeError) as e:
+        raise SystemExit("%s: no language table (%s)" % (os.path.join(book, "book.json"), e))
+    return sorted(langs, key=lambda l: l[1])
+
+ARGV = sys.argv[1:]
+LANGS = book_languages(ARGV)
+
+def lang_option(number):
+    """The option number a language's button passes: 0 to 5 their own, 6 and 7 are close and OK,
+    so the languages numbered from 6 on pass 8, 9, ..."""
+    return number if number < 6 else number + 2
+
+# Two columns while the names stay large (up to eight languages), three beyond; the rows share the
+# height between the title and OK, at most 220 apart as for the shipped six.
+COLS = 2 if len(LANGS) <= 8 else 3
+ROWS = -(-len(LANGS) // COLS)
+STEP_Y = min(220, 700 / ROWS)
+TILE_H = min(170, STEP_Y - 20)
+TILE_W = 480 if COLS == 2 else 420
+STEP_X = 600 if COLS == 2 else 460
+def num(v): return int(v) if v == int(v) else round(v, 1)
 lang_buttons = []
-for i, lang in enumerate(LANGS):
-    col, row = i % 2, i // 2
-    x, y = 450 + 600 * col, 360 + 220 * row
-    lang_buttons.append(node("Lang_" + lang, x, y, 480, 170,
-        [img("Languages/TileNotSelected"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", i)],
-        [node("Mark", 85, 85, 90, 90, [img("Languages/CheckOff", raycast=False)]),
-         text("Name", "UI/Language/" + lang, 290, 82, 320, 120, 56, lines=1, group="LanguageNames")]))
+for i, (lang, number) in enumerate(LANGS):
+    col, row = i % COLS, i // COLS
+    in_row = min(COLS, len(LANGS) - row * COLS)   # a short last row is centred
+    x = 750 + STEP_X * (col - (in_row - 1) / 2)
+    y = 580 + STEP_Y * (row - (ROWS - 1) / 2)
+    lang_buttons.append(node("Lang_" + lang, num(x), num(y), TILE_W, num(TILE_H),
+        [img("Languages/TileNotSelected"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", lang_option(number))],
+        [node("Mark", 85, num(TILE_H / 2), 90, 90, [img("Languages/CheckOff", raycast=False)]),
+         text("Name", "UI/Language/" + lang, 290 - (480 - TILE_W) / 2 if COLS == 3 else 290, num(TILE_H / 2 - 3), TILE_W - 160, 120, 56, lines=1, group="LanguageNames")]))
 lang_buttons.append(pill("Ok", 750, 1040, "UI/ButtonTeal", "UI/Language/Ok", "LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 7,
                          icon="UI/OK", size=54, w=560, h=170))
 lang_buttons.append(node("Close", 1390, 110, 140, 140, [img("UI/Close"), click("LanguageMenu", "LanguageSelectionMenu", "ButtonPressed", 6)]))
 
+# the dialog's images are indexed by language number; a number the book leaves out has none
+BY_NUMBER = {number: lang for lang, number in LANGS}
+SLOTS = [BY_NUMBER.get(n) for n in range(max(BY_NUMBER) + 1)]
 language_menu = node("LanguageMenu", full=True, active=False,
     comps=[img(color="#1E1A33B0"),
            {"type": "LanguageSelectionMenu",
-            "languageBtnsImage": [{"ref": f"LanguageMenu/Card/Lang_{l}"} for l in LANGS],
-            "languageBtnsImageGrey": [{"ref": f"LanguageMenu/Card/Lang_{l}/Mark"} for l in LANGS],
+            "languageBtnsImage": [{"ref": f"LanguageMenu/Card/Lang_{l}"} if l else None for l in SLOTS],
+            "languageBtnsImageGrey": [{"ref": f"LanguageMenu/Card/Lang_{l}/Mark"} if l else None for l in SLOTS],
             "selectedBtnImage": "Sprites/Languages/TileSelected", "nonSelectedBtnImage": "Sprites/Languages/TileNotSelected",
             "selectedBtnImageGrey": "Sprites/Languages/CheckOn", "nonSelectedBtnImageGrey": "Sprites/Languages/CheckOff"}],
     children=[node("Card", 1024, 768, 1500, 1180, [img("Languages/LanguagePanel")],
@@ -293,4 +331,4 @@ menu = {"name": "Menu", "components": [{"type": "MainMenu", "logo": {"ref": "Log
                                         "optionParentPanel": {"ref": "OptionParentPanel"}, "optionPanel": {"ref": "Options"},
                                         "quitConfirm": {"ref": "QuitConfirm"}}]}
 camera = {"name": "Main Camera", "components": [{"type": "Camera2D", "orthographicSize": 768}, {"type": "CameraScaler"}]}
-sys.exit(scene_command(sys.argv[1:], "TitleMenu", [camera, menu, canvas], "The title menu scene, with the options, the parents' area and its panels."))
+sys.exit(scene_command(ARGV, "TitleMenu", [camera, menu, canvas], "The title menu scene, with the options, the parents' area and its panels."))

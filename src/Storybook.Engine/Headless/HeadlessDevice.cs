@@ -5,6 +5,7 @@ namespace Storybook.Platform.Headless;
 public sealed class HeadlessDevice : IDevice
 {
     public string SystemLanguage { get; set; } = "English";
+    public string SystemLocaleCode { get; set; } = "";
     public DateTime LocalNow { get; set; } = new(2026, 6, 1, 10, 0, 0);
     public readonly List<Uri> Opened = new();
     public int ScreenWidth { get; set; } = 1024;

@@ -10,6 +10,9 @@ public static class Device
     /// <summary>The system language by its English name, for example "French".</summary>
     public static string SystemLanguage => D.SystemLanguage;
 
+    /// <summary>The system's locale code, for example "pt_BR"; empty when it tells none.</summary>
+    public static string SystemLocaleCode => D.SystemLocaleCode;
+
     public static DateTime LocalNow => D.LocalNow;
 
     /// <summary>

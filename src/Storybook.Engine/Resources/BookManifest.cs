@@ -31,6 +31,9 @@ public sealed class BookManifest
     public string FirstScene { get; private init; } = "";
     public string TitleScene { get; private init; } = "";
     public string UserData { get; private init; } = OwnData;
+    /// <summary>The story's texts, relative to the book's folder ("story/story.json"): where its
+    /// counts (pages, dialogues, round-up words) come from; empty when the manifest names none.</summary>
+    public string Story { get; private init; } = "";
 
     /// <summary>The language of a number, or null.</summary>
     public BookLanguage? ByNumber(int number) => Languages.FirstOrDefault(l => l.Number == number);
@@ -163,6 +166,7 @@ public sealed class BookManifest
             FirstScene = SceneName(root, "firstScene"),
             TitleScene = SceneName(root, "titleScene"),
             UserData = userData,
+            Story = root.TryGetProperty("story", out _) ? InsidePath(root, "story", "the book's folder") : "",
         };
     }
 
@@ -200,10 +204,12 @@ public sealed class BookManifest
 
     /// <summary>A path under Resources/ that cannot leave it: relative, no "..", no drive, no
     /// backslash.</summary>
-    static string ResourcePath(JsonElement obj, string name)
+    static string ResourcePath(JsonElement obj, string name) => InsidePath(obj, name, "the book's Resources/");
+
+    static string InsidePath(JsonElement obj, string name, string where)
     {
         string value = Text(obj, name);
-        if (!IsInsidePath(value)) throw new ManifestFault($"field '{name}': '{value}' is not a path inside the book's Resources/");
+        if (!IsInsidePath(value)) throw new ManifestFault($"field '{name}': '{value}' is not a path inside {where}");
         return value;
     }
 

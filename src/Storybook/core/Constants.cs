@@ -11,6 +11,9 @@ public static class Constants
         ReadMyself = 2,
     }
 
+    /// <summary>The shipped book's languages by number (what the preference "language" stores).
+    /// A book's own table (<see cref="Book"/>) may number more; a number beyond these is still a
+    /// language of that book.</summary>
     public enum Language
     {
         English = 0,
@@ -54,18 +57,10 @@ public static class Constants
     /// <summary>The maker's privacy-policy page (see <see cref="AppSettings"/>).</summary>
     public static string privacyPolicyLink => AppSettings.PrivacyPolicyAddress;
 
-    /// <summary>The language name of a language number: the localization column and the folder of
-    /// spoken resources; the empty text for a number outside the table.</summary>
-    public static string LanguageName(Language language) => language switch
-    {
-        Language.English => "English",
-        Language.Spanish => "Spanish",
-        Language.French => "French",
-        Language.Italian => "Italian",
-        Language.Portugese => "Portuguese",
-        Language.Russian => "Russian",
-        _ => "",
-    };
+    /// <summary>The language name of a language number, from the book's language table: the
+    /// localization column and the folder of spoken resources; the empty text for a number the
+    /// book does not have.</summary>
+    public static string LanguageName(Language language) => Book.Language(language)?.Name ?? "";
 }
 
 /// <summary>Keys of the integer preferences.</summary>
@@ -81,6 +76,14 @@ public sealed class TappableWordData
 {
     public int noOfTappableWords = 1;
     public int tappableWordIndex = -1;
+}
+
+/// <summary>The tappable-word table of a language numbered beyond the shipped book's six: its
+/// number and one entry per page.</summary>
+public sealed class TappableWordTable
+{
+    public int language;
+    public TappableWordData[] words = Array.Empty<TappableWordData>();
 }
 
 /// <summary>Settings the app fixes in one place: the parents' age limits and the outside addresses.</summary>

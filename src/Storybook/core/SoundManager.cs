@@ -21,8 +21,6 @@ public sealed class SoundManager : Component
 
     /// <summary>How far the music goes down while a voice sounds, in dB, and how long the way down or up takes.</summary>
     public const float DuckDb = 8f, DuckFadeSeconds = 0.2f;
-    /// <summary>The folders of spoken clips: narration, learn words and round-up words, one per reading language.</summary>
-    static readonly string[] VoiceFolders = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"];
     float duckedDb;
 
     public override void Awake()
@@ -99,8 +97,13 @@ public sealed class SoundManager : Component
         // the family's recorded narration (Voice.RecordedNarration) is a voice too
         if (path.StartsWith("Voices/", StringComparison.Ordinal)) return true;
         if (!path.StartsWith("Sounds/", StringComparison.Ordinal)) return false;
-        foreach (var folder in VoiceFolders)
+        // the folders of spoken clips (narration, learn and round-up words): one per reading language
+        var languages = Book.Manifest.Languages;
+        for (int i = 0; i < languages.Count; i++)
+        {
+            string folder = languages[i].Name;
             if (path.Length > 7 + folder.Length && path.AsSpan(7).StartsWith(folder) && path[7 + folder.Length] == '/') return true;
+        }
         return false;
     }
 

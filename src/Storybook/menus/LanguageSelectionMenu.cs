@@ -6,7 +6,10 @@ namespace Storybook.Menus;
 /// <summary>
 /// The language dialog. A language press marks the language and makes it the game data's language
 /// (and stored choice) at once; the shown texts follow only on OK, and close puts the language of
-/// the opening back.
+/// the opening back. Its buttons pass option numbers: a language numbered 0 to 5 passes its number,
+/// 6 is close and 7 is OK, and a language numbered 6 or more passes its number + 2 (8, 9, ...), so
+/// a book's table may hold any number of languages. The button images are indexed by language
+/// number.
 /// </summary>
 public sealed class LanguageSelectionMenu : Component
 {
@@ -24,6 +27,19 @@ public sealed class LanguageSelectionMenu : Component
     public const int CloseOption = 6;
     public const int OkOption = 7;
 
+    /// <summary>The option number a language's button passes.</summary>
+    public static int OptionOf(Constants.Language language) => (int)language < CloseOption ? (int)language : (int)language + 2;
+
+    /// <summary>The language an option number stands for (whether or not the book has it); null
+    /// for close, OK and numbers below 0.</summary>
+    public static Constants.Language? LanguageOf(int option) => option switch
+    {
+        < 0 => null,
+        < CloseOption => (Constants.Language)option,
+        CloseOption or OkOption => null,
+        _ => (Constants.Language)(option - 2),
+    };
+
     public override void OnEnable()
     {
         FindGameData();
@@ -39,9 +55,10 @@ public sealed class LanguageSelectionMenu : Component
     public void ButtonPressed(int option)
     {
         SoundManager.instance.playSound(Constants.SoundType.ButtonTap);
-        if (option >= 0 && option <= 5)
+        if (LanguageOf(option) is Constants.Language language)
         {
-            var language = (Constants.Language)option;
+            // a button of a language the book does not have only sounds
+            if (!Book.Has(language)) return;
             changeLang = language;
             gameDataManager.setCurrentLanguage(language);
             ChangeButtonImages(language);
@@ -58,8 +75,9 @@ public sealed class LanguageSelectionMenu : Component
 
     public void ChangeButtonImages(Constants.Language language)
     {
-        languageBtnsImage[(int)language].sprite = selectedBtnImage;
-        languageBtnsImageGrey[(int)language].sprite = selectedBtnImageGrey;
+        int i = (int)language;
+        if (i >= 0 && i < languageBtnsImage.Length && languageBtnsImage[i] != null) languageBtnsImage[i].sprite = selectedBtnImage;
+        if (i >= 0 && i < languageBtnsImageGrey.Length && languageBtnsImageGrey[i] != null) languageBtnsImageGrey[i].sprite = selectedBtnImageGrey;
         RestButtons(language);
     }
 
@@ -68,8 +86,9 @@ public sealed class LanguageSelectionMenu : Component
         for (int i = 0; i < languageBtnsImage.Length; i++)
         {
             if (i == (int)language) continue;
-            languageBtnsImage[i].sprite = nonSelectedBtnImage;
-            languageBtnsImageGrey[i].sprite = nonSelectedBtnImageGrey;
+            // a number the book leaves out has no button
+            if (languageBtnsImage[i] != null) languageBtnsImage[i].sprite = nonSelectedBtnImage;
+            if (i < languageBtnsImageGrey.Length && languageBtnsImageGrey[i] != null) languageBtnsImageGrey[i].sprite = nonSelectedBtnImageGrey;
         }
     }
 

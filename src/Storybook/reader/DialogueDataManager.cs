@@ -45,17 +45,21 @@ public sealed class TimingArrayModel
 /// <summary>
 /// The dialogue timing store: every language's timing lists, read once from the text resource
 /// "JsonFiles/timings" when the store starts. The file is a JSON array of language entries
-/// {"-code": "en", "events": [{"-id": "P1_D1", "-time": "0,0.35,0.8"}, ...]}; the codes en, es,
-/// fr, it, pt and ru fill the lists 0 to 5, other codes are skipped. A malformed part of the file
+/// {"-code": "en", "events": [{"-id": "P1_D1", "-time": "0,0.35,0.8"}, ...]}; each code of the
+/// book's language table fills the list of that language's number, other codes are skipped. A malformed part of the file
 /// stops the load with an error line; what was read before it stays.
 /// </summary>
 public sealed class DialogueDataManager : GameController
 {
     public const string TimingResource = "JsonFiles/timings";
 
-    public List<TimingArrayModel>[] timingListArray = Enumerable.Range(0, 6).Select(_ => new List<TimingArrayModel>()).ToArray();
+    public List<TimingArrayModel>[] timingListArray = NewLists();
 
-    static readonly string[] Codes = { "en", "es", "fr", "it", "pt", "ru" };
+    static List<TimingArrayModel>[] NewLists() => Enumerable.Range(0, Book.LanguageSlots).Select(_ => new List<TimingArrayModel>()).ToArray();
+
+    /// <summary>The list index of a language code: its number in the book's table; -1 for none.</summary>
+    static int IndexOf(string code) =>
+        Book.Manifest.Languages.FirstOrDefault(l => string.Equals(l.Code, code, StringComparison.Ordinal))?.Number ?? -1;
 
     public override void Start()
     {
@@ -129,7 +133,7 @@ public sealed class DialogueDataManager : GameController
             return false;
         }
         string code = codeValue.GetString();
-        if (string.IsNullOrEmpty(code) || Array.IndexOf(Codes, code) < 0) return true;
+        if (string.IsNullOrEmpty(code) || IndexOf(code) < 0) return true;
         if (!language.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
         {
             Log.Error($"{where} ({code}): \"events\" is missing or not an array");
@@ -155,17 +159,17 @@ public sealed class DialogueDataManager : GameController
         return true;
     }
 
-    /// <summary>Six new empty lists, one per language number.</summary>
+    /// <summary>New empty lists, one per language number of the book.</summary>
     public void IntializeTimingArray()
     {
-        timingListArray = Enumerable.Range(0, 6).Select(_ => new List<TimingArrayModel>()).ToArray();
+        timingListArray = NewLists();
     }
 
     /// <summary>Appends a model to the list of a language code; unknown codes are ignored.</summary>
     public void SetTimingDataArray(string code, TimingArrayModel data)
     {
-        int index = Array.IndexOf(Codes, code);
-        if (index >= 0) timingListArray[index].Add(data);
+        int index = IndexOf(code);
+        if (index >= 0 && index < timingListArray.Length) timingListArray[index].Add(data);
     }
 
     /// <summary>The timing list of the current reading language (empty for a language outside the table).</summary>

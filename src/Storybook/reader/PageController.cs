@@ -38,7 +38,7 @@ public sealed class PageController : Component
     /// <summary>Where the tappable word lies, one entry per language number.</summary>
     public sealed class TappableWord
     {
-        public TappableTextDetails[] word = Enumerable.Range(0, 6).Select(_ => new TappableTextDetails()).ToArray();
+        public TappableTextDetails[] word = Enumerable.Range(0, Book.LanguageSlots).Select(_ => new TappableTextDetails()).ToArray();
     }
 
     /// <summary>Where the tappable word lies in one language's text.</summary>
@@ -442,42 +442,32 @@ public sealed class PageController : Component
         }
         var details = dialoguesPage[numbers[p - 1] - 1].tappableWordIndexDetails ??= new TappableWordDetails();
         details.tappableText ??= new TappableWord();
-        if (details.tappableText.word == null || details.tappableText.word.Length < 6)
+        int slots = Book.LanguageSlots;
+        if (details.tappableText.word == null || details.tappableText.word.Length < slots)
         {
-            var grown = new TappableTextDetails[6];
-            for (int l = 0; l < 6; l++)
+            var grown = new TappableTextDetails[slots];
+            for (int l = 0; l < slots; l++)
                 grown[l] = details.tappableText.word != null && l < details.tappableText.word.Length ? details.tappableText.word[l] : new TappableTextDetails();
             details.tappableText.word = grown;
         }
-        for (int l = 0; l < 6; l++)
-            details.tappableText.word[l] = SetTappableWord((Constants.Language)l);
+        foreach (var language in Book.Languages)
+            details.tappableText.word[(int)language] = SetTappableWord(language);
     }
 
     /// <summary>The details of one language for this page, from the game data's table of that language.</summary>
     public TappableTextDetails SetTappableWord(Constants.Language language)
     {
-        var table = TappableTable(language);
+        var table = gameDataManager.TappableTable(language);
         int p = pageID;
         var e = table != null && p >= 1 && p <= table.Length && table[p - 1] != null ? table[p - 1] : new TappableWordData();
         return new TappableTextDetails
         {
-            ID = language.ToString(),
+            ID = Enum.IsDefined(language) ? language.ToString() : Constants.LanguageName(language),
             language = language,
             tappableTextIndex = e.tappableWordIndex,
             totalTappableTextIndex = e.tappableWordIndex == -1 ? 0 : e.noOfTappableWords,
         };
     }
-
-    TappableWordData[] TappableTable(Constants.Language language) => language switch
-    {
-        Constants.Language.English => gameDataManager.englishTappaleWords,
-        Constants.Language.Spanish => gameDataManager.SpanishTappaleWords,
-        Constants.Language.French => gameDataManager.frenchTappaleWords,
-        Constants.Language.Italian => gameDataManager.italianTappaleWords,
-        Constants.Language.Portugese => gameDataManager.portugeseTappaleWords,
-        Constants.Language.Russian => gameDataManager.russianTappaleWords,
-        _ => null,
-    };
 
     TappableTextDetails ShownDetails()
     {

@@ -96,7 +96,7 @@ public class CalmModeTests
     [Fact]
     public void InCalmModeNoCharacterReactsAndNoEffectSoundsWhileASentenceIsRead()
     {
-        var (during, reactions, held) = ReadTapping(calm: true, lastPage: 18);
+        var (during, reactions, held) = ReadTapping(calm: true, lastPage: Books.PageCount(Books.Shipped));
         Assert.True(during.Count == 0, string.Join("\n", during.Take(20)));
         Assert.True(held > 20 && reactions > held, $"{held} reactions held, {reactions} in all");
 

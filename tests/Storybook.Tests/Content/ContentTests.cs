@@ -9,11 +9,18 @@ namespace Storybook.Tests.Content;
 /// </summary>
 public partial class ContentTests
 {
-    public static readonly string[] LanguageNames = { "English", "Spanish", "French", "Italian", "Portuguese", "Russian" };
+    /// <summary>The shipped book's languages (its manifest's table, lowest number first).</summary>
+    public static readonly string[] LanguageNames = Books.LanguageNames(Books.Shipped);
+
+    /// <summary>The number of a language of the shipped book, by its name.</summary>
+    public static Constants.Language Number(string language) => (Constants.Language)Books.Shipped.ByName(language)!.Number;
+
+    /// <summary>The shipped book's pages, as its story counts them.</summary>
+    public static readonly int PageCount = Books.PageCount(Books.Shipped);
 
     public static IEnumerable<object[]> Languages => LanguageNames.Select(l => new object[] { l });
 
-    public static IEnumerable<object[]> Pages => Enumerable.Range(1, 18).Select(p => new object[] { p });
+    public static IEnumerable<object[]> Pages => Enumerable.Range(1, PageCount).Select(p => new object[] { p });
 
     /// <summary>Each page's learning word (its English id) and how the reader sees it in English,
     /// Spanish, French, Italian, Portuguese and Russian.</summary>
@@ -59,7 +66,7 @@ public partial class ContentTests
             Data = GameObject.Find("GameDataManager").GetComponent<GameDataManager>();
             Timings = GameObject.Find("DialogueDataManager").GetComponent<DialogueDataManager>();
             Data.gameMode = mode;
-            var lang = (Constants.Language)Array.IndexOf(LanguageNames, language);
+            var lang = Number(language);
             Data.setCurrentLanguage(lang);
             Localization.CurrentLanguage = Data.getCurrentLanguage();
             systemLinesAtStart = SystemLines().Count;
@@ -120,10 +127,10 @@ public partial class ContentTests
     public void EveryDialogueFitsItsTimingsAndItsTappableWord(string language)
     {
         var book = new Book(Constants.ModeType.Default, language);
-        int l = Array.IndexOf(LanguageNames, language);
+        int l = (int)Number(language);
         var problems = new List<string>();
-        Assert.Equal(18, book.Data.totalPages);
-        for (int p = 1; p <= 18; p++)
+        Assert.Equal(PageCount, book.Data.totalPages);
+        for (int p = 1; p <= PageCount; p++)
         {
             book.Open(p);
             var page = book.Page;
@@ -276,7 +283,7 @@ public partial class ContentTests
     {
         var book = new Book(Constants.ModeType.Default, "English");
         var problems = new List<string>();
-        for (int p = 1; p <= 18; p++)
+        for (int p = 1; p <= PageCount; p++)
         {
             book.Open(p);
             var page = book.Page;
@@ -356,7 +363,7 @@ public partial class ContentTests
     {
         var book = new Book(Constants.ModeType.Default, "English");
         var problems = new List<string>();
-        for (int p = 1; p <= 18; p++)
+        for (int p = 1; p <= PageCount; p++)
         {
             book.Open(p);
             var page = book.Page;
@@ -408,7 +415,7 @@ public partial class ContentTests
     public void TheLastPageTurnsToNightBeforeItsLastDialogue(Constants.ModeType mode)
     {
         var book = new Book(mode, "English");
-        book.Open(18);
+        book.Open(PageCount);
         var page = book.Page;
         var night = page.animationsController.animations.Single(a => a.botName == Constants.Bot.Panel2).animation;
         var picture = night.GetComponent<SpriteRenderer>();
@@ -450,7 +457,7 @@ public partial class ContentTests
     {
         var book = new Book(Constants.ModeType.Story, "English");
         book.Open(page);
-        string next = page < 18 ? $"Page{page + 1}Scene" : "WordRoundupScene";
+        string next = page < PageCount ? $"Page{page + 1}Scene" : "WordRoundupScene";
         bool reached = book.Host.AdvanceUntilScene(next, SecondsPerPage);
         Assert.True(reached, $"Page{page}Scene does not reach its end in autoplay within {SecondsPerPage} s: {book.Where()}");
         Assert.True(book.Host.Engine.LastException == null, $"Page{page}Scene: {book.Host.Engine.LastException}");
@@ -471,20 +478,20 @@ public partial class ContentTests
         try
         {
             book.Open(1);
-            bool reached = book.Host.AdvanceUntilScene("WordRoundupScene", 18 * SecondsPerPage);
+            bool reached = book.Host.AdvanceUntilScene("WordRoundupScene", PageCount * SecondsPerPage);
             Assert.True(reached, $"{language}: the book stops before Word Round-Up: {book.Where()}");
         }
         finally
         {
             SceneManager.sceneLoaded.Unsubscribe(loaded);
         }
-        var expected = Enumerable.Range(1, 18).Select(p => $"Page{p}Scene").Append("WordRoundupScene");
+        var expected = Enumerable.Range(1, PageCount).Select(p => $"Page{p}Scene").Append("WordRoundupScene");
         Assert.Equal(expected, scenes);
-        Assert.Equal(Enumerable.Range(1, 18), Constants.Pages.OrderBy(p => p));
+        Assert.Equal(Enumerable.Range(1, PageCount), Constants.Pages.OrderBy(p => p));
         Assert.True(book.Host.Engine.LastException == null, $"{language}: {book.Host.Engine.LastException}");
         Assert.Empty(book.NewSystemLines());
         // every dialogue was narrated in the reading language
-        foreach (var p in Enumerable.Range(1, 18))
+        foreach (var p in Enumerable.Range(1, PageCount))
             Assert.Contains(book.Host.Audio.Played, h => h.Clip == $"Sounds/{language}/P{p}_D1");
     }
 }

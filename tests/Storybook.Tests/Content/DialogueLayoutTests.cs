@@ -79,7 +79,7 @@ public class DialogueLayoutTests
                     if (inWindow != inHost) problems.Add($"{language}: the window chooses {inWindow}, the headless host {inHost}");
                 }
         }
-        Assert.Equal(18 * 6 * 3, count);
+        Assert.Equal(Books.DialogueCount(Books.Shipped) * ContentTests.LanguageNames.Length, count);
         foreach (var (language, set) in sizes)
             if (set.Count != 1) problems.Add($"{language} (large {large}, spacing {spacing}): dialogues at {set.Count} sizes, {set.Min:0.#} to {set.Max:0.#}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -105,7 +105,7 @@ public partial class ContentTests
     public void TheLastPageEndsAllLockedAndItsStarWinks(Constants.ModeType mode)
     {
         var book = new Book(mode, "English");
-        book.Open(18);
+        book.Open(PageCount);
         var page = book.Page;
         var night = Character(page, Constants.Bot.Panel2);
         var star = Character(page, Constants.Bot.Lumeric);

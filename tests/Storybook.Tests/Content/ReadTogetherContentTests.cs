@@ -59,7 +59,7 @@ public class ReadTogetherContentTests
     public void EveryPageHasItsPictureDescribedNarratedAndTimedWordByWord(string language)
     {
         var host = BookPagesTests.ToTitleMenu(out var data);
-        data.setCurrentLanguage((Constants.Language)Array.IndexOf(ContentTests.LanguageNames, language));
+        data.setCurrentLanguage(ContentTests.Number(language));
         Localization.CurrentLanguage = data.getCurrentLanguage();
         var timings = GameObject.Find("DialogueDataManager").GetComponent<DialogueDataManager>().getTimingList();
         var problems = new List<string>();

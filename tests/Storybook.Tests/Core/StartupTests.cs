@@ -83,8 +83,8 @@ public class StartupTests
         Assert.Same(sound, SoundManager.instance);
 
         var data = registry.GetController<GameDataManager>();
-        Assert.Equal(18, data.totalPages);
-        Assert.Equal(18, data.dialogueNo.Length);
+        Assert.Equal(Books.PageCount(Books.Shipped), data.totalPages);
+        Assert.Equal(data.totalPages, data.dialogueNo.Length);
         Assert.Equal(Constants.Language.French, data.currentLanguage);
         var timings = registry.GetController<DialogueDataManager>();
         Assert.All(timings.timingListArray, list => Assert.NotEmpty(list));

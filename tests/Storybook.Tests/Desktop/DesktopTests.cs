@@ -7,21 +7,23 @@ namespace Storybook.Tests.Desktop;
 public class DesktopTests
 {
     [Theory]
-    [InlineData(null, null, null, null, "English")]
-    [InlineData(null, null, null, "fr_FR.UTF-8", "French")]
-    [InlineData(null, null, null, "es", "Spanish")]
-    [InlineData(null, null, null, "IT_it", "Italian")]
-    [InlineData(null, null, null, "de_AT@euro", "German")]
-    [InlineData(null, null, null, "nl_NL.UTF-8", "English")]
-    [InlineData(null, null, null, "C.UTF-8", "English")]
-    [InlineData("pt_BR:pt:en", null, null, "en_US.UTF-8", "Portuguese")]
-    [InlineData("", "ru_RU.UTF-8", null, "es_ES.UTF-8", "Russian")]
-    [InlineData(null, null, "it_IT.UTF-8", "fr_FR.UTF-8", "Italian")]
-    [InlineData(":", null, null, "es_MX", "Spanish")]
-    public void SystemLanguageComesFromTheFirstLocaleVariableSet(string language, string lcAll, string lcMessages, string lang, string expected)
+    [InlineData(null, null, null, null, "", "English")]
+    [InlineData(null, null, null, "fr_FR.UTF-8", "fr_FR", "French")]
+    [InlineData(null, null, null, "es", "es", "Spanish")]
+    [InlineData(null, null, null, "IT_it", "IT_it", "Italian")]
+    [InlineData(null, null, null, "de_AT@euro", "de_AT", "English")]   // the shipped book has no German
+    [InlineData(null, null, null, "nl_NL.UTF-8", "nl_NL", "English")]
+    [InlineData(null, null, null, "C.UTF-8", "", "English")]
+    [InlineData("pt_BR:pt:en", null, null, "en_US.UTF-8", "pt_BR", "Portuguese")]
+    [InlineData("", "ru_RU.UTF-8", null, "es_ES.UTF-8", "ru_RU", "Russian")]
+    [InlineData(null, null, "it_IT.UTF-8", "fr_FR.UTF-8", "it_IT", "Italian")]
+    [InlineData(":", null, null, "es_MX", "es_MX", "Spanish")]
+    public void SystemLocaleComesFromTheFirstLocaleVariableSet(string language, string lcAll, string lcMessages, string lang, string code, string bookLanguage)
     {
         var env = new Dictionary<string, string> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
-        Assert.Equal(expected, SystemLocale.Language(n => env.GetValueOrDefault(n)));
+        Assert.Equal(code, SystemLocale.Code(n => env.GetValueOrDefault(n)));
+        var book = BookManifest.Read(Fixtures.BookContent(), out var problem) ?? throw new InvalidOperationException(problem);
+        Assert.Equal(bookLanguage, book.LanguageOfLocale(code).Name);
     }
 
     [Theory]

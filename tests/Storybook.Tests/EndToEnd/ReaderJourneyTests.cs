@@ -65,15 +65,16 @@ public class ReaderJourneyTests
         run.PagesStarted.Clear();
         run.Host.Step();
         run.ChooseMode(Constants.ModeType.Story);
-        run.ReadBook(Constants.ModeType.Story, 18);
-        Assert.Equal(Enumerable.Range(1, 18), run.PagesStarted);
-        Assert.Equal(Enumerable.Range(1, 18), Constants.Pages.Order());
+        int pageCount = Books.PageCount(Books.Shipped);
+        run.ReadBook(Constants.ModeType.Story, pageCount);
+        Assert.Equal(Enumerable.Range(1, pageCount), run.PagesStarted);
+        Assert.Equal(Enumerable.Range(1, pageCount), Constants.Pages.Order());
         run.Tap("Canvas/StoryButton");
         run.WaitForScene("Page1Scene", 2);
         Assert.Equal(Constants.ModeType.Story, run.Data.gameMode);
         Assert.False(run.Flow.nextButton.gameObject.activeInHierarchy);
         run.WaitForScene("Page2Scene", 120);
-        Assert.Equal(18, Constants.Pages.Count);
+        Assert.Equal(pageCount, Constants.Pages.Count);
 
         // home, where a parent sees the pages, then clears the progress
         OpenMenuAndTap(run, "HomeButton");

@@ -34,7 +34,7 @@ public class WholeBookTests
         Assert.Equal(Constants.LanguageName(language), Localization.CurrentLanguage);
 
         int pages = PagesInContent();
-        Assert.Equal(18, run.Data.totalPages);
+        Assert.Equal(Books.PageCount(Books.Shipped), run.Data.totalPages);
         Assert.Equal(run.Data.totalPages, pages);
 
         run.ChooseMode(mode);

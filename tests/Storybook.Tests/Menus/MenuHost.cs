@@ -7,19 +7,29 @@ namespace Storybook.Tests.Menus;
 /// </summary>
 public static class MenuHost
 {
-    static readonly Lazy<string> root = new(Build);
+    static readonly Lazy<string> root = new(() => Build("storybook-menus-", null));
+    static readonly Lazy<string> withGerman = new(() => Build("storybook-menus-de-", Books.WriteWithGerman));
 
     /// <summary>A content folder: the book's resources, the menu scenes and the fixture scenes.</summary>
     public static string ContentRoot() => root.Value;
 
-    static string Build()
+    /// <summary>The same with a seventh language in the book's table (German, number 6): its
+    /// manifest, and the title menu the menu generator makes for it.</summary>
+    public static string ContentRootWithGerman() => withGerman.Value;
+
+    static string Build(string prefix, Action<string> manifest)
     {
         var book = Fixtures.BookContent();
-        var dir = Path.Combine(Path.GetTempPath(), "storybook-menus-" + Environment.ProcessId);
+        var dir = Path.Combine(Path.GetTempPath(), prefix + Environment.ProcessId);
         var scenes = Path.Combine(dir, "Scenes");
         Directory.CreateDirectory(scenes);
         foreach (var name in new[] { "TitleMenu", "HowToPlayScene" })
             File.Copy(Path.Combine(book, "Scenes", name + ".json"), Path.Combine(scenes, name + ".json"), true);
+        if (manifest != null)
+        {
+            manifest(dir);
+            Storybook.Tests.Content.PythonChecks.Pass($"tools/menus/title.py --book {dir} {Path.Combine(scenes, "TitleMenu.json")}", "the title menu's generator", 60_000);
+        }
         foreach (var f in Directory.GetFiles(Path.Combine(Fixtures.Content("menus"), "Scenes")))
             File.Copy(f, Path.Combine(scenes, Path.GetFileName(f)), true);
         var resources = Path.Combine(dir, "Resources");
@@ -28,18 +38,18 @@ public static class MenuHost
     }
 
     /// <summary>A host with the start scene loaded; <paramref name="prefs"/> seeds the preferences.</summary>
-    public static HeadlessHost Boot(Action prefs = null)
+    public static HeadlessHost Boot(Action prefs = null, string content = null)
     {
-        var host = new HeadlessHost(ContentRoot());
+        var host = new HeadlessHost(content ?? ContentRoot());
         prefs?.Invoke();
         host.Start("MenuBoot");
         return host;
     }
 
     /// <summary>The title menu over the start scene, after its first frame.</summary>
-    public static HeadlessHost TitleMenu(Action prefs = null)
+    public static HeadlessHost TitleMenu(Action prefs = null, string content = null)
     {
-        var host = Boot(prefs);
+        var host = Boot(prefs, content);
         SceneManager.LoadScene("TitleMenu");
         host.Step();
         host.Step();

@@ -156,9 +156,9 @@ public class OptionScreenTests
 
 public class LanguageDialogTests
 {
-    static (HeadlessHost host, LanguageSelectionMenu dialog) OpenDialog()
+    static (HeadlessHost host, LanguageSelectionMenu dialog) OpenDialog(string content = null)
     {
-        var host = TitleMenu();
+        var host = TitleMenu(content: content);
         Find<MainMenu>("Menu").EnableOptionMenu();
         Find<OptionScreen>("Options").Buttonpressed("LanguagePanel");
         host.Advance(0.31);
@@ -239,5 +239,42 @@ public class LanguageDialogTests
         Assert.Equal(taps + 2, host.Heard("ButtonTap"));
         Assert.NotNull(GameObject.Find("LanguageMenu"));
         Assert.Equal(Constants.Language.English, GameData.currentLanguage);
+    }
+
+    [Fact]
+    public void ABookWithASeventhLanguageHasItsButtonThatSelectsAndStoresIt()
+    {
+        var (host, dialog) = OpenDialog(ContentRootWithGerman());
+        Assert.Equal(7, dialog.languageBtnsImage.Length);
+        var card = dialog.transform.Find("Card");
+        var tiles = Enumerable.Range(0, 7).Select(n => dialog.languageBtnsImage[n].transform.CanvasRect).ToList();
+        var ok = card.Find("Ok").CanvasRect;
+        // every tile inside the card, clear of the others, the title and OK
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            Assert.True(card.CanvasRect.Contains(tiles[i].min) && card.CanvasRect.Contains(tiles[i].max), $"tile {i} leaves the card");
+            Assert.False(tiles[i].Overlaps(ok), $"tile {i} is over OK");
+            Assert.False(tiles[i].Overlaps(card.Find("Title").CanvasRect), $"tile {i} is over the title");
+            for (int j = i + 1; j < tiles.Count; j++) Assert.False(tiles[i].Overlaps(tiles[j]), $"tiles {i} and {j} overlap");
+        }
+
+        var german = dialog.languageBtnsImage[6].gameObject;
+        Assert.Equal("Lang_German", german.name);
+        Assert.Same(german, EventSystem.Raycast(CanvasMapping.CanvasToScreen(german.transform.CanvasRect.center))?.gameObject);
+        host.Tap(german);
+        Assert.Equal((Constants.Language)6, GameData.currentLanguage);
+        Assert.Equal(6, PlayerPrefs.GetInt(PlayerPrefKeys.languageSelectionKey));
+        Assert.Equal("Sprites/Languages/TileSelected", dialog.languageBtnsImage[6].sprite.resourcePath);
+        Assert.Equal("Sprites/Languages/TileNotSelected", dialog.languageBtnsImage[0].sprite.resourcePath);
+
+        // a language number beyond the book's table only sounds the tap
+        dialog.ButtonPressed(LanguageSelectionMenu.OptionOf((Constants.Language)7));
+        Assert.Equal((Constants.Language)6, GameData.currentLanguage);
+
+        dialog.ButtonPressed(LanguageSelectionMenu.OkOption);
+        host.Advance(0.31);
+        Assert.Null(GameObject.Find("LanguageMenu"));
+        Assert.Equal("German", Localization.CurrentLanguage);
+        Assert.Equal(6, PlayerPrefs.GetInt(PlayerPrefKeys.languageSelectionKey));
     }
 }

@@ -96,7 +96,7 @@ public class TutorialTests
     [InlineData("Russian")]
     public void EachStepPointsTheHandAtTheControlItsCaptionNamesAndSpeaksTheCaption(string language)
     {
-        var (host, tutorial) = StartTutorial(() => PlayerPrefs.SetInt(PlayerPrefKeys.languageSelectionKey, language == "Russian" ? 5 : 0));
+        var (host, tutorial) = StartTutorial(() => PlayerPrefs.SetInt(PlayerPrefKeys.languageSelectionKey, Books.Shipped.ByName(language)!.Number));
         Assert.Equal(language, Localization.CurrentLanguage);
         // the control each caption names: the mode buttons, the page arrows, the pink word, the
         // character, the menu button

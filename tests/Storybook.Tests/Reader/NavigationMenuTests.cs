@@ -141,7 +141,7 @@ public class NavigationMenuTests
         PageSceneController.instance.LoadPage(1);
         Assert.True(run.Host.AdvanceUntilScene("Page1Scene", 1));
         run.Host.Step();
-        Assert.Equal(new[] { 1 }, Enumerable.Range(1, 18).Where(n => Tile(n) == Current));
+        Assert.Equal(new[] { 1 }, Enumerable.Range(1, run.Data.totalPages).Where(n => Tile(n) == Current));
     }
 
     [Fact]

@@ -165,7 +165,8 @@ public sealed class MacSealTests : IDisposable
 
         // the bundle's languages are the book's: every column of the localization table
         var book = File.ReadLines(Path.Combine(Repo, "books", "little-star", "Resources", "Localization", "terms.csv")).First().Split(',').Skip(1).ToList();
-        Assert.Equal(book.Order(), declared.Select(code => Storybook.Platform.Desktop.SystemLocale.LanguageOfLocale(code)).Order());
+        var manifest = BookManifest.Read(Path.Combine(Repo, "books", "little-star"), out var problem) ?? throw new InvalidOperationException(problem);
+        Assert.Equal(book.Order(), declared.Select(code => manifest.LanguageOfLocale(code).Name).Order());
 
         var texts = new HashSet<string>();
         foreach (var code in declared)

@@ -83,7 +83,9 @@ public sealed class FuzzCase
 public sealed class FuzzGenerator
 {
     public static readonly string[] ProgressKeys = { "Words", "RoundUpWords", "Pages" };
-    static readonly string[] Codes = { "en", "es", "fr", "it", "pt", "ru", "de", "", "EN", "e" };
+    /// <summary>The book's language codes, and codes that are none of its own.</summary>
+    static readonly string[] Codes = Storybook.Core.Book.Manifest.Languages.Select(l => l.Code)
+        .Concat(new[] { "xx", "", "EN", "e" }).ToArray();
     const string Base64Chars = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
     static readonly string[] NastyChars = { "|", "=", "+", "/", " ", "\n", "\t", "A", "\0", "\uD800", "\uDC00", "é", "\U0001F31F", "-", ",", "\"", "\\", "{", "]" };
 

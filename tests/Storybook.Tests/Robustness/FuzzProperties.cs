@@ -334,7 +334,9 @@ public sealed class FuzzRunner
 
     // ------------------------------------------------------------------ timing file
 
-    static readonly string[] Codes = { "en", "es", "fr", "it", "pt", "ru" };
+    /// <summary>The codes of the book's languages by number (the store's list index).</summary>
+    static readonly string[] Codes = Enumerable.Range(0, Storybook.Core.Book.LanguageSlots)
+        .Select(n => Storybook.Core.Book.Manifest.ByNumber(n)?.Code).ToArray();
 
     static readonly Lazy<byte[]> BookFont = new(() => File.ReadAllBytes(Storybook.Platform.BookFont.FileIn(ContentLocator.Find())));
 
@@ -475,7 +477,7 @@ public sealed class FuzzRunner
     /// <summary>The lists the rules load from a file: every dialogue before the first fault.</summary>
     static (List<Model>[] lists, bool malformed, string text) ExpectedTimings(byte[] file)
     {
-        var lists = Enumerable.Range(0, 6).Select(_ => new List<Model>()).ToArray();
+        var lists = Enumerable.Range(0, Codes.Length).Select(_ => new List<Model>()).ToArray();
         if (file == null) return (lists, true, "");
         // read as a text file is read: a byte order mark picks the encoding, bad bytes become U+FFFD
         string text = new StreamReader(new MemoryStream(file), Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();

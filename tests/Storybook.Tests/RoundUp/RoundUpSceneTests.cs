@@ -2,7 +2,7 @@ namespace Storybook.Tests.RoundUp;
 
 public class RoundUpSceneTests
 {
-    static readonly string[] Languages = { "English", "Spanish", "French", "Italian", "Portuguese", "Russian" };
+    static readonly string[] Languages = Books.LanguageNames(Books.Shipped);
 
     /// <summary>The book's own round-up scene, with the game data it needs.</summary>
     static WordRoundUp OpenBooksRoundUp(out HeadlessHost host)

@@ -709,7 +709,7 @@ public sealed class RecordingStudio : Component
         string folder = VoiceTransfer.ImportFolder(Root);
         try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string file = VoiceTransfer.Newest(folder);
-        var languages = Enum.GetValues<Constants.Language>().Select(Constants.LanguageName).Where(n => n.Length > 0).ToHashSet();
+        var languages = Book.Manifest.Languages.Select(l => l.Name).ToHashSet();
         var plan = VoiceTransfer.Check(file, Root, TextOf, languages.Contains);
         if (plan.problem != ImportProblem.None)
         {
