@@ -182,6 +182,8 @@ class ReadTogether(unittest.TestCase):
              "no prompt of the kind distancing"),
             (lambda p, d: p[3]["prompts"][1]["text"].update(it=long_prompt), "ReadTogether/P4_2 (Italian): 17 words"),
             (lambda p, d: p[4]["prompts"][0]["text"].pop("ru"), "languages missing ['ru']"),
+            # a language the book's manifest lists may have texts here; any other code is refused
+            (lambda p, d: p[4]["prompts"][0]["text"].update(xx="Hallo?"), "unknown ['xx']"),
             (lambda p, d: d[5]["text"].update(en="One. Two. Three."), "PIC_6 (English): 3 sentences"),
             (lambda p, d: d.pop(), "descriptions.json: one entry per page"),
         ]
