@@ -22,6 +22,7 @@ VOWELS = {
     "it": "aeiouàèéìíòóù",
     "pt": "aeiouáâãàéêíóôõú",
     "ru": "аеёиоуыэюя",
+    "de": "aeiouyäöü",      # a diphthong (ei, au, eu, äu) or "ie" is one run, one syllable
 }
 # A silent final "e" or "es" after a consonant: "late", "makes", "grande", "lunes"; but
 # not in English consonant + "le" ("little") or "es" after a hissing sound ("closes").

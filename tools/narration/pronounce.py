@@ -53,6 +53,40 @@ LEXICON = {
         "wendrick": "w'EndRik",
         "quillo": "kw'ilU",
     },
+    "de": {
+        "lumeric": "lum'e:RIk",       # luMEric, not LUmerik
+        "tazzle": "t'az@l",           # the z as in the other languages, not "Tatsle"
+        # words the synthesizer's German dictionary gets wrong: a long vowel said short, the
+        # stress on the wrong part, "chs" said as in "Bach", a compound split wrongly
+        "mond": "m'o:nt",
+        "mondlicht": "m'o:ntl,ICt",
+        "blume": "bl'u:m@",
+        "blumen": "bl'u:m@n",
+        "laterne": "lat'Ern@",
+        "straßenlaterne": "Str'A:s@nlat,Ern@",
+        "regenbogen": "r'e:g@nb,o:g@n",
+        "dachs": "d'aks",
+        "fuchs": "f'Uks",
+        "pfannkuchen": "pF'ank,u:x@n",
+        "beeren": "b'e:R@n",
+        "daheim": "dah'aIm",
+        "adler": "_!'A:dl3",
+        "adlers": "_!'A:dl3s",
+        "vögel": "f'Y:g@l",
+        "vogelnest": "f'o:g@ln,Est",
+        "kopfüber": "kOpf_!'y:b3",
+        "hinterher": "hInt3h'e:r",
+        "schlafmütze": "Sl'A:fm,yts@",
+        "tischtuch": "t'IStu:x",
+        "berggipfel": "b'Erkg,Ipf@l",
+        "schneebedeckte": "Sn'e:b@d,Ekt@",
+        "nachthimmel": "n'axth,Im@l",
+        "gänseblümchen": "g'Enz@bl,y:mC@n",
+        "schnarch": "Sn'arC",         # a snore, the a short as in "schnarcht"
+        "juhu": "juh'u:",             # the h said, the stress at the end
+        "schuhu": "Su:h'u:",          # the owl's call
+        "hihihi": "hihih'i:",         # a giggle, each h said
+    },
     "ru": {
         "хр-р": "xr:",                # a snore, "khrr", not "kha er er"
         # The synthesizer's Russian dictionary puts the stress wrong on these (and typed
@@ -102,6 +136,11 @@ EXPECTED_PHONEMES = {
         ("Lumeric", "l,um'E*ik"), ("Nimbreth", "n'imbRet"), ("Grimbold", "gR'imbowd"),
         ("Wendrick", "w'EndRik"), ("Quillo", "kw'ilU"),
     ],
+    "de": [
+        ("Lumeric", "lum'e:RIk"), ("Tazzle", "t'az@l"), ("der Mond", "dEr m'o:nt"),
+        ("eine Blume", "_|,aIn@ bl'u:m@"), ("meine Laterne", "m,aIn@ lat'Ern@"),
+        ("einen Regenbogen", "_|,aIn@n r'e:g@nb,o:g@n"), ("der Fuchs", "dEr f'Uks"),
+    ],
     "ru": [
         ("Уже поздно", "uZ'E p'ozdnV"),
         ("закрывает глаза", "zVk@-ryv'Ajit glaz'A"),
@@ -141,6 +180,8 @@ def expected_problems(voices):
     -> list of one-line problems."""
     found = []
     for code, pairs in EXPECTED_PHONEMES.items():
+        if code not in voices:
+            continue            # a language the narration does not speak yet
         for text, want in pairs:
             got = phonemes(text, voices[code], code)
             if got != want:
@@ -159,6 +200,7 @@ ONE_LETTER_WORDS = {
     "it": set("eèaio"),
     "pt": set("aeoàé"),
     "ru": set("аивксуоя"),
+    "de": set(),
 }
 
 

@@ -132,11 +132,25 @@ def label_values(key, texts):
     return [texts[c] for c in CODES]
 
 
+def manifest_codes(book):
+    """The language codes the book's manifest (book.json in its folder) lists; none without one."""
+    try:
+        with open(os.path.join(book, "book.json"), encoding="utf-8") as f:
+            return {lang["code"] for lang in json.load(f)["languages"]}
+    except (OSError, ValueError, KeyError, TypeError):
+        return set()
+
+
+# A language of the book's manifest that this table has no column for yet: its texts may stand
+# in the story files (they are kept there) without being built.
+BOOK_CODES = manifest_codes(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star"))
+
+
 def per_language(obj, where):
     if not isinstance(obj, dict):
         raise BookError(f"{where}: expected one text per language")
     missing = [c for c in CODES if c not in obj]
-    extra = [c for c in obj if c not in CODES]
+    extra = [c for c in obj if c not in CODES and c not in BOOK_CODES]
     if missing or extra:
         raise BookError(f"{where}: languages missing {missing} / unknown {extra}")
     return obj
@@ -497,6 +511,8 @@ def main(argv=None):
                     help="count the typography faults per rule and language, write nothing")
     args = ap.parse_args(argv)
     story = os.path.join(args.root, "books", "little-star", "story")
+    global BOOK_CODES
+    BOOK_CODES = manifest_codes(os.path.dirname(story))
     try:
         with open(os.path.join(story, "story.json"), encoding="utf-8") as f:
             book = json.load(f)

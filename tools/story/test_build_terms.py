@@ -75,6 +75,29 @@ CASES = [
     ("ru", f"Сказки и{NB}песни.", None),
     ("ru", "Даже с фонарём темно.", "ru: one-letter word before an ordinary space (hangs at a line’s end)"),
     ("ru", "Я не боюсь.", "ru: one-letter word before an ordinary space (hangs at a line’s end)"),
+    # German quotes, ellipses, abbreviations and nouns
+    ("de", "„Hallo“, sagt er. „Ich heiße ‚Lumeric‘.“ Wie geht’s?", None),
+    ("de", "“Hallo”, sagt er.", "de: quote ” other than „ “ and ‚ ‘"),
+    ("de", "«Hallo», sagt er.", "de: quote « other than „ “ and ‚ ‘"),
+    ("de", "„Hallo, sagt er.", "de: „ without its “"),
+    ("de", "„Er sagt „Hallo“.“", "de: „ opened inside a quote (‚ ‘ there)"),
+    ("de", "Er sagt ‚Hallo‘.", "de: ‚ outside „ “"),
+    ("de", "„Hallo!“, ruft sie.", None),
+    ("de", "„Hallo“ !", "de: space before !"),
+    ("de", "„ Hallo“", "de: space after „"),
+    ("de", "„Hallo “", "de: space before “"),
+    ("de", '"Hallo", sagt er.', "de: straight quote"),
+    ("de", f"Wir bringen dich{NB}…", None),
+    ("de", "Wir bringen dich…", "de: no-break space before an ellipsis standing for words"),
+    ("de", "Er klettert und … hoppla!", "de: ordinary space before … (it would stand alone)"),
+    ("de", "Wir bringen dich...", "de: three dots for the ellipsis (…)"),
+    ("de", f"Tiere, z.{NB}B. ein Hund, zu 50{NB}%.", None),
+    ("de", "Tiere, z. B. ein Hund.", "de: ordinary space inside an abbreviation"),
+    ("de", "{0} % fertig", "de: ordinary space before %"),
+    ("de", "Ein kleiner Stern und ein Häschen.", None),
+    ("de", "Ein kleines häschen.", "de: the noun 'Häschen' in lower case"),
+    ("de", "Im Garten von Corvella.", None),
+    ("de", "In Corvellas Garten.", "de: name form 'Corvellas' (expected one of Corvella)"),
 ]
 
 
@@ -159,6 +182,8 @@ class ReadTogether(unittest.TestCase):
              "no prompt of the kind distancing"),
             (lambda p, d: p[3]["prompts"][1]["text"].update(it=long_prompt), "ReadTogether/P4_2 (Italian): 17 words"),
             (lambda p, d: p[4]["prompts"][0]["text"].pop("ru"), "languages missing ['ru']"),
+            # a language the book's manifest lists may have texts here; any other code is refused
+            (lambda p, d: p[4]["prompts"][0]["text"].update(xx="Hallo?"), "unknown ['xx']"),
             (lambda p, d: d[5]["text"].update(en="One. Two. Three."), "PIC_6 (English): 3 sentences"),
             (lambda p, d: d.pop(), "descriptions.json: one entry per page"),
         ]

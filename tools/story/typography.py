@@ -1,4 +1,4 @@
-"""Typography and house-style rules of the book's six languages.
+"""Typography and house-style rules of the book's languages.
 
 Each rule looks at one text of one language and returns its violations as (rule, excerpt)
 pairs; build_terms.py runs them over every text (dialogues, labels, tutorial texts, credits,
@@ -18,6 +18,10 @@ round-up names, the title) and refuses the book when any is found.
 - Italian: quotes are « »; an accented capital is the letter itself (È, never E' or E’); "po’"
   is an apostrophe and "perché" an acute accent ("pò", "perchè" are faults).
 - English: quotes are “ ”; spoken contractions ("it’s", "can’t") in the story.
+- German: quotes are „ “ (inside them ‚ ‘), opened and closed in pairs; an ellipsis standing for
+  words is set off from the word before by a no-break space ("dich\u00a0…"), and so are the
+  parts of an abbreviation ("z.\u00a0B.") and the % after its number; the book's learning words
+  and round-up names are nouns and so capitalised wherever they stand (DE_NOUNS).
 - Every language: the apostrophe is the curly ’ (never ' nor ‘), no straight double quote, the
   ellipsis is one character (…, never "..."); a character's name only in its own forms (Russian
   declines them); no space before closing punctuation outside French, no space after an opening
@@ -76,6 +80,11 @@ RU_ONE_LETTER = "вВиИкКсСоОуУаАяЯ"
 RU_HANGING = re.compile(r"(?<![^\W\d_])([" + RU_ONE_LETTER + r"]) ")
 
 IT_ACCENTED = {"A": "À", "E": "È", "I": "Ì", "O": "Ò", "U": "Ù"}
+
+# The book's German learning words and round-up names: nouns, never written in lower case.
+DE_NOUNS = ["Kissen", "Stern", "Hund", "Briefkasten", "Häschen", "Laterne", "Eule", "Fledermaus",
+            "Brücke", "Blume", "Robbe", "Schildkröte", "Falke", "Nest", "Wolke", "Mond",
+            "Regenbogen", "Tisch"]
 
 WORD = re.compile(r"[^\W\d_]+(?:[-'’][^\W\d_]+)*", re.UNICODE)
 
@@ -171,6 +180,47 @@ def italian(text):
     return out
 
 
+def german(text):
+    out = []
+    stack = []                      # the open quotes, innermost last
+    for i, ch in enumerate(text):
+        if ch in "“”«»‹›":
+            if ch == "“" and stack and stack[-1] == "„":
+                stack.pop()
+                continue
+            out.append((f"de: quote {ch} other than „ “ and ‚ ‘", excerpt(text, i)))
+        elif ch == "„":
+            if stack:
+                out.append(("de: „ opened inside a quote (‚ ‘ there)", excerpt(text, i)))
+            stack.append(ch)
+        elif ch == "‚":
+            if not stack or stack[-1] != "„":
+                out.append(("de: ‚ outside „ “", excerpt(text, i)))
+            stack.append(ch)
+        elif ch == "‘" and not (0 < i < len(text) - 1 and text[i - 1].isalpha() and text[i + 1].isalpha()):
+            if stack and stack[-1] == "‚":
+                stack.pop()
+            else:
+                out.append(("de: ‘ without its ‚", excerpt(text, i)))
+        elif ch == "…":
+            prev = text[i - 1] if i > 0 else ""
+            if prev.isalnum():
+                out.append(("de: no-break space before an ellipsis standing for words", excerpt(text, i)))
+            elif prev == " ":
+                out.append(("de: ordinary space before … (it would stand alone)", excerpt(text, i)))
+    for ch, i in [(c, text.rfind(c)) for c in dict.fromkeys(stack)]:
+        out.append((f"de: {ch} without its {'“' if ch == '„' else '‘'}", excerpt(text, i)))
+    for m in re.finditer(r"(?<![^\W\d_])([a-zA-Z]\.) (?=[a-zA-Z]\.)", text):
+        out.append(("de: ordinary space inside an abbreviation", excerpt(text, m.start())))
+    for m in re.finditer(r"[\d}] %", text):
+        out.append(("de: ordinary space before %", excerpt(text, m.start())))
+    lower = {n.lower(): n for n in DE_NOUNS}
+    for m in WORD.finditer(text):
+        if m.group(0) in lower:
+            out.append((f"de: the noun {lower[m.group(0)]!r} in lower case", excerpt(text, m.start())))
+    return out
+
+
 def marks(code, text):
     """Every language: curly apostrophes, no straight double quote, a one-character ellipsis."""
     out = []
@@ -213,11 +263,13 @@ def english(text, dialogue):
 def spacing(code, text):
     """Outside French: no space before closing punctuation, none after an opening quote."""
     out = []
-    for m in re.finditer(r"[ " + NO_BREAK + r"]([!?;:,.»”])", text):
+    # German opens with „ ‚ and closes with “ ‘
+    closing, opening = ("“‘", "„‚") if code == "de" else ("»”", "«“„")
+    for m in re.finditer(r"[ " + NO_BREAK + r"]([!?;:,." + closing + "])", text):
         if m.group(1) == "." and text[m.end():m.end() + 2] == "..":
             continue
         out.append((f"{code}: space before {m.group(1)}", excerpt(text, m.start())))
-    for m in re.finditer(r"([«“„])[ " + NO_BREAK + "]", text):
+    for m in re.finditer(r"([" + opening + "])[ " + NO_BREAK + "]", text):
         out.append((f"{code}: space after {m.group(1)}", excerpt(text, m.start())))
     return out
 
@@ -264,6 +316,8 @@ def check(code, text, dialogue=False):
         out += portuguese(text)
     elif code == "en":
         out += english(text, dialogue)
+    elif code == "de":
+        out += german(text)
     out += marks(code, text)
     out += names(code, text)
     out += foreign(code, text)
