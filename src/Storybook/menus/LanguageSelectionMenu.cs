@@ -8,8 +8,16 @@ namespace Storybook.Menus;
 /// (and stored choice) at once; the shown texts follow only on OK, and close puts the language of
 /// the opening back.
 /// </summary>
-public sealed class LanguageSelectionMenu : Component
+public sealed class LanguageSelectionMenu : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 2;
+
+    bool IKeyScreen.TakesKeys => false;
+    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
+    string IKeyScreen.TakeKey(Key key) => null;
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "LanguageMenu/Card/Close") };
+
     public Image[] languageBtnsImage;
     public Image[] languageBtnsImageGrey;
     public Sprite selectedBtnImage;
