@@ -10,7 +10,7 @@ namespace Storybook.Reader;
 /// page's director when a dialogue has completed. Lives on the page's root object together with
 /// the director.
 /// </summary>
-public sealed class PageController : Component
+public sealed partial class PageController : Component
 {
     /// <summary>One authored dialogue.</summary>
     public sealed class DialogueData
