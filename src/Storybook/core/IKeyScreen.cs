@@ -15,16 +15,16 @@ public interface IKeyScreen
     const int EscapeRank = 100;
 
     /// <summary>Where the screen stands among the screens for keys.</summary>
-    int KeyRank { get; }
+    int KeyRank => EscapeRank;
 
-    /// <summary>Whether the screen takes keys now.</summary>
-    bool TakesKeys { get; }
+    /// <summary>Whether the screen takes keys now (a screen that only backs out takes none).</summary>
+    bool TakesKeys => false;
 
     /// <summary>A key while the screen takes keys: what it did (for the log), "" for a key taken
     /// that does nothing, or null to leave the key to the screens after it.</summary>
-    string TakeKey(Key key);
+    string TakeKey(Key key) => null;
 
     /// <summary>The controls this screen backs out by, each with its place in the Escape order
     /// (innermost lowest), as paths (the first part by name anywhere).</summary>
-    IEnumerable<(int place, string path)> EscapeSteps { get; }
+    IEnumerable<(int place, string path)> EscapeSteps => Array.Empty<(int, string)>();
 }

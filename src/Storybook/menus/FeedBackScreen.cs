@@ -10,9 +10,6 @@ public sealed class FeedBackScreen : Component, IKeyScreen
     /// <summary>Its back control's place in the Escape order.</summary>
     public const int EscapePlace = 6;
 
-    bool IKeyScreen.TakesKeys => false;
-    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
-    string IKeyScreen.TakeKey(Key key) => null;
     IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "FeedBack/Card/Back") };
 
     public GameEvent backBtnPressed = new();

@@ -13,9 +13,6 @@ public sealed class LanguageSelectionMenu : Component, IKeyScreen
     /// <summary>Its back control's place in the Escape order.</summary>
     public const int EscapePlace = 2;
 
-    bool IKeyScreen.TakesKeys => false;
-    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
-    string IKeyScreen.TakeKey(Key key) => null;
     IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "LanguageMenu/Card/Close") };
 
     public Image[] languageBtnsImage;

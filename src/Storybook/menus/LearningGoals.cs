@@ -11,9 +11,6 @@ public sealed class LearningGoals : Component, IKeyScreen
     /// <summary>The places of its reset question's cancel and of its close in the Escape order.</summary>
     public const int ResetEscapePlace = 1, EscapePlace = 5;
 
-    bool IKeyScreen.TakesKeys => false;
-    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
-    string IKeyScreen.TakeKey(Key key) => null;
     IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps =>
         new[] { (ResetEscapePlace, "ResetPopup/Dialog/Cancel"), (EscapePlace, "LearningGoals/Card/Close") };
 

@@ -10,9 +10,6 @@ public sealed class MainMenu : Component, IKeyScreen
     /// <summary>Its back control's place in the Escape order.</summary>
     public const int EscapePlace = 0;
 
-    bool IKeyScreen.TakesKeys => false;
-    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
-    string IKeyScreen.TakeKey(Key key) => null;
     IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "QuitConfirm/Dialog/Cancel") };
 
     public GameObject logo;

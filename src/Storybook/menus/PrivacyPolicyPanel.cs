@@ -11,9 +11,6 @@ public sealed class PrivacyPolicyPanel : Component, IKeyScreen
     /// <summary>Its back control's place in the Escape order.</summary>
     public const int EscapePlace = 7;
 
-    bool IKeyScreen.TakesKeys => false;
-    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
-    string IKeyScreen.TakeKey(Key key) => null;
     IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "PrivacyPanel/Card/Back") };
 
     public ScrollView scrollViewRect;

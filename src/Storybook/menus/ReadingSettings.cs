@@ -15,9 +15,6 @@ public sealed class ReadingSettings : Component, IKeyScreen
     /// <summary>Its back control's place in the Escape order.</summary>
     public const int EscapePlace = 8;
 
-    bool IKeyScreen.TakesKeys => false;
-    int IKeyScreen.KeyRank => IKeyScreen.EscapeRank;
-    string IKeyScreen.TakeKey(Key key) => null;
     IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "ReadingSettings/Card/Back") };
 
     public GameEvent backBtnPressed = new();

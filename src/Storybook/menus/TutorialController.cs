@@ -31,7 +31,6 @@ public sealed class TutorialController : Component, IPointerClickHandler, IKeySc
         }
         return "";
     }
-    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => Array.Empty<(int, string)>();
 
     /// <summary>When true, the end of the tutorial starts the story instead of returning to the menu.</summary>
     public static bool gotoGameScene

@@ -38,7 +38,6 @@ public sealed class RecordingStudio : SubPanel, IKeyScreen
     bool IKeyScreen.TakesKeys => IsNaming || IsMending;
     int IKeyScreen.KeyRank => NamingKeyRank;
     string IKeyScreen.TakeKey(Key key) => "";
-    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => Array.Empty<(int, string)>();
 
     public PanelGroup panel;
     public GameObject[] rows = Array.Empty<GameObject>();
