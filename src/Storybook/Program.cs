@@ -3,7 +3,7 @@ using Storybook.Platform.Desktop;
 
 namespace Storybook;
 
-public static class Program
+public static partial class Program
 {
     /// <summary>Opens the book in a window. Whatever stops it is told in one line, never a stack trace.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, FilePrefsStore.DefaultPath, asTheProgram: true);

@@ -13,7 +13,13 @@ namespace Storybook.Animation;
 /// </summary>
 public sealed class AnimationsController : Component
 {
-    public PageController pageController;
+    IDirectedPage page;
+    /// <summary>The page's controller (it sets itself here when it is created); none once it is destroyed.</summary>
+    public IDirectedPage pageController
+    {
+        get => page is EngineObject o && o == null ? null : page;
+        set => page = value;
+    }
     public AnimationControllerData[] animations;
     public int pageNo;
     public GameDataManager gameDataManager;
@@ -111,7 +117,7 @@ public sealed class AnimationsController : Component
     {
         if (prepared) return;
         prepared = true;
-        if (pageNo == 0 && GetComponent<PageController>() is { } pc && pc != null) pageNo = pc.pageID;
+        if (pageNo == 0 && GetComponent<IDirectedPage>() is { } pc && pc != null) pageNo = pc.pageID;
         PopulateAnimationsArray();
         SetUnusedAnimationPropertiesToNull();
     }
@@ -193,12 +199,12 @@ public sealed class AnimationsController : Component
             var go = GameObject.Find("GameDataManager");
             if (go != null) gameDataManager = go.GetComponent<GameDataManager>();
         }
-        if (pageController == null) pageController = GetComponent<PageController>();
+        if (pageController == null) pageController = GetComponent<IDirectedPage>();
     }
 
-    public override void OnEnable() => PageController.on_play_linked_anim.Subscribe(OnClickHandler);
+    public override void OnEnable() => GameState.Current.linkedAnimation.Subscribe(OnClickHandler);
 
-    public override void OnDisable() => PageController.on_play_linked_anim.Unsubscribe(OnClickHandler);
+    public override void OnDisable() => GameState.Current.linkedAnimation.Unsubscribe(OnClickHandler);
 
     public override void Start()
     {

@@ -84,7 +84,7 @@ public sealed class MenuSpeaker : Component
         return null;
     }
 
-    public static string ClipPath(string term, string language) => "Sounds/" + language + "/Menu/" + term.Replace('/', '_');
+    public static string ClipPath(string term, string language) => SpokenLabels.ClipPath(term, language);
 
     void Speak(Button b)
     {

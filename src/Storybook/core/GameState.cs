@@ -1,16 +1,14 @@
-using Storybook.Controls;
-using Storybook.Reader;
-using Storybook.Voice;
 using Storybook.Platform;
 
 namespace Storybook.Core;
 
 /// <summary>
-/// Everything the game keeps for a whole run, across scene loads: its long-lived single
-/// components, the progress lists, the linked-animation event, the tutorial's hand-over flag and
-/// the recorded voices it has looked up. It belongs to the engine of the run (one per engine, made
-/// when first asked for), so a new engine in the same process starts with none of an earlier
-/// run's instances, subscribers or lists.
+/// What the game's core keeps for a whole run, across scene loads: the registry and the sound
+/// manager, the progress lists, the linked-animation event, and the app-wide services the screens
+/// reach without knowing who made them (the notice line, the pause, the shown page). It belongs
+/// to the engine of the run (one per engine, made when first asked for), so a new engine in the
+/// same process starts with none of an earlier run's instances, subscribers or lists. Each folder
+/// of the game keeps its own state the same way (reader, controls, menus, voice).
 /// </summary>
 public sealed class GameState
 {
@@ -19,10 +17,6 @@ public sealed class GameState
 
     public MainGameController registry;
     public SoundManager sound;
-    public PageSceneController pageFlow;
-    public PauseControl pause;
-    public NoticeBoard notices;
-    public KeyboardControl keyboard;
 
     public readonly GameEvent<Constants.Bot> linkedAnimation = new();
 
@@ -30,8 +24,10 @@ public sealed class GameState
     public readonly List<int> pages = new();
     public readonly List<string> roundUpWords = new();
 
-    public bool gotoGameScene;
-
-    public VoiceStore narratorStore;
-    public readonly Dictionary<(string root, string language, string id), (int version, RecordedNarration.Voice voice)> recordedVoices = new();
+    /// <summary>The notice line of the app-wide controls, or null before they are made.</summary>
+    public INoticeLine notices;
+    /// <summary>The pause of the app-wide controls, or null before they are made.</summary>
+    public IBookPause pause;
+    /// <summary>The page of the story shown now, or null off the pages.</summary>
+    public IShownPage page;
 }

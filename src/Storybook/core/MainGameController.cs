@@ -42,8 +42,8 @@ public sealed class MainGameController : Component
 
     public override void Start()
     {
-        // keyboard, focus ring and pause live as long as the registry
-        Storybook.Controls.AppControls.Install();
+        // the app-wide controls (keyboard, focus ring, pause, notices) live as long as the registry
+        GameParts.InstallAppWide?.Invoke();
         foreach (var controller in ordered.ToArray()) controller.OnStart();
     }
 

@@ -10,8 +10,23 @@ namespace Storybook.Menus;
 /// the gate closes and tells the screens that asked whether the age lies strictly between
 /// <see cref="PASSING_AGE"/> and <see cref="DEATH_AGE"/>. The back key closes it as a refusal.
 /// </summary>
-public sealed class AgeGate : Component
+public sealed class AgeGate : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 4;
+    public const int DigitKeyRank = 30;
+
+    bool IKeyScreen.TakesKeys => true;
+    int IKeyScreen.KeyRank => DigitKeyRank;
+    /// <summary>Digits press the gate's keys.</summary>
+    string IKeyScreen.TakeKey(Key key)
+    {
+        int digit = Keyboard.DigitOf(key);
+        if (digit < 0) return null;
+        return TapReach.PressPath("AgeGate/Card/Key" + digit) ? "digit " + digit : "";
+    }
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "AgeGate/Card/Back") };
+
     public enum State { Passed = 0, Failed = 1, Closing = 2, None = 3 }
 
     /// <summary>Subscribers waiting for the result (true = passed).</summary>
@@ -77,7 +92,7 @@ public sealed class AgeGate : Component
         Log.Info(" age is  " + currentYear.ToString(CultureInfo.InvariantCulture) + " = " + enteredYear.ToString(CultureInfo.InvariantCulture)
                  + " = " + age.ToString(CultureInfo.InvariantCulture));
         currentState = age > PASSING_AGE && age < DEATH_AGE ? State.Passed : State.Failed;
-        if (currentState == State.Failed) Storybook.Controls.NoticeBoard.AskAGrownUp();
+        if (currentState == State.Failed) GameState.Current.notices?.AskAGrownUp();
         Invoke(nameof(CloseAgeGate), CloseDelay);
     }
 

@@ -5,8 +5,13 @@ using Storybook.Platform;
 namespace Storybook.Menus;
 
 /// <summary>The feedback panel of the parents' page; its back key is silent.</summary>
-public sealed class FeedBackScreen : Component
+public sealed class FeedBackScreen : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 6;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "FeedBack/Card/Back") };
+
     public GameEvent backBtnPressed = new();
     public PanelGroup panel;
 

@@ -11,8 +11,13 @@ namespace Storybook.Menus;
 /// a book's table may hold any number of languages. The button images are indexed by language
 /// number.
 /// </summary>
-public sealed class LanguageSelectionMenu : Component
+public sealed class LanguageSelectionMenu : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 2;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "LanguageMenu/Card/Close") };
+
     public Image[] languageBtnsImage;
     public Image[] languageBtnsImageGrey;
     public Sprite selectedBtnImage;

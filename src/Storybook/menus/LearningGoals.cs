@@ -6,8 +6,14 @@ using Storybook.Platform;
 namespace Storybook.Menus;
 
 /// <summary>The learning-progress screen: three bars with counts, and a reset behind a confirmation.</summary>
-public sealed class LearningGoals : Component
+public sealed class LearningGoals : Component, IKeyScreen
 {
+    /// <summary>The places of its reset question's cancel and of its close in the Escape order.</summary>
+    public const int ResetEscapePlace = 1, EscapePlace = 5;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps =>
+        new[] { (ResetEscapePlace, "ResetPopup/Dialog/Cancel"), (EscapePlace, "LearningGoals/Card/Close") };
+
     /// <summary>Raised after the screen has closed.</summary>
     public GameEvent OnClosingGoalLearning = new();
 

@@ -5,8 +5,13 @@ using Storybook.Platform;
 namespace Storybook.Menus;
 
 /// <summary>The title menu: its panels and the id-dispatched buttons.</summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 0;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "QuitConfirm/Dialog/Cancel") };
+
     public GameObject logo;
     public PanelGroup mainPanel;
     public PanelGroup optionParentPanel;

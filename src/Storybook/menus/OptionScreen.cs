@@ -6,8 +6,23 @@ namespace Storybook.Menus;
 
 /// <summary>The options screen of the title menu: sound switch, language, credits, tutorial,
 /// the parents' page behind the age gate, and home.</summary>
-public sealed class OptionScreen : Component
+public sealed class OptionScreen : Component, IKeyScreen
 {
+    /// <summary>Its home control's place in the Escape order.</summary>
+    public const int EscapePlace = 10;
+    public const int CreditsKeyRank = 20;
+
+    /// <summary>While the credits play, every key is theirs: Escape, Backspace, Enter or Space ends them.</summary>
+    bool IKeyScreen.TakesKeys => creditsMenu != null && creditsMenu.activeInHierarchy;
+    int IKeyScreen.KeyRank => CreditsKeyRank;
+    string IKeyScreen.TakeKey(Key key)
+    {
+        if (key is not (Key.Escape or Key.Backspace or Key.Enter or Key.Space)) return "";
+        EndCredits();
+        return "close credits";
+    }
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "OptionsPanel/Card/Home") };
+
     /// <summary>Raised by the "Home" button; the title menu listens.</summary>
     public GameEvent homeBtnPressed = new();
 
@@ -47,8 +62,34 @@ public sealed class OptionScreen : Component
         if (scene.name == TutorialScene) tutorialOpen = false;
     }
 
+    public const string NoSoundTerm = "UI/Options/NoSound";
+    public const string TapToCloseTerm = "UI/Notice/TapToClose";
+    bool soundLookedAt;
+
+    /// <summary>Without a sound device the sound switch says "No sound on this computer" instead
+    /// of "On", and the title menu shows a notice once per start (a tap closes it).</summary>
+    void NoSoundTold()
+    {
+        var notices = GameState.Current.notices;
+        if (soundLookedAt || notices == null) return;
+        soundLookedAt = true;
+        if (AudioOutput.available) return;
+        var state = musicBtnOn != null ? musicBtnOn.transform.Find("State") : null;
+        if (state != null)
+        {
+            state.sizeDelta = new System.Numerics.Vector2(Math.Max(state.sizeDelta.X, 440), Math.Max(state.sizeDelta.Y, 100));
+            state.GetComponent<LocalizedLabel>()?.SetTerm(NoSoundTerm);
+        }
+        if (MenusState.Current.noSoundTold) return;
+        MenusState.Current.noSoundTold = true;
+        notices.Show(Term(NoSoundTerm, "No sound on this computer") + "\n" + Term(TapToCloseTerm, "Tap to close"), double.MaxValue, dismissible: true, top: INoticeLine.UnderTheTitle);
+    }
+
+    static string Term(string key, string fallback) => Localization.GetTerm(key) is { Length: > 0 } t ? t : fallback;
+
     public override void Update()
     {
+        NoSoundTold();
         if (inCredits && Input.GetMouseButtonUp(0)) EndCredits();
         // the window's own key (F11) changes it too
         string term = Application.fullScreen ? LeaveFullScreenTerm : FullScreenTerm;

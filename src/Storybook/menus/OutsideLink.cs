@@ -1,4 +1,4 @@
-using Storybook.Controls;
+using Storybook.Core;
 using Storybook.Platform;
 
 namespace Storybook.Menus;
@@ -33,7 +33,7 @@ public static class OutsideLink
         }
         if (Device.OpenURL(address)) return true;
         string said = Localization.GetTerm(CannotOpenTerm) is { Length: > 0 } t ? t : "This computer could not open the page. Its address is:";
-        NoticeBoard.instance?.Show(said + "\n" + address, double.MaxValue, dismissible: true);
+        GameState.Current.notices?.Show(said + "\n" + address, double.MaxValue, dismissible: true);
         return false;
     }
 }

@@ -5,8 +5,13 @@ using Storybook.Platform;
 namespace Storybook.Menus;
 
 /// <summary>The parents' page: learning progress, feedback, privacy and the outside links.</summary>
-public sealed class ParentsPage : Component
+public sealed class ParentsPage : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 9;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "ParentsPage/Card/Back") };
+
     /// <summary>Raised when the page is left by its back button.</summary>
     public GameEvent backBtnPressed = new();
 
@@ -14,10 +19,13 @@ public sealed class ParentsPage : Component
     public LearningGoals learningProgresspPanel;
     public FeedBackScreen feedBackpanel;
     public PrivacyPolicyPanel privacyPanel;
-    public Studio.RecordingStudio recordingStudio;
+    public SubPanel recordingStudio;
     public ReadingSettings readingSettings;
 
     public override void Awake() => UtilityFunctions.isCanvasPanelActive(panel, false);
+
+    /// <summary>The narration and music volume sliders, where the scene places none.</summary>
+    public override void Start() => VolumeSlider.AddTo(this);
 
     public void showPanel() => UtilityFunctions.isCanvasPanelActive(panel, true);
 

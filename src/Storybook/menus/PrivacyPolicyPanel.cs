@@ -6,8 +6,13 @@ using Storybook.Platform;
 namespace Storybook.Menus;
 
 /// <summary>The in-app privacy text in a scroll view, with a back key.</summary>
-public sealed class PrivacyPolicyPanel : Component
+public sealed class PrivacyPolicyPanel : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 7;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "PrivacyPanel/Card/Back") };
+
     public ScrollView scrollViewRect;
     public Label scrollText;
     public PanelGroup panel;

@@ -10,8 +10,13 @@ namespace Storybook.Menus;
 /// <see cref="ReadingOptions"/>) and its button shows it chosen; the next dialogue shown is read
 /// and drawn with it. Its back key hides it and raises <see cref="backBtnPressed"/>.
 /// </summary>
-public sealed class ReadingSettings : Component
+public sealed class ReadingSettings : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 8;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "ReadingSettings/Card/Back") };
+
     public GameEvent backBtnPressed = new();
     public PanelGroup panel;
     /// <summary>The choice buttons, each named by its id ("Pace60", "CalmOn", ...).</summary>

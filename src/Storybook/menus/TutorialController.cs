@@ -1,5 +1,4 @@
 using System.Numerics;
-using Storybook.Controls;
 using Storybook.Core;
 using Storybook.Platform;
 
@@ -9,15 +8,35 @@ namespace Storybook.Menus;
 /// The how-to-use tutorial, loaded over the title menu: six steps over two instruction pages, one
 /// step per tap, then a fade to white, after which the scene removes itself (or starts the story).
 /// In each step the pointing hand rests, tapping, on the very control its caption names, and the
-/// caption is spoken in the reading language (as the menu labels are, see <see cref="MenuSpeaker"/>).
+/// caption is spoken in the reading language (as the menu labels are, see <see cref="SpokenLabels"/>).
 /// </summary>
-public sealed class TutorialController : Component, IPointerClickHandler
+public sealed class TutorialController : Component, IPointerClickHandler, IKeyScreen
 {
+    public const int TutorialKeyRank = 10;
+
+    /// <summary>While it is open (not yet closing), every key is the tutorial's: Escape or
+    /// Backspace skips it, Right, Page Down, Space or Enter goes a step on.</summary>
+    bool IKeyScreen.TakesKeys => CurrentStep <= 5;
+    int IKeyScreen.KeyRank => TutorialKeyRank;
+    string IKeyScreen.TakeKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Escape or Key.Backspace:
+                Skip();
+                return "close tutorial";
+            case Key.Right or Key.PageDown or Key.Space or Key.Enter:
+                Tapped();
+                return "tutorial step";
+        }
+        return "";
+    }
+
     /// <summary>When true, the end of the tutorial starts the story instead of returning to the menu.</summary>
     public static bool gotoGameScene
     {
-        get => GameState.Current.gotoGameScene;
-        set => GameState.Current.gotoGameScene = value;
+        get => MenusState.Current.gotoGameScene;
+        set => MenusState.Current.gotoGameScene = value;
     }
 
     [Authored] Transform whiteScreen;
@@ -104,7 +123,7 @@ public sealed class TutorialController : Component, IPointerClickHandler
         if (voice == null) return;
         if (voice.isPlaying) voice.Stop();
         if (term == null || SoundManager.instance == null || !SoundManager.instance.isSoundOn()) return;
-        string path = MenuSpeaker.ClipPath(term, Localization.CurrentLanguage);
+        string path = SpokenLabels.ClipPath(term, Localization.CurrentLanguage);
         var clip = Resources.Load<AudioClip>(path);
         if (clip == null) return;
         voice.volume = VolumeSettings.Narration;

@@ -49,7 +49,7 @@ public sealed class TimingArrayModel
 /// book's language table fills the list of that language's number, other codes are skipped. A malformed part of the file
 /// stops the load with an error line; what was read before it stays.
 /// </summary>
-public sealed class DialogueDataManager : GameController
+public sealed class DialogueDataManager : GameController, IDialogueTimings
 {
     public const string TimingResource = "JsonFiles/timings";
 
@@ -173,6 +173,17 @@ public sealed class DialogueDataManager : GameController
     }
 
     /// <summary>The timing list of the current reading language (empty for a language outside the table).</summary>
+    /// <summary>The timing list of a dialogue that has one (a word and its closing moment at
+    /// least), or null.</summary>
+    public List<float> TimingListOf(string dialogueId)
+    {
+        var timings = getTimingList();
+        if (timings != null)
+            foreach (var m in timings)
+                if (m.ID == dialogueId && m.TimingList.Count > 1) return m.TimingList;
+        return null;
+    }
+
     public List<TimingArrayModel> getTimingList()
     {
         int index = (int)ReadingLanguage();

@@ -9,8 +9,13 @@ namespace Storybook.Reader;
 /// The slide-in page menu: a toggle slides the panel in from the left edge and out again; its page,
 /// home and Word Round-Up buttons close it and jump after the shared button delay.
 /// </summary>
-public sealed class NavigationMenu : Component
+public sealed class NavigationMenu : Component, IKeyScreen
 {
+    /// <summary>Its back control's place in the Escape order.</summary>
+    public const int EscapePlace = 3;
+
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "NavigationMenu/ToggleClose") };
+
     /// <summary>The sliding menu panel.</summary>
     public Transform menuObjRectTransform;
     /// <summary>The toggle shown while the menu is closed.</summary>

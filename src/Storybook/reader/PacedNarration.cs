@@ -1,6 +1,5 @@
 using Storybook.Core;
 using Storybook.Platform;
-using Storybook.Voice;
 
 namespace Storybook.Reader;
 
@@ -15,6 +14,8 @@ namespace Storybook.Reader;
 /// </summary>
 public static class PacedNarration
 {
+    static INarrationVoices Voices => GameParts.Voices ?? throw new InvalidOperationException("The program has put no sound work in place");
+
     /// <summary>How many slowed clips are kept (a few pages' worth).</summary>
     public const int Kept = 12;
 
@@ -44,7 +45,7 @@ public static class PacedNarration
             s.order.AddLast(key);
             return hit;
         }
-        int frames = TimeStretch.FramesAt((int)Math.Round(clip.length * (double)clip.frequency), pace);
+        int frames = Voices.FramesAt((int)Math.Round(clip.length * (double)clip.frequency), pace);
         string tag = "@pace" + percent;
         var slowed = AudioClip.Made((clip.name ?? "") + tag, (clip.resourcePath ?? clip.name) + tag, clip.frequency, frames);
         s.made[key] = slowed;
@@ -73,8 +74,7 @@ public static class PacedNarration
         float[] samples;
         try
         {
-            var (mono, _) = ReferenceAudio.Read(file);
-            samples = TimeStretch.Stretch(mono, slowed.frequency, pace);
+            samples = Voices.Stretch(Voices.ReadSamples(file), slowed.frequency, pace);
         }
         catch (Exception e)
         {

@@ -10,7 +10,7 @@ namespace Storybook.Reader;
 /// page's director when a dialogue has completed. Lives on the page's root object together with
 /// the director.
 /// </summary>
-public sealed class PageController : Component
+public sealed partial class PageController : Component
 {
     /// <summary>One authored dialogue.</summary>
     public sealed class DialogueData
@@ -205,10 +205,10 @@ public sealed class PageController : Component
         var mode = Mode;
         // the family's recording of this dialogue, when its language is read by the recorded narrator
         var recorded = mode == Constants.ModeType.ReadMyself ? null
-            : Storybook.Voice.RecordedNarration.For(gameDataManager.getCurrentLanguage(), d.ID, Localization.GetTerm(d.ID));
+            : GameParts.Voices?.Recorded(gameDataManager.getCurrentLanguage(), d.ID, Localization.GetTerm(d.ID));
         // at the reading pace: the clip slowed down, its moments divided by the pace
         float pace = ReadingOptions.Pace;
-        var timing = PacedNarration.Timings(recorded?.TimingList ?? d.TimingArray, pace);
+        var timing = PacedNarration.Timings(recorded?.timings ?? d.TimingArray, pace);
         int n = timing?.Count ?? 0;
 
         float clipLength = 0;
@@ -709,8 +709,8 @@ public sealed class PageController : Component
     public (AudioClip clip, List<float> timing) NarrationOf(DialogueData d, float pace)
     {
         string language = gameDataManager != null ? gameDataManager.getCurrentLanguage() : Localization.CurrentLanguage;
-        var recorded = Storybook.Voice.RecordedNarration.For(language, d.ID, Localization.GetTerm(d.ID));
-        if (recorded != null) return (PacedNarration.At(recorded.clip, pace), PacedNarration.Timings(recorded.TimingList, pace));
+        if (GameParts.Voices?.Recorded(language, d.ID, Localization.GetTerm(d.ID)) is { } recorded)
+            return (PacedNarration.At(recorded.clip, pace), PacedNarration.Timings(recorded.timings, pace));
         var clip = Resources.Load<AudioClip>("Sounds/" + language + "/" + Localization.GetTerm("Sounds/" + d.ID));
         return (PacedNarration.At(clip, pace), PacedNarration.Timings(d.TimingArray, pace));
     }

@@ -9,13 +9,13 @@ namespace Storybook.Reader;
 /// page to the text box, turns pages, records finished pages and leads into Word Round-Up. It
 /// removes itself, with the controls, when a scene that is not a page scene loads.
 /// </summary>
-public sealed class PageSceneController : Component
+public sealed partial class PageSceneController : Component
 {
     /// <summary>The live page scene flow; none outside the story.</summary>
     public static PageSceneController instance
     {
-        get => GameState.Current.pageFlow;
-        private set => GameState.Current.pageFlow = value;
+        get => ReaderState.Current.pageFlow;
+        private set { ReaderState.Current.pageFlow = value; GameState.Current.page = value; }
     }
 
     public GameDataManager gameDataManager;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Storybook.Controls;
 using Storybook.Core;
 using Storybook.Platform;
 

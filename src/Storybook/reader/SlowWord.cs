@@ -1,5 +1,5 @@
+using Storybook.Core;
 using Storybook.Platform;
-using Storybook.Voice;
 
 namespace Storybook.Reader;
 
@@ -7,12 +7,14 @@ namespace Storybook.Reader;
 /// is known at once; its sound is made on a worker when the backend plays sound.</summary>
 public static class SlowWord
 {
+    static INarrationVoices Voices => GameParts.Voices ?? throw new InvalidOperationException("The program has put no sound work in place");
+
     public static AudioClip Make(AudioClip span, float pace)
     {
         var whole = span.segmentOf;
         if (whole == null) return null;
         int rate = whole.frequency;
-        int frames = TimeStretch.FramesAt((int)Math.Round(span.length * (double)rate), pace);
+        int frames = Voices.FramesAt((int)Math.Round(span.length * (double)rate), pace);
         string tag = "@slow" + (int)Math.Round(pace * 100);
         var slow = AudioClip.Made(span.name + tag, span.resourcePath + tag, rate, frames);
         var backend = Engine.Current?.Backends.Audio;
@@ -28,9 +30,9 @@ public static class SlowWord
             float[] result;
             try
             {
-                float[] source = whole.samples ?? (file != null ? ReferenceAudio.Read(file).samples : null);
+                float[] source = whole.samples ?? (file != null ? Voices.ReadSamples(file) : null);
                 if (source == null) throw new InvalidDataException("no sound to cut the word from");
-                result = TimeStretch.Stretch(AudioClip.Cut(source, rate, start, span.length, fade), rate, pace);
+                result = Voices.Stretch(AudioClip.Cut(source, rate, start, span.length, fade), rate, pace);
             }
             catch (Exception e)
             {

@@ -10,8 +10,24 @@ namespace Storybook.Reader;
 /// control goes on to Word Round-Up, the home control to the title menu. The scene is made by
 /// tools/pages/tell_it_back.py from the page scenes.
 /// </summary>
-public sealed class TellItBack : Component
+public sealed class TellItBack : Component, IKeyScreen
 {
+    public const int TellItBackKeyRank = IKeyScreen.EscapeRank + 30;
+
+    /// <summary>Right, Page Down, Space or Enter goes on; Home goes home.</summary>
+    bool IKeyScreen.TakesKeys => true;
+    int IKeyScreen.KeyRank => TellItBackKeyRank;
+    string IKeyScreen.TakeKey(Key key)
+    {
+        bool next = key is Key.Right or Key.PageDown or Key.Space or Key.Enter;
+        if (next && nextButton != null && TapReach.Press(nextButton)) return "next";
+        if (!next && key == Key.Home && homeButton != null && TapReach.Press(homeButton)) return "home";
+        return "";
+    }
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (WordRoundUpHomePlace, "Canvas/HomeButton") };
+    /// <summary>Its home control shares the Escape order's last place with Word Round-Up's.</summary>
+    public const int WordRoundUpHomePlace = 11;
+
     public const string NextScene = "WordRoundupScene";
 
     public Button nextButton;

@@ -15,8 +15,34 @@ namespace Storybook.RoundUp;
 /// the content has one, changes when the move ends. A tap on the centre picture speaks its word,
 /// and the picture bounces while it is spoken.
 /// </summary>
-public sealed class WordRoundUp : Component
+public sealed class WordRoundUp : Component, IKeyScreen
 {
+    /// <summary>Its home control's place in the Escape order (the last).</summary>
+    public const int EscapePlace = 11;
+    public const int RoundUpKeyRank = IKeyScreen.EscapeRank + 20;
+
+    /// <summary>The arrows turn the carousel, Space or Enter speaks the word in the middle, Home goes home.</summary>
+    bool IKeyScreen.TakesKeys => true;
+    int IKeyScreen.KeyRank => RoundUpKeyRank;
+    string IKeyScreen.TakeKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Left:
+                return leftArrowButton != null && TapReach.Press(leftArrowButton) ? "left arrow" : "";
+            case Key.Right:
+                return rightArrowButton != null && TapReach.Press(rightArrowButton) ? "right arrow" : "";
+            case Key.Space or Key.Enter:
+                if (!swipeAllowed) return "";
+                PlaySfx();
+                return "speak " + centreWord?.wordName;
+            case Key.Home:
+                return TapReach.PressPath("Canvas/HomeButton") ? "home" : "";
+        }
+        return "";
+    }
+    IEnumerable<(int place, string path)> IKeyScreen.EscapeSteps => new[] { (EscapePlace, "Canvas/HomeButton") };
+
     public WordData[] words = Array.Empty<WordData>();
     public int startingIndex;
     public bool swipeAllowed = true;
@@ -59,6 +85,8 @@ public sealed class WordRoundUp : Component
 
     public override void Start()
     {
+        // the parents' story-voice volume
+        if (audioSource != null) audioSource.volume = VolumeSettings.Narration;
         if (SoundManager.instance != null)
             SoundManager.instance.playBackgroundMusic(Constants.WordRoundUpbgSound, true, 1);
     }

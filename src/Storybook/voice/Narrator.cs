@@ -47,7 +47,7 @@ public static class Narrator
         {
             var folder = Engine.Current?.Backends.VoicesFolder;
             if (string.IsNullOrEmpty(folder)) return null;
-            var state = GameState.Current;
+            var state = VoiceState.Current;
             if (state.narratorStore == null || state.narratorStore.Root != folder) state.narratorStore = new VoiceStore(folder);
             return state.narratorStore;
         }
@@ -70,7 +70,7 @@ public static class RecordedNarration
         public string text;
     }
 
-    static Dictionary<(string root, string language, string id), (int version, Voice voice)> cache => GameState.Current.recordedVoices;
+    static Dictionary<(string root, string language, string id), (int version, Voice voice)> cache => VoiceState.Current.recordedVoices;
 
     public static Voice For(string language, string dialogueId, string shownText)
     {

@@ -1,5 +1,5 @@
 using Storybook.Platform;
-using Storybook.Reader;
+using Storybook.Core;
 
 namespace Storybook.Voice;
 
@@ -26,11 +26,9 @@ public static class TakeJobs
     /// <summary>The built-in narration's word onsets of a dialogue and its closing moment (null, 0: none).</summary>
     public static (List<float> onsets, float length) ReferenceTimings(string id)
     {
-        var store = GameObject.Find("DialogueDataManager")?.GetComponent<DialogueDataManager>();
-        var timings = store?.getTimingList();
-        if (timings != null)
-            foreach (var m in timings)
-                if (m.ID == id && m.TimingList.Count > 1) return (m.TimingList.Take(m.TimingList.Count - 1).ToList(), m.TimingList[^1]);
+        var store = GameObject.Find("DialogueDataManager")?.GetComponent<IDialogueTimings>();
+        var list = store?.TimingListOf(id);
+        if (list != null && list.Count > 1) return (list.Take(list.Count - 1).ToList(), list[^1]);
         return (null, 0);
     }
 }

@@ -64,7 +64,7 @@ public class LabelLayoutTests
         var metrics = new DesktopFonts(Fixtures.BookFontFile());
         // the studio's status line, with the longest of the lines it shows
         var status = GameObject.Find("RecordingStudio").transform.Find("Card/Status").GetComponent<Label>();
-        status.text = Storybook.Menus.Studio.RecordingStudio.StatusTerms
+        status.text = Storybook.Voice.Studio.RecordingStudio.StatusTerms
             .Select(t => string.Format(Localization.GetTerm(t), 100, "~/.local/share/storybook/voice-files/Portuguese-narrator-9.zip", 100))
             .MinBy(t => (TextLayout.FitSize(t, status.font, status.fontSize, status.transform.rect, 2, metrics), -t.Length));
 
@@ -80,7 +80,7 @@ public class LabelLayoutTests
             if (screen == null) continue;
             var image = go.GetComponent<Image>();
             // a slider draws its track itself
-            if (go.GetComponent<Storybook.Controls.VolumeSlider>() != null)
+            if (go.GetComponent<Storybook.Menus.VolumeSlider>() != null)
                 pictures.Add(new Box(path, screen, go.transform.CanvasRect, go));
             else if (image != null && image.sprite != null)
             {

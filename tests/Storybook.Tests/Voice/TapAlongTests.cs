@@ -1,4 +1,4 @@
-using Storybook.Menus.Studio;
+using Storybook.Voice.Studio;
 
 namespace Storybook.Tests.Voice;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Storybook.Platform;
 
-namespace Storybook.Controls;
+namespace Storybook.Core;
 
 /// <summary>
 /// Simple filled shapes (a disc, a triangle, bars) drawn by the renderer, the round and slanted

@@ -1,9 +1,8 @@
 using Storybook.Core;
-using Storybook.Menus.Studio;
 using Storybook.Platform;
-using Storybook.Voice;
+using Storybook.Voice.Studio;
 
-namespace Storybook.Reader;
+namespace Storybook.Voice;
 
 /// <summary>
 /// The child's turn in read myself: the small microphone on the page (or the M key) records the
@@ -60,7 +59,7 @@ public sealed class ChildTurn : Component
         mic = null;
     }
 
-    static PageController Page => PageSceneController.instance?.pageReference?.pageController;
+    static IShownPage Page => GameState.Current.page is { HasDialogues: true } page ? page : null;
 
     /// <summary>Whether the turn can be taken here: read myself, a microphone, a place to keep it.</summary>
     bool Available()
@@ -76,9 +75,10 @@ public sealed class ChildTurn : Component
         if (step == Step.Recording) { StopRecording(); return; }
         if (step != Step.Idle || !Available()) return;
         var page = Page;
-        if (page.currentDialogue < 0 || page.currentDialogue >= page.dialoguesPage.Length) return;
-        id = page.dialoguesPage[page.currentDialogue].ID;
-        dialogueShown = page.currentDialogue;
+        int shown = page.ShownDialogue;
+        if (page.DialogueId(shown) is not { } shownId) return;
+        id = shownId;
+        dialogueShown = shown;
         language = MainGameController.Instance.GetController<GameDataManager>().getCurrentLanguage();
         mic ??= Engine.Current.Backends.Microphone?.Invoke();
         if (mic == null) return;
@@ -152,7 +152,7 @@ public sealed class ChildTurn : Component
     /// <summary>The word being read lit, as the reader lights the narrator's.</summary>
     void LightWords()
     {
-        var text = Page?.dialogueText;
+        var text = Page?.DialogueText;
         float t = playback.time;
         if (!playback.isPlaying && (t >= onsets[^1] + 0.5f || t <= 0 || playback.clip == null))
         {
@@ -172,7 +172,7 @@ public sealed class ChildTurn : Component
 
     void ShowText()
     {
-        var text = Page?.dialogueText;
+        var text = Page?.DialogueText;
         if (text == null) return;
         text.ForceMeshUpdate();
     }
@@ -263,7 +263,7 @@ public sealed class ChildTurn : Component
         }
         if (step == Step.Aligning && processing.Done) Aligned();
         // another dialogue shown: the turn was for the one before
-        if (step is Step.Playing or Step.Offering && Page is { } page && page.currentDialogue != dialogueShown) Discard("another dialogue");
+        if (step is Step.Playing or Step.Offering && Page is { } page && page.ShownDialogue != dialogueShown) Discard("another dialogue");
         if (step == Step.Playing) LightWords();
         if (step == Step.Offering)
         {

@@ -1,10 +1,8 @@
 using System.Collections;
 using Storybook.Core;
 using Storybook.Platform;
-using Storybook.Reader;
-using Storybook.Voice;
 
-namespace Storybook.Menus.Studio;
+namespace Storybook.Voice.Studio;
 
 /// <summary>
 /// The recording studio of the parents' area: the book's pages in the reading language, one row per
@@ -32,10 +30,14 @@ namespace Storybook.Menus.Studio;
 /// 60 ms, all inside the take) become its timings; one word's start can be nudged 20 ms at a time
 /// on a strip drawn from the take's sound. "Save" writes them with the take.</para>
 /// </summary>
-public sealed class RecordingStudio : Component
+public sealed class RecordingStudio : SubPanel, IKeyScreen
 {
-    /// <summary>Raised when the studio is left by its back key.</summary>
-    public GameEvent backBtnPressed = new();
+    public const int NamingKeyRank = -10;
+
+    /// <summary>A name being typed, or a take being mended, takes every key (the studio reads them).</summary>
+    bool IKeyScreen.TakesKeys => IsNaming || IsMending;
+    int IKeyScreen.KeyRank => NamingKeyRank;
+    string IKeyScreen.TakeKey(Key key) => "";
 
     public PanelGroup panel;
     public GameObject[] rows = Array.Empty<GameObject>();
@@ -184,7 +186,7 @@ public sealed class RecordingStudio : Component
 
     // ------------------------------------------------------------------ open and close
 
-    public void ShowPanel()
+    public override void ShowPanel()
     {
         language = CurrentLanguage();
         unsureOf.Clear();

@@ -1,0 +1,8 @@
+namespace Storybook.Core;
+
+/// <summary>Where the spoken menu labels and tutorial captions are: clips
+/// "Sounds/&lt;Language&gt;/Menu/&lt;term&gt;" (the term's slashes made underscores).</summary>
+public static class SpokenLabels
+{
+    public static string ClipPath(string term, string language) => "Sounds/" + language + "/Menu/" + term.Replace('/', '_');
+}
