@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Storybook.Core;
 using Storybook.Menus;
-using Storybook.Menus.Studio;
+using Storybook.Voice.Studio;
 using Storybook.Platform;
 using Storybook.Platform.Headless;
 using Storybook.Reader;
