@@ -141,6 +141,8 @@ def expected_problems(voices):
     -> list of one-line problems."""
     found = []
     for code, pairs in EXPECTED_PHONEMES.items():
+        if code not in voices:      # a book without that language
+            continue
         for text, want in pairs:
             got = phonemes(text, voices[code], code)
             if got != want:
