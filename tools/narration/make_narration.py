@@ -685,6 +685,9 @@ def main(argv=None):
                     help="change nothing: build in a scratch folder and compare with the content folder")
     ap.add_argument("--quick", action="store_true",
                     help="with --check: only count each dialogue's timings against its words (no synthesis)")
+    ap.add_argument("--pronunciation", action="store_true",
+                    help="with --check: only that every text is said in its own voice and no word is "
+                         "spelled out (no synthesis)")
     B.add_argument(ap)
     ap.add_argument("--content", metavar="DIR", help="the same as --book")
     ap.add_argument("--csv", help="localization table (default: <content>/Resources/Localization/terms.csv)")
@@ -711,6 +714,12 @@ def main(argv=None):
 
     try:
         table = read_table(csv_path)
+        if args.check and args.pronunciation:
+            _, problems = plan(table, langs, pages, args.roundup)
+            for p in problems:
+                print("FAIL " + p)
+            print("pronunciation check: %s" % ("%d problem(s)" % len(problems) if problems else "ok"))
+            return 1 if problems else 0
         if args.check and args.quick:
             problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
             for p in problems:
