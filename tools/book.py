@@ -9,7 +9,9 @@ The build runs, in order: the localization table and tappable-word tables (tools
 build_terms.py), the spoken dialogues, learning words and round-up words with their word timings
 (tools/narration/make_narration.py), the page scenes and the navigation menu's page tiles
 (tools/pages/build_pages.py), the tell-it-back page (tools/pages/tell_it_back.py), the spoken menu
-labels where the book has them (tools/narration/menu_labels.py); then the check.
+labels where the book has them and one is missing (tools/narration/menu_labels.py), the music files its music recipe
+names that are not there yet (<book>/recipes/make_music.py --missing, a page added after the
+recipe's table taking the ending's music); then the check.
 
 The check changes nothing. Each fault is one line, "<step>: <fault>": a text missing in a
 language or a typography fault (terms), a word the narrator would spell out or read in another
@@ -53,11 +55,15 @@ def build(book, pages, jobs):
     narrate = where + ["--jobs", str(jobs)] + [a for p in pages for a in ("--page", str(p))]
     steps = [("terms", TERMS, where), ("narration", NARRATION, narrate), ("pages", PAGES, where),
              ("tell-it-back", TELL_BACK, where)]
-    if has_menu_labels(book):
-        steps.append(("menu labels", MENU_LABELS, where))
+    if has_menu_labels(book) and run(MENU_LABELS, *where, "--check")[0] != 0:
+        steps.append(("menu labels", MENU_LABELS, where))     # only when a label's clip is missing
+    music = book.path("recipes", "make_music.py")
+    if os.path.isfile(music):
+        steps.append(("music", music, ["--missing", "--jobs", str(jobs)]))
+    env = dict(os.environ, STORYBOOK_TOOLS=HERE)      # a book's recipes find the tools from anywhere
     for name, script, args in steps:
         print("== %s" % name, flush=True)
-        proc = subprocess.run([sys.executable, script, *args])
+        proc = subprocess.run([sys.executable, script, *args], env=env)
         if proc.returncode != 0:
             print("book: the %s step failed (its lines above say why); the steps after it did not run" % name,
                   file=sys.stderr)

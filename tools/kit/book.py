@@ -16,10 +16,12 @@ Standard library only.
 
 import json
 import os
+import re
 
 REPO = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 BOOKS = os.path.join(REPO, "books")
 MANIFEST = "book.json"
+PLAIN_NAME = re.compile(r"^[A-Za-z0-9_-]+$")     # an id or a language name: also a folder's name
 
 
 class BookError(Exception):
@@ -74,6 +76,8 @@ class Book:
         if not isinstance(self.manifest, dict):
             raise BookError("%s: the manifest is not an object" % self.rel(file))
         self.id = self.manifest.get("id") or os.path.basename(self.folder)
+        if not isinstance(self.id, str) or not PLAIN_NAME.match(self.id):
+            raise BookError("%s: the id %r is not a plain name (letters, digits, '-' and '_')" % (MANIFEST, self.id))
         self.languages = self._languages()
         self.cast = self._cast()
 
@@ -90,6 +94,9 @@ class Book:
             lang = Language(code, _need(row, "name", str, where), _need(row, "number", int, where),
                             _need(row, "voice", str, where), _need(row, "rate", int, where),
                             row.get("locales") or [code], row.get("typography") or code)
+            if not PLAIN_NAME.match(lang.name):
+                raise BookError("%s: the name %r is not a plain name (letters, digits, '-' and '_'): it names "
+                                "the language's sound folder" % (where, lang.name))
             for seen, value, what in ((codes, lang.code, "code"), (names, lang.name, "name"),
                                       (numbers, lang.number, "number")):
                 if value in seen:

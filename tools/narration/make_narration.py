@@ -802,7 +802,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
                 print("check: %d language(s) outside the pace band" % len(slow_fast))
                 return 1
             raise BuildError("%d language(s) outside the pace band; nothing was changed (set "
-                             "their rate in LANGUAGES)" % len(slow_fast))
+                             "their rate in the book.json language table)" % len(slow_fast))
 
         # Merge the new timings with the kept ones and check them all before
         # anything is moved into place.
