@@ -4,6 +4,7 @@
     python3 tools/book.py build --book books/<id>             # texts, narration, timings, pages, checks
     python3 tools/book.py build --book books/<id> --page 19   # narrate only these pages (the rest is kept)
     python3 tools/book.py check --book books/<id>             # exit 1 with one line per fault
+    python3 tools/book.py check --book books/<id> --full      # and the narration spoken again and compared
 
 The build runs, in order: the localization table and tappable-word tables (tools/story/
 build_terms.py), the spoken dialogues, learning words and round-up words with their word timings
@@ -17,7 +18,9 @@ The check changes nothing. Each fault is one line, "<step>: <fault>": a text mis
 language or a typography fault (terms), a word the narrator would spell out or read in another
 language's voice (pronunciation), a timing list that does not fit its words or a narration file
 missing (timings), a picture, animator or sequence that does not exist or a dialogue whose staging
-shows nothing (pages), and any generated file that is not what the book's sources make.
+shows nothing (pages), and any generated file that is not what the book's sources make. The
+narration is checked against its texts word for word (the timings' counts); --full speaks every
+text again and compares the clips byte for byte (a minute or two for a whole book).
 
 Without --book the shipped book is built. Standard library (and each step's own tools).
 """
@@ -82,11 +85,11 @@ def faults_of(lines):
     return [PREFIX.sub("", l.strip()) for l in lines if not SUMMARY.search(l.strip()) and not l.rstrip().endswith(":")]
 
 
-def check(book):
+def check(book, full=False):
     where = ["--book", book.folder]
     steps = [("terms", TERMS, where + ["--check"]),
              ("pronunciation", NARRATION, where + ["--check", "--pronunciation"]),
-             ("timings", NARRATION, where + ["--check", "--quick"]),
+             ("timings", NARRATION, where + ["--check"] + ([] if full else ["--quick"])),
              ("pages", PAGES, where + ["--check"]),
              ("tell-it-back", TELL_BACK, where + ["--check"])]
     if has_menu_labels(book):
@@ -112,12 +115,13 @@ def check(book):
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0],
                                  formatter_class=argparse.RawDescriptionHelpFormatter,
-                                 epilog="\n".join(__doc__.splitlines()[2:6]))
+                                 epilog="\n".join(__doc__.splitlines()[2:7]))
     ap.add_argument("command", choices=["build", "check"])
     B.add_argument(ap)
     ap.add_argument("--page", type=int, action="append", default=[],
                     help="build: narrate only this page (repeatable; the other pages' narration is kept)")
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1, help="build: narration workers")
+    ap.add_argument("--full", action="store_true", help="check: speak the narration again and compare the clips")
     args = ap.parse_args(argv)
     try:
         book = B.load(args.book)
@@ -127,7 +131,7 @@ def main(argv=None):
         return 1
     if args.command == "build":
         return build(book, args.page, args.jobs)
-    return check(book)
+    return check(book, args.full)
 
 
 if __name__ == "__main__":

@@ -28,6 +28,17 @@ class BookError(Exception):
     pass
 
 
+def rel(path):
+    """A path as the messages name it: from the repository when it is inside it."""
+    path = os.path.abspath(path)
+    try:
+        if os.path.commonpath([path, REPO]) == REPO:
+            return os.path.relpath(path, REPO)
+    except ValueError:
+        pass
+    return path
+
+
 class Language:
     """One row of the manifest's language table."""
     __slots__ = ("code", "name", "number", "voice", "rate", "locales", "typography")
@@ -120,14 +131,7 @@ class Book:
         return os.path.join(self.folder, "Resources", *parts)
 
     def rel(self, path):
-        """A path as the messages name it: from the repository when it is inside it."""
-        path = os.path.abspath(path)
-        try:
-            if os.path.commonpath([path, REPO]) == REPO:
-                return os.path.relpath(path, REPO)
-        except ValueError:
-            pass
-        return path
+        return rel(path)
 
     @property
     def story_file(self):

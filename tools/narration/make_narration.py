@@ -658,7 +658,7 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
     write_timings(fresh, timings, timed_ids(table))
     committed = open(timings_path, encoding="utf-8").read() if os.path.exists(timings_path) else None
     if committed != open(fresh, encoding="utf-8").read():
-        diffs.append("%s is out of date" % os.path.relpath(timings_path, ROOT))
+        diffs.append("%s is out of date" % B.rel(timings_path))
     problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
     problems += clip_problems(table, load_timings(timings_path), langs, sounds_dir)
     for p in problems:
@@ -859,7 +859,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
     total_s = sum(r["seconds"] for r in results)
     total_b = sum(r["bytes"] for r in results)
     print("wrote %d clip(s), %.1f min, %.2f MB; timings: %s" % (
-        len(results), total_s / 60.0, total_b / 1e6, os.path.relpath(timings_path, ROOT)))
+        len(results), total_s / 60.0, total_b / 1e6, B.rel(timings_path)))
     if problems:
         for p in problems:
             print("CHECK " + p)

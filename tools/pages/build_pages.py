@@ -1016,8 +1016,9 @@ def read_timings():
     out = {}
     if not os.path.isfile(file):
         return out
+    first = BOOK.manifest.get("defaultLanguage") or BOOK.languages[0].code
     for lang in load_json(file):
-        if lang.get("-code") != "en":
+        if lang.get("-code") != first:
             continue
         for e in lang.get("events", []):
             out[e["-id"]] = [float(x) for x in e["-time"].split(",") if x.strip()]
@@ -1173,8 +1174,10 @@ def main(argv=None):
         with open(path, "w", encoding="utf-8", newline="\n") as f:
             f.write(text)
     total = sum(p.autoplay_seconds for p in pages)
-    print(f"build_pages: wrote {len(pages)} page scenes and {len(files) - len(pages)} animator definitions "
-          f"(autoplay rehearsal: {total / 60:.1f} min for the book in English)")
+    controls = sum(1 for path in files if path.endswith(NAV_PREFAB + ".json"))
+    print(f"build_pages: wrote {len(pages)} page scenes, {len(files) - len(pages) - controls} animator definitions"
+          f"{' and the navigation tiles' if controls else ''} (autoplay rehearsal: {total / 60:.1f} min for the "
+          f"book in its first language)")
     return 0
 
 
