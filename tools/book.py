@@ -77,12 +77,18 @@ def build(book, pages, jobs):
 
 # A tool's summary lines (not faults), and the prefixes its fault lines carry.
 SUMMARY = re.compile(r"^(\w+ )?check: |^\w+: ok\b|too few pages")
-PREFIX = re.compile(r"^(FAIL |DIFF |REFUSED |(build_terms|build_pages|tell_it_back|menu_labels|error): )+")
+MARKED = re.compile(r"^(FAIL|DIFF|REFUSED|PACE|STALE|CHECK) ")
+PREFIX = re.compile(r"^(FAIL |DIFF |REFUSED |PACE |STALE |CHECK |(build_terms|build_pages|tell_it_back|menu_labels|error): )+")
 
 
 def faults_of(lines):
-    """One line per fault from a tool's output (a list's heading, ending in ':', left out)."""
-    return [PREFIX.sub("", l.strip()) for l in lines if not SUMMARY.search(l.strip()) and not l.rstrip().endswith(":")]
+    """One line per fault from a tool's output: its marked lines when it marks them (the
+    narration's), else every line but its summaries and a list's heading (ending in ':')."""
+    lines = [l.strip() for l in lines]
+    marked = [l for l in lines if MARKED.match(l)]
+    if marked:
+        return [PREFIX.sub("", l) for l in marked]
+    return [PREFIX.sub("", l) for l in lines if not SUMMARY.search(l) and not l.endswith(":")]
 
 
 def check(book, full=False):
