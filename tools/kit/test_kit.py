@@ -203,7 +203,7 @@ class CommandLines(unittest.TestCase):
         ["python3", "tools/menus/tutorial.py"], ["python3", "tools/art/gen/all.py"],
         ["sh", "tools/art/rasterize.sh"], ["python3", "books/little-star/recipes/make_music.py"],
         ["python3", "books/little-star/recipes/art/preview.py"], ["python3", "tools/audio/make_sfx.py"],
-        ["python3", "tools/audio/loudness.py"],
+        ["python3", "tools/audio/loudness.py"], ["bash", "tools/pages/contact_sheet.sh"],
     ]
 
     def test_help_and_an_unknown_option(self):

@@ -6,7 +6,9 @@ namespace Storybook.Tests.Content;
 /// fails with its output when it fails (the tools need python3, and so do these tests).</summary>
 static class PythonChecks
 {
-    public static void Pass(string script, string what, int timeoutMs) => Pass(new[] { script }, what, timeoutMs);
+    /// <summary><paramref name="script"/>: the script and its options, separated by spaces.</summary>
+    public static void Pass(string script, string what, int timeoutMs) =>
+        Pass(script.Split(' ', StringSplitOptions.RemoveEmptyEntries), what, timeoutMs);
 
     /// <summary>Runs python3 with these arguments (a script of the repository and its options).</summary>
     public static void Pass(IEnumerable<string> arguments, string what, int timeoutMs)
