@@ -562,23 +562,11 @@ def main():
             raise SystemExit("unknown sound(s): " + ", ".join(sorted(unknown)))
         jobs = [j for j in jobs if j[1] in args.only]
     if args.check:
-        import filecmp
-        import shutil
-        import tempfile
-        scratch = tempfile.mkdtemp(prefix="sfx-check-")
-        try:
+        def render(scratch):
             with ProcessPoolExecutor(max_workers=max(1, args.jobs)) as pool:
                 list(pool.map(build, *zip(*jobs), [scratch] * len(jobs)))
-            stale = ["%s/%s.ogg" % j for j in jobs
-                     if not os.path.isfile(os.path.join(sounds, j[0], j[1] + ".ogg"))
-                     or not filecmp.cmp(os.path.join(scratch, j[0], j[1] + ".ogg"),
-                                        os.path.join(sounds, j[0], j[1] + ".ogg"), shallow=False)]
-        finally:
-            shutil.rmtree(scratch, ignore_errors=True)
-        for s in stale:
-            print("make_sfx: %s is not what the synthesizer makes" % s, file=sys.stderr)
-        print("make_sfx: %s" % ("ok" if not stale else "%d sound(s) to render" % len(stale)))
-        return 1 if stale else 0
+        return synth.check_rendered("make_sfx", render, ["%s/%s.ogg" % j for j in jobs], sounds,
+                                    "the synthesizer makes")
     print("synthesizing %d sound(s)" % len(jobs))
     with ProcessPoolExecutor(max_workers=max(1, args.jobs)) as pool:
         for kind, name, secs, size in pool.map(build, *zip(*jobs), [sounds] * len(jobs)):

@@ -362,25 +362,16 @@ def main():
 
 
 def check(wanted, jobs):
-    import filecmp
-    import shutil
-    import tempfile
     by_arr = {}
     for name, arr in wanted.items():
         by_arr.setdefault(arr, []).append(name)
-    scratch = tempfile.mkdtemp(prefix="music-check-")
-    try:
+
+    def render(scratch):
         with ProcessPoolExecutor(max_workers=max(1, jobs)) as pool:
             for fut in [pool.submit(build, a, f, scratch) for a, f in sorted(by_arr.items())]:
                 fut.result()
-        stale = [n for n in sorted(wanted) if not os.path.isfile(os.path.join(OUT_DIR, n + ".ogg"))
-                 or not filecmp.cmp(os.path.join(scratch, n + ".ogg"), os.path.join(OUT_DIR, n + ".ogg"), shallow=False)]
-    finally:
-        shutil.rmtree(scratch, ignore_errors=True)
-    for n in stale:
-        print("make_music: %s.ogg is not what the table makes" % n, file=sys.stderr)
-    print("make_music: %s" % ("ok" if not stale else "%d file(s) to render" % len(stale)))
-    return 1 if stale else 0
+    return synth.check_rendered("make_music", render, [n + ".ogg" for n in sorted(wanted)], OUT_DIR,
+                                "the table makes")
 
 
 if __name__ == "__main__":
