@@ -88,6 +88,8 @@ def main(argv=None):
     if missing:
         print("menu_labels: %d clips missing, first %s" % (len(missing), missing[0]), file=sys.stderr)
         return 1
+    if args.check:
+        print("menu_labels: ok")
     return 0
 
 

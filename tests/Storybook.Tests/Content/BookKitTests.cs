@@ -16,6 +16,10 @@ public class BookKitTests
         PythonChecks.Pass("tools/kit/test_kit.py", "the book kit", 600_000);
 
     [Fact]
+    public void TheShippedBookPassesTheBookCheck() =>
+        PythonChecks.Pass("tools/book.py check", "the book check", 300_000);
+
+    [Fact]
     public void TheFixtureBookDrawnByHandHasAManifestTheProgramReads()
     {
         var manifest = BookManifest.Read(Fixtures.Content(Path.Combine("books", "pond")), out string problem);
