@@ -66,8 +66,24 @@ SEPARATORS = " \u2013:"
 WORD_RE = re.compile("[^ \u2013:]+")
 ID_RE = re.compile(r"^P(\d+)_D(\d+)$")
 MAX_WORDS = 22          # a dialogue longer than this is refused
-REFRAIN_PAGES = 5       # a book's refrain, when it has one, comes back on this many pages, in every language
-ROUND_UP_COUNT = 10     # Word Round-Up's words (a book of fewer pages: one per page)
+# A book's own rules (its recipes/rules.json may set them): its refrain, when it has one, comes back
+# on at least this many pages in every language; Word Round-Up has this many words (a book of fewer
+# pages: one a page).
+RULES = {"refrainPages": 2, "roundUpWords": 10}
+
+
+def book_rules(folder):
+    """The rules above with the book's own (recipes/rules.json) over them."""
+    rules = dict(RULES)
+    path = os.path.join(folder, "recipes", "rules.json") if folder else None
+    if path and os.path.isfile(path):
+        with open(path, encoding="utf-8") as f:
+            own = json.load(f)
+        if not isinstance(own, dict) or any(k not in RULES or not isinstance(v, int) or isinstance(v, bool) or v < 1
+                                            for k, v in own.items()):
+            raise BookError(f"{B.rel(path)}: expected {{{', '.join(RULES)}: a whole number from 1}}")
+        rules.update(own)
+    return rules
 TUTORIAL_PREFIX = "Button+ScreenDescription_Texts/"
 
 
@@ -225,6 +241,7 @@ def build(book, labels, extras=None, folder=None):
     pages = book.get("pages")
     if not isinstance(pages, list) or not pages:
         raise BookError("the book has no pages")
+    rules = book_rules(folder)
 
     title = per_language(book.get("title"), "title")
     tappable_pages = []
@@ -300,15 +317,15 @@ def build(book, labels, extras=None, folder=None):
         check_text(line, f"refrain ({name})")
         on = [page["page"] for page in pages
               if any(line in d["text"][code].replace("[", "").replace("]", "") for d in page["dialogues"])]
-        if len(on) < REFRAIN_PAGES:
+        if len(on) < rules["refrainPages"]:
             raise BookError(f"refrain ({name}): {line!r} is on pages {on}; it comes back on at least "
-                            f"{REFRAIN_PAGES} pages")
+                            f"{rules['refrainPages']} pages")
 
     if len(set(learning_ids)) != len(learning_ids):
         raise BookError("two pages share a learning word id")
 
     round_up = book.get("roundUp") or []
-    want = min(ROUND_UP_COUNT, len(pages))
+    want = min(rules["roundUpWords"], len(pages))
     if len(round_up) != want:
         raise BookError(f"Word Round-Up needs {want} words, found {len(round_up)}")
     round_ids = []
