@@ -29,7 +29,14 @@ from concurrent.futures import ThreadPoolExecutor
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 SOUNDS = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds")
-LANGUAGE_FOLDERS = ["English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
+
+# the narration's folders: one per language of the book's table
+try:
+    LANGUAGE_FOLDERS = [lang.name for lang in B.load().languages]
+except B.BookError:
+    LANGUAGE_FOLDERS = []
 
 NARRATION_LUFS = -18.0
 NARRATION_SPREAD = 1.0      # every clip within +-0.5 LU of the target keeps all within 1 LU
@@ -120,8 +127,19 @@ def main(argv=None):
     ap = argparse.ArgumentParser(description="Measure every clip and check the mix.")
     ap.add_argument("--summary", action="store_true", help="one line per group only")
     ap.add_argument("--json", help="write the measurements to this file")
-    ap.add_argument("--sounds", default=SOUNDS, help="the Sounds folder (default: the book's)")
+    ap.add_argument("--check", action="store_true", help="measure and judge only (the default: nothing is written "
+                                                        "unless --json names a file)")
+    B.add_argument(ap)
+    ap.add_argument("--sounds", help="the Sounds folder (default: the book's)")
     args = ap.parse_args(argv)
+    global LANGUAGE_FOLDERS
+    try:
+        book = B.load(args.book)
+    except B.BookError as e:
+        print("error: %s" % e, file=sys.stderr)
+        return 2
+    LANGUAGE_FOLDERS = [lang.name for lang in book.languages]
+    args.sounds = args.sounds or book.res("Sounds")
     if shutil.which("ffmpeg") is None:
         print("error: ffmpeg not found (Debian: apt-get install ffmpeg)", file=sys.stderr)
         return 2

@@ -1,10 +1,12 @@
 #!/usr/bin/env python3
-"""Synthesizes the interface sounds (books/little-star/Resources/Sounds/UI/) and the
-library of character sound effects (books/little-star/Resources/Sounds/sfx/), named by
+"""Synthesizes the interface sounds (<book>/Resources/Sounds/UI/) and the
+library of character sound effects (<book>/Resources/Sounds/sfx/), named by
 the motion or noise they go with (Hop, Wave, Spin, ...). The localization table
 maps each page's character sequence keys to these file names.
 
-Usage: python3 tools/audio/make_sfx.py [--only NAME ...] [--jobs N]
+Usage: python3 tools/audio/make_sfx.py [--book DIR] [--only NAME ...] [--check] [--jobs N]
+(<book>: the shipped book unless --book names another; --check renders into a scratch folder and
+compares, writing nothing)
 """
 
 import argparse
@@ -18,8 +20,11 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import synth  # noqa: E402
 from synth import SR, freq_of, midi  # noqa: E402
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-SOUNDS = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds")
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
+
+ROOT = B.REPO
+SOUNDS = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds")   # main() sets the book's
 
 UI_PEAK = -7.0    # dBFS, before the loudness is set
 SFX_PEAK = -5.0   # dBFS, before the loudness is set
@@ -523,7 +528,7 @@ def trim_tail(buf, threshold_db=-60.0):
     return buf[:max(end, 1)]
 
 
-def build(kind, name):
+def build(kind, name, sounds=None):
     fn = (UI if kind == "UI" else SFX)[name]
     buf = fn()
     buf = synth.normalize_peak(buf, UI_PEAK if kind == "UI" else SFX_PEAK)
@@ -531,16 +536,24 @@ def build(kind, name):
     if kind == "sfx" and len(buf) < int(0.3 * SR):
         buf = buf + synth.silence(0.3 - len(buf) / SR)
     buf = synth.normalize_lufs(buf, UI_LUFS if kind == "UI" else SFX_LUFS, peak_ceiling_dbtp=-2.0)
-    path = os.path.join(SOUNDS, kind, name + ".ogg")
+    path = os.path.join(sounds or SOUNDS, kind, name + ".ogg")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
     synth.encode_ogg(buf, path, quality=3)
     return kind, name, len(buf) / SR, os.path.getsize(path)
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
-    ap.add_argument("--only", nargs="*", help="sound names to rebuild (default: all)")
+    ap.add_argument("--only", nargs="*", metavar="NAME", help="sound names to rebuild (default: all)")
+    ap.add_argument("--check", action="store_true",
+                    help="write nothing: render into a scratch folder and compare with the book's files")
+    B.add_argument(ap)
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
     args = ap.parse_args()
+    try:
+        sounds = B.load(args.book).res("Sounds")
+    except B.BookError as e:
+        raise SystemExit("make_sfx: %s" % e)
     synth.require_tools("oggenc", "sox")
     jobs = [("UI", n) for n in UI] + [("sfx", n) for n in SFX]
     if args.only:
@@ -548,11 +561,18 @@ def main():
         if unknown:
             raise SystemExit("unknown sound(s): " + ", ".join(sorted(unknown)))
         jobs = [j for j in jobs if j[1] in args.only]
+    if args.check:
+        def render(scratch):
+            with ProcessPoolExecutor(max_workers=max(1, args.jobs)) as pool:
+                list(pool.map(build, *zip(*jobs), [scratch] * len(jobs)))
+        return synth.check_rendered("make_sfx", render, ["%s/%s.ogg" % j for j in jobs], sounds,
+                                    "the synthesizer makes")
     print("synthesizing %d sound(s)" % len(jobs))
     with ProcessPoolExecutor(max_workers=max(1, args.jobs)) as pool:
-        for kind, name, secs, size in pool.map(build, *zip(*jobs)):
+        for kind, name, secs, size in pool.map(build, *zip(*jobs), [sounds] * len(jobs)):
             print("  %-3s/%-24s %5.2f s %6.1f KB" % (kind, name, secs, size / 1024.0), flush=True)
+    return 0
 
 
 if __name__ == "__main__":
-    main()
+    sys.exit(main())

@@ -420,3 +420,22 @@ def require_tools(*tools):
         raise SystemExit("missing tool(s): %s (Debian: apt-get install %s)" % (
             ", ".join(missing),
             " ".join({"oggenc": "vorbis-tools", "sox": "sox"}.get(t, t) for t in missing)))
+
+
+def check_rendered(tool, render, files, folder, what):
+    """The generators' --check: render(scratch) writes every file of `files` (paths relative to
+    a folder) into a scratch folder; each one missing from `folder` or not byte for byte the same
+    is named on the error stream. -> exit code, 1 when one differs."""
+    import filecmp
+    import sys
+    scratch = tempfile.mkdtemp(prefix=tool + "-check-")
+    try:
+        render(scratch)
+        stale = [f for f in files if not os.path.isfile(os.path.join(folder, f))
+                 or not filecmp.cmp(os.path.join(scratch, f), os.path.join(folder, f), shallow=False)]
+    finally:
+        shutil.rmtree(scratch, ignore_errors=True)
+    for f in stale:
+        print("%s: %s is not what %s" % (tool, f, what), file=sys.stderr)
+    print("%s: %s" % (tool, "ok" if not stale else "%d file(s) to render" % len(stale)))
+    return 1 if stale else 0

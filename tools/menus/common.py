@@ -108,22 +108,39 @@ def write(path, roots):
 
 def scene_command(argv, scene, roots, about):
     """The command line of a scene generator: `[FILE]` writes the scene (by default the book's own,
-    books/little-star/Scenes/<scene>.json), `--check` tells whether that file is what the generator makes
-    (exit 1 when it is not), `--help` says so. An option it does not know is refused, never taken
-    for a file name."""
+    <book>/Scenes/<scene>.json, the book named by `--book DIR` or the shipped one), `--check` tells
+    whether that file is what the generator makes (exit 1 when it is not), `--help` says so. An
+    option it does not know is refused, never taken for a file name."""
     import sys
+    sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+    import book as B
     args = list(argv)
-    usage = "usage: %s [--check] [FILE]\n\n%s Writes FILE (default: books/little-star/Scenes/%s.json);\n--check tells whether it is current." % (
+    usage = "usage: %s [--check] [--book DIR] [FILE]\n\n%s Writes FILE (default: <book>/Scenes/%s.json, the\nshipped book's unless --book names another);\n--check tells whether it is current." % (
         os.path.basename(sys.argv[0]), about, scene)
     if "-h" in args or "--help" in args:
         print(usage)
         return 0
     check = "--check" in args
     args = [a for a in args if a != "--check"]
+    folder = None
+    if "--book" in args:
+        at = args.index("--book")
+        if at + 1 >= len(args) or args[at + 1].startswith("-"):
+            print(usage, file=sys.stderr)
+            return 2
+        folder = args[at + 1]
+        del args[at:at + 2]
     if len(args) > 1 or any(a.startswith("-") for a in args):
         print(usage, file=sys.stderr)
         return 2
-    path = args[0] if args else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star", "Scenes", scene + ".json")
+    if args:
+        path = args[0]
+    else:
+        try:
+            path = B.load(folder).path("Scenes", scene + ".json")
+        except B.BookError as e:
+            print("%s: %s" % (os.path.basename(sys.argv[0]).removesuffix(".py"), e), file=sys.stderr)
+            return 1
     text = json.dumps({"objects": resolve_refs(roots)}, ensure_ascii=False, indent=1) + "\n"
     name = os.path.basename(sys.argv[0]).removesuffix(".py")
     if check:

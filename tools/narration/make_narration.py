@@ -44,10 +44,10 @@ import words as W  # noqa: E402
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "audio"))
 import loudness as L  # noqa: E402
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-DEFAULT_CONTENT = os.path.join(ROOT, "books", "little-star")
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
 
-HEADER = ["Key", "English", "Spanish", "French", "Italian", "Portuguese", "Russian"]
+ROOT = B.REPO
 
 
 class Lang:
@@ -60,15 +60,23 @@ class Lang:
 # minute) is set per language so that every language is read at the same pace,
 # about 2.9 syllables a second (pace.PACE_BAND): at one rate for all, the
 # syllable-rich languages came out 40-55 % faster than English.
-LANGUAGES = [
-    Lang("en", "English", "en-us+f3", 138),
-    Lang("es", "Spanish", "es+f3", 103),
-    Lang("fr", "French", "fr+f3", 113),
-    Lang("it", "Italian", "it+f3", 103),
-    Lang("pt", "Portuguese", "pt-br+f3", 107),
-    Lang("ru", "Russian", "ru+f3", 97),
-]
-LANG_BY_CODE = {lang.code: lang for lang in LANGUAGES}
+# The languages, their voices and rates are the book's (its manifest's language table).
+LANGUAGES = []
+LANG_BY_CODE = {}
+HEADER = []
+
+
+def configure(book):
+    global LANGUAGES, LANG_BY_CODE, HEADER
+    LANGUAGES = [Lang(l.code, l.name, l.voice, l.rate) for l in book.languages]
+    LANG_BY_CODE = {lang.code: lang for lang in LANGUAGES}
+    HEADER = ["Key"] + [lang.name for lang in LANGUAGES]
+
+
+try:
+    configure(B.load())
+except B.BookError:
+    pass
 
 # Speaking styles: rate in words per minute, pitch and pitch range 0-100
 # (50 is the voice's normal), extra gap between words in 10 ms units. A
@@ -516,8 +524,8 @@ def _serial(name):
 
 def synthesize(args):
     """Worker: speak one job into the scratch folder. -> result dict."""
-    kind, code, ident, text, file, scratch = args
-    lang = LANG_BY_CODE[code]
+    kind, code, ident, text, file, scratch, *lang = args
+    lang = lang[0] if lang else LANG_BY_CODE[code]     # the worker is given the language with its voice
     result = dict(kind=kind, code=code, ident=ident, file=file, error=None, times=None)
     try:
         times, pcm, rate, breaks = speak_timed(text, voice_for(kind, lang), style_for(kind, lang), code,
@@ -650,7 +658,7 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
     write_timings(fresh, timings, timed_ids(table))
     committed = open(timings_path, encoding="utf-8").read() if os.path.exists(timings_path) else None
     if committed != open(fresh, encoding="utf-8").read():
-        diffs.append("%s is out of date" % os.path.relpath(timings_path, ROOT))
+        diffs.append("%s is out of date" % B.rel(timings_path))
     problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
     problems += clip_problems(table, load_timings(timings_path), langs, sounds_dir)
     for p in problems:
@@ -670,19 +678,34 @@ def compare_with_committed(scratch, produced, langs, sounds_dir, timings, table,
 def main(argv=None):
     ap = argparse.ArgumentParser(description="Speak the book's dialogues and write their word timings.")
     ap.add_argument("--page", type=int, action="append", help="rebuild only this page (repeatable)")
-    ap.add_argument("--lang", action="append", choices=[lang.code for lang in LANGUAGES],
-                    help="rebuild only this language (repeatable)")
+    ap.add_argument("--lang", action="append", metavar="CODE",
+                    help="rebuild only this language of the book's (repeatable)")
     ap.add_argument("--roundup", action="store_true", help="rebuild only the Word Round-Up words")
     ap.add_argument("--check", action="store_true",
                     help="change nothing: build in a scratch folder and compare with the content folder")
     ap.add_argument("--quick", action="store_true",
                     help="with --check: only count each dialogue's timings against its words (no synthesis)")
-    ap.add_argument("--content", default=DEFAULT_CONTENT, help="content folder (default: the repo's)")
+    ap.add_argument("--pronunciation", action="store_true",
+                    help="with --check: only that every text is said in its own voice and no word is "
+                         "spelled out (no synthesis)")
+    B.add_argument(ap)
+    ap.add_argument("--content", metavar="DIR", help="the same as --book")
     ap.add_argument("--csv", help="localization table (default: <content>/Resources/Localization/terms.csv)")
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
     args = ap.parse_args(argv)
+    try:
+        book = B.load(args.book or args.content)
+    except B.BookError as e:
+        print("error: " + str(e), file=sys.stderr)
+        return 1
+    configure(book)
+    unknown = [c for c in args.lang or () if c not in LANG_BY_CODE]
+    if unknown:
+        print("error: the book has no language %s (it has %s)" % (", ".join(unknown), " ".join(LANG_BY_CODE)),
+              file=sys.stderr)
+        return 1
 
-    res = os.path.join(args.content, "Resources")
+    res = book.res()
     csv_path = args.csv or os.path.join(res, "Localization", "terms.csv")
     sounds_dir = os.path.join(res, "Sounds")
     timings_path = os.path.join(res, "JsonFiles", "timings.json")
@@ -691,6 +714,12 @@ def main(argv=None):
 
     try:
         table = read_table(csv_path)
+        if args.check and args.pronunciation:
+            _, problems = plan(table, langs, pages, args.roundup)
+            for p in problems:
+                print("FAIL " + p)
+            print("pronunciation check: %s" % ("%d problem(s)" % len(problems) if problems else "ok"))
+            return 1 if problems else 0
         if args.check and args.quick:
             problems = check_timings(load_timings(timings_path), table, LANGUAGES, sounds_dir)
             for p in problems:
@@ -736,7 +765,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
     try:
         results = []
         refused = []
-        work = [(j.kind, j.lang.code, j.ident, j.text, j.file, scratch) for j in jobs]
+        work = [(j.kind, j.lang.code, j.ident, j.text, j.file, scratch, j.lang) for j in jobs]
         # The synthesizer carries a little state from one text to the next, so
         # every text is spoken by a fresh process: the same table then always
         # gives the same clips, whatever order the workers take the texts in.
@@ -773,7 +802,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
                 print("check: %d language(s) outside the pace band" % len(slow_fast))
                 return 1
             raise BuildError("%d language(s) outside the pace band; nothing was changed (set "
-                             "their rate in LANGUAGES)" % len(slow_fast))
+                             "their rate in the book.json language table)" % len(slow_fast))
 
         # Merge the new timings with the kept ones and check them all before
         # anything is moved into place.
@@ -830,7 +859,7 @@ def build(table, langs, pages, roundup_only, sounds_dir, timings_path, jobs_n, c
     total_s = sum(r["seconds"] for r in results)
     total_b = sum(r["bytes"] for r in results)
     print("wrote %d clip(s), %.1f min, %.2f MB; timings: %s" % (
-        len(results), total_s / 60.0, total_b / 1e6, os.path.relpath(timings_path, ROOT)))
+        len(results), total_s / 60.0, total_b / 1e6, B.rel(timings_path)))
     if problems:
         for p in problems:
             print("CHECK " + p)

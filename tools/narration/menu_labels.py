@@ -38,11 +38,18 @@ def clip_name(term):
 
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--content", default=N.DEFAULT_CONTENT)
+    N.B.add_argument(ap)
+    ap.add_argument("--content", metavar="DIR", help="the same as --book")
     ap.add_argument("--check", action="store_true", help="only check that every clip exists")
     args = ap.parse_args(argv)
-    table = N.read_table(os.path.join(args.content, "Resources", "Localization", "terms.csv"))
-    sounds = os.path.join(args.content, "Resources", "Sounds")
+    try:
+        book = N.B.load(args.book or args.content)
+        N.configure(book)
+        table = N.read_table(book.res("Localization", "terms.csv"))
+    except (N.B.BookError, N.BuildError) as e:
+        print("menu_labels: %s" % e, file=sys.stderr)
+        return 1
+    sounds = book.res("Sounds")
     missing = []
     import pronounce as P
     wrong = [("%s %s: %s" % (term, lang.code, p))
@@ -81,6 +88,8 @@ def main(argv=None):
     if missing:
         print("menu_labels: %d clips missing, first %s" % (len(missing), missing[0]), file=sys.stderr)
         return 1
+    if args.check:
+        print("menu_labels: ok")
     return 0
 
 

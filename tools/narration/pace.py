@@ -24,6 +24,8 @@ VOWELS = {
     "ru": "аеёиоуыэюя",
     "de": "aeiouyäöü",      # a diphthong (ei, au, eu, äu) or "ie" is one run, one syllable
 }
+# a language without its own list: the Latin vowels with their accents
+VOWELS_ANY = "aeiouyàáâãäåæèéêëìíîïòóôõöøœùúûüý"
 # A silent final "e" or "es" after a consonant: "late", "makes", "grande", "lunes"; but
 # not in English consonant + "le" ("little") or "es" after a hissing sound ("closes").
 SILENT_E = {
@@ -36,7 +38,7 @@ _LETTERS = re.compile(r"[^\W\d_]+")
 def word_syllables(word, code):
     """Syllables of one run of letters by the vowel-group rule."""
     w = word.lower()
-    groups = len(re.findall("[%s]+" % VOWELS[code], w))
+    groups = len(re.findall("[%s]+" % VOWELS.get(code, VOWELS_ANY), w))
     silent = SILENT_E.get(code)
     if silent is not None and groups > 1 and silent.search(w):
         groups -= 1

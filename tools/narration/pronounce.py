@@ -180,8 +180,8 @@ def expected_problems(voices):
     -> list of one-line problems."""
     found = []
     for code, pairs in EXPECTED_PHONEMES.items():
-        if code not in voices:
-            continue            # a language the narration does not speak yet
+        if code not in voices:      # a book without that language
+            continue
         for text, want in pairs:
             got = phonemes(text, voices[code], code)
             if got != want:

@@ -182,12 +182,20 @@ def run_aligner(jobs_path, result_path):
 def main(argv=None):
     ap = argparse.ArgumentParser(description="Use a person's recordings for one language's dialogues.")
     ap.add_argument("folder")
-    ap.add_argument("--lang", required=True, choices=[lang.code for lang in M.LANGUAGES])
+    ap.add_argument("--lang", required=True, metavar="CODE", help="the language of the book's they are in")
     ap.add_argument("--dry-run", action="store_true", help="check and align, change nothing")
-    ap.add_argument("--content", default=M.DEFAULT_CONTENT)
+    M.B.add_argument(ap)
+    ap.add_argument("--content", metavar="DIR", help="the same as --book")
     args = ap.parse_args(argv)
+    try:
+        book = M.B.load(args.book or args.content)
+        M.configure(book)
+        book.language(args.lang)
+    except M.B.BookError as e:
+        print("error: %s" % e, file=sys.stderr)
+        return 1
     lang = M.LANG_BY_CODE[args.lang]
-    res = os.path.join(args.content, "Resources")
+    res = book.res()
     sounds_dir = os.path.join(res, "Sounds")
     timings_path = os.path.join(res, "JsonFiles", "timings.json")
     try:

@@ -289,7 +289,7 @@ def main(argv=None):
     ap.add_argument("--lang", action="append", choices=[lang.code for lang in M.LANGUAGES])
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
     args = ap.parse_args(argv)
-    res = os.path.join(M.DEFAULT_CONTENT, "Resources")
+    res = M.B.load().res()
     codes = sorted(args.lang) if args.lang else [lang.code for lang in M.LANGUAGES]
     stamp = fingerprint(res) + ":" + ",".join(codes)
     manifest_path = os.path.join(args.out, "manifest.json")

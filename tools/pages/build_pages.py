@@ -1,13 +1,15 @@
 #!/usr/bin/env python3
-"""Write the eighteen page scenes from the book and its staging.
+"""Write the page scenes (one per page of the story) from the book and its staging.
 
-Reads  books/little-star/story/story.json      (dialogues, cast with tap sequences, learning word and its linked bot)
-       books/little-star/story/staging.json   (pictures, places, sizes, movers and the director's rules per page)
-       books/little-star/Resources/Sprites/   (picture sizes, from the PNG headers)
-       books/little-star/Resources/Animators/ + Animations/  (which sequences exist and when their clips end)
-       books/little-star/Resources/JsonFiles/timings.json   (narration lengths, for the autoplay rehearsal)
-Writes books/little-star/Scenes/Page1Scene.json ... Page18Scene.json
-       books/little-star/Resources/Animators/PageDecor.json (the decorative movers' motions) and the
+Reads  <book>/story/story.json      (dialogues, cast with tap sequences, learning word and its linked bot)
+       <book>/story/staging.json   (pictures, places, sizes, movers and the director's rules per page)
+       <book>/Resources/Sprites/   (picture sizes, from the PNG headers)
+       <book>/Resources/Animators/ + Animations/  (which sequences exist and when their clips end)
+       <book>/Resources/JsonFiles/timings.json   (narration lengths, for the autoplay rehearsal)
+(<book> is the book's folder, --book DIR; the shipped book by default; its cast is the manifest's)
+Writes <book>/Scenes/Page1Scene.json ... Page<N>Scene.json
+       <book>/Resources/Prefabs/PageControls.json's navigation tiles, one per page
+       <book>/Resources/Animators/PageDecor.json (the decorative movers' motions) and the
        definitions of the staging's own scene objects ("animators" in staging.json)
 
 Before writing, every page is checked, and nothing is written when a check fails:
@@ -24,7 +26,7 @@ Before writing, every page is checked, and nothing is written when a check fails
     dialogue's rules bring it in with an entrance (a sequence that starts unseen), in every mode.
 
     python3 tools/pages/build_pages.py           # check and write
-    python3 tools/pages/build_pages.py --check   # check, and compare with the files in books/little-star/
+    python3 tools/pages/build_pages.py --check   # check, and compare with the files in <book>/
 
 Also used by tools/story/build_terms.py: sfx_terms() gives the sound-effect terms
 "Sounds/<page>-<Bot>-<sequence>" of every sequence the pages can play, with their file names.
@@ -39,11 +41,12 @@ import re
 import struct
 import sys
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-CONTENT = os.path.join(ROOT, "books", "little-star")
-RES = os.path.join(CONTENT, "Resources")
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
+
+ROOT = B.REPO
+BOOK = CONTENT = RES = None     # the book worked on (use_book)
 PAGE_W, PAGE_H = 2048, 1536
-TOTAL_PAGES = 18
 DIALOGUE_BAND_TOP = 1216      # the dialogue box's calm band starts here (picture y)
 NAV_CORNER = 200              # the navigation-menu button sits in the top-left corner
 REPLAY_BUTTON = (1778, 1170, 1898, 1290)   # the replay control on the dialogue box's top edge (x0, y0, x1, y1)
@@ -62,15 +65,18 @@ AUTOPLAY, READ_TO_ME, READ_MYSELF = "autoplay", "read to me", "read myself"
 MODES = (AUTOPLAY, READ_TO_ME, READ_MYSELF)
 
 
+def use_book(folder=None):
+    """Work on the book in folder (None: the default book)."""
+    global BOOK, CONTENT, RES
+    BOOK = B.load(folder)
+    CONTENT = BOOK.folder
+    RES = BOOK.res()
+    _png_sizes.clear()
+
+
 def bot_names():
-    """The members of Constants.Bot, read from the game's source."""
-    file = os.path.join(ROOT, "src", "Storybook", "core", "Constants.cs")
-    with open(file, encoding="utf-8") as f:
-        text = f.read()
-    m = re.search(r"enum\s+Bot\s*\{([^}]*)\}", text)
-    if not m:
-        raise StagingError("Constants.Bot not found in src/Storybook/core/Constants.cs")
-    return {part.split("=")[0].strip() for part in m.group(1).split(",") if part.strip()}
+    """The book's cast: the characters' names of its manifest."""
+    return set(BOOK.cast)
 
 
 # ------------------------------------------------------------------ content readers
@@ -81,6 +87,11 @@ def load_json(path):
 
 
 _png_sizes = {}
+
+try:
+    use_book()
+except B.BookError:
+    pass
 
 
 def sprite_size(path):
@@ -1005,8 +1016,9 @@ def read_timings():
     out = {}
     if not os.path.isfile(file):
         return out
+    first = BOOK.manifest.get("defaultLanguage") or BOOK.languages[0].code
     for lang in load_json(file):
-        if lang.get("-code") != "en":
+        if lang.get("-code") != first:
             continue
         for e in lang.get("events", []):
             out[e["-id"]] = [float(x) for x in e["-time"].split(",") if x.strip()]
@@ -1020,8 +1032,9 @@ def load_pages(check=True):
     animators = Animators(written_definitions(staging))
     timings = read_timings()
     staged = {p["page"]: p for p in staging["pages"]}
-    if sorted(staged) != list(range(1, TOTAL_PAGES + 1)):
-        raise StagingError(f"staging.json must stage pages 1 to {TOTAL_PAGES}")
+    total = len(book["pages"])
+    if sorted(staged) != list(range(1, total + 1)):
+        raise StagingError(f"staging.json must stage pages 1 to {total}, the story's pages")
     pages = []
     for bp in book["pages"]:
         pages.append(Page(bp["page"], bp, staged[bp["page"]], defaults, animators, timings, check))
@@ -1053,6 +1066,68 @@ def dump(obj):
     return json.dumps(obj, ensure_ascii=False, indent=2) + "\n"
 
 
+# The navigation menu's page tiles: rows of at least six, at most three rows while they fit,
+# centred on the panel's middle, above its home and round-up buttons.
+NAV_PREFAB = "Prefabs/PageControls"
+NAV_MIDDLE_X, NAV_FIRST_Y = 853, 400
+NAV_STEP, NAV_TILE, NAV_WIDTH = 220, 150, 1500
+
+
+def nav_tiles(total):
+    """(page, x, y, tile size) of every page's tile in the navigation menu."""
+    cols = max(6, -(-total // 3))
+    step = min(NAV_STEP, (NAV_WIDTH - NAV_TILE) / (cols - 1))
+    size = NAV_TILE if step == NAV_STEP else round(NAV_TILE * step / NAV_STEP)
+    rows = -(-total // cols)
+    row_step = NAV_STEP if rows <= 3 else step
+    out = []
+    for i in range(total):
+        row, col = divmod(i, cols)
+        out.append((i + 1, NAV_MIDDLE_X + (col - (cols - 1) / 2) * step, NAV_FIRST_Y + row * row_step, size))
+    return out
+
+
+def page_controls(controls, total):
+    """The page controls with one tile per page in the navigation menu: the first tile is the
+    pattern of every tile (its look, its number label, its press of the menu's button)."""
+    def find(o, name):
+        if o.get("name") == name:
+            return o
+        for c in o.get("children", []):
+            hit = find(c, name)
+            if hit:
+                return hit
+        return None
+    panel = None
+    for o in controls.get("objects", []):
+        panel = panel or find(o, "MenuPanel")
+    if panel is None:
+        raise StagingError(f"{NAV_PREFAB}: no navigation MenuPanel")
+    children = panel.get("children", [])
+    tiles = [i for i, c in enumerate(children) if re.fullmatch(r"PageButton\d+", c.get("name", ""))]
+    if not tiles:
+        raise StagingError(f"{NAV_PREFAB}: the navigation menu has no PageButton1 to follow")
+    pattern = json.dumps(children[tiles[0]])
+    made = []
+    for n, x, y, size in nav_tiles(total):
+        t = json.loads(pattern)
+        t["name"] = f"PageButton{n}"
+        t["position"] = [x, y]
+        t["size"] = [size, size]
+        for comp in t.get("components", []):
+            for call in comp.get("onClick", []):
+                if call.get("method") == "Buttonpressed":
+                    call["arg"] = n
+        for c in t.get("children", []):
+            for comp in c.get("components", []):
+                if comp.get("type") == "Label":
+                    comp["text"] = str(n)
+        made.append(t)
+    panel["children"] = children[:tiles[0]] + made + [c for i, c in enumerate(children)
+                                                      if i > tiles[0] and i not in tiles]
+    return controls
+
+
 def outputs():
     pages, staging = load_pages()
     sfx_terms()
@@ -1061,16 +1136,21 @@ def outputs():
         files[os.path.join(CONTENT, "Scenes", f"Page{p.n}Scene.json")] = dump(p.scene())
     for path, d in written_definitions(staging).items():
         files[os.path.join(RES, path + ".json")] = dump(d)
+    controls = os.path.join(RES, NAV_PREFAB + ".json")
+    if os.path.isfile(controls):
+        files[controls] = dump(page_controls(load_json(controls), len(pages)))
     return pages, files
 
 
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--check", action="store_true", help="check and compare with books/little-star/, write nothing")
+    B.add_argument(ap)
+    ap.add_argument("--check", action="store_true", help="check and compare with the book's files, write nothing")
     args = ap.parse_args(argv)
     try:
+        use_book(args.book)
         pages, files = outputs()
-    except (StagingError, OSError, json.JSONDecodeError, KeyError) as e:
+    except (StagingError, B.BookError, OSError, json.JSONDecodeError, KeyError) as e:
         print(f"build_pages: {e}", file=sys.stderr)
         return 1
     if args.check:
@@ -1084,7 +1164,7 @@ def main(argv=None):
                 stale.append(path)
         if stale:
             for s in stale:
-                print(f"build_pages: {os.path.relpath(s, ROOT)} differs from what the staging gives",
+                print(f"build_pages: {BOOK.rel(s)} differs from what the staging gives",
                       file=sys.stderr)
             return 1
         print(f"build_pages: ok, {len(pages)} pages")
@@ -1094,8 +1174,10 @@ def main(argv=None):
         with open(path, "w", encoding="utf-8", newline="\n") as f:
             f.write(text)
     total = sum(p.autoplay_seconds for p in pages)
-    print(f"build_pages: wrote {len(pages)} page scenes and {len(files) - len(pages)} animator definitions "
-          f"(autoplay rehearsal: {total / 60:.1f} min for the book in English)")
+    controls = sum(1 for path in files if path.endswith(NAV_PREFAB + ".json"))
+    print(f"build_pages: wrote {len(pages)} page scenes, {len(files) - len(pages) - controls} animator definitions"
+          f"{' and the navigation tiles' if controls else ''} (autoplay rehearsal: {total / 60:.1f} min for the "
+          f"book in its first language)")
     return 0
 
 

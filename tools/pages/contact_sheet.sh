@@ -4,13 +4,14 @@
 # is shown, and lays them out in one picture per page and one for the book, each labelled with
 # the dialogue and what the staging table says shows it. Not content: write it outside the repo.
 #
-#   bash tools/pages/contact_sheet.sh OUTDIR [PAGE ...]      (default: all 18 pages)
+#   bash tools/pages/contact_sheet.sh [--book DIR] OUTDIR [PAGE ...]   (default: every page of the book)
 #
 # Needs: dotnet (builds the app once into OUTDIR/app), xvfb-run, xdotool, ImageMagick (import,
 # montage), fontconfig (fc-match), python3. The app runs with a throw-away home (fresh preferences, no sound card needed).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$(pwd)
+book="${CONTACT_BOOK:-$repo/books/little-star}"
 
 if [ "${1:-}" = "--inside-display" ]; then
   shift
@@ -22,7 +23,7 @@ if [ "${1:-}" = "--inside-display" ]; then
     sleep "${CONTACT_WAIT:-5}"
     import -window root "$out/P${p}_D1.png"
     for d in 2 3 4; do
-      [ -n "$(python3 -c "import json,sys; b=json.load(open('books/little-star/story/story.json')); p=[x for x in b['pages'] if x['page']==$p][0]; print('y' if len(p['dialogues'])>=$d else '')")" ] || break
+      [ -n "$(python3 -c "import json,sys; b=json.load(open('$book/story/story.json')); p=[x for x in b['pages'] if x['page']==$p][0]; print('y' if len(p['dialogues'])>=$d else '')")" ] || break
       # the next arrow at the dialogue box's right end (1024 x 768 layout)
       xdotool mousemove 962 686; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
       sleep 0.7
@@ -35,26 +36,34 @@ if [ "${1:-}" = "--inside-display" ]; then
   exit 0
 fi
 
-out=${1:?usage: contact_sheet.sh OUTDIR [PAGE ...]}
+usage="usage: contact_sheet.sh [--book DIR] OUTDIR [PAGE ...]  (a contact sheet of every dialogue's first frame; --check: none, it is no content)"
+case "${1:-}" in -h|--help) echo "$usage"; exit 0 ;; esac
+if [ "${1:-}" = --book ]; then
+  [ $# -ge 2 ] || { echo "$usage" >&2; exit 2; }
+  book=$(cd "$2" && pwd); shift 2
+fi
+case "${1:-}" in ""|-*) echo "$usage" >&2; exit 2 ;; esac
+export CONTACT_BOOK="$book"
+out=$1
 shift
 pages=("$@")
-[ ${#pages[@]} -gt 0 ] || pages=($(seq 1 18))
+[ ${#pages[@]} -gt 0 ] || pages=($(seq 1 "$(python3 -c "import json,sys; print(len(json.load(open(sys.argv[1], encoding='utf-8'))['pages']))" "$book/story/story.json")"))
 case "$(cd "$(dirname "$out")" 2>/dev/null && pwd)/" in
   "$repo"/*) echo "contact_sheet: write the sheet outside the repository, not $out" >&2; exit 2 ;;
 esac
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 dotnet build src/Storybook -c Release -o "$out/app" >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
-export STORYBOOK_CONTENT="$repo/books/little-star"
+export STORYBOOK_CONTENT="$book"
 home=$(mktemp -d)
 HOME="$home" XDG_CONFIG_HOME="$home/.config" xvfb-run -a -s "-screen 0 1024x768x24" bash "$0" --inside-display "$out" "${pages[@]}"
 rm -rf "$home"
 
 # labels: the dialogue and what shows it, from the staging table
-python3 - "$out" "${pages[@]}" <<'EOF'
+python3 - "$book" "$out" "${pages[@]}" <<'EOF'
 import json, os, sys
-out, pages = sys.argv[1], sys.argv[2:]
-staging = json.load(open("books/little-star/story/staging.json", encoding="utf-8"))
+book, out, pages = sys.argv[1], sys.argv[2], sys.argv[3:]
+staging = json.load(open(os.path.join(book, "story", "staging.json"), encoding="utf-8"))
 with open(os.path.join(out, "labels.txt"), "w", encoding="utf-8") as f:
     for p in staging["pages"]:
         if str(p["page"]) not in pages:

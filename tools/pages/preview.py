@@ -1,20 +1,24 @@
 #!/usr/bin/env python3
 """Contact pictures of the generated page scenes, for checking places, sizes and tap areas.
 
-    python3 tools/pages/preview.py OUTDIR [PAGE ...]
+    python3 tools/pages/preview.py [--book DIR] OUTDIR [PAGE ...]
 
 Draws each page scene's background and pictures at their places (in drawing order), the tap areas
 as thin outlines and the dialogue box's band, into OUTDIR/PageN.png at half size. Not content.
 Needs ImageMagick (convert).
 """
 
+import argparse
 import json
 import os
 import subprocess
 import sys
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-RES = os.path.join(ROOT, "books", "little-star", "Resources")
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
+
+ROOT = B.REPO
+RES = None      # the book's Resources folder
 SCALE = 0.5
 
 
@@ -31,7 +35,7 @@ def walk(obj, parent=(1024.0, 768.0, 1.0), out=None):
 
 
 def render(page, outdir):
-    scene = json.load(open(os.path.join(ROOT, "books", "little-star", "Scenes", f"Page{page}Scene.json")))
+    scene = json.load(open(os.path.join(RES, "..", "Scenes", f"Page{page}Scene.json"), encoding="utf-8"))
     items = []
     for root in scene["objects"]:
         for obj, (x, y, s) in walk(root, out=[]):
@@ -63,13 +67,25 @@ def render(page, outdir):
     return out
 
 
-def main():
-    outdir = sys.argv[1] if len(sys.argv) > 1 else "/tmp/page-preview"
-    pages = [int(p) for p in sys.argv[2:]] or range(1, 19)
+def main(argv=None):
+    global RES
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[1])
+    B.add_argument(ap)
+    ap.add_argument("outdir", metavar="OUTDIR", help="the folder for the pictures (not in the book)")
+    ap.add_argument("pages", metavar="PAGE", type=int, nargs="*", help="only these pages (default: all)")
+    args = ap.parse_args(argv)
+    try:
+        book = B.load(args.book)
+        pages = args.pages or range(1, book.page_count() + 1)
+    except B.BookError as e:
+        print("preview: %s" % e, file=sys.stderr)
+        return 1
+    RES = book.res()
+    outdir = args.outdir
     os.makedirs(outdir, exist_ok=True)
     for p in pages:
         print(render(p, outdir))
 
 
 if __name__ == "__main__":
-    main()
+    sys.exit(main())

@@ -1,17 +1,17 @@
 #!/usr/bin/env python3
-"""Write the "tell it back" page: books/little-star/Scenes/TellItBackScene.json.
+"""Write the "tell it back" page: <book>/Scenes/TellItBackScene.json.
 
 Read together, the book shows this page after its last page and before Word Round-Up: three
 pictures of the story, from its beginning, middle and end, for the child to retell from. Each
 picture is its page as the page scene draws it at its start (the background and every shown
 picture of the page, at its place, size and drawing order), made smaller and clipped to a frame.
 
-Reads  books/little-star/Scenes/Page<N>Scene.json (written by build_pages.py: run that first)
-       books/little-star/Resources/Sprites/        (picture sizes, from the PNG headers)
-Writes books/little-star/Scenes/TellItBackScene.json
+Reads  <book>/Scenes/Page<N>Scene.json (written by build_pages.py: run that first)
+       <book>/Resources/Sprites/        (picture sizes, from the PNG headers)
+Writes <book>/Scenes/TellItBackScene.json
 
     python3 tools/pages/tell_it_back.py           # write
-    python3 tools/pages/tell_it_back.py --check   # compare with the file in books/little-star/
+    python3 tools/pages/tell_it_back.py --check   # compare with the file in <book>/
 
 Standard library only.
 """
@@ -22,11 +22,25 @@ import os
 import struct
 import sys
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-CONTENT = os.path.join(ROOT, "books", "little-star")
-OUT = os.path.join(CONTENT, "Scenes", "TellItBackScene.json")
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
 
-PAGES = [3, 10, 17]                  # the beginning, the middle and the end of the story
+ROOT = B.REPO
+CONTENT = OUT = None                 # the book worked on (use_book)
+PAGES = []
+
+
+def story_pages(total):
+    """The beginning, the middle and the end of a story of total pages (3, 10 and 17 of 18)."""
+    return [-(-total // 6), total // 2 + 1, total - 1]
+
+
+def use_book(folder=None):
+    global CONTENT, OUT, PAGES
+    book = B.load(folder)
+    CONTENT = book.folder
+    OUT = book.path("Scenes", "TellItBackScene.json")
+    PAGES = story_pages(book.page_count())
 CAPTIONS = ["UI/TellBack/Beginning", "UI/TellBack/Middle", "UI/TellBack/End"]
 PAGE_W, PAGE_H = 2048, 1536          # a page's picture, in its own units
 PICTURE_W = 600                      # a picture on this page, in canvas units (4:3)
@@ -162,11 +176,16 @@ def text():
 
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--check", action="store_true", help="compare with the file in books/little-star/, write nothing")
+    B.add_argument(ap)
+    ap.add_argument("--check", action="store_true", help="compare with the book's file, write nothing")
     args = ap.parse_args(argv)
     try:
+        use_book(args.book)
+        if len(set(PAGES)) < 3 or min(PAGES) < 1:
+            print("tell_it_back: the book has too few pages for a tell-it-back page; nothing to write")
+            return 0
         made = text()
-    except TellBackError as e:
+    except (TellBackError, B.BookError) as e:
         print(f"tell_it_back: {e}", file=sys.stderr)
         return 1
     if args.check:
@@ -176,14 +195,14 @@ def main(argv=None):
         except OSError:
             same = False
         if not same:
-            print(f"tell_it_back: {os.path.relpath(OUT, ROOT)} differs from what the page scenes give; "
+            print(f"tell_it_back: {B.load(CONTENT).rel(OUT)} differs from what the page scenes give; "
                   "run tools/pages/tell_it_back.py", file=sys.stderr)
             return 1
         print("tell_it_back: ok")
         return 0
     with open(OUT, "w", encoding="utf-8", newline="\n") as f:
         f.write(made)
-    print(f"tell_it_back: wrote {os.path.relpath(OUT, ROOT)} (pictures of pages {', '.join(map(str, PAGES))})")
+    print(f"tell_it_back: wrote {B.load(CONTENT).rel(OUT)} (pictures of pages {', '.join(map(str, PAGES))})")
     return 0
 
 

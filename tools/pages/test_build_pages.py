@@ -54,7 +54,7 @@ OLD_BUNNY = "after Corvella Giggle: play Bunny Hop"
 
 class Rehearsals(unittest.TestCase):
     def test_every_page_passes_all_three_modes(self):
-        for n in range(1, bp.TOTAL_PAGES + 1):
+        for n in range(1, bp.BOOK.page_count() + 1):
             BOOK.page(n)
 
     def test_an_ending_reported_under_the_tap_sequence_is_refused_outside_autoplay(self):
@@ -186,6 +186,7 @@ class Outputs(unittest.TestCase):
 
     def test_the_tell_it_back_page_is_what_the_page_scenes_give(self):
         import tell_it_back
+        tell_it_back.use_book()
         with open(tell_it_back.OUT, encoding="utf-8") as f:
             self.assertEqual(f.read(), tell_it_back.text(), "run python3 tools/pages/tell_it_back.py")
 

@@ -1,13 +1,14 @@
 #!/usr/bin/env python3
 """Build the localization table and the tappable-word tables from the book.
 
-Reads  books/little-star/story/story.json    (the story: pages, dialogues, learning words, round-up words, credits)
-       books/little-star/story/labels.json  (menu labels and tutorial texts)
-       books/little-star/story/staging.json (the sound-effect terms of the pages, through tools/pages/build_pages.py)
-       books/little-star/story/prompts.json and descriptions.json, when there (read-together prompts, the
+Reads  (<book> is the book's folder, --book DIR; the shipped book by default)
+       <book>/story/story.json    (the story: pages, dialogues, learning words, round-up words, credits)
+       <book>/story/labels.json  (menu labels and tutorial texts)
+       <book>/story/staging.json (the sound-effect terms of the pages, through tools/pages/build_pages.py)
+       <book>/story/prompts.json and descriptions.json, when there (read-together prompts, the
                                   pictures described; see read_together_terms)
-Writes books/little-star/Resources/Localization/terms.csv
-       books/little-star/story/tappable.json
+Writes <book>/Resources/Localization/terms.csv
+       <book>/story/tappable.json
 
 In book.json the learning word of a page is marked with square brackets, exactly once, in the
 dialogue named by the page's "learnDialogue", in every language. The brackets are only a marker
@@ -30,24 +31,59 @@ import sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import typography  # noqa: E402
 
-LANGUAGES = [  # (code in book.json, language name = column of terms.csv, game-data table field)
-    ("en", "English", "englishTappaleWords"),
-    ("es", "Spanish", "SpanishTappaleWords"),
-    ("fr", "French", "frenchTappaleWords"),
-    ("it", "Italian", "italianTappaleWords"),
-    ("pt", "Portuguese", "portugeseTappaleWords"),
-    ("ru", "Russian", "russianTappaleWords"),
-]
-CODES = [c for c, _, _ in LANGUAGES]
-HEADER = ["Key"] + [name for _, name, _ in LANGUAGES]
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "kit"))
+import book as B  # noqa: E402
+
+# The game data's tappable-word table of each language the game knows by its number; a language
+# added to a book's table gets its table in tappable.json under "<code>TappaleWords".
+TABLE_FIELDS = {0: "englishTappaleWords", 1: "SpanishTappaleWords", 2: "frenchTappaleWords",
+                3: "italianTappaleWords", 4: "portugeseTappaleWords", 5: "russianTappaleWords"}
+
+LANGUAGES = []  # (code in the story, language name = column of terms.csv, game-data table field)
+CODES = []
+HEADER = []
+RULESETS = {}   # code -> typography rule set
+BOOT_TABLES = []
+
+
+def configure(book):
+    """Take the languages from the book's manifest (in its order: the columns of terms.csv)."""
+    global LANGUAGES, CODES, HEADER, RULESETS, BOOT_TABLES
+    LANGUAGES = [(l.code, l.name, TABLE_FIELDS.get(l.number, l.code + "TappaleWords")) for l in book.languages]
+    CODES = [c for c, _, _ in LANGUAGES]
+    HEADER = ["Key"] + [name for _, name, _ in LANGUAGES]
+    RULESETS = {l.code: l.typography for l in book.languages}
+    # the start scene's game data: the page count and the tables the game reads
+    BOOT_TABLES = ["totalPages", "dialogueNo"] + [f for _, _, f in LANGUAGES if f in TABLE_FIELDS.values()]
+
+
+try:
+    configure(B.load())
+except B.BookError:
+    pass
 
 SEPARATORS = " \u2013:"
 WORD_RE = re.compile("[^ \u2013:]+")
 ID_RE = re.compile(r"^P(\d+)_D(\d+)$")
 MAX_WORDS = 22          # a dialogue longer than this is refused
-REFRAIN_PAGES = 5       # the refrain comes back on at least this many pages, in every language
-TOTAL_PAGES = 18
-ROUND_UP_COUNT = 10
+# A book's own rules (its recipes/rules.json may set them): its refrain, when it has one, comes back
+# on at least this many pages in every language; Word Round-Up has this many words (a book of fewer
+# pages: one a page).
+RULES = {"refrainPages": 2, "roundUpWords": 10}
+
+
+def book_rules(folder):
+    """The rules above with the book's own (recipes/rules.json) over them."""
+    rules = dict(RULES)
+    path = os.path.join(folder, "recipes", "rules.json") if folder else None
+    if path and os.path.isfile(path):
+        with open(path, encoding="utf-8") as f:
+            own = json.load(f)
+        if not isinstance(own, dict) or any(k not in RULES or not isinstance(v, int) or isinstance(v, bool) or v < 1
+                                            for k, v in own.items()):
+            raise BookError(f"{B.rel(path)}: expected {{{', '.join(RULES)}: a whole number from 1}}")
+        rules.update(own)
+    return rules
 TUTORIAL_PREFIX = "Button+ScreenDescription_Texts/"
 
 
@@ -132,25 +168,11 @@ def label_values(key, texts):
     return [texts[c] for c in CODES]
 
 
-def manifest_codes(book):
-    """The language codes the book's manifest (book.json in its folder) lists; none without one."""
-    try:
-        with open(os.path.join(book, "book.json"), encoding="utf-8") as f:
-            return {lang["code"] for lang in json.load(f)["languages"]}
-    except (OSError, ValueError, KeyError, TypeError):
-        return set()
-
-
-# A language of the book's manifest that this table has no column for yet: its texts may stand
-# in the story files (they are kept there) without being built.
-BOOK_CODES = manifest_codes(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star"))
-
-
 def per_language(obj, where):
     if not isinstance(obj, dict):
         raise BookError(f"{where}: expected one text per language")
     missing = [c for c in CODES if c not in obj]
-    extra = [c for c in obj if c not in CODES and c not in BOOK_CODES]
+    extra = [c for c in obj if c not in CODES]
     if missing or extra:
         raise BookError(f"{where}: languages missing {missing} / unknown {extra}")
     return obj
@@ -189,7 +211,7 @@ def typography_violations(book, labels, extras=None):
     names = {c: n for c, n, _ in LANGUAGES}
     out = []
     for code, where, text, dialogue in all_texts(book, labels, extras):
-        for rule, ex in typography.check(code, text, dialogue):
+        for rule, ex in typography.check(RULESETS.get(code, code), text, dialogue):
             out.append((rule, where, names[code], ex))
     return out
 
@@ -201,7 +223,7 @@ def typography_summary(violations):
     return counts
 
 
-def build(book, labels, extras=None):
+def build(book, labels, extras=None, folder=None):
     faults = typography_violations(book, labels, extras)
     if faults:
         lines = [f"  {where} ({lang}): {rule}: …{ex}…" for rule, where, lang, ex in faults[:40]]
@@ -217,8 +239,9 @@ def build(book, labels, extras=None):
         terms.append((key, list(values)))
 
     pages = book.get("pages")
-    if not isinstance(pages, list) or len(pages) != TOTAL_PAGES:
-        raise BookError(f"the book needs exactly {TOTAL_PAGES} pages")
+    if not isinstance(pages, list) or not pages:
+        raise BookError("the book has no pages")
+    rules = book_rules(folder)
 
     title = per_language(book.get("title"), "title")
     tappable_pages = []
@@ -284,26 +307,27 @@ def build(book, labels, extras=None):
         dialogue_no.append(entry["dialogueNo"])
         tappable_pages.append(entry)
         for d in dialogues:
-            term("Sounds/" + d["id"], [d["id"]] * 6)
-        term(f"Sounds/VO_LEARN_{p}", [f"VO_LEARN_{p}"] * 6)
+            term("Sounds/" + d["id"], [d["id"]] * len(CODES))
+        term(f"Sounds/VO_LEARN_{p}", [f"VO_LEARN_{p}"] * len(CODES))
         term(f"LearnWord_{p}", [word_text[c] for c in CODES])
 
-    refrain = per_language(book.get("refrain"), "refrain")
-    for code, name, _ in LANGUAGES:
+    refrain = per_language(book["refrain"], "refrain") if "refrain" in book else {}
+    for code, name, _ in LANGUAGES if refrain else ():
         line = refrain[code]
         check_text(line, f"refrain ({name})")
         on = [page["page"] for page in pages
               if any(line in d["text"][code].replace("[", "").replace("]", "") for d in page["dialogues"])]
-        if len(on) < REFRAIN_PAGES:
+        if len(on) < rules["refrainPages"]:
             raise BookError(f"refrain ({name}): {line!r} is on pages {on}; it comes back on at least "
-                            f"{REFRAIN_PAGES} pages")
+                            f"{rules['refrainPages']} pages")
 
     if len(set(learning_ids)) != len(learning_ids):
         raise BookError("two pages share a learning word id")
 
     round_up = book.get("roundUp") or []
-    if len(round_up) != ROUND_UP_COUNT:
-        raise BookError(f"Word Round-Up needs {ROUND_UP_COUNT} words, found {len(round_up)}")
+    want = min(rules["roundUpWords"], len(pages))
+    if len(round_up) != want:
+        raise BookError(f"Word Round-Up needs {want} words, found {len(round_up)}")
     round_ids = []
     for w in round_up:
         wid = w.get("id")
@@ -316,7 +340,7 @@ def build(book, labels, extras=None):
         for code in CODES:
             check_text(names[code], f"round-up word {wid} ({code})")
         term("WordRoundUp-" + wid, [names[c] for c in CODES])
-        term("Sounds/WordRoundUp-" + wid, ["WR_" + wid] * 6)
+        term("Sounds/WordRoundUp-" + wid, ["WR_" + wid] * len(CODES))
 
     for key, texts in (labels.get("tutorial") or {}).items():
         texts = per_language(texts, f"tutorial {key}")
@@ -331,23 +355,23 @@ def build(book, labels, extras=None):
     for key, texts in (labels.get("labels") or {}).items():
         term(key, label_values(key, texts))
 
-    for key, name in sfx_terms():
-        term(key, [name] * 6)
+    for key, name in sfx_terms(folder):
+        term(key, [name] * len(CODES))
 
     for key, values in read_together_terms(extras, len(pages)):
         term(key, values)
 
-    tappable = {"totalPages": TOTAL_PAGES, "dialogueNo": dialogue_no}
+    tappable = {"totalPages": len(pages), "dialogueNo": dialogue_no}
     tappable.update(tables)
     tappable["roundUpWords"] = round_ids
     tappable["pages"] = tappable_pages
     return terms, tappable
 
 
-def sfx_terms():
+def sfx_terms(folder=None):
     """The characters' sound-effect terms ("Sounds/<page>-<Bot>-<sequence>" -> a file name in
     Sounds/sfx/, the same in every language), from the page staging (tools/pages/build_pages.py,
-    books/little-star/story/staging.json); none when the page tool is not there."""
+    <book>/story/staging.json); none when the page tool is not there."""
     tool = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "pages")
     if not os.path.isfile(os.path.join(tool, "build_pages.py")):
         return []
@@ -357,6 +381,8 @@ def sfx_terms():
     finally:
         sys.path.pop(0)
     try:
+        if folder:
+            build_pages.use_book(folder)
         return build_pages.sfx_terms()
     except build_pages.StagingError as e:
         raise BookError(f"sound-effect terms: {e}")
@@ -439,7 +465,7 @@ def read_together_terms(extras, total_pages):
                     if n_words > MAX_PROMPT_WORDS:
                         raise BookError(f"{where}: {n_words} words; keep a prompt to {MAX_PROMPT_WORDS} at most")
                 out.append((key, [texts[c] for c in CODES]))
-                out.append(("Sounds/" + key, [PROMPT_SOUND.format(page=p, n=n)] * 6))
+                out.append(("Sounds/" + key, [PROMPT_SOUND.format(page=p, n=n)] * len(CODES)))
         missing = [k for k in PROMPT_KINDS if k not in kinds_seen]
         if missing:
             raise BookError(f"prompts.json: no prompt of the kind {', '.join(missing)} in the book")
@@ -458,11 +484,8 @@ def read_together_terms(extras, total_pages):
                 if sentences > MAX_DESCRIPTION_SENTENCES:
                     raise BookError(f"{where}: {sentences} sentences; a picture is described in one or two")
             out.append((ident, [texts[c] for c in CODES]))
-            out.append(("Sounds/" + ident, [ident] * 6))
+            out.append(("Sounds/" + ident, [ident] * len(CODES)))
     return out
-
-
-BOOT_TABLES = ["dialogueNo"] + [field for _, _, field in LANGUAGES]
 
 
 def boot_with_tables(boot_text, tappable):
@@ -503,18 +526,22 @@ def csv_text(terms):
 
 
 def main(argv=None):
-    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--root", default=root, help="repository root (default: %(default)s)")
+    B.add_argument(ap)
     ap.add_argument("--check", action="store_true", help="validate only, write nothing")
     ap.add_argument("--typography", action="store_true",
                     help="count the typography faults per rule and language, write nothing")
     args = ap.parse_args(argv)
-    story = os.path.join(args.root, "books", "little-star", "story")
-    global BOOK_CODES
-    BOOK_CODES = manifest_codes(os.path.dirname(story))
     try:
-        with open(os.path.join(story, "story.json"), encoding="utf-8") as f:
+        book_folder = B.load(args.book)
+    except B.BookError as e:
+        print(f"build_terms: {e}", file=sys.stderr)
+        return 1
+    configure(book_folder)
+    rel = book_folder.rel
+    story = book_folder.path("story")
+    try:
+        with open(book_folder.story_file, encoding="utf-8") as f:
             book = json.load(f)
         with open(os.path.join(story, "labels.json"), encoding="utf-8") as f:
             labels = json.load(f)
@@ -527,49 +554,49 @@ def main(argv=None):
                 print(f"{sum(1 for f in faults if f[2] == name):5d}  {name}")
             print(f"{len(faults):5d}  in all")
             return 1 if faults else 0
-        terms, tappable = build(book, labels, extras)
+        terms, tappable = build(book, labels, extras, book_folder.folder)
     except (BookError, OSError, json.JSONDecodeError) as e:
         print(f"build_terms: {e}", file=sys.stderr)
         return 1
-    boot_path = os.path.join(args.root, "books", "little-star", "Scenes", "Boot.json")
+    boot_path = book_folder.path("Scenes", "Boot.json")
     boot_old = boot_new = None
     if os.path.isfile(boot_path):
         with open(boot_path, encoding="utf-8") as f:
             boot_old = f.read()
         boot_new = boot_with_tables(boot_old, tappable)
+    csv_path = book_folder.res("Localization", "terms.csv")
+    tappable_path = os.path.join(story, "tappable.json")
     if args.check:
         if boot_new is not None and boot_new != boot_old:
-            print("build_terms: books/little-star/Scenes/Boot.json's tappable-word tables are not the book's; "
+            print(f"build_terms: {rel(boot_path)}'s page count or tappable-word tables are not the book's; "
                   "run build_terms.py", file=sys.stderr)
             return 1
         stale = []
-        for rel, text in (("books/little-star/Resources/Localization/terms.csv", csv_text(terms)),
-                          ("books/little-star/story/tappable.json", json.dumps(tappable, ensure_ascii=False, indent=2) + "\n")):
+        for path, text in ((csv_path, csv_text(terms)),
+                           (tappable_path, json.dumps(tappable, ensure_ascii=False, indent=2) + "\n")):
             try:
-                with open(os.path.join(args.root, rel), encoding="utf-8", newline="") as f:
+                with open(path, encoding="utf-8", newline="") as f:
                     if f.read() != text:
-                        stale.append(rel)
+                        stale.append(rel(path))
             except OSError:
-                stale.append(rel)
+                stale.append(rel(path))
         if stale:
             print(f"build_terms: {' and '.join(stale)} {'is' if len(stale) == 1 else 'are'} not what the "
                   "story and labels make (a term added by hand is lost at the next build: put it in "
-                  "books/little-star/story/labels.json); run build_terms.py", file=sys.stderr)
+                  f"{rel(os.path.join(story, 'labels.json'))}); run build_terms.py", file=sys.stderr)
             return 1
         print(f"build_terms: ok, {len(terms)} terms")
         return 0
     if boot_new is not None and boot_new != boot_old:
         with open(boot_path, "w", encoding="utf-8", newline="\n") as f:
             f.write(boot_new)
-    csv_path = os.path.join(args.root, "books", "little-star", "Resources", "Localization", "terms.csv")
     os.makedirs(os.path.dirname(csv_path), exist_ok=True)
     with open(csv_path, "w", encoding="utf-8", newline="") as f:
         f.write(csv_text(terms))
-    with open(os.path.join(story, "tappable.json"), "w", encoding="utf-8", newline="\n") as f:
+    with open(tappable_path, "w", encoding="utf-8", newline="\n") as f:
         json.dump(tappable, f, ensure_ascii=False, indent=2)
         f.write("\n")
-    print(f"build_terms: wrote {len(terms)} terms to {os.path.relpath(csv_path, args.root)} "
-          f"and books/little-star/story/tappable.json")
+    print(f"build_terms: wrote {len(terms)} terms to {rel(csv_path)} and {rel(tappable_path)}")
     return 0
 
 

@@ -138,17 +138,18 @@ class Book(unittest.TestCase):
         import tempfile
         root = os.path.join(HERE, "..", "..")
         with tempfile.TemporaryDirectory() as tmp:
-            os.makedirs(os.path.join(tmp, "books", "little-star", "story"))
+            os.makedirs(os.path.join(tmp, "story"))
+            shutil.copy(os.path.join(root, "books", "little-star", "book.json"), os.path.join(tmp, "book.json"))
             for name in ("story.json", "labels.json"):
-                shutil.copy(os.path.join(root, "books", "little-star", "story", name), os.path.join(tmp, "books", "little-star", "story", name))
-            path = os.path.join(tmp, "books", "little-star", "story", "story.json")
+                shutil.copy(os.path.join(root, "books", "little-star", "story", name), os.path.join(tmp, "story", name))
+            path = os.path.join(tmp, "story", "story.json")
             with open(path, encoding="utf-8") as f:
                 book = json.load(f)
             d = book["pages"][1]["dialogues"][2]["text"]
             d["es"] = d["es"].replace("Lumeric».", "Lumeric.»")
             with open(path, "w", encoding="utf-8") as f:
                 json.dump(book, f, ensure_ascii=False)
-            run = self.run_builder("--root", tmp, "--check")
+            run = self.run_builder("--book", tmp, "--check")
             self.assertEqual(run.returncode, 1)
             self.assertIn("P2_D3 (Spanish): es: punctuation inside the closing »", run.stderr)
 

@@ -6,15 +6,21 @@ namespace Storybook.Tests.Content;
 /// fails with its output when it fails (the tools need python3, and so do these tests).</summary>
 static class PythonChecks
 {
-    public static void Pass(string script, string what, int timeoutMs)
+    /// <summary><paramref name="script"/>: the script and its options, separated by spaces.</summary>
+    public static void Pass(string script, string what, int timeoutMs) =>
+        Pass(script.Split(' ', StringSplitOptions.RemoveEmptyEntries), what, timeoutMs);
+
+    /// <summary>Runs python3 with these arguments (a script of the repository and its options).</summary>
+    public static void Pass(IEnumerable<string> arguments, string what, int timeoutMs)
     {
         string repo = Fixtures.Repo();
-        var run = new ProcessStartInfo("python3", script)
+        var run = new ProcessStartInfo("python3")
         {
             WorkingDirectory = repo,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var a in arguments) run.ArgumentList.Add(a);
         Process process;
         try { process = Process.Start(run)!; }
         catch (System.ComponentModel.Win32Exception e)

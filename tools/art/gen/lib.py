@@ -8,7 +8,9 @@ import math
 import os
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
-ART = os.path.join(ROOT, "books", "little-star", "art")
+# The book whose SVG sources are written: its art/ folder (all.py --book DIR sets it).
+BOOK = os.path.abspath(os.environ.get("STORYBOOK_BOOK") or os.path.join(ROOT, "books", "little-star"))
+ART = os.path.join(BOOK, "art")
 
 # Warm, bright but calm palette.
 P = {

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Renders the book's music: the title-menu piece, the Word Round-Up piece and
-the page music, as seamless loops, into books/little-star/Resources/Sounds/BackGroundSound/.
+the page music, as seamless loops, into the book's Resources/Sounds/BackGroundSound/.
 
 Four original tunes are written out below as notes and chords. Each is rendered
 by additive synthesis (marimba, music box, celesta, harp, soft flute and pad
@@ -9,7 +9,7 @@ continue at the start, and the reverb is taken from the second of two passes,
 so the end flows into the beginning without a seam. Pages share a few
 arrangements of the tunes (see PAGE_MUSIC).
 
-Usage: python3 tools/audio/make_music.py [--only NAME ...] [--jobs N]
+Usage: python3 books/little-star/recipes/make_music.py [--only NAME ...] [--missing] [--check] [--jobs N]
 """
 
 import argparse
@@ -18,12 +18,14 @@ import random
 import sys
 from concurrent.futures import ProcessPoolExecutor
 
-sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+BOOK = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+TOOLS = os.environ.get("STORYBOOK_TOOLS") or os.path.join(BOOK, "..", "..", "tools")
+sys.path.insert(0, os.path.join(TOOLS, "audio"))
 import synth  # noqa: E402
 from synth import SR, freq_of, midi  # noqa: E402
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-OUT_DIR = os.path.join(ROOT, "books", "little-star", "Resources", "Sounds", "BackGroundSound")
+ROOT = os.path.abspath(os.path.join(TOOLS, ".."))
+OUT_DIR = os.path.join(BOOK, "Resources", "Sounds", "BackGroundSound")
 
 # ------------------------------------------------------------------ voices
 
@@ -160,8 +162,18 @@ PAGE_MUSIC = ["lullaby_a",                           # 1 Corvella cannot sleep
               "lullaby_a",                           # 15 the sleepy cloud
               "lullaby_c",                           # 16 to the moon
               "sunny_c", "sunny_c"]                  # 17-18 home again, breakfast
-for _page, _arr in enumerate(PAGE_MUSIC, start=1):
-    MUSIC_FILES["SFX_Page_MUS_%d" % _page] = _arr
+
+
+
+def story_pages():
+    import json
+    with open(os.path.join(BOOK, "story", "story.json"), encoding="utf-8") as fh:
+        return len(json.load(fh)["pages"])
+
+
+# a page added after the last one of the table goes on with the ending's music
+for _page in range(1, max(len(PAGE_MUSIC), story_pages()) + 1):
+    MUSIC_FILES["SFX_Page_MUS_%d" % _page] = PAGE_MUSIC[min(_page, len(PAGE_MUSIC)) - 1]
 
 GAINS = {"lead": 1.0, "acc": 0.42, "bass": 0.55, "pad": 0.16, "sparkle": 0.22}
 
@@ -298,13 +310,14 @@ def render(arr_name):
     return loop
 
 
-def build(arr_name, files):
+def build(arr_name, files, out_dir=None):
+    out_dir = out_dir or OUT_DIR
     loop = render(arr_name)
     target = MENU_LUFS if files == ["MUS_Menu"] else BED_LUFS
     loop = synth.normalize_lufs(loop, target, peak_ceiling_dbtp=-3.0)
     info = []
     for name in files:
-        path = os.path.join(OUT_DIR, name + ".ogg")
+        path = os.path.join(out_dir, name + ".ogg")
         synth.encode_ogg(loop, path, quality=3)
         info.append((name, len(loop) / SR, os.path.getsize(path),
                      synth.db(synth.rms(loop)), synth.db(synth.peak(loop))))
@@ -313,14 +326,29 @@ def build(arr_name, files):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
-    ap.add_argument("--only", nargs="*", help="music file names to rebuild (default: all)")
+    ap.add_argument("--only", nargs="*", metavar="NAME", help="music file names to rebuild (default: all)")
+    ap.add_argument("--missing", action="store_true", help="render only the music files that are not there")
+    ap.add_argument("--check", action="store_true",
+                    help="write nothing: render into a scratch folder and compare with the book's files")
     ap.add_argument("--jobs", type=int, default=os.cpu_count() or 1)
     args = ap.parse_args()
+    unknown = [n for n in args.only or () if n not in MUSIC_FILES]
+    if unknown:
+        print("make_music: no music named %s (the table has %s)" % (", ".join(unknown), ", ".join(MUSIC_FILES)),
+              file=sys.stderr)
+        return 2
     synth.require_tools("oggenc", "sox")
     wanted = MUSIC_FILES if not args.only else {n: MUSIC_FILES[n] for n in args.only}
+    if args.missing:
+        wanted = {n: a for n, a in wanted.items() if not os.path.isfile(os.path.join(OUT_DIR, n + ".ogg"))}
+    if args.check:
+        return check(wanted, args.jobs)
     by_arr = {}
     for name, arr in wanted.items():
         by_arr.setdefault(arr, []).append(name)
+    if not wanted:
+        print("make_music: every music file is there")
+        return 0
     print("rendering %d arrangement(s) for %d file(s) into %s" % (
         len(by_arr), len(wanted), os.path.relpath(OUT_DIR, ROOT)))
     with ProcessPoolExecutor(max_workers=max(1, args.jobs)) as pool:
@@ -330,7 +358,21 @@ def main():
             for name, secs, size, r, p in info:
                 print("  %-18s %-10s %5.1f s %7.1f KB  rms %5.1f dBFS  peak %5.1f dBFS"
                       % (name, arr_name, secs, size / 1024.0, r, p), flush=True)
+    return 0
+
+
+def check(wanted, jobs):
+    by_arr = {}
+    for name, arr in wanted.items():
+        by_arr.setdefault(arr, []).append(name)
+
+    def render(scratch):
+        with ProcessPoolExecutor(max_workers=max(1, jobs)) as pool:
+            for fut in [pool.submit(build, a, f, scratch) for a, f in sorted(by_arr.items())]:
+                fut.result()
+    return synth.check_rendered("make_music", render, [n + ".ogg" for n in sorted(wanted)], OUT_DIR,
+                                "the table makes")
 
 
 if __name__ == "__main__":
-    main()
+    sys.exit(main())

@@ -1,12 +1,13 @@
 """Contact previews of the pages: background, cast standing on the ground line and the dialogue box.
 
-    python3 tools/art/gen/preview.py OUTDIR
+    python3 books/little-star/recipes/art/preview.py OUTDIR
 
 Writes OUTDIR/PageN.svg and .png (not part of the content; for checking scale and space).
 """
 import os
 import subprocess
 import sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "..", "..", "tools", "art", "gen"))
 from lib import *
 import scene as S
 import characters as C
@@ -55,4 +56,7 @@ def ui_box():
 
 
 if __name__ == "__main__":
+    if len(sys.argv) > 2 or any(a.startswith("-") for a in sys.argv[1:]):
+        print(__doc__.strip())
+        sys.exit(0 if sys.argv[1:] in (["-h"], ["--help"]) else 2)
     main(sys.argv[1] if len(sys.argv) > 1 else "/tmp/art-preview")
