@@ -96,7 +96,9 @@ public static class Books
     public static void WriteWithGerman(string folder)
     {
         var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), BookManifest.FileName)))!;
-        manifest["languages"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""
+        var languages = manifest["languages"]!.AsArray();
+        if (!languages.Any(l => (string?)l!["code"] == "de"))
+            languages.Add(System.Text.Json.Nodes.JsonNode.Parse("""
             { "code": "de", "name": "German", "number": 6, "voice": "de+f3", "rate": 110, "locales": ["de"], "typography": "de" }
             """));
         Directory.CreateDirectory(folder);

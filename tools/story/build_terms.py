@@ -44,12 +44,15 @@ CODES = []
 HEADER = []
 RULESETS = {}   # code -> typography rule set
 BOOT_TABLES = []
+OTHER_TABLES = []
 
 
 def configure(book):
     """Take the languages from the book's manifest (in its order: the columns of terms.csv)."""
-    global LANGUAGES, CODES, HEADER, RULESETS, BOOT_TABLES
+    global LANGUAGES, CODES, HEADER, RULESETS, BOOT_TABLES, OTHER_TABLES
     LANGUAGES = [(l.code, l.name, TABLE_FIELDS.get(l.number, l.code + "TappaleWords")) for l in book.languages]
+    # a language beyond the six named tables: the game data keeps its table by its number
+    OTHER_TABLES = [(l.number, l.code + "TappaleWords") for l in book.languages if l.number not in TABLE_FIELDS]
     CODES = [c for c, _, _ in LANGUAGES]
     HEADER = ["Key"] + [name for _, name, _ in LANGUAGES]
     RULESETS = {l.code: l.typography for l in book.languages}
@@ -506,6 +509,10 @@ def boot_with_tables(boot_text, tappable):
                     if order and all(isinstance(e, dict) and set(e) == set(order) for e in new):
                         new = [{k: e[k] for k in order} for e in new]   # keep the scene's key order
                     o[key] = new
+                if OTHER_TABLES:
+                    o["otherTappaleWords"] = [{"language": number, "words": tappable[field]} for number, field in OTHER_TABLES]
+                else:
+                    o.pop("otherTappaleWords", None)
                 found = True
             for v in o.values():
                 walk(v)

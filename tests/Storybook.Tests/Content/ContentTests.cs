@@ -23,27 +23,27 @@ public partial class ContentTests
     public static IEnumerable<object[]> Pages => Enumerable.Range(1, PageCount).Select(p => new object[] { p });
 
     /// <summary>Each page's learning word (its English id) and how the reader sees it in English,
-    /// Spanish, French, Italian, Portuguese and Russian.</summary>
+    /// Spanish, French, Italian, Portuguese, Russian and German.</summary>
     static readonly (string id, string[] words)[] LearningWords =
     {
-        ("Pillow", new[] { "pillow", "almohada", "oreiller", "cuscino", "travesseiro", "подушка" }),
-        ("Star", new[] { "star", "estrella", "étoile", "stella", "estrela", "звезда" }),
-        ("Dog", new[] { "dog", "perro", "chien", "cane", "cachorro", "собака" }),
-        ("Mailbox", new[] { "mailbox", "buzón", "boîte aux lettres", "cassetta delle lettere", "caixa de correio", "почтовый ящик" }),
-        ("Bunny", new[] { "bunny", "conejito", "lapin", "coniglietto", "coelhinho", "зайчик" }),
-        ("Lantern", new[] { "lantern", "farol", "lanterne", "lanterna", "lampião", "фонарь" }),
-        ("Owl", new[] { "owl", "búho", "hibou", "gufo", "coruja", "сова" }),
-        ("Bat", new[] { "bat", "murciélago", "chauve-souris", "pipistrello", "morcego", "летучая мышь" }),
-        ("Bridge", new[] { "bridge", "puente", "pont", "ponte", "ponte", "мост" }),
-        ("Flower", new[] { "flower", "flor", "fleur", "fiore", "flor", "цветок" }),
-        ("Seal", new[] { "seal", "foca", "phoque", "foca", "foca", "тюлень" }),
-        ("Turtle", new[] { "turtle", "tortuga", "tortue", "tartaruga", "tartaruga", "черепаха" }),
-        ("Falcon", new[] { "falcon", "halcón", "faucon", "falco", "falcão", "сокол" }),
-        ("Nest", new[] { "nest", "nido", "nid", "nido", "ninho", "гнездо" }),
-        ("Cloud", new[] { "cloud", "nube", "nuage", "nuvola", "nuvem", "облако" }),
-        ("Moon", new[] { "moon", "luna", "lune", "luna", "lua", "луна" }),
-        ("Rainbow", new[] { "rainbow", "arcoíris", "arc-en-ciel", "arcobaleno", "arco-íris", "радуга" }),
-        ("Table", new[] { "table", "mesa", "table", "tavolo", "mesa", "стол" }),
+        ("Pillow", new[] { "pillow", "almohada", "oreiller", "cuscino", "travesseiro", "подушка", "Kissen" }),
+        ("Star", new[] { "star", "estrella", "étoile", "stella", "estrela", "звезда", "Stern" }),
+        ("Dog", new[] { "dog", "perro", "chien", "cane", "cachorro", "собака", "Hund" }),
+        ("Mailbox", new[] { "mailbox", "buzón", "boîte aux lettres", "cassetta delle lettere", "caixa de correio", "почтовый ящик", "Briefkasten" }),
+        ("Bunny", new[] { "bunny", "conejito", "lapin", "coniglietto", "coelhinho", "зайчик", "Häschen" }),
+        ("Lantern", new[] { "lantern", "farol", "lanterne", "lanterna", "lampião", "фонарь", "Laterne" }),
+        ("Owl", new[] { "owl", "búho", "hibou", "gufo", "coruja", "сова", "Eule" }),
+        ("Bat", new[] { "bat", "murciélago", "chauve-souris", "pipistrello", "morcego", "летучая мышь", "Fledermaus" }),
+        ("Bridge", new[] { "bridge", "puente", "pont", "ponte", "ponte", "мост", "Brücke" }),
+        ("Flower", new[] { "flower", "flor", "fleur", "fiore", "flor", "цветок", "Blume" }),
+        ("Seal", new[] { "seal", "foca", "phoque", "foca", "foca", "тюлень", "Robbe" }),
+        ("Turtle", new[] { "turtle", "tortuga", "tortue", "tartaruga", "tartaruga", "черепаха", "Schildkröte" }),
+        ("Falcon", new[] { "falcon", "halcón", "faucon", "falco", "falcão", "сокол", "Falke" }),
+        ("Nest", new[] { "nest", "nido", "nid", "nido", "ninho", "гнездо", "Nest" }),
+        ("Cloud", new[] { "cloud", "nube", "nuage", "nuvola", "nuvem", "облако", "Wolke" }),
+        ("Moon", new[] { "moon", "luna", "lune", "luna", "lua", "луна", "Mond" }),
+        ("Rainbow", new[] { "rainbow", "arcoíris", "arc-en-ciel", "arcobaleno", "arco-íris", "радуга", "Regenbogen" }),
+        ("Table", new[] { "table", "mesa", "table", "tavolo", "mesa", "стол", "Tisch" }),
     };
 
     // ------------------------------------------------------------------ the running book
@@ -173,7 +173,7 @@ public partial class ContentTests
                 problems.Add($"{language} {learn.ID}: the tappable word spells \"{spelled}\", the learning word is \"{words[l]}\"");
             // what the page's filling gives the reader
             var details = learn.tappableWordIndexDetails?.tappableText?.word;
-            if (details == null || details.Length != 6 || details[l].tappableTextIndex != first || details[l].totalTappableTextIndex != entry.noOfTappableWords)
+            if (details == null || details.Length != Books.Shipped.Languages.Count || details[l].tappableTextIndex != first || details[l].totalTappableTextIndex != entry.noOfTappableWords)
                 problems.Add($"{language} {learn.ID}: the page did not take its tappable word from the game data");
             var linked = learn.tappableWordIndexDetails?.linkedBot;
             if (linked == null || !page.animationsController.animations.Any(a => a.botName == linked && a.animation != null))

@@ -13,7 +13,7 @@ public class GameDataTests
 
     [Theory]
     [InlineData("Portuguese", Constants.Language.Portugese, "Portuguese")]
-    [InlineData("German", Constants.Language.English, "English")]
+    [InlineData("Klingon", Constants.Language.English, "English")]
     [InlineData("Russian", Constants.Language.Russian, "Russian")]
     [InlineData("Spanish", Constants.Language.Spanish, "Spanish")]
     [InlineData("Portugese", Constants.Language.English, "English")]   // only the exact name counts
@@ -51,7 +51,7 @@ public class GameDataTests
     [Theory]
     [InlineData(77)]
     [InlineData(-1)]
-    [InlineData(6)]
+    [InlineData(9)]
     public void AStoredNumberOutsideTheTableCountsAsNoChoice(int stored)
     {
         var host = CoreTestKit.Host();

@@ -85,11 +85,14 @@ public sealed class LanguageTableTests : IDisposable
         var book = Books.Shipped;
         Assert.Equal(book.Characters.OrderBy(c => c.Value).Select(c => (c.Key, c.Value)),
             Enum.GetValues<Constants.Bot>().Select(b => (b.ToString(), (int)b)));
-        Assert.Equal(book.Languages.Select(l => l.Number).Order(), Enum.GetValues<Constants.Language>().Select(l => (int)l));
+        // the enumeration names the book's first six; a language beyond them has a number of its own
+        Assert.Equal(book.Languages.Select(l => l.Number).Where(n => n <= (int)Constants.Language.Russian).Order(),
+            Enum.GetValues<Constants.Language>().Select(l => (int)l));
+        Assert.All(book.Languages.Where(l => l.Number > (int)Constants.Language.Russian), l => Assert.False(Enum.IsDefined((Constants.Language)l.Number)));
         CoreTestKit.Host(Fixtures.BookContent());
         foreach (var language in Enum.GetValues<Constants.Language>())
             Assert.Equal(book.ByNumber((int)language).Name, Constants.LanguageName(language));
         Assert.Equal("Portuguese", Constants.LanguageName(Constants.Language.Portugese));
-        Assert.Equal("", Constants.LanguageName((Constants.Language)6));
+        Assert.Equal("", Constants.LanguageName((Constants.Language)99));
     }
 }

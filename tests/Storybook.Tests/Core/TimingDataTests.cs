@@ -51,13 +51,13 @@ public class TimingDataTests
     }
 
     [Fact]
-    public void SixCodesFillTheirListsAndOthersAreSkipped()
+    public void TheBooksCodesFillTheirListsAndOthersAreSkipped()
     {
         string Entry(string code, string id) => $$"""{"-code": "{{code}}", "extra": 1, "events": [{"-id": "{{id}}", "-time": "0"}]}""";
         var store = Store("[" + string.Join(",",
             Entry("ru", "R"), Entry("de", "D"), Entry("pt", "P"), Entry("", "E"), Entry("it", "I"),
             Entry("fr", "F"), Entry("es", "S"), Entry("en", "N"), Entry("EN", "X")) + "]", out var host);
-        Assert.Equal(new[] { "N", "S", "F", "I", "P", "R" }, store.timingListArray.Select(l => Assert.Single(l).ID));
+        Assert.Equal(new[] { "N", "S", "F", "I", "P", "R", "D" }, store.timingListArray.Select(l => Assert.Single(l).ID));
         Assert.Equal("", Errors(host));
     }
 

@@ -16,7 +16,7 @@ public class CommandLineTests
         "  --help                  this text\n" +
         "Developer options:\n" +
         "  --scene NAME            open that scene once Boot has started (e.g. Page7Scene, TitleMenu)\n" +
-        "  --lang CODE             reading language: en es fr it pt ru\n" +
+        "  --lang CODE             reading language: en es fr it pt ru de\n" +
         "  --mode M                reading mode: read-to-me, read-myself, story\n" +
         "  --read-together         read together: the prompt card after each page and the tell-it-back page\n" +
         "  --trace                 print each click and each step of the reader and the round-up\n" +
@@ -63,8 +63,8 @@ public class CommandLineTests
     [InlineData("--bench-page 0", "--bench-page needs a page number from 1")]
     [InlineData("--bench-steps 101", "--bench-steps needs a whole number from 1 to 100")]
     [InlineData("--bench-mode story", "--bench-mode needs read-to-me, read-myself or autoplay")]
-    [InlineData("--lang --trace", "--lang needs en, es, fr, it, pt or ru")]
-    [InlineData("--help --lang de", "--lang needs en, es, fr, it, pt or ru")]
+    [InlineData("--lang --trace", "--lang needs en, es, fr, it, pt, ru or de")]
+    [InlineData("--help --lang nl", "--lang needs en, es, fr, it, pt, ru or de")]
     [InlineData("--verify --fullscreen", "unknown option '--fullscreen' (try --help)")]
     [InlineData("--after 3 --trace", "--after goes with --screenshot FILE.png")]
     public void AMistakeIsOneLineAndExitCode64(string line, string error)

@@ -11,7 +11,7 @@ public class DesktopTests
     [InlineData(null, null, null, "fr_FR.UTF-8", "fr_FR", "French")]
     [InlineData(null, null, null, "es", "es", "Spanish")]
     [InlineData(null, null, null, "IT_it", "IT_it", "Italian")]
-    [InlineData(null, null, null, "de_AT@euro", "de_AT", "English")]   // the shipped book has no German
+    [InlineData(null, null, null, "de_AT@euro", "de_AT", "German")]
     [InlineData(null, null, null, "nl_NL.UTF-8", "nl_NL", "English")]
     [InlineData(null, null, null, "C.UTF-8", "", "English")]
     [InlineData("pt_BR:pt:en", null, null, "en_US.UTF-8", "pt_BR", "Portuguese")]

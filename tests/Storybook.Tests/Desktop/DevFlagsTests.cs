@@ -4,8 +4,8 @@ namespace Storybook.Tests.Desktop;
 public class DevFlagsTests
 {
     [Theory]
-    [InlineData(new[] { "--lang", "de" }, "--lang needs en, es, fr, it, pt or ru")]
-    [InlineData(new[] { "--lang" }, "--lang needs en, es, fr, it, pt or ru")]
+    [InlineData(new[] { "--lang", "nl" }, "--lang needs en, es, fr, it, pt, ru or de")]
+    [InlineData(new[] { "--lang" }, "--lang needs en, es, fr, it, pt, ru or de")]
     [InlineData(new[] { "--mode", "fast" }, "--mode needs read-to-me, read-myself or story")]
     [InlineData(new[] { "--scene" }, "--scene needs a scene name like Page7Scene")]
     [InlineData(new[] { "--scene", "../Boot" }, "--scene needs a scene name like Page7Scene")]

@@ -233,7 +233,7 @@ public class LanguageDialogTests
     {
         var (host, dialog) = OpenDialog();
         int taps = host.Heard("ButtonTap");
-        dialog.ButtonPressed(8);
+        dialog.ButtonPressed(8 + Books.Shipped.Languages.Count - 6);   // past the book's last language
         dialog.ButtonPressed(-1);
         host.Advance(1);
         Assert.Equal(taps + 2, host.Heard("ButtonTap"));

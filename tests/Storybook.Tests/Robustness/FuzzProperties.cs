@@ -448,8 +448,8 @@ public sealed class FuzzRunner
         var store = new DialogueDataManager();
         bool answer = store.ParseUserData();
         var lists = store.timingListArray;
-        if (lists == null || lists.Length != 6 || lists.Any(l => l == null)) return ("not six lists", expected.malformed);
-        for (int i = 0; i < 6; i++)
+        if (lists == null || lists.Length != Codes.Length || lists.Any(l => l == null)) return ($"not {Codes.Length} lists", expected.malformed);
+        for (int i = 0; i < Codes.Length; i++)
         {
             var got = lists[i];
             var want = expected.lists[i];
