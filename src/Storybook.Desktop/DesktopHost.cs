@@ -102,7 +102,8 @@ public static class DesktopHost
                     {
                         Thread.Sleep(SignalGraceMilliseconds);
                         Environment.Exit(128 + number);
-                    }) { IsBackground = true, Name = "stop on signal" };
+                    })
+                    { IsBackground = true, Name = "stop on signal" };
                     watchdog.Start();
                 }));
         }

@@ -343,7 +343,8 @@ sealed class PicturePipeline
                     Unhold(job);
                 }
             }
-        }) { IsBackground = true, Name = "picture decoder" };
+        })
+        { IsBackground = true, Name = "picture decoder" };
         worker.Start();
     }
 

@@ -22,7 +22,8 @@ static unsafe class X11Events
     [DllImport("libX11.so.6")] static extern IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
     [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport("libX11.so.6")] static extern long XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] static extern int XGetWindowProperty(IntPtr display, long window, IntPtr property, long offset, long length, int delete,
+    [DllImport("libX11.so.6")]
+    static extern int XGetWindowProperty(IntPtr display, long window, IntPtr property, long offset, long length, int delete,
         IntPtr type, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
     [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
     [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, long window, int propagate, long mask, byte* ev);

@@ -47,8 +47,8 @@ static class AlignJobs
 
     static Dictionary<string, object> One(JsonElement job, Dictionary<string, object> r)
     {
-        var (rec, rate) = WavFile.Read(job.GetProperty("recording").GetString());
-        var (refS, refRate) = WavFile.Read(job.GetProperty("reference").GetString());
+        var (rec, rate) = Storybook.Platform.Wav.ReadFile(job.GetProperty("recording").GetString());
+        var (refS, refRate) = Storybook.Platform.Wav.ReadFile(job.GetProperty("reference").GetString());
         var refTimes = job.GetProperty("referenceTimes").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         double refSeconds = Math.Max(0.1, refS.Length / (double)refRate - 2 * KeepSeconds);
         var problem = RecordingCheck.Problem(rec, rate, refSeconds);
@@ -57,7 +57,7 @@ static class AlignJobs
         if (job.TryGetProperty("alternatives", out var alts))
             foreach (var alt in alts.EnumerateArray())
             {
-                var (altS, altRate) = WavFile.Read(alt.GetProperty("reference").GetString());
+                var (altS, altRate) = Storybook.Platform.Wav.ReadFile(alt.GetProperty("reference").GetString());
                 string id = alt.GetProperty("id").GetString();
                 others.Add(new SpokenText
                 {
@@ -71,7 +71,7 @@ static class AlignJobs
         if (!a.Accepted) { r["refusal"] = a.Refusal; return r; }
         var trimmed = RecordingCheck.TrimSilence(rec, rate, KeepSeconds, out double removed);
         var level = Loudness.Normalise(trimmed, rate, out double gain);
-        WavFile.Write(job.GetProperty("output").GetString(), level, rate);
+        Storybook.Platform.Wav.WriteFile(job.GetProperty("output").GetString(), level, rate);
         r["times"] = a.WordTimes.Select(t => Math.Round(Math.Max(0, t - removed), 3)).ToArray();
         r["seconds"] = level.Length / (double)rate;
         r["gainDb"] = Math.Round(gain, 2);

@@ -40,7 +40,7 @@ static class Bench
         foreach (var r in manifest.GetProperty("references").EnumerateArray())
         {
             string lang = r.GetProperty("lang").GetString(), id = r.GetProperty("id").GetString();
-            var (s, rate) = WavFile.Read(Path.Combine(dir, r.GetProperty("reference").GetString()));
+            var (s, rate) = Storybook.Platform.Wav.ReadFile(Path.Combine(dir, r.GetProperty("reference").GetString()));
             refs[(lang, id)] = new SpokenText
             {
                 Id = id, Label = id, Samples = s, Rate = rate,
@@ -78,7 +78,7 @@ static class Bench
         if (items.Count > 0)
         {
             var w = items[0];
-            var (s, r) = WavFile.Read(Path.Combine(dir, w.Recording));
+            var (s, r) = Storybook.Platform.Wav.ReadFile(Path.Combine(dir, w.Recording));
             Check(s, r, w.Lang, w.Id);
         }
 
@@ -86,7 +86,7 @@ static class Bench
         Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, it =>
         {
             var res = new Result { Item = it };
-            var (rec, rate) = WavFile.Read(Path.Combine(dir, it.Recording));
+            var (rec, rate) = Storybook.Platform.Wav.ReadFile(Path.Combine(dir, it.Recording));
             res.Seconds = rec.Length / (double)rate;
             var sw = Stopwatch.StartNew();
             double cpu0 = ThreadCpu();
@@ -108,7 +108,7 @@ static class Bench
                 {
                     int other = w == 0 ? (k + 1) % ids.Count : (k + ids.Count / 2) % ids.Count;
                     if (other != k && byKey.TryGetValue((it.Lang, it.Voice, it.Condition, ids[other]), out var o))
-                        (wrong, wrongRate) = WavFile.Read(Path.Combine(dir, o.Recording));
+                        (wrong, wrongRate) = Storybook.Platform.Wav.ReadFile(Path.Combine(dir, o.Recording));
                 }
                 else if (w >= 2 && it.Truth.Length >= 4)
                 {

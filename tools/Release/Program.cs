@@ -35,7 +35,8 @@ for (int i = 0; i < args.Length; i++)
         case "--no-trim": trim = false; break;
         case "--notices": noticesOnly = true; break;
         case "--check-mac-seal" when i + 1 < args.Length: return CheckMacSeals(args[(i + 1)..]);
-        case "--help": case "-h":
+        case "--help":
+        case "-h":
             Console.WriteLine("Usage: dotnet run --project tools/Release [-- --rid RID ...] [--out DIR] [--no-trim] [--notices]");
             Console.WriteLine("       dotnet run --project tools/Release -- --check-mac-seal Storybook.app ...   (exit code 3 when a seal is broken)");
             Console.WriteLine($"Targets: {string.Join(", ", Layout.Targets)} (all when no --rid is given)");

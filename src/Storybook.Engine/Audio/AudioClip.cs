@@ -40,30 +40,13 @@ public sealed class AudioClip : Asset
 
     static bool ReadWav(byte[] data, AudioClip clip)
     {
-        if (data.Length < 12 || !data.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !data.AsSpan(8, 4).SequenceEqual("WAVE"u8)) return false;
-        int byteRate = 0;
-        long p = 12;
-        while (p + 8 <= data.Length)
-        {
-            var id = data.AsSpan((int)p, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)p + 4));
-            long body = p + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16 || body + 16 > data.Length) return false;
-                clip.channels = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan((int)body + 2));
-                clip.frequency = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan((int)body + 4));
-                byteRate = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan((int)body + 8));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (byteRate <= 0) return false;
-                clip.length = (float)((double)size / byteRate);
-                return true;
-            }
-            p = body + size + (size & 1);
-        }
-        return false;
+        Wav.Pcm sound;
+        try { sound = Wav.Read(data, withSamples: false); }
+        catch (InvalidDataException) { return false; }
+        clip.channels = sound.channels;
+        clip.frequency = sound.sampleRate;
+        clip.length = (float)((double)sound.frames / sound.sampleRate);
+        return true;
     }
 
     /// <summary>Ogg Vorbis: sample rate from the identification header, sample count from the

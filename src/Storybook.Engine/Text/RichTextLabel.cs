@@ -105,6 +105,23 @@ public sealed class RichTextLabel : Graphic
             marks[i] = on ? marks[i] | mark : marks[i] & ~mark;
     }
 
+    /// <summary>Writes one colour into the quads of a word's characters <paramref name="from"/> up to
+    /// <paramref name="to"/> (not included; -1: to the word's end), in place (shown with the next
+    /// <see cref="UpdateVertexData"/>). A word outside the word table changes nothing.</summary>
+    public void PaintWord(int wordIndex, Color32 color, int from = 0, int to = -1)
+    {
+        EnsureLayout();
+        if (wordIndex < 0 || wordIndex >= wordTable.Count) return;
+        var word = wordTable[wordIndex];
+        int end = to < 0 ? word.characterCount : Math.Min(to, word.characterCount);
+        for (int k = Math.Max(0, from); k < end; k++)
+        {
+            var ch = characterTable[word.firstCharacterIndex + k];
+            var colours = meshTable[ch.materialIndex].colors32;
+            for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = color;
+        }
+    }
+
     /// <summary>The marks a character is drawn with, as last pushed.</summary>
     public TextMark ShownMark(int characterIndex)
     {

@@ -21,13 +21,8 @@ public sealed class MainGameController : Component
 
     public override void Awake()
     {
-        if (SingleInstance.IsLive(Instance))
-        {
-            Destroy(gameObject);
-            return;
-        }
+        if (!SingleInstance.Claim(Instance, this)) return;
         Instance = this;
-        DontDestroyOnLoad(gameObject);
 
         foreach (var controller in GetComponentsInChildren<GameController>())
         {

@@ -25,13 +25,8 @@ public sealed class SoundManager : Component
 
     public override void Awake()
     {
-        if (SingleInstance.IsLive(instance) && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
+        if (!SingleInstance.Claim(instance, this)) return;
         instance = this;
-        DontDestroyOnLoad(gameObject);
     }
 
     public bool isSoundOn() => PlayerPrefs.HasKey(PlayerPrefKeys.backGroundMusicKey) && PlayerPrefs.GetInt(PlayerPrefKeys.backGroundMusicKey) == 1;

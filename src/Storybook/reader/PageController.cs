@@ -332,12 +332,7 @@ public sealed partial class PageController : Component
     public void SetWordColor(int wordIndex, Color color)
     {
         if (dialogueText == null) return;
-        var wordTable = dialogueText.words;
-        if (wordIndex >= 0 && wordIndex < wordTable.Count)
-        {
-            var word = wordTable[wordIndex];
-            Paint(word, 0, word.characterCount, color.ToColor32());
-        }
+        dialogueText.PaintWord(wordIndex, color.ToColor32());
         dialogueText.UpdateVertexData();
     }
 
@@ -355,24 +350,10 @@ public sealed partial class PageController : Component
             int first = 0, last = word.characterCount - 1;
             while (first <= last && !char.IsLetterOrDigit(chars[word.firstCharacterIndex + first].character)) first++;
             while (last >= first && !char.IsLetterOrDigit(chars[word.firstCharacterIndex + last].character)) last--;
-            Paint(word, 0, word.characterCount, punctuation.ToColor32());
-            Paint(word, first, last + 1, Tappable.ToColor32());
+            dialogueText.PaintWord(wordIndex, punctuation.ToColor32());
+            dialogueText.PaintWord(wordIndex, Tappable.ToColor32(), first, last + 1);
         }
         dialogueText.UpdateVertexData();
-    }
-
-    /// <summary>Writes one colour into the quads of characters <paramref name="from"/> up to
-    /// <paramref name="to"/> (not included) of a word.</summary>
-    void Paint(WordEntry word, int from, int to, Color32 c32)
-    {
-        var chars = dialogueText.characters;
-        var meshes = dialogueText.meshes;
-        for (int k = from; k < to; k++)
-        {
-            var ch = chars[word.firstCharacterIndex + k];
-            var colours = meshes[ch.materialIndex].colors32;
-            for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
-        }
     }
 
     /// <summary>Moves to the next dialogue; false on the page's last one (nothing is shown then).</summary>

@@ -30,13 +30,8 @@ public sealed partial class PageSceneController : Component
 
     public override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
+        if (!SingleInstance.Claim(instance, this)) return;
         instance = this;
-        DontDestroyOnLoad(gameObject);
     }
 
     public override void OnEnable() => SceneManager.sceneLoaded.Subscribe(OnSceneLoadedHandler);

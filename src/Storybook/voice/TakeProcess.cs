@@ -182,7 +182,7 @@ public static class ReferenceAudio
 {
     public static (float[] samples, int rate) Read(string file)
     {
-        if (file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return WavFile.Read(file);
+        if (file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return Storybook.Platform.Wav.ReadFile(file);
         var bytes = Storybook.Platform.SafeFile.Read(file, Storybook.Platform.SafeFile.SoundBytes, out var problem) ?? throw new IOException($"{file} {problem}");
         using var vorbis = new NVorbis.VorbisReader(new MemoryStream(bytes, false), true);
         int channels = vorbis.Channels;

@@ -77,7 +77,6 @@ public class PauseTests
         var narration = page.dialogueAudioSource;
         Assert.True(narration.isPlaying);
         var animators = run.Host.Engine.FindAll<Animator>().ToList();
-        string States() => string.Join(",", animators.Select(a => a.ToString()));
 
         run.Host.PressKey(Key.P);
         run.Host.Step();

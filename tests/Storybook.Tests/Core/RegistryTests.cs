@@ -62,6 +62,41 @@ public class RegistryTests
         Assert.Equal(1, ProbeController.Journal.Count(j => j == "probe.OnAwake"));
     }
 
+    public static TheoryData<string> SingleComponents() => new() { "sound manager", "page scene flow" };
+
+    static Component SingleOf(string which) => which == "sound manager" ? SoundManager.instance : PageSceneController.instance;
+
+    static Component AddSingle(string which, string name)
+    {
+        var go = new GameObject(name);
+        Component c = which == "sound manager" ? go.Attach<SoundManager>() : go.Attach<PageSceneController>();
+        CoreTestKit.AddRoot(go);
+        return c;
+    }
+
+    [Theory]
+    [MemberData(nameof(SingleComponents))]
+    public void TheFirstOfTheOtherSingleComponentsWinsTooAndALaterCopyRemovesItsObject(string which)
+    {
+        var host = Host();
+        host.Start("Registry");
+        var first = AddSingle(which, "First");
+        Assert.Same(first, SingleOf(which));
+        Assert.Same(Engine.Current.Scenes.Persistent, first.gameObject.Scene);
+
+        var copy = AddSingle(which, "Copy");
+        host.Step();
+        Assert.Same(first, SingleOf(which));
+        Assert.Null(GameObject.Find("Copy"));
+
+        // once the first is gone, the next one created serves
+        EngineObject.Destroy(first.gameObject);
+        host.Step();
+        var next = AddSingle(which, "Next");
+        Assert.Same(next, SingleOf(which));
+        Assert.NotSame(copy, next);
+    }
+
     [Fact]
     public void TwoControllersOfOneClassAreAnAuthoringError()
     {

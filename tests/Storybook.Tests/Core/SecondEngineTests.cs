@@ -40,23 +40,27 @@ public class SecondEngineTests
         Assert.Null(second.Engine.LastException);
     }
 
+    /// <summary>Boots the book on the calling thread (its own), once both threads are ready, and
+    /// says what the engine, a worker of its own and the game's registry see there.</summary>
+    static (Engine engine, Engine seen, Engine worker, MainGameController registry, string scene, string language, Exception failure) RunOnItsThread(string language, Barrier start)
+    {
+        var host = new HeadlessHost(Fixtures.BookContent());
+        host.Device.SystemLanguage = language;
+        start.SignalAndWait();
+        host.Start("Boot");
+        host.AdvanceUntilScene("TitleMenu", 60);
+        var fromWorker = Task.Run(() => Engine.Current).GetAwaiter().GetResult();
+        return (host.Engine, Engine.Current, fromWorker, MainGameController.Instance, SceneManager.GetActiveScene()?.name, Localization.CurrentLanguage, host.Engine.LastException);
+    }
+
     [Fact]
-    public void TwoEnginesSteppedAtOnceOnTwoThreadsEachKeepTheirOwnRunAndTheirWorkersFindThem()
+    public async Task TwoEnginesSteppedAtOnceOnTwoThreadsEachKeepTheirOwnRunAndTheirWorkersFindThem()
     {
         using var start = new Barrier(2);
-        (Engine engine, Engine seen, Engine worker, MainGameController registry, string scene, string language, Exception failure) Run(string language)
-        {
-            var host = new HeadlessHost(Fixtures.BookContent());
-            host.Device.SystemLanguage = language;
-            start.SignalAndWait();
-            host.Start("Boot");
-            host.AdvanceUntilScene("TitleMenu", 60);
-            var fromWorker = Task.Run(() => Engine.Current).Result;
-            return (host.Engine, Engine.Current, fromWorker, MainGameController.Instance, SceneManager.GetActiveScene()?.name, Localization.CurrentLanguage, host.Engine.LastException);
-        }
-        var a = Task.Factory.StartNew(() => Run("English"), TaskCreationOptions.LongRunning);
-        var b = Task.Factory.StartNew(() => Run("French"), TaskCreationOptions.LongRunning);
-        foreach (var r in new[] { a.Result, b.Result })
+        var results = await Task.WhenAll(
+            Task.Factory.StartNew(() => RunOnItsThread("English", start), TaskCreationOptions.LongRunning),
+            Task.Factory.StartNew(() => RunOnItsThread("French", start), TaskCreationOptions.LongRunning));
+        foreach (var r in results)
         {
             Assert.Same(r.engine, r.seen);
             Assert.Same(r.engine, r.worker);
@@ -64,7 +68,7 @@ public class SecondEngineTests
             Assert.NotNull(r.registry);
             Assert.Null(r.failure);
         }
-        Assert.NotSame(a.Result.registry, b.Result.registry);
-        Assert.Equal(("English", "French"), (a.Result.language, b.Result.language));
+        Assert.NotSame(results[0].registry, results[1].registry);
+        Assert.Equal(("English", "French"), (results[0].language, results[1].language));
     }
 }

@@ -139,7 +139,7 @@ public class TimingDataTests
         var host = CoreTestKit.Host(Fixtures.BookContent());
         var store = new GameObject("DialogueDataManager").Attach<DialogueDataManager>();
         Assert.True(store.ParseUserData());
-        Assert.Empty(host.Log.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.Log, l => l.Level == LogLevel.Error);
         Assert.All(store.timingListArray, l => Assert.NotEmpty(l));
         Assert.All(store.timingListArray.SelectMany(l => l), m => Assert.True(m.TimingList.Count >= 2));
     }

@@ -7,7 +7,7 @@ namespace Storybook.Tests.Desktop;
 public class DesktopStartTests
 {
     [Fact]
-    public void AMissingFontIsSaidOnTheErrorStream()
+    public async Task AMissingFontIsSaidOnTheErrorStream()
     {
         var dir = Path.Combine(Path.GetTempPath(), "storybook-nofont-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
@@ -18,7 +18,7 @@ public class DesktopStartTests
             Parallel.For(0, 4 * Environment.ProcessorCount, _ => Thread.Sleep(1));
             var err = new StringWriter();
             var engine = DesktopHost.StartEngine(dir, err, out var fontsReady);
-            fontsReady.Wait();
+            await fontsReady;
             Assert.Same(engine, Engine.Current);
             var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains($"No font file ({Path.GetFileName(dir)}/Resources/Fonts/Andika-Regular.ttf is missing)"));
@@ -35,10 +35,10 @@ public class DesktopStartTests
     }
 
     [Fact]
-    public void FramesArePacedBeforeTheGameSetsItsRate()
+    public async Task FramesArePacedBeforeTheGameSetsItsRate()
     {
         var engine = DesktopHost.StartEngine(Fixtures.BookContent(), new StringWriter(), out var fontsReady);
-        fontsReady.Wait();
+        await fontsReady;
         Assert.Equal(24, engine.TargetFrameRate);
         Assert.Equal(24, Application.targetFrameRate);
     }

@@ -151,7 +151,7 @@ public class GlyphAtlasTests
         File.WriteAllBytes(file, data);
         try
         {
-            Assert.Null(DesktopFonts.BuildAtlas(file, 60, new[] { (int)'A', (int)'B' }, out string? damage));
+            Assert.Null(DesktopFonts.BuildAtlas(file, 60, new[] { (int)'A', (int)'B' }, out string damage));
             Assert.Equal("glyph 36 is made of itself", damage);
         }
         finally { File.Delete(file); }

@@ -41,7 +41,7 @@ public class OneWindowTests
     }
 
     [Fact]
-    public void TheLockGoesWithAKilledBook()
+    public async Task TheLockGoesWithAKilledBook()
     {
         string prefs = TempPrefs();
         string tool = typeof(OneWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "FuzzTool").Value;
@@ -51,8 +51,8 @@ public class OneWindowTests
         try
         {
             var said = holder.StandardOutput.ReadLineAsync();
-            Assert.True(said.Wait(TimeSpan.FromSeconds(60)), "the holder did not start");
-            Assert.Equal("locked", said.Result);
+            Assert.True(await Task.WhenAny(said, Task.Delay(TimeSpan.FromSeconds(60))) == said, "the holder did not start");
+            Assert.Equal("locked", await said);
             Assert.False(PrefsLock.TryTake(prefs, out _));
         }
         finally

@@ -164,7 +164,7 @@ public sealed class FuzzGenerator
         string onsets = Chance(0.5) ? "[0.001,0.002]" : "[" + string.Join(",", Enumerable.Range(0, rng.Next(0, 4)).Select(_ => Pick(new[] { "0.001", "null", "\"0.1\"", "-1", "1e400", "1e30", "[]", "{}", "true", "0.0005" }))) + "]";
         string text = Chance(0.8) ? "\"a b\"" : Pick(new[] { "5", "null", "[]", "{}", "\"\\ud800\"" });
         string info = Chance(0.05) ? Pick(new[] { "[]", "null", "5", "{", "\"x\"" }) : "{\"text\":" + text + ",\"onsets\":" + onsets + "}";
-        var bytes = Storybook.Voice.Wav.Write(samples, Math.Max(1, rate), new[] { (Storybook.Voice.VoiceStore.TimingChunk, Encoding.UTF8.GetBytes(info)) });
+        var bytes = Storybook.Platform.Wav.Write(samples, Math.Max(1, rate), new[] { (Storybook.Voice.VoiceStore.TimingChunk, Encoding.UTF8.GetBytes(info)) });
         if (rate <= 0) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
         // an oversized length in one of the chunk headers (RIFF, fmt, data, the timings)
         if (Chance(0.4))

@@ -364,7 +364,7 @@ public sealed class FuzzRunner
                 new[] { Storybook.Platform.Desktop.WindowMemo.Stamp(openGl).Value }))),
             "scene" => (Path.Combine(book, "Scenes", "Boot.json"), SafeFile.JsonBytes, Encoding.UTF8.GetBytes(scene)),
             "picture" => (Path.Combine(resources, "Sprites", "P.png"), SafeFile.PictureBytes, new byte[] { 0x89, 0x50, 0x4E, 0x47, 13, 10, 26, 10, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 4, 0, 0, 0, 4, 8, 6, 0, 0, 0 }),
-            "sound" => (Path.Combine(resources, "Sounds", "S.wav"), SafeFile.SoundBytes, Storybook.Voice.Wav.Write(new float[50], 22050)),
+            "sound" => (Path.Combine(resources, "Sounds", "S.wav"), SafeFile.SoundBytes, Storybook.Platform.Wav.Write(new float[50], 22050)),
             "terms" => (Path.Combine(resources, "Localization", "terms.csv"), SafeFile.TextBytes, "Key,English\nUI/X,Hello\n"u8.ToArray()),
             "font" => (Path.Combine(resources, "Fonts", "F.ttf"), SafeFile.FontBytes, BookFont.Value),
             _ => (Path.Combine(book, "Scenes", "A.json"), 1000L, Encoding.UTF8.GetBytes(scene)),

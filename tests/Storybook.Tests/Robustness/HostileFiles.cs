@@ -68,7 +68,8 @@ public static class HostileFiles
         {
             try { got = read(); }
             catch (Exception e) { thrown = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         result = default;
         if (!thread.Join(Forever)) return false;

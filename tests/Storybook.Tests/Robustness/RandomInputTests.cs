@@ -2,9 +2,10 @@ namespace Storybook.Tests.Robustness;
 
 /// <summary>
 /// A child let loose on the app: random taps, drags and back-key presses over every scene for a long
-/// stretch of simulated time, from seeded random numbers so that a failure replays exactly.
+/// stretch of simulated time, from seeded random numbers so that a failure replays exactly. Each long
+/// run is a test class of its own (below), so that the runs go at the same time.
 /// </summary>
-public class RandomInputTests
+static class RandomInput
 {
     const float Width = 2048, Height = 1536;
 
@@ -34,19 +35,10 @@ public class RandomInputTests
         public override string ToString() => $"{objects} objects ({persistent} kept across scenes), {resources} cached resources, {sceneLoadedHandlers} scene-load handlers";
     }
 
-    public static TheoryData<Constants.ModeType, int> ModesAndSeeds() => new()
-    {
-        { Constants.ModeType.Default, 1 },
-        { Constants.ModeType.ReadMyself, 2 },
-        { Constants.ModeType.Story, 3 },
-    };
-
     /// <summary>Twenty minutes of random input over the title menu, its screens, the pages, the navigation
     /// menu and Word Round-Up. Where random input would keep one scene for long, the run moves on the
     /// way a reader would (the mode's button, next, home), so every scene gets its share.</summary>
-    [Theory]
-    [MemberData(nameof(ModesAndSeeds))]
-    public void RandomInputOverEverySceneRaisesNothingAndLeavesNothingBehindFromPageToPage(Constants.ModeType mode, int seed)
+    public static void OverEveryScene(Constants.ModeType mode, int seed)
     {
         var r = new System.Random(seed);
         var run = new BookDriver { Mode = mode + " (seed " + seed + ")" };
@@ -120,11 +112,7 @@ public class RandomInputTests
 
     /// <summary>Autoplay needs no input; taps on the pictures and the text along the way (never on the
     /// navigation menu) must not keep it from reaching Word Round-Up.</summary>
-    [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    public void AutoplayWithRandomTapsOutsideTheMenusReachesWordRoundUp(int seed)
+    public static void AutoplayWithTaps(int seed)
     {
         var r = new System.Random(seed);
         var run = new BookDriver();
@@ -194,4 +182,31 @@ public class RandomInputTests
     }
 
     static int Count(GameObject go) => 1 + go.transform.children.Sum(c => Count(c.gameObject));
+}
+
+public class RandomInputReadToMeTests
+{
+    [Fact]
+    public void RandomInputOverEverySceneRaisesNothingAndLeavesNothingBehindFromPageToPage() => RandomInput.OverEveryScene(Constants.ModeType.Default, 1);
+}
+
+public class RandomInputReadMyselfTests
+{
+    [Fact]
+    public void RandomInputOverEverySceneRaisesNothingAndLeavesNothingBehindFromPageToPage() => RandomInput.OverEveryScene(Constants.ModeType.ReadMyself, 2);
+}
+
+public class RandomInputAutoplayTests
+{
+    [Fact]
+    public void RandomInputOverEverySceneRaisesNothingAndLeavesNothingBehindFromPageToPage() => RandomInput.OverEveryScene(Constants.ModeType.Story, 3);
+}
+
+public class RandomTapsInAutoplayTests
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void AutoplayWithRandomTapsOutsideTheMenusReachesWordRoundUp(int seed) => RandomInput.AutoplayWithTaps(seed);
 }

@@ -157,7 +157,7 @@ public class WordRoundUpTests
         host.Advance(0.06);
         Assert.Equal("Boat", NameText());
         Assert.True(left.interactable && right.interactable && r.swipeAllowed);
-        Assert.Empty(host.Audio.Played.Where(p => p.Clip.Contains("UI")));   // arrows make no tap sound
+        Assert.DoesNotContain(host.Audio.Played, p => p.Clip.Contains("UI"));   // arrows make no tap sound
     }
 
     // window 1024 x 768: the tap area spans window y 174 to 554, the centre tile x 342 to 682 and
@@ -295,7 +295,7 @@ public class WordRoundUpTests
         r.LeftButtonHandler();                              // Egg has no recording
         host.Advance(0.5);
         r.PlaySfx();
-        Assert.Empty(host.Audio.Played.Where(p => p.Source == "WordRoundUp"));
+        Assert.DoesNotContain(host.Audio.Played, p => p.Source == "WordRoundUp");
         Assert.Equal(new[] { "Egg" }, Constants.RoundUpWords);
     }
 

@@ -129,7 +129,7 @@ public class StudioNarratorTests
         // a newer file with a path leaving the folder: one line, nothing changed
         string hostile = Path.Combine(import, "hostile.zip");
         using (var zip = ZipFile.Open(hostile, ZipArchiveMode.Create))
-            using (var e = zip.CreateEntry("../../voices/English/P1_D1.wav").Open()) e.Write(Encoding.ASCII.GetBytes("RIFF"));
+        using (var e = zip.CreateEntry("../../voices/English/P1_D1.wav").Open()) e.Write(Encoding.ASCII.GetBytes("RIFF"));
         File.SetLastWriteTimeUtc(hostile, DateTime.UtcNow.AddMinutes(1));
         before = File.ReadAllBytes(s.store.TakePath("English", "P1_D1"));
         s.Press("Import");

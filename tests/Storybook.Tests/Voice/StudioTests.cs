@@ -263,7 +263,7 @@ public class StudioTests
         Assert.Equal("1 of 3 recorded", studio.pageRecorded.text);
         // the take was trimmed to 50 ms before its first sound: its onsets are the truth moved by
         // what was cut, within the aligner's accuracy
-        var (samples, rate) = WavFile.Read(rec);
+        var (samples, rate) = Wav.ReadFile(rec);
         RecordingCheck.TrimSilence(samples, rate, TakeProcess.EdgeSilence, out double cut);
         var errors = take.onsets.Zip(truth, (got, want) => Math.Abs(got + cut - want)).ToArray();
         Assert.True(errors.Count(e => e <= 0.08) >= 0.9 * errors.Length, "errors (ms): " + string.Join(" ", errors.Select(e => (e * 1000).ToString("0"))));

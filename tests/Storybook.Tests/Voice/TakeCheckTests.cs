@@ -12,15 +12,15 @@ public class TakeCheckTests
         JsonDocument.Parse(File.ReadAllText(Fixtures.Content($"Voice/{name}.times.json"))).RootElement
             .GetProperty(which).EnumerateArray().Select(e => e.GetDouble()).ToArray();
 
-    static readonly SpokenText D2 = Spoken("P3_D2", WavFile.Read(Fixtures.Content("Voice/P3_D2.ref.wav")), null);
+    static readonly SpokenText D2 = Spoken("P3_D2", Wav.ReadFile(Fixtures.Content("Voice/P3_D2.ref.wav")), null);
     static readonly SpokenText D1 = Spoken("P3_D1",
         ReferenceAudio.Read(Path.Combine(Fixtures.BookContent(), "Resources", "Sounds", "English", "P3_D1.ogg")), "the previous dialogue");
 
     static SpokenText Spoken(string id, (float[] s, int rate) clip, string label) =>
         new() { Id = id, Label = label, Samples = clip.s, Rate = clip.rate, Onsets = Times(id, "referenceTimes") };
 
-    static readonly (float[] s, int rate) ReadsD1 = WavFile.Read(Fixtures.Content("Voice/P3_D1.rec.wav"));
-    static readonly (float[] s, int rate) ReadsD2 = WavFile.Read(Fixtures.Content("Voice/P3_D2.rec.wav"));
+    static readonly (float[] s, int rate) ReadsD1 = Wav.ReadFile(Fixtures.Content("Voice/P3_D1.rec.wav"));
+    static readonly (float[] s, int rate) ReadsD2 = Wav.ReadFile(Fixtures.Content("Voice/P3_D2.rec.wav"));
 
     /// <summary>The stand-in's reading of P3_D2 cut just before the onset of its middle word.</summary>
     static (float[] first, float[] second) Halves()

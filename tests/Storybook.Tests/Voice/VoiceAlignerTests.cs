@@ -10,8 +10,8 @@ namespace Storybook.Tests.Voice;
 /// </summary>
 public class VoiceAlignerTests
 {
-    static readonly (float[] s, int rate) Reference = WavFile.Read(Fixtures.Content("Voice/P3_D2.ref.wav"));
-    static readonly (float[] s, int rate) Recording = WavFile.Read(Fixtures.Content("Voice/P3_D2.rec.wav"));
+    static readonly (float[] s, int rate) Reference = Wav.ReadFile(Fixtures.Content("Voice/P3_D2.ref.wav"));
+    static readonly (float[] s, int rate) Recording = Wav.ReadFile(Fixtures.Content("Voice/P3_D2.rec.wav"));
     static readonly double[] ReferenceTimes, TrueTimes;
 
     static VoiceAlignerTests()

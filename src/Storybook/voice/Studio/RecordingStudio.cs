@@ -956,18 +956,7 @@ public sealed class RecordingStudio : SubPanel, IKeyScreen
 
     internal static void SetWordColor(RichTextLabel text, int wordIndex, Color color)
     {
-        var words = text.words;
-        if (wordIndex < 0 || wordIndex >= words.Count) return;
-        var word = words[wordIndex];
-        var chars = text.characters;
-        var meshes = text.meshes;
-        var c32 = color.ToColor32();
-        for (int k = 0; k < word.characterCount; k++)
-        {
-            var ch = chars[word.firstCharacterIndex + k];
-            var colours = meshes[ch.materialIndex].colors32;
-            for (int v = 0; v < 4; v++) colours[ch.vertexIndex + v] = c32;
-        }
+        text.PaintWord(wordIndex, color.ToColor32());
         text.UpdateVertexData();
     }
 

@@ -1,18 +1,19 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Storybook.Voice;
+namespace Storybook.Platform;
 
 /// <summary>
-/// RIFF/WAVE reading and writing for recorded takes: 16-bit PCM (or 32-bit float, or 8-bit) in,
-/// mixed to mono; 16-bit mono PCM out, with any extra chunks after the sound data (players skip
-/// chunks they do not know).
+/// RIFF/WAVE reading and writing, for the book's sounds, recorded takes and the voice tools: 8-,
+/// 16-, 24- or 32-bit PCM or 32-bit float in, mixed to mono (samples in -1..1), or only measured;
+/// 16-bit mono PCM out, with any extra chunks after the sound data (players skip chunks they do
+/// not know).
 /// </summary>
 public static class Wav
 {
     /// <summary>A file's sound: its samples (null when only the rest was asked for), rate, length in
-    /// frames and its other chunks.</summary>
-    public readonly record struct Pcm(float[] samples, int sampleRate, Dictionary<string, byte[]> chunks, int frames = 0);
+    /// frames, its other chunks and how many channels the file has.</summary>
+    public readonly record struct Pcm(float[]? samples, int sampleRate, Dictionary<string, byte[]> chunks, int frames = 0, int channels = 0);
 
     /// <summary>Reads a file; with <paramref name="withSamples"/> false the sound is only measured,
     /// not decoded (what a player needs to know about a file it will play itself).</summary>
@@ -21,7 +22,7 @@ public static class Wav
         if (data.Length < 12 || Encoding.ASCII.GetString(data, 0, 4) != "RIFF" || Encoding.ASCII.GetString(data, 8, 4) != "WAVE")
             throw new InvalidDataException("not a RIFF/WAVE file");
         int format = 0, channels = 0, rate = 0, bits = 0;
-        float[] samples = null;
+        float[]? samples = null;
         int frames = -1;
         var chunks = new Dictionary<string, byte[]>();
         int p = 12;
@@ -51,7 +52,7 @@ public static class Wav
             p = body + size + (size & 1);
         }
         if (frames < 0) throw new InvalidDataException("no sound data");
-        return new Pcm(samples, rate, chunks, frames);
+        return new Pcm(samples, rate, chunks, frames, channels);
     }
 
     static float[] Decode(ReadOnlySpan<byte> d, int format, int channels, int bits)
@@ -79,7 +80,7 @@ public static class Wav
     }
 
     /// <summary>16-bit mono PCM, then the extra chunks in the given order.</summary>
-    public static byte[] Write(ReadOnlySpan<float> samples, int sampleRate, IEnumerable<(string id, byte[] body)> extra = null)
+    public static byte[] Write(ReadOnlySpan<float> samples, int sampleRate, IEnumerable<(string id, byte[] body)>? extra = null)
     {
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
@@ -111,4 +112,17 @@ public static class Wav
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
         return bytes;
     }
+
+    /// <summary>A file's sound mixed to mono and its rate; a file larger than <paramref name="maxBytes"/>
+    /// (or a link, a device, a file that cannot be read) is refused with an <see cref="IOException"/>.</summary>
+    public static (float[] samples, int rate) ReadFile(string path, long maxBytes = SafeFile.SoundBytes)
+    {
+        var data = SafeFile.Read(path, maxBytes, out var problem) ?? throw new IOException($"{path} {problem}");
+        var pcm = Read(data);
+        return (pcm.samples!, pcm.sampleRate);
+    }
+
+    /// <summary>Writes 16-bit mono PCM to a file, replacing it whole.</summary>
+    public static void WriteFile(string path, ReadOnlySpan<float> samples, int sampleRate) =>
+        SafeFile.Write(path, Write(samples, sampleRate), durable: false);
 }
