@@ -97,7 +97,7 @@ public static class Books
     {
         var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Fixtures.BookContent(), BookManifest.FileName)))!;
         var languages = manifest["languages"]!.AsArray();
-        if (!languages.Any(l => (string?)l!["code"] == "de"))
+        if (!languages.Any(l => (string)l["code"] == "de"))
             languages.Add(System.Text.Json.Nodes.JsonNode.Parse("""
             { "code": "de", "name": "German", "number": 6, "voice": "de+f3", "rate": 110, "locales": ["de"], "typography": "de" }
             """));

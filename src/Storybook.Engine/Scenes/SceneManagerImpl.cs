@@ -76,9 +76,7 @@ public sealed class SceneManagerImpl
     /// is reported in one line and nothing changes (the scene on screen stays): the result is then null.</summary>
     public Scene? LoadNow(string name, LoadSceneMode mode)
     {
-        var xt0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var data = SceneLoader.ReadScene(name, out var problem);
-        var xt1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (data == null)
         {
             Log.System($"Scene '{name}' couldn't be loaded: {problem}");
@@ -91,14 +89,9 @@ public sealed class SceneManagerImpl
         loaded.Add(scene);
         engine.StructureChanged();
         if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.isLoaded) ActiveScene = scene;
-        var xt2 = System.Diagnostics.Stopwatch.GetTimestamp();
         var roots = SceneLoader.Build(data.Value, scene, null, $"{Resources.ContentLabel}/Scenes/{name}.json");
-        var xt3 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var r in roots) engine.Activate(r);
-        var xt4 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded.Invoke(scene, mode);
-        var xt5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Environment.GetEnvironmentVariable("XDUMP") != null) Console.WriteLine($"XL {name} read {System.Diagnostics.Stopwatch.GetElapsedTime(xt0,xt1).TotalMilliseconds:0.0} unload {System.Diagnostics.Stopwatch.GetElapsedTime(xt1,xt2).TotalMilliseconds:0.0} build {System.Diagnostics.Stopwatch.GetElapsedTime(xt2,xt3).TotalMilliseconds:0.0} activate {System.Diagnostics.Stopwatch.GetElapsedTime(xt3,xt4).TotalMilliseconds:0.0} loaded {System.Diagnostics.Stopwatch.GetElapsedTime(xt4,xt5).TotalMilliseconds:0.0}");
         return scene;
     }
 
