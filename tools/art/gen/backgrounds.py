@@ -263,17 +263,15 @@ def page9():
     return out
 
 
-def page10():
-    t = T
-    out = night_sky(10, moon_at=(300, 170), moon_r=90)
-    out += S.water(560, 980, "#8DB9E0", t, 10)
-    out.append(S.hill(560, 20, "#8FB8A8", 23, t, 420))
-    out += S.water(600, 900, "#8DB9E0", t, 10)
-    for x in (150, 420, 1500, 1850):
-        out += S.bush(x, 610, 0.6, t=t, seed=x)
-    # the bridge wall (parapet) across the page
+# The bridge wall (parapet) of page 10, across the page. Its picture of its own,
+# Characters/BridgeWall10, is the same wall cut above the calm band: laid over the page at
+# BRIDGE10_BOX it hides the painted wall exactly, and shaking it shakes the bridge.
+BRIDGE10_BOX = (0, 836, 2048, CALM - 40 - 836)
+
+
+def bridge_wall10(t=T):
     c = nt("#C7B9A6", t)
-    out += [rect(-20, 880, W + 40, 400, 0, c, None, 0)]
+    out = [rect(-20, 880, W + 40, 400, 0, c, None, 0)]
     rnd = random.Random(10)
     for row in range(6):
         for k in range(12):
@@ -287,6 +285,23 @@ def page10():
     for i in range(14):
         x, y = rnd.uniform(40, 2000), rnd.uniform(930, 1180)
         out += S.daisy(x, y, 1.1, t * 0.5, [P["pink"], "#FFFFFF", P["sun"], P["lav"]][i % 4])
+    return out
+
+
+def bridge10_sprite():
+    x, y, _, _ = BRIDGE10_BOX
+    return [g(bridge_wall10(), "translate(%d %d)" % (-x, -y))]
+
+
+def page10():
+    t = T
+    out = night_sky(10, moon_at=(300, 170), moon_r=90)
+    out += S.water(560, 980, "#8DB9E0", t, 10)
+    out.append(S.hill(560, 20, "#8FB8A8", 23, t, 420))
+    out += S.water(600, 900, "#8DB9E0", t, 10)
+    for x in (150, 420, 1500, 1850):
+        out += S.bush(x, 610, 0.6, t=t, seed=x)
+    out += bridge_wall10(t)
     out += calm("#B4A792", t)
     return out
 
@@ -461,6 +476,7 @@ def build():
     write("Backgrounds", "Page18Evening", W, H, page1(True), S.defs_common())
     write("Backgrounds", "Page17Dawn", W, H, page17(True), S.defs_common())
     write("Characters", "Rainbow17", RAINBOW17_BOX[2], RAINBOW17_BOX[3], rainbow17(), S.defs_common())
+    write("Characters", "BridgeWall10", BRIDGE10_BOX[2], BRIDGE10_BOX[3], bridge10_sprite(), S.defs_common())
     write("Characters", "Lumeric_eye", STAR_EYE_BOX[2], STAR_EYE_BOX[3], star_eye_open(), S.defs_common())
 
 
