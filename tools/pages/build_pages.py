@@ -209,10 +209,12 @@ LIST_ORDER = ["unlockAfterDialogue", "unlockAfterOtherAnimation", "unlockWithOth
 
 
 def parse_options(text, where):
-    opts = {"audio": 0.0, "autoplay": True, "outside": set()}
+    opts = {"audio": 0.0, "autoplay": True, "outside": set(), "turn": False}
     for tok in text.split():
         if tok == "manual":
             opts["autoplay"] = False
+        elif tok == "turn":
+            opts["turn"] = True
         elif tok.startswith("audio="):
             opts["audio"] = float(tok[6:])
         elif tok.startswith("outside="):
@@ -236,6 +238,8 @@ def parse_rule(text, taps, where):
         opts = parse_options(rest, where)
         rule = {"dialogueNo": int(n), "sequenceToPlayOnClick": seq or taps[bot],
                 "noOfSeqToPlay": 0, "autoplayRank": int(rank), "audioStartDelay": opts["audio"]}
+        if opts["turn"]:
+            rule["waitForTurn"] = True
         return bot, LISTS[("D", verb)], rule, opts
     m = RULE_OTHER.match(text.strip())
     if m:
@@ -246,6 +250,9 @@ def parse_rule(text, taps, where):
             if b not in taps:
                 raise StagingError(f"{where}: {b} is not in the page's cast")
         opts = parse_options(rest, where)
+        if opts["turn"]:
+            raise StagingError(f"{where}: 'turn' belongs to a rule after a dialogue (D<n> ...), "
+                               f"which read myself applies as the dialogue is shown")
         rule = {"botName": other, "sequenceName": other_seq, "sequenceToPlayOnClick": seq or taps[bot],
                 "noOfSeqToPlay": 0, "delay": 0.0, "autoplay": opts["autoplay"], "autoplayDelay": 0.0,
                 "audioStartDelay": opts["audio"]}
@@ -300,6 +307,11 @@ class Page:
             self.rule_lines[id(rule)] = (i + 1, text, opts)
             self.rule_bot[id(rule)] = bot
         self.dialogues = [d["id"] for d in book_page["dialogues"]]
+        for line, text, opts in self.rule_lines.values():
+            m = RULE_AFTER_DIALOGUE.match(text.strip())
+            if opts["turn"] and int(m.group(1)) >= len(self.dialogues):
+                raise StagingError(f"{self.where}, rule {line}: 'turn' after the page's last dialogue "
+                                   f"would never act in read myself (turning on from it leaves the page)")
         if check:
             self.check()
 
@@ -660,22 +672,28 @@ class Page:
             if auto and state["counter"] == 0:
                 at(now[0] + 1.0, "step")
 
-        def complete(i):
+        def complete(i, turn=False):
+            """Dialogue i's rules; in read myself those that wait for the reader's turn only at
+            the turn (turn), the others as it is shown."""
             n = i + 1
             for bot in entries:
                 for lst in ("unlockAfterDialogue", "playAfterDialogue"):
                     for r in self.rules[bot][lst]:
                         if r["dialogueNo"] != n:
                             continue
+                        if mode == READ_MYSELF and r.get("waitForTurn", False) != turn:
+                            continue
                         if auto:
                             if r["autoplayRank"] >= 0:
                                 state["queue"].append((bot, r))
                         elif lst == "unlockAfterDialogue":
-                            act(r, n, f"dialogue {n} completes")
+                            act(r, n, f"the reader turns on from dialogue {n}" if turn else f"dialogue {n} completes")
                             current[bot] = r["sequenceToPlayOnClick"]
                         else:
-                            act(r, n, f"dialogue {n} completes")
+                            act(r, n, f"the reader turns on from dialogue {n}" if turn else f"dialogue {n} completes")
                             play(bot, r["sequenceToPlayOnClick"], n)
+            if turn:
+                return
             if auto:
                 at(now[0] + 1.0, "step")
             else:
@@ -726,6 +744,8 @@ class Page:
             if state["current"] == len(self.dialogues) - 1:
                 state["done"] = True
                 return
+            if mode == READ_MYSELF:
+                complete(state["current"], turn=True)
             state["current"] += 1
             show(state["current"])
 

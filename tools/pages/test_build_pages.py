@@ -93,6 +93,19 @@ class Rehearsals(unittest.TestCase):
             BOOK.page(18, add=["after Lumeric Wink: play Dog Beg"])
         self.assertIn("after dialogue 2", str(e.exception))
 
+    def test_read_myself_keeps_a_rule_for_the_reader_s_turn_where_the_staging_asks(self):
+        # page 18: the night waits while the breakfast is read, and falls as the reader turns on;
+        # the breakfast's own rules still act as its dialogue is shown
+        page = BOOK.page(18)
+        notes = {page.rule_lines[rid][1]: note for (rid, _), note in page.rehearse_mode(bp.READ_MYSELF).items()}
+        self.assertEqual(notes["D2 play Panel2 FadeIn r3 turn"], "the reader turns on from dialogue 2")
+        self.assertEqual(notes["D2 play Dog Beg r1"], "dialogue 2 completes")
+        # nothing to wait for after the last dialogue, and a chained rule has no dialogue of its own
+        for rule in ("D3 play Lumeric Wink r0", "after Panel2 FadeIn: play Lumeric Rise"):
+            with self.assertRaises(bp.StagingError) as e:
+                BOOK.page(18, {rule: rule + " turn"})
+            self.assertIn("'turn'", str(e.exception))
+
     def test_autoplay_still_refuses_a_restart_a_gap_and_a_loop(self):
         # Tazzle's jump (same rank, queued later, started first) sets off Corvella's gasp
         with self.assertRaises(bp.StagingError) as e:

@@ -68,6 +68,10 @@ public sealed class AnimationsController : Component
         public int autoplayRank;
         public uint enabledFrame, disabledFrame;
         public float audioStartDelay;
+        /// <summary>In read myself, where a dialogue's rules apply as it is shown, this one waits
+        /// until the reader turns on from the dialogue (what it brings would hide the picture the
+        /// reader is still reading); the other modes apply it when the dialogue is complete, as any.</summary>
+        public bool waitForTurn;
     }
 
     /// <summary>A rule keyed on another character's sequence.</summary>
@@ -110,6 +114,7 @@ public sealed class AnimationsController : Component
     // ------------------------------------------------------------ page set-up
 
     bool Autoplay => gameDataManager != null && gameDataManager.gameMode == Constants.ModeType.Story;
+    bool ReadMyself => gameDataManager != null && gameDataManager.gameMode == Constants.ModeType.ReadMyself;
 
     public override void OnAuthored() => Prepare();
 
@@ -250,15 +255,30 @@ public sealed class AnimationsController : Component
     /// <summary>The page controller reports that dialogue <paramref name="_dialogueNo"/> (from 0) is complete.</summary>
     public void DialogueCompleteHandler(int _dialogueNo)
     {
-        int n = _dialogueNo + 1;
         bool autoplay = Autoplay;
+        // in read myself a rule that waits for the reader's turn is left to DialogueTurnHandler
+        bool readMyself = ReadMyself;
+        ApplyDialogueRules(_dialogueNo + 1, autoplay, rule => !(readMyself && rule.waitForTurn));
+        if (autoplay) Invoke(nameof(AutoplayNextAnimationHandler), 1f);
+    }
+
+    /// <summary>The reader turns on from dialogue <paramref name="_dialogueNo"/> (from 0): in read
+    /// myself the rules of that dialogue that wait for the turn apply now. Nothing in other modes.</summary>
+    public void DialogueTurnHandler(int _dialogueNo)
+    {
+        if (!ReadMyself) return;
+        ApplyDialogueRules(_dialogueNo + 1, false, rule => rule.waitForTurn);
+    }
+
+    void ApplyDialogueRules(int n, bool autoplay, Func<AfterDialogue, bool> applies)
+    {
         autoplayAnimationsList ??= new List<AutoplayData>();
         foreach (var entry in Entries())
         {
             var target = entry.animation;
             foreach (var rule in Rules(entry.unlockAfterDialogue))
             {
-                if (rule == null || rule.dialogueNo != n) continue;
+                if (rule == null || rule.dialogueNo != n || !applies(rule)) continue;
                 target.audioDelay = rule.audioStartDelay;
                 if (autoplay)
                 {
@@ -274,7 +294,7 @@ public sealed class AnimationsController : Component
             }
             foreach (var rule in Rules(entry.playAfterDialogue))
             {
-                if (rule == null || rule.dialogueNo != n) continue;
+                if (rule == null || rule.dialogueNo != n || !applies(rule)) continue;
                 target.audioDelay = rule.audioStartDelay;
                 if (autoplay)
                 {
@@ -284,13 +304,12 @@ public sealed class AnimationsController : Component
             }
             foreach (var rule in Rules(entry.lockAfterDialogue))
             {
-                if (rule == null || rule.dialogueNo != n) continue;
+                if (rule == null || rule.dialogueNo != n || !applies(rule)) continue;
                 if (autoplay && rule.autoplayRank < -1) continue;
                 target.LockBot();
                 Play(entry, rule.sequenceToPlayOnClick, rule.noOfSeqToPlay, 0);
             }
         }
-        if (autoplay) Invoke(nameof(AutoplayNextAnimationHandler), 1f);
     }
 
     // ------------------------------------------------------------ starts and ends

@@ -371,6 +371,9 @@ public sealed partial class PageController : Component
         }
         if (isDialogueCompleted) isDialogueCompleted = false;
         else if (Mode != Constants.ModeType.ReadMyself) NotifyDirector(currentDialogue);
+        // the reader of read myself leaves this dialogue: what its rules kept for this moment comes
+        if (Mode == Constants.ModeType.ReadMyself && animationsController != null)
+            animationsController.DialogueTurnHandler(currentDialogue);
         currentDialogue++;
         ShowDialogue();
         return true;

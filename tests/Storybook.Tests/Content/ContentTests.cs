@@ -407,7 +407,9 @@ public partial class ContentTests
 
     /// <summary>The last page's breakfast turns into the night at the window before its last
     /// dialogue ("That night ..."): the sun sets, the bedroom fades in over the garden, and the
-    /// friends at the table can no longer be tapped under it (only the star in its window can).</summary>
+    /// friends at the table can no longer be tapped under it (only the star in its window can).
+    /// In read myself the breakfast stays while its dialogue is read, however long, and the night
+    /// falls as the reader turns to the last one.</summary>
     [Theory]
     [InlineData(Constants.ModeType.Default)]
     [InlineData(Constants.ModeType.ReadMyself)]
@@ -432,10 +434,21 @@ public partial class ContentTests
             Read();
             PageSceneController.instance.NextButtonHandler();
             Read();
-            // the night falls with the second dialogue's end, not after the sunset, so that even
-            // a quick reader turns to the last dialogue at night
-            Assert.True(book.Host.AdvanceUntil(() => picture.color.a >= 1f, 1.6), "the night does not fall as the second dialogue ends");
-            PageSceneController.instance.NextButtonHandler();
+            if (mode == Constants.ModeType.ReadMyself)
+            {
+                book.Host.Advance(10);
+                Assert.Equal(0f, picture.color.a);
+                PageSceneController.instance.NextButtonHandler();
+                Assert.True(book.Host.AdvanceUntil(() => picture.color.a >= 1f, 1.6), "the night does not fall as the reader turns to the last dialogue");
+                book.Host.Advance(0.1);
+            }
+            else
+            {
+                // the night falls with the second dialogue's end, not after the sunset, so that even
+                // a quick reader turns to the last dialogue at night
+                Assert.True(book.Host.AdvanceUntil(() => picture.color.a >= 1f, 1.6), "the night does not fall as the second dialogue ends");
+                PageSceneController.instance.NextButtonHandler();
+            }
         }
         else Assert.True(book.Host.AdvanceUntil(() => page.currentDialogue == 2, 120), "autoplay does not reach the last dialogue");
         Assert.Equal(2, page.currentDialogue);

@@ -94,10 +94,13 @@ public partial class ContentTests
         Constants.Bot.Wendrick, Constants.Bot.Mossine, Constants.Bot.Tazzle, Constants.Bot.Corvella,
     };
 
-    /// <summary>Page 18: when night falls every friend at the table is locked and stays locked,
-    /// even one that was still playing at that moment (they are under the night picture; a tap there
-    /// would play someone unseen). The star in the window opens its eye as the night has fallen, the
-    /// last dialogue makes it wink, and a tap on it makes it wink again.</summary>
+    /// <summary>Page 18: the breakfast stays in sight while its dialogue is read, in read myself
+    /// too (where a dialogue's rules apply as it is shown, the night waits for the reader to turn
+    /// on). When night falls every friend at the table is locked and stays locked, even one that
+    /// was still playing at that moment (they are under the night picture; a tap there would play
+    /// someone unseen). The star in the window opens its eye as the night has fallen, the last
+    /// dialogue makes it wink (in read myself, asked for before the eye is open, once it is), and a
+    /// tap on it makes it wink again.</summary>
     [Theory]
     [InlineData(Constants.ModeType.Default)]
     [InlineData(Constants.ModeType.ReadMyself)]
@@ -122,6 +125,14 @@ public partial class ContentTests
             WaitUntilQuiet(book, page);
             Assert.All(friends, f => Assert.False(f.locked, $"{f.botname} is not tappable after the first dialogue"));
             PageSceneController.instance.NextButtonHandler();
+            if (mode == Constants.ModeType.ReadMyself)
+            {
+                WaitUntilQuiet(book, page, 8);
+                Assert.Equal("Hidden", night.animator.currentStateName);
+                Assert.Equal(0f, night.GetComponent<SpriteRenderer>().color.a);
+                Assert.All(friends, f => Assert.False(f.locked, $"{f.botname} is not tappable at breakfast"));
+                PageSceneController.instance.NextButtonHandler();
+            }
             // Corvella is tapped just before the night has faded in: she is still yawning when it has
             Assert.True(book.Host.AdvanceUntil(() => night.animator.currentStateName == "FadeIn" && night.animator.stateTime >= 1.2f, 60),
                 $"the night does not fall: {night.animator.currentStateName}");
@@ -132,18 +143,29 @@ public partial class ContentTests
             Assert.True(book.Host.AdvanceUntil(() => night.animator.stateTime > 1.5f, 5));
             Assert.Equal("Yawn", corvella.animator.currentStateName);
             Assert.True(corvella.locked);
+            if (mode == Constants.ModeType.ReadMyself)
+            {
+                // the last dialogue is shown: its wink waits for the eye, which opens and winks
+                Assert.Equal(1, winks.GetValueOrDefault("Wink"));
+                Assert.True(book.Host.AdvanceUntil(() => star.animator.currentStateName == "RiseWink", 3), star.animator.currentStateName);
+                Assert.True(book.Host.AdvanceUntil(() => eye.color.a == 1f, 1), "the eye does not open");
+                Assert.True(book.Host.AdvanceUntil(() => eye.color.a == 0f, 1), "the winking eye is not shown");
+            }
             WaitUntilQuiet(book, page, 8);
             Assert.All(friends, f => Assert.True(f.locked, $"{f.botname} can be tapped under the night"));
-            Assert.Equal(0, winks.GetValueOrDefault("Wink"));
+            Assert.Equal(mode == Constants.ModeType.ReadMyself ? 1 : 0, winks.GetValueOrDefault("Wink"));
             Assert.Equal(1f, eye.color.a);    // the night has fallen: the star looks out with both eyes
             Assert.False(star.locked);        // and, being of the night, can be tapped
-            PageSceneController.instance.NextButtonHandler();
+            if (mode != Constants.ModeType.ReadMyself) PageSceneController.instance.NextButtonHandler();
         }
 
         // the last dialogue: the star winks (its open eye is lifted for a moment), the friends stay locked
         Assert.True(book.Host.AdvanceUntil(() => page.currentDialogue == 2, 120));
-        Assert.True(book.Host.AdvanceUntil(() => winks.GetValueOrDefault("Wink") == 1, 60), "the star does not wink in the last dialogue");
-        Assert.True(book.Host.AdvanceUntil(() => eye.color.a == 0f, 1), "the winking eye is not shown");
+        if (mode != Constants.ModeType.ReadMyself)
+        {
+            Assert.True(book.Host.AdvanceUntil(() => winks.GetValueOrDefault("Wink") == 1, 60), "the star does not wink in the last dialogue");
+            Assert.True(book.Host.AdvanceUntil(() => eye.color.a == 0f, 1), "the winking eye is not shown");
+        }
         Assert.True(book.Host.AdvanceUntil(() => star.animator.currentStateName == "Night" && eye.color.a == 1f, 2));
         Assert.All(friends, f => Assert.True(f.locked, $"{f.botname} can be tapped under the night"));
         if (mode != Constants.ModeType.Story)

@@ -263,17 +263,15 @@ def page9():
     return out
 
 
-def page10():
-    t = T
-    out = night_sky(10, moon_at=(300, 170), moon_r=90)
-    out += S.water(560, 980, "#8DB9E0", t, 10)
-    out.append(S.hill(560, 20, "#8FB8A8", 23, t, 420))
-    out += S.water(600, 900, "#8DB9E0", t, 10)
-    for x in (150, 420, 1500, 1850):
-        out += S.bush(x, 610, 0.6, t=t, seed=x)
-    # the bridge wall (parapet) across the page
+# The bridge wall (parapet) of page 10, across the page. Its picture of its own,
+# Characters/BridgeWall10, is the same wall cut above the calm band: laid over the page at
+# BRIDGE10_BOX it hides the painted wall exactly, and shaking it shakes the bridge.
+BRIDGE10_BOX = (0, 836, 2048, CALM - 40 - 836)
+
+
+def bridge_wall10(t=T):
     c = nt("#C7B9A6", t)
-    out += [rect(-20, 880, W + 40, 400, 0, c, None, 0)]
+    out = [rect(-20, 880, W + 40, 400, 0, c, None, 0)]
     rnd = random.Random(10)
     for row in range(6):
         for k in range(12):
@@ -287,6 +285,23 @@ def page10():
     for i in range(14):
         x, y = rnd.uniform(40, 2000), rnd.uniform(930, 1180)
         out += S.daisy(x, y, 1.1, t * 0.5, [P["pink"], "#FFFFFF", P["sun"], P["lav"]][i % 4])
+    return out
+
+
+def bridge10_sprite():
+    x, y, _, _ = BRIDGE10_BOX
+    return [g(bridge_wall10(), "translate(%d %d)" % (-x, -y))]
+
+
+def page10():
+    t = T
+    out = night_sky(10, moon_at=(300, 170), moon_r=90)
+    out += S.water(560, 980, "#8DB9E0", t, 10)
+    out.append(S.hill(560, 20, "#8FB8A8", 23, t, 420))
+    out += S.water(600, 900, "#8DB9E0", t, 10)
+    for x in (150, 420, 1500, 1850):
+        out += S.bush(x, 610, 0.6, t=t, seed=x)
+    out += bridge_wall10(t)
     out += calm("#B4A792", t)
     return out
 
@@ -399,19 +414,59 @@ HILL17 = (1080, 50, "#A8D3A0", 17, 0.15, 380)
 
 def page17(dawn=False):
     """The last hour of the night; with dawn, the same hills under the pink morning sky that
-    page 17 fades in (Backgrounds/Page17Dawn) as the sun comes up."""
+    page 17 fades in (Backgrounds/Page17DawnSky, Characters/Page17DawnHills) as the sun comes up."""
     if not dawn:
         out = [S.sky("night")] + S.stars(70, 17, 0, 0, W, 900)
         out.append(S.hill(*HILL17[:4], T, HILL17[5]))
         out.append(S.hill(1170, 30, "#94C98C", 18, T, 460))
         out += calm(P["grassd"], T)
         return out
-    out = [S.sky("dawn")] + S.stars(70, 17, 0, 0, W, 600, "#FFF7D6")
-    out += [circle(1024, 1150, 520, "url(#warm)", None, 0, 'opacity="0.6"')]
-    out.append(S.hill(*HILL17))
+    return dawn17_sky() + dawn17_hills()
+
+
+# Page 17's morning comes in two pictures, so that the page holds little more than its night: the
+# sky (a soft gradient with the sun's warm glow, smooth enough to be made at an eighth of the
+# page's size and drawn eight times as large) and the hills under it, cut above their ridge
+# (DAWN17_HILLS_BOX) and drawn at full size over the sky.
+DAWN17_SKY_SHRINK = 8
+
+
+def dawn17_sky():
+    return [S.sky("dawn"), circle(1024, 1150, 520, "url(#warm)", None, 0, 'opacity="0.6"')]
+
+
+def dawn17_hills():
+    out = [S.hill(*HILL17)]
     out.append(S.hill(1170, 30, "#94C98C", 18, 0.1, 460))
     out += calm(P["grassd"], 0.05)
     return out
+
+
+def dawn17_hills_top():
+    """Just above the front hill's ridge (its curve and outline), whole units."""
+    pts = S.ridge(HILL17[0], HILL17[1], HILL17[3], HILL17[5])
+    return int(min(y for _, y in pts)) - 24
+
+
+def dawn17_sky_bottom():
+    """Just below the front hill's lowest dip, in whole eighths: the sky goes no further down
+    than the hills need it (where both are, the fading morning would show the sky through them)."""
+    pts = S.ridge(HILL17[0], HILL17[1], HILL17[3], HILL17[5])
+    bottom = int(max(y for _, y in pts)) + 32
+    return bottom + (-bottom) % DAWN17_SKY_SHRINK
+
+
+DAWN17_HILLS_BOX = (0, dawn17_hills_top(), W, H - dawn17_hills_top())
+DAWN17_SKY_BOX = (0, 0, W, dawn17_sky_bottom())
+
+
+def dawn17_sky_small():
+    return [g(dawn17_sky(), "scale(%g)" % (1 / DAWN17_SKY_SHRINK))]
+
+
+def dawn17_hills_cut():
+    x, y, _, _ = DAWN17_HILLS_BOX
+    return [g(dawn17_hills(), "translate(%d %d)" % (-x, -y))]
 
 
 def page18():
@@ -459,8 +514,11 @@ def build():
         write("Backgrounds", "Page%d" % i, W, H, fn(), S.defs_common())
     # The last dialogue of page 18: the bedroom window in the evening, one star winking.
     write("Backgrounds", "Page18Evening", W, H, page1(True), S.defs_common())
-    write("Backgrounds", "Page17Dawn", W, H, page17(True), S.defs_common())
+    write("Backgrounds", "Page17DawnSky", DAWN17_SKY_BOX[2] // DAWN17_SKY_SHRINK, DAWN17_SKY_BOX[3] // DAWN17_SKY_SHRINK,
+          dawn17_sky_small(), S.defs_common())
+    write("Characters", "Page17DawnHills", DAWN17_HILLS_BOX[2], DAWN17_HILLS_BOX[3], dawn17_hills_cut(), S.defs_common())
     write("Characters", "Rainbow17", RAINBOW17_BOX[2], RAINBOW17_BOX[3], rainbow17(), S.defs_common())
+    write("Characters", "BridgeWall10", BRIDGE10_BOX[2], BRIDGE10_BOX[3], bridge10_sprite(), S.defs_common())
     write("Characters", "Lumeric_eye", STAR_EYE_BOX[2], STAR_EYE_BOX[3], star_eye_open(), S.defs_common())
 
 

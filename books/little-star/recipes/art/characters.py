@@ -216,14 +216,20 @@ def quillo():
     return w, h, out
 
 
-def tazzle():
+def tazzle(hand=False):
+    """The fox; with hand, his right arm reaches up to the side, the paw at HAND_AT, where page 7
+    puts Corvella's free hand (he holds it in the dark forest)."""
     w, h = 360, 420
     fur = "#F4893C"
     wh = "#FFF6EA"
     out = []
-    # tail
-    out += [path("M250 360 Q360 330 340 210 Q320 160 290 200 Q300 290 230 330 Z", fur),
-            path("M340 210 Q320 160 290 200 Q300 226 322 232 Q340 230 340 210 Z", wh, outline(fur), SW)]
+    # tail (on his other side when he holds a hand, out of the way of it)
+    if hand:
+        out += [path("M110 360 Q0 330 20 210 Q40 160 70 200 Q60 290 130 330 Z", fur),
+                path("M20 210 Q40 160 70 200 Q60 226 38 232 Q20 230 20 210 Z", wh, outline(fur), SW)]
+    else:
+        out += [path("M250 360 Q360 330 340 210 Q320 160 290 200 Q300 290 230 330 Z", fur),
+                path("M340 210 Q320 160 290 200 Q300 226 322 232 Q340 230 340 210 Z", wh, outline(fur), SW)]
     # body
     out += [ellipse(170, 330, 90, 80, fur), ellipse(170, 344, 50, 56, wh, None, 0),
             ellipse(122, 404, 30, 16, fur), ellipse(218, 404, 30, 16, fur)]
@@ -241,7 +247,20 @@ def tazzle():
             ellipse(170, 212, 16, 11, EYE, None, 0),
             eye(128, 160, 14), eye(212, 160, 14), cheek(96, 198, 14), cheek(244, 198, 14),
             open_smile(170, 226, 60)]
+    if hand:
+        # the other arm hangs at his side; this one goes up to her hand, in front of the tail
+        hx, hy = TAZZLE_HAND_AT
+        out += [stroke_path("M112 292 Q92 322 96 352", outline(fur), 34), stroke_path("M112 292 Q92 322 96 352", fur, 24),
+                circle(96, 358, 15, fur),
+                stroke_path("M226 292 Q280 292 %s %s" % (f(hx - 4), f(hy + 8)), outline(fur), 34),
+                stroke_path("M226 292 Q280 292 %s %s" % (f(hx - 4), f(hy + 8)), fur, 24),
+                circle(hx, hy, 17, fur)]
     return w, h, out
+
+
+# Where page 7's Corvella has her free hand, in the fox's picture there (he stands at (540, 1212),
+# scale 0.9; her hand is at (664, 1025) of the page).
+TAZZLE_HAND_AT = (308, 228)
 
 
 def wendrick():
@@ -904,7 +923,7 @@ SPRITES = {
     "Lumeric_yawn": lambda: lumeric(False, "yawn"),
     "Lumeric_dim": lambda: lumeric(False, dim=True),
     "Lumeric_bright": lambda: lumeric(True),
-    "Quillo": quillo, "Tazzle": tazzle, "Wendrick": wendrick, "Wendrick_lantern": lantern,
+    "Quillo": quillo, "Tazzle": tazzle, "Tazzle_hand": lambda: tazzle(True), "Wendrick": wendrick, "Wendrick_lantern": lantern,
     "Grimbold": lambda: grimbold(False), "Grimbold_happy": lambda: grimbold(True),
     "Mossine": mossine, "Mossine_sleep": lambda: mossine(True),
     "Mossine_blink": lambda: mossine(one_eye=True), "Nimbreth": lambda: nimbreth(False), "Nimbreth_awake": lambda: nimbreth(True),
