@@ -48,7 +48,8 @@ public static class Program
             if (asTheProgram) StartUpProfile.Begin();
             var hooks = options.Hooks;
             if (instance != null) hooks = hooks.Append(new ShowRequests(instance.TakeShowRequest)).ToList();
-            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead);
+            // more than one book (installed, or in the user's books folder) opens on the shelf
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead, Shelf.ShelfStart.Find());
         }
         catch (Exception e)
         {

@@ -53,6 +53,15 @@ public sealed class BookSwitch
         if (open != null) askedShelf = true;
     }
 
+    /// <summary>A book's engine left for the shelf: every sound of it stops and every resource it
+    /// holds is let go (its pictures leave the graphics card).</summary>
+    static void End(Engine engine)
+    {
+        engine.MakeCurrent();
+        foreach (var source in AudioSource.Live(engine)) source.Stop();
+        Resources.ReleaseAll();
+    }
+
     /// <summary>Whether something was asked that <see cref="Apply"/> will do.</summary>
     public bool Pending => asked != null || askedShelf;
 
@@ -63,6 +72,7 @@ public sealed class BookSwitch
         {
             askedShelf = false;
             open = null;
+            End(leaving.engine);
             closeBook(leaving.engine);
             Shelf?.MakeCurrent();
             return true;
@@ -84,4 +94,20 @@ public sealed class BookSwitch
         }
         return false;
     }
+}
+
+/// <summary>What a host needs to open on a shelf: the books (more than one), how the game
+/// builds the shelf screen in the shelf's engine, and which preference keys a book keeps of
+/// its own.</summary>
+public sealed class ShelfPlan
+{
+    public required IReadOnlyList<ShelfBook> Books { get; init; }
+    /// <summary>Builds the shelf scene in the current engine.</summary>
+    public required Action<BookSwitch> BuildShelf { get; init; }
+    /// <summary>Whether a preference key is a book's own (see <see cref="BookPrefsStore"/>).</summary>
+    public required Func<string, bool> PerBookKey { get; init; }
+
+    /// <summary>The preferences a book reads and writes through, over the family's store.</summary>
+    public IPrefsStore PrefsOf(ShelfBook book, IPrefsStore shared) =>
+        book.DataKey is string key ? new BookPrefsStore(shared, key, PerBookKey) : shared;
 }

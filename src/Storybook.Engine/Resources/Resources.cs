@@ -170,5 +170,14 @@ public static class Resources
         }
     }
 
+    /// <summary>Releases every cached resource of the running engine (a book is closed).</summary>
+    public static void ReleaseAll()
+    {
+        if (Engine.Current == null) return;
+        foreach (var asset in cache.Values.ToArray()) asset.ReleaseBackend();
+        cache.Clear();
+        dirCache.Clear();
+    }
+
     public static int CachedCount => cache.Count;
 }

@@ -96,6 +96,7 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
         if (digit >= 0) { if (PressPath("AgeGate/Card/Key" + digit)) Did("digit " + digit); return; }
 
         if (key is Key.Escape or Key.Backspace) { Escape(); return; }
+        if (key == Key.Home && BackToShelf()) return;
 
         if (PageSceneController.instance != null && PageSceneController.instance.pageSceneObjects != null) { PageKey(key); return; }
         if (FindComponent<WordRoundUp>() is { } roundUp) RoundUpKey(roundUp, key);
@@ -192,8 +193,21 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
         if (NoticeBoard.instance is { DismissibleShown: true } board) { board.Dismiss(); Did("close notice"); return; }
         foreach (var path in EscapeOrder)
             if (PressPath(path)) { Did("escape " + path); return; }
-        // a page backs out to the title menu on a second press; the title menu itself stays
+        // a page backs out to the title menu on a second press; the title menu itself stays,
+        // or goes back to the shelf in a run with one
         if (PageSceneController.instance != null && PageSceneController.instance.pageSceneObjects != null) LeavePage();
+        else BackToShelf();
+    }
+
+    /// <summary>From the title menu, with nothing open on it, back to the shelf of a run with
+    /// more than one book; false elsewhere.</summary>
+    bool BackToShelf()
+    {
+        var shelf = Engine.Current?.Backends.Shelf;
+        if (shelf == null || SceneManager.GetActiveScene()?.name != "TitleMenu") return false;
+        shelf.BackToShelf();
+        Did("shelf");
+        return true;
     }
 
     /// <summary>A stray press does not end the story: the first one asks for a second within 2 s.</summary>

@@ -44,30 +44,42 @@ public sealed class ShelfScreen : Component
         var sky = Cover(root.transform, "Sky", 2000);
         sky.AddComponent<Image>().color = Sky;
 
+        // a few stars in the sky, always in the same places
+        var rng = new System.Random(7);
+        for (int i = 0; i < 24; i++)
+        {
+            var star = Child(root.transform, "Star" + i, new Vector2(rng.Next(-1000, 1000), (i % 2 == 0 ? -1 : 1) * rng.Next(420, 750)), new Vector2(1, 1) * rng.Next(8, 20));
+            var disc = star.AddComponent<Controls.ShapeGraphic>();
+            disc.color = new Color(1f, 0.95f, 0.75f, 0.35f + 0.4f * (float)rng.NextDouble());
+            disc.raycastTarget = false;
+        }
+
         var books = shelf.Books;
         // up to three covers a row, two rows; more books make the covers smaller
         int perRow = books.Count <= 3 ? books.Count : books.Count <= 6 ? (books.Count + 1) / 2 : 4;
         int rows = (books.Count + perRow - 1) / perRow;
-        float scale = perRow <= 2 ? 1.25f : perRow == 3 ? 1f : 0.8f;
+        float scale = perRow <= 2 ? 1.2f : perRow == 3 ? 0.95f : 0.72f;
         if (rows > 2) scale *= 2f / rows;
         var coverSize = new Vector2(560, 420) * scale;
-        float slotW = Canvas.ReferenceWidth / perRow, slotH = Math.Min(720 * scale, Canvas.ReferenceHeight / rows);
-        float top = (rows * slotH) / 2;
+        float slotW = Canvas.ReferenceWidth / perRow;
+        // y grows downwards: each book is its cover on a board, its title and (greyed) its line
+        float block = coverSize.Y + 24 * scale + 260 * scale, gap = 70 * scale;
+        float top = -(rows * block + (rows - 1) * gap) / 2;
         for (int i = 0; i < books.Count; i++)
         {
             int row = i / perRow, col = i % perRow;
             int inRow = Math.Min(perRow, books.Count - row * perRow);
             float x = (col - (inRow - 1) / 2f) * slotW;
-            float y = top - row * slotH - slotH * 0.42f;
-            var board = Child(root.transform, "Board" + i, new Vector2(x, y - coverSize.Y / 2 - 22 * scale), new Vector2(coverSize.X + 120 * scale, 26 * scale));
+            float y = top + row * (block + gap) + (coverSize.Y + 24 * scale) / 2;
+            var board = Child(root.transform, "Board" + i, new Vector2(x, y + coverSize.Y / 2 + 24 * scale), new Vector2(coverSize.X + 110 * scale, 26 * scale));
             board.AddComponent<Image>().color = Board;
-            screen.AddBook(root.transform, books[i], new Vector2(x, y), coverSize, scale);
+            screen.AddBook(root.transform, books[i], new Vector2(x, y), coverSize, scale, slotW - 50);
         }
         engine.Scenes.AddRoot(root);
         return screen;
     }
 
-    void AddBook(Transform parent, ShelfBook book, Vector2 at, Vector2 size, float scale)
+    void AddBook(Transform parent, ShelfBook book, Vector2 at, Vector2 size, float scale, float width)
     {
         var frame = Child(parent, CoverPrefix + book.Id, at, size + new Vector2(24, 24) * scale);
         frame.AddComponent<Image>().color = book.Opens ? Frame : Grey;
@@ -83,18 +95,18 @@ public sealed class ShelfScreen : Component
         button.onClick.AddListener(() => shelf.Open(book));
         covers.Add((button, book));
 
-        var title = Child(parent, "Title:" + book.Id, at - new Vector2(0, size.Y / 2 + 100 * scale), new Vector2(size.X + 160 * scale, 120 * scale));
+        var title = Child(parent, "Title:" + book.Id, at + new Vector2(0, size.Y / 2 + 115 * scale), new Vector2(width, 130 * scale));
         var label = title.AddComponent<Label>();
         label.text = BookTitle(book, language);
-        label.fontSize = 64 * scale;
+        label.fontSize = 60 * scale;
         label.maxLines = 2;
         label.color = book.Opens ? TitleColour : Grey;
         if (!book.Opens)
         {
-            var why = Child(parent, "Problem:" + book.Id, at - new Vector2(0, size.Y / 2 + 200 * scale), new Vector2(size.X + 160 * scale, 90 * scale));
+            var why = Child(parent, "Problem:" + book.Id, at + new Vector2(0, size.Y / 2 + 225 * scale), new Vector2(width, 90 * scale));
             var line = why.AddComponent<Label>();
             line.text = book.Problem ?? "";
-            line.fontSize = 26 * scale;
+            line.fontSize = 30 * scale;
             line.maxLines = 3;
             line.color = new Color(1f, 0.8f, 0.7f, 1);
         }
