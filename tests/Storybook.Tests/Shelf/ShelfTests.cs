@@ -305,6 +305,34 @@ public class ShelfTests : IDisposable
     }
 
     [Fact]
+    public void APointerRestingOnACoverSpeaksTheTitleOfABookThatHasItSpoken()
+    {
+        string userBooks = Dir("user-books");
+        string owl = SmallBook(Path.Combine(userBooks, "owl"));
+        string menu = Directory.CreateDirectory(Path.Combine(owl, "Resources", "Sounds", "English", "Menu")).FullName;
+        File.WriteAllBytes(Path.Combine(menu, "UI_Title_GameTitle.wav"), Wav.Write(new float[4410], 44100));
+        var plan = ShelfStart.Plan(new[] { Fixtures.BookContent() }, userBooks, null);
+        var host = new HeadlessHost(Fixtures.BookContent());
+        var books = new BookSwitch(plan.Books, _ => null, _ => { });
+        books.SetShelf(host.Engine);
+        plan.BuildShelf(books);
+        host.Step();
+        var screen = Screen();
+
+        // the shipped book has no spoken title: resting on it says nothing
+        host.PointerMove(CanvasMapping.CanvasToScreen(screen.CoverOf("little-star").transform.CanvasRect.center));
+        host.Advance(1);
+        Assert.Null(screen.lastSpoken);
+        host.PointerMove(CanvasMapping.CanvasToScreen(screen.CoverOf("owl-book").transform.CanvasRect.center));
+        host.Advance(MenuSpeaker.HoldSeconds - 0.2);
+        Assert.Null(screen.lastSpoken);
+        host.Advance(0.3);
+        Assert.Equal("owl-book:Sounds/English/Menu/UI_Title_GameTitle", screen.lastSpoken);
+        Assert.Single(host.Audio.Played);
+        Assert.False(books.Pending);
+    }
+
+    [Fact]
     public void TheUserBooksFolderFollowsTheDataFolder()
     {
         string home = Dir("home");
