@@ -33,6 +33,7 @@ public static class Program
                 stdout.WriteLine(options.Usage);
                 return DesktopHost.ExitOk;
             }
+            if (options.CheckBook != null) return Shelf.ShelfStart.CheckOne(options.CheckBook, stdout, stderr);
             if (options.Verify && !ContentCheck.Passes(stdout, stderr, out var verifyCode)) return verifyCode;
             string prefs = prefsPath();
             if (prefs != null && !PrefsLock.TryTake(prefs, out instance))

@@ -38,6 +38,38 @@ public static class ShelfStart
         return new ShelfPlan { Books = books, BuildShelf = s => ShelfScreen.Build(s, Language()), PerBookKey = PerBookKey };
     }
 
+    public const string CheckDescription = "check a book folder or .zip as the shelf does, say what fails, and end";
+
+    /// <summary>--check BOOK: the shelf's check of one family's book (a .zip is unpacked into the
+    /// user's cache, else a temporary folder); the line a greyed book shows on the error stream
+    /// and exit code 3, or that it can be opened and 0.</summary>
+    public static int CheckOne(string source, TextWriter stdout, TextWriter stderr)
+    {
+        string full = Path.GetFullPath(source);
+        string folder = full, problem = null, scratch = null;
+        if (full.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+        {
+            string cache = CacheFolder.Find() ?? (scratch = Directory.CreateTempSubdirectory("storybook-check-").FullName);
+            folder = BookArchive.Unpack(full, cache, out problem);
+        }
+        try
+        {
+            var book = folder == null ? null : Bookshelf.Check(folder, full, installed: false);
+            problem ??= book?.Problem;
+            if (problem != null)
+            {
+                stderr.WriteLine($"Storybook: --check: {full}: {problem}");
+                return Platform.Desktop.DesktopHost.ExitNoContent;
+            }
+            stdout.WriteLine($"Storybook: --check: {full}: the book {book.Id} can be opened");
+            return Platform.Desktop.DesktopHost.ExitOk;
+        }
+        finally
+        {
+            if (scratch != null) Directory.Delete(scratch, true);
+        }
+    }
+
     static bool HasEntries(string folder)
     {
         try { return folder != null && Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any(); }

@@ -333,6 +333,23 @@ public class ShelfTests : IDisposable
     }
 
     [Fact]
+    public void CheckTellsTheLineTheShelfShows()
+    {
+        string books = Dir("books");
+        string book = SmallBook(Path.Combine(books, "owl"));
+        var check = (string source) =>
+        {
+            var (stdout, stderr) = (new StringWriter(), new StringWriter());
+            int code = Program.Run(new[] { "--check", source }, stdout, stderr, () => null);
+            return (code, (stdout.ToString() + stderr.ToString()).Trim());
+        };
+        Assert.Equal((0, $"Storybook: --check: {book}: the book owl-book can be opened"), check(book));
+        File.Delete(Path.Combine(book, "Scenes", "Boot.json"));
+        string shown = Bookshelf.Gather(Array.Empty<string>(), books, null).Single().Problem;
+        Assert.Equal((3, $"Storybook: --check: {book}: {shown}"), check(book));
+    }
+
+    [Fact]
     public void TheUserBooksFolderFollowsTheDataFolder()
     {
         string home = Dir("home");
