@@ -18,7 +18,8 @@ public sealed class ShelfScreen : Component
     public const string CoverPrefix = "Book:";
     /// <summary>The shelf's colours: a calm night sky, a wooden board, cream frames.</summary>
     static readonly Color Sky = new(0.13f, 0.16f, 0.33f, 1), Board = new(0.55f, 0.36f, 0.2f, 1),
-        Frame = new(1f, 0.95f, 0.82f, 1), Grey = new(0.55f, 0.55f, 0.58f, 1), TitleColour = new(1f, 0.96f, 0.86f, 1);
+        Frame = new(1f, 0.95f, 0.82f, 1), Grey = new(0.55f, 0.55f, 0.58f, 1), TitleColour = new(1f, 0.96f, 0.86f, 1),
+        Focused = new(1f, 0.8f, 0.25f, 1);
 
     public BookSwitch shelf;
     public string language;
@@ -27,9 +28,6 @@ public sealed class ShelfScreen : Component
     public string lastSpoken;
 
     readonly List<(Button button, ShelfBook book)> covers = new();
-    Button resting;
-    double restingSince;
-    bool spoken;
 
     /// <summary>Builds the shelf scene in the running engine for the books of <paramref name="shelf"/>.</summary>
     public static ShelfScreen Build(BookSwitch shelf, string language)
@@ -134,16 +132,63 @@ public sealed class ShelfScreen : Component
 
     public override void Awake() => audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
 
+    /// <summary>The cover the keys have chosen (-1: none yet).</summary>
+    public int focusedCover = -1;
+
+    /// <summary>A cover the pointer, or the keys' choice, rests on.</summary>
+    sealed class Hold
+    {
+        public Button button;
+        public double since;
+        public bool spoken;
+    }
+
+    readonly Hold pointer = new(), keys = new();
+
     public override void Update()
     {
         double now = Engine.Current.RealTime;
+        Keys();
         var hit = Input.touchCount == 0 ? EventSystem.Raycast(Input.mousePosition) : null;
         Button under = null;
         for (var t = hit?.transform; t != null && under == null; t = t.parent) under = t.gameObject.GetComponent<Button>();
-        if (!ReferenceEquals(under, resting)) { resting = under; restingSince = now; spoken = false; return; }
-        if (under == null || spoken || now - restingSince < Controls.MenuSpeaker.HoldSeconds - 1e-6) return;
-        spoken = true;
-        var book = covers.FirstOrDefault(c => ReferenceEquals(c.button, under)).book;
+        Track(pointer, under, now);
+        Track(keys, focusedCover >= 0 ? covers[focusedCover].button : null, now);
+    }
+
+    /// <summary>Right, Left, Tab and Shift+Tab choose a cover that opens (it is framed in gold);
+    /// Enter or Space opens it.</summary>
+    void Keys()
+    {
+        var openable = Enumerable.Range(0, covers.Count).Where(i => covers[i].book.Opens).ToList();
+        if (openable.Count == 0) return;
+        foreach (var key in Keyboard.pressed)
+        {
+            int step = key switch { Key.Right => 1, Key.Left => -1, Key.Tab => Keyboard.shift ? -1 : 1, _ => 0 };
+            if (step != 0)
+            {
+                int at = openable.IndexOf(focusedCover);
+                at = at < 0 ? (step > 0 ? 0 : openable.Count - 1) : (at + step + openable.Count) % openable.Count;
+                Focus(openable[at]);
+            }
+            else if (key is Key.Enter or Key.Space)
+                shelf.Open(covers[focusedCover >= 0 ? focusedCover : openable[0]].book);
+        }
+    }
+
+    void Focus(int index)
+    {
+        if (focusedCover >= 0) covers[focusedCover].button.GetComponent<Image>().color = Frame;
+        focusedCover = index;
+        covers[index].button.GetComponent<Image>().color = Focused;
+    }
+
+    void Track(Hold hold, Button button, double now)
+    {
+        if (!ReferenceEquals(button, hold.button)) { hold.button = button; hold.since = now; hold.spoken = false; return; }
+        if (button == null || hold.spoken || now - hold.since < Controls.MenuSpeaker.HoldSeconds - 1e-6) return;
+        hold.spoken = true;
+        var book = covers.FirstOrDefault(c => ReferenceEquals(c.button, button)).book;
         if (book != null) SpeakTitle(book);
     }
 

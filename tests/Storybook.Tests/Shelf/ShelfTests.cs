@@ -204,6 +204,19 @@ public class ShelfTests : IDisposable
         Assert.Contains(drawn.Textures, t => t.EndsWith(Path.Combine("owl", "Resources", "Sprites", "Cover.png")));
         Assert.False(screen.CoverOf("empty").interactable);
         Assert.True(screen.CoverOf("owl-book").interactable);
+
+        // the keys choose among the books that open (the greyed one is passed over) and open one
+        var opened = new List<string>();
+        var keyed = new BookSwitch(plan.Books, b => { opened.Add(b.Id); return null; }, _ => { });
+        screen.shelf = keyed;
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Enter })
+        {
+            host.PressKey(key);
+            host.Step();
+        }
+        Assert.Equal(2, screen.focusedCover);
+        keyed.Apply();
+        Assert.Equal(new[] { "owl-book" }, opened);
     }
 
     [Fact]
