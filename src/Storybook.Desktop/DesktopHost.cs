@@ -31,9 +31,9 @@ public static class DesktopHost
     /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
     /// what measurements and developer tools hook into the run (null: none);
     /// <paramref name="ahead"/> is what was found out ahead (see <see cref="LookAhead"/>; null:
-    /// it is found out here); <paramref name="shelf"/>: the books to open on a shelf (null: the
-    /// one book, started as it always is).</summary>
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Ahead? ahead = null, ShelfPlan? shelf = null)
+    /// it is found out here); <paramref name="shelf"/>: the books to open on a shelf, found on a
+    /// worker (null, or a null plan: the one book, started as it always is).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Ahead? ahead = null, Task<ShelfPlan?>? shelf = null)
     {
         try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), ahead, shelf); }
         finally { X11Probe.Release(); }
@@ -125,7 +125,7 @@ public static class DesktopHost
         return ExitNoDisplay;
     }
 
-    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Ahead? ahead, ShelfPlan? shelf)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Ahead? ahead, Task<ShelfPlan?>? shelf)
     {
         var (noDisplay, memo) = ahead?.Display.GetAwaiter().GetResult() ?? (DisplayHere(), null);
         if (noDisplay != null) return NoDisplay(stderr, noDisplay);
@@ -149,7 +149,7 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
-        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck) { shelfPlan = shelf };
+        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck) { shelfFound = shelf };
         // the book starts getting ready as soon as it is found: the window waits for its title
         session.BeginPreparing();
         StartUpWarming.Begin();
@@ -293,7 +293,8 @@ public static class DesktopHost
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
         /// <summary>The books of a run that opens on a shelf (null: one book), and the switch between them.</summary>
-        public ShelfPlan? shelfPlan;
+        public Task<ShelfPlan?>? shelfFound;
+        ShelfPlan? shelfPlan;
         BookSwitch? books;
 
         /// <summary>Made on the worker that gets the book ready (see <see cref="Prepare"/>); the
@@ -474,8 +475,12 @@ public static class DesktopHost
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
             AudioOutput.SetAvailable(audio is RaylibAudio);
+            shelfPlan = shelfFound?.GetAwaiter().GetResult();
             if (shelfPlan != null)
             {
+                // the covers are drawn at about a third of the canvas: decoded ahead at that size
+                float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight) / 3;
+                renderer!.DecodeAhead(shelfPlan.Books.Where(b => b.Opens).Select(b => b.Manifest!.ResourceFile(b.Manifest.Cover)), scale);
                 books = new BookSwitch(shelfPlan.Books, OpenBook, _ => { });
                 books.SetShelf(engine);
                 shelfPlan.BuildShelf(books);

@@ -50,7 +50,9 @@ public static class Program
             var hooks = options.Hooks;
             if (instance != null) hooks = hooks.Append(new ShowRequests(instance.TakeShowRequest)).ToList();
             // more than one book (installed, or in the user's books folder) opens on the shelf
-            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead, Shelf.ShelfStart.Find());
+            // (looked for and checked on a worker while the window opens)
+            var shelf = Task.Run(Shelf.ShelfStart.Find);
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead, shelf);
         }
         catch (Exception e)
         {

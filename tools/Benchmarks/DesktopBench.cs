@@ -142,7 +142,7 @@ public sealed class DesktopBench
                     bare.Add(f.Us - b.StartUs);
                     b.Stop();
                 }
-                using (var a = Child.App(content, data, "--bench-events"))
+                using (var a = Child.AppWithData(content, data, "--bench-events"))
                 {
                     var f = a.WaitFrame("Shelf", 60) ?? throw Fail(a, "the book did not open on its shelf");
                     shelf.Add(f.Us - a.StartUs);
@@ -327,10 +327,10 @@ public sealed class DesktopBench
         }
 
         /// <summary>The book's desktop build next to this tool (its own program file when built).</summary>
-        public static Child App(string content, params string[] args) => App(content, null, args);
+        public static Child App(string content, params string[] args) => AppWithData(content, null, args);
 
         /// <summary>The same with the user's data folder (its books folder) given (null: the child's own home's).</summary>
-        public static Child App(string content, string dataHome, params string[] args)
+        public static Child AppWithData(string content, string dataHome, params string[] args)
         {
             string dir = AppContext.BaseDirectory;
             string host = Path.Combine(dir, OperatingSystem.IsWindows() ? "Storybook.exe" : "Storybook");

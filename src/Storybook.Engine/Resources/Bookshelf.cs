@@ -55,18 +55,10 @@ public static class Bookshelf
     /// <paramref name="cacheFolder"/> (none unpacked without one).</summary>
     public static List<ShelfBook> Gather(IReadOnlyList<string> installed, string? userFolder, string? cacheFolder)
     {
-        var books = new List<ShelfBook>();
-        foreach (var folder in installed) books.Add(Check(folder, folder, installed: true));
-        foreach (var source in UserBooks(userFolder))
-        {
-            if (source.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
-            {
-                if (cacheFolder == null) { books.Add(Refused(source, "there is no cache folder to unpack it into")); continue; }
-                var unpacked = BookArchive.Unpack(source, cacheFolder, out var problem);
-                books.Add(unpacked == null ? Refused(source, problem ?? "it cannot be unpacked") : Check(unpacked, source, installed: false));
-            }
-            else books.Add(Check(source, source, installed: false));
-        }
+        // each book is checked on a worker of its own: the checks read every file's header
+        var sources = installed.Select(f => (source: f, installed: true)).Concat(UserBooks(userFolder).Select(f => (source: f, installed: false))).ToList();
+        var checks = sources.Select(s => Task.Run(() => s.installed ? Check(s.source, s.source, installed: true) : UserBook(s.source, cacheFolder))).ToArray();
+        var books = checks.Select(t => t.GetAwaiter().GetResult()).ToList();
         // one id, one book: the data of a book is kept under its id
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < books.Count; i++)
@@ -77,6 +69,14 @@ public static class Bookshelf
                 books[i] = new ShelfBook { Folder = b.Folder, Source = b.Source, Installed = b.Installed, Manifest = b.Manifest, Problem = $"another book on the shelf has the id '{b.Id}'" };
         }
         return books;
+    }
+
+    static ShelfBook UserBook(string source, string? cacheFolder)
+    {
+        if (!source.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)) return Check(source, source, installed: false);
+        if (cacheFolder == null) return Refused(source, "there is no cache folder to unpack it into");
+        var unpacked = BookArchive.Unpack(source, cacheFolder, out var problem);
+        return unpacked == null ? Refused(source, problem ?? "it cannot be unpacked") : Check(unpacked, source, installed: false);
     }
 
     /// <summary>The folders and .zip files of the user's books folder, in ordinal order (links
