@@ -37,6 +37,11 @@ public static class BookArchive
             string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(stamp)))[..16].ToLowerInvariant();
             string target = Path.Combine(cacheFolder, "books", SafeName(name) + "-" + key);
             if (File.Exists(Path.Combine(target, DoneMark))) return target;
+            // what an earlier copy of the archive was unpacked into goes: only the newest is kept
+            string books = Path.Combine(cacheFolder, "books");
+            if (Directory.Exists(books))
+                foreach (var old in Directory.GetDirectories(books, SafeName(name) + "-*"))
+                    if (Path.GetFileName(old).Length == SafeName(name).Length + 17 && File.Exists(Path.Combine(old, DoneMark))) Directory.Delete(old, true);
 
             string temporary = target + ".part-" + Environment.ProcessId;
             if (Directory.Exists(temporary)) Directory.Delete(temporary, true);

@@ -57,7 +57,12 @@ public static class Bookshelf
     {
         // each book is checked on a worker of its own: the checks read every file's header
         var sources = installed.Select(f => (source: f, installed: true)).Concat(UserBooks(userFolder).Select(f => (source: f, installed: false))).ToList();
-        var checks = sources.Select(s => Task.Run(() => s.installed ? Check(s.source, s.source, installed: true) : UserBook(s.source, cacheFolder))).ToArray();
+        var checks = sources.Select(s => Task.Run(() =>
+        {
+            // whatever a book holds, the shelf stands: what the check did not foresee greys it
+            try { return s.installed ? Check(s.source, s.source, installed: true) : UserBook(s.source, cacheFolder); }
+            catch (Exception e) { return Refused(s.source, $"the book cannot be checked: {e.GetType().Name}: {e.Message}", s.installed); }
+        })).ToArray();
         var books = checks.Select(t => t.GetAwaiter().GetResult()).ToList();
         // one id, one book: the data of a book is kept under its id
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -98,8 +103,8 @@ public static class Bookshelf
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }
     }
 
-    static ShelfBook Refused(string source, string problem) =>
-        new() { Folder = null, Source = source, Installed = false, Problem = problem };
+    static ShelfBook Refused(string source, string problem, bool installed = false) =>
+        new() { Folder = null, Source = source, Installed = installed, Problem = problem };
 
     /// <summary>A book folder checked; a link placed in the books folder counts as leading out
     /// of it.</summary>

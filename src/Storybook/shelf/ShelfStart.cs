@@ -21,6 +21,17 @@ public static class ShelfStart
     /// <summary>The plan for this user's start, or null for a single-book start.</summary>
     public static ShelfPlan Find()
     {
+        try { return FindHere(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // the books cannot be looked over: the book installed first opens as it always has
+            Console.Error.WriteLine($"Storybook: the books could not be looked over ({e.Message}); the first book opens");
+            return null;
+        }
+    }
+
+    static ShelfPlan FindHere()
+    {
         string variable = Environment.GetEnvironmentVariable(ContentLocator.Variable);
         IReadOnlyList<string> installed = !string.IsNullOrEmpty(variable)
             ? new[] { Path.GetFullPath(variable) }

@@ -148,6 +148,11 @@ public class ShelfTests : IDisposable
         // nothing is written beside the family's books, and a second start takes what was unpacked
         Assert.Equal(new[] { "absolute.zip", "owl.zip", "sneaky.zip" }, Directory.GetFileSystemEntries(books).Select(Path.GetFileName).Order());
         Assert.Equal(owl.Folder, Bookshelf.Gather(Array.Empty<string>(), books, cache).Single(b => b.Id == "zipped-owl").Folder);
+        // a new copy of the archive is unpacked again, and the old unpacked folder goes
+        File.SetLastWriteTimeUtc(zip, DateTime.UtcNow.AddMinutes(1));
+        var again = Bookshelf.Gather(Array.Empty<string>(), books, cache).Single(b => b.Id == "zipped-owl");
+        Assert.NotEqual(owl.Folder, again.Folder);
+        Assert.False(Directory.Exists(owl.Folder));
     }
 
     [Fact]
