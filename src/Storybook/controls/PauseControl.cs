@@ -206,6 +206,7 @@ public static class AppControls
         root.AddComponent<MenuSpeaker>();
         root.AddComponent<ReadTogetherCard>();
         root.AddComponent<PictureDescription>();
+        root.AddComponent<Storybook.Shelf.ShelfButton>();
 
         var ring = new GameObject("FocusRing");
         ring.transform.SetParent(root.transform);

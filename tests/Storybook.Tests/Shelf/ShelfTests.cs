@@ -272,8 +272,32 @@ public class ShelfTests : IDisposable
         Assert.Same(shelfHost.Engine, books.Current);
         Assert.Equal(ShelfScreen.SceneName, SceneManager.GetActiveScene().name);
         Assert.Null(books.OpenBook);
+
+        // again, and back with the title menu's shelf button
+        shelfHost.Tap(Screen().CoverOf("second-star").gameObject);
+        Assert.True(books.Apply());
+        bookHost = hosts[books.Current];
+        Assert.True(bookHost.AdvanceUntilScene("TitleMenu", 30));
+        bookHost.Step();
+        bookHost.Tap(ShelfButton.ButtonName);
+        bookHost.Advance(0.1);
+        Assert.True(books.Apply());
+        Assert.Same(shelfHost.Engine, books.Current);
         // nothing was written into the book's folder
         Assert.Equal(before, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f))).ToList());
+    }
+
+    [Fact]
+    public void WithoutAShelfTheTitleMenuHasNoShelfButton()
+    {
+        var host = new HeadlessHost(Fixtures.BookContent());
+        host.Start("Boot");
+        Assert.True(host.AdvanceUntilScene("TitleMenu", 30));
+        host.Advance(0.5);
+        Assert.Null(GameObject.Find(ShelfButton.ButtonName));
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Equal("TitleMenu", SceneManager.GetActiveScene().name);
     }
 
     [Fact]
