@@ -3,7 +3,7 @@
 # with an id of its own) and a broken one are put in the user's books folder of a throw-away home;
 # the book opens on the shelf (not on the title menu), a click on the second cover opens that
 # book's title menu, Escape brings the shelf back, a click on the first cover opens the shipped
-# book and Home brings the shelf back again. Pictures of the shelf at 4:3, 16:9 and 5:4 are kept.
+# book and Home brings the shelf back again, and the title menu's shelf button does too. Pictures of the shelf at 4:3, 16:9 and 5:4 are kept.
 #
 #   bash tools/ci/window-shelf.sh            (screenshots in a new /tmp/storybook-window-shelf.XXXXXX, named at the end)
 #   STORYBOOK_SHOTS=dir bash tools/ci/window-shelf.sh
@@ -14,6 +14,8 @@ source "$(dirname "$0")/window-common.sh" window-shelf
 # the covers' rectangles at 1024x768 with two books and a broken one: three in a row
 first_cover="70 242 200 160"
 second_cover="753 242 200 160"
+# the title menu's shelf button (three books, by the bunny)
+shelf_button="620 675 50 50"
 
 if [ "${1:-}" = "--inside-display" ]; then
   # the app's own picture of its title menu with one book (an empty data folder), for comparing
@@ -43,13 +45,17 @@ if [ "${1:-}" = "--inside-display" ]; then
     until_ok 10 bash -c "[ \$(grep -c 'Shelf: opening $id' '$shots/app.log') -gt $before ]" || { fail "a click on the cover did not open $id"; return; }
     await_title "$E2E_READ_TO_ME"
     pass "a click on the cover opened $id's title menu"
-    xdotool windowfocus --sync "$window" 2>/dev/null
-    xdotool key "$key"
+    if [ "$key" = button ]; then click "$shelf_button"
+    else
+      xdotool windowfocus --sync "$window" 2>/dev/null
+      xdotool key "$key"
+    fi
     if until_ok 10 on_shelf; then pass "$key on $id's title menu brought the shelf back"
     else fail "$key on $id's title menu left the shelf away (the cover's region differs by ${b:-?})"; fi
   }
   open_and_return "$second_cover" second-star Escape
   open_and_return "$first_cover" little-star Home
+  open_and_return "$second_cover" second-star button
   kill -0 $pid 2>/dev/null || fail "the book ended during the run"
   [ "$failures" -eq 0 ] || exit 1
   exit 0
