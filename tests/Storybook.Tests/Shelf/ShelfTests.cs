@@ -89,6 +89,7 @@ public class ShelfTests : IDisposable
         { "language without texts", "Resources/Localization/terms.csv: the language Spanish (es) has no texts" },
         { "picture too big", "Resources/Sprites/Cover.png is a picture of 9000x600 px, over the 8192 px" },
         { "json too deep", "Scenes/Page1Scene.json is nested deeper than 64" },
+        { "json too large", "Scenes/Page1Scene.json is larger than the 16777216 bytes" },
         { "link out", "Resources/Sprites/outside is a link that leads out of the book's folder" },
     };
 
@@ -108,6 +109,7 @@ public class ShelfTests : IDisposable
             case "page named but absent": File.WriteAllText(Path.Combine(book, "story", "story.json"), "{\"pages\": [{\"page\": 1}, {\"page\": 2}]}"); break;
             case "language without texts": File.WriteAllText(Path.Combine(book, "Resources", "Localization", "terms.csv"), "Key,English\nUI/Title/GameTitle,The Owl\n"); break;
             case "picture too big": File.WriteAllBytes(Path.Combine(book, "Resources", "Sprites", "Cover.png"), Png(9000, 600)); break;
+            case "json too large": File.WriteAllBytes(Path.Combine(book, "Scenes", "Page1Scene.json"), new byte[SafeFile.JsonBytes + 1]); break;
             case "json too deep": File.WriteAllText(Path.Combine(book, "Scenes", "Page1Scene.json"), new string('[', 70) + new string(']', 70)); break;
             case "link out": File.CreateSymbolicLink(Path.Combine(book, "Resources", "Sprites", "outside"), Dir("elsewhere")); break;
         }
