@@ -31,10 +31,11 @@ public static class DesktopHost
     /// is where the family's recorded narration is kept (null: nowhere), <paramref name="hooks"/>
     /// what measurements and developer tools hook into the run (null: none);
     /// <paramref name="ahead"/> is what was found out ahead (see <see cref="LookAhead"/>; null:
-    /// it is found out here).</summary>
-    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Ahead? ahead = null)
+    /// it is found out here); <paramref name="shelf"/>: the books to open on a shelf, found on a
+    /// worker (null, or a null plan: the one book, started as it always is).</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks>? hooks = null, Ahead? ahead = null, Task<ShelfPlan?>? shelf = null)
     {
-        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), ahead); }
+        try { return Start(options, stdout, stderr, voicesFolder, hooks ?? Array.Empty<IRunHooks>(), ahead, shelf); }
         finally { X11Probe.Release(); }
     }
 
@@ -125,7 +126,7 @@ public static class DesktopHost
         return ExitNoDisplay;
     }
 
-    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Ahead? ahead)
+    static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, string? voicesFolder, IReadOnlyList<IRunHooks> hooks, Ahead? ahead, Task<ShelfPlan?>? shelf)
     {
         var (noDisplay, memo) = ahead?.Display.GetAwaiter().GetResult() ?? (DisplayHere(), null);
         if (noDisplay != null) return NoDisplay(stderr, noDisplay);
@@ -149,7 +150,7 @@ public static class DesktopHost
             return ExitNoContent;
         }
 
-        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck);
+        var session = new Session(options, hooks, content, voicesFolder, stdout, stderr, windowCheck) { shelfFound = shelf };
         // the book starts getting ready as soon as it is found: the window waits for its title
         session.BeginPreparing();
         StartUpWarming.Begin();
@@ -292,6 +293,10 @@ public static class DesktopHost
         readonly string? voicesFolder;
         readonly TextWriter stdout, stderr;
         volatile bool stopRequested;
+        /// <summary>The books of a run that opens on a shelf (null: one book), and the switch between them.</summary>
+        public Task<ShelfPlan?>? shelfFound;
+        ShelfPlan? shelfPlan;
+        BookSwitch? books;
 
         /// <summary>Made on the worker that gets the book ready (see <see cref="Prepare"/>); the
         /// renderer and the sound device are released when the window closes.</summary>
@@ -471,6 +476,18 @@ public static class DesktopHost
             backends.Audio = audio;
             if (audioProblem != null) Log.System($"No sound: {audioProblem}; the book plays silently");
             AudioOutput.SetAvailable(audio is RaylibAudio);
+            shelfPlan = shelfFound?.GetAwaiter().GetResult();
+            if (shelfPlan != null)
+            {
+                // the covers are drawn at about a third of the canvas: decoded ahead at that size
+                float scale = Math.Min(options.Width / Canvas.ReferenceWidth, options.Height / Canvas.ReferenceHeight) / 3;
+                renderer!.DecodeAhead(shelfPlan.Books.Where(b => b.Opens).Select(b => b.Manifest!.ResourceFile(b.Manifest.Cover)), scale);
+                books = new BookSwitch(shelfPlan.Books, OpenBook, _ => { });
+                books.SetShelf(engine);
+                shelfPlan.BuildShelf(books);
+                Log.System($"Shelf: {shelfPlan.Books.Count} books, {shelfPlan.Books.Count(b => b.Opens)} can be opened");
+                return true;
+            }
             var scene = engine.Scenes.LoadNow(FirstScene, LoadSceneMode.Single);
             if (scene != null && scene.roots.Count == 0)
             {
@@ -479,6 +496,40 @@ public static class DesktopHost
                 return false;
             }
             return scene != null;
+        }
+
+        /// <summary>A book opened from the shelf: an engine of its own on the book's folder, its
+        /// data kept as its manifest and origin say, drawing and sounding through the window's
+        /// renderer and sound device; its first scene loaded. Null (told in the log) when that
+        /// scene cannot be built.</summary>
+        Engine? OpenBook(ShelfBook book)
+        {
+            var shelfEngine = books!.Shelf!;
+            var shared = shelfEngine.Backends;
+            var backends = new Backends
+            {
+                Renderer = shared.Renderer,
+                Audio = shared.Audio,
+                LogSink = shared.LogSink,
+                Device = shared.Device,
+                Fonts = shared.Fonts,
+                Prefs = shelfPlan!.PrefsOf(book, shared.Prefs),
+                ContentRoot = book.Folder,
+                VoicesFolder = Bookshelf.VoicesFolder(voicesFolder, book.DataKey),
+                Microphone = shared.Microphone,
+            };
+            var engine = new Engine(backends);
+            engine.MakeCurrent();
+            if (audio is RaylibAudio sound) sound.ContentRoot = book.Folder;
+            AudioOutput.SetAvailable(audio is RaylibAudio);
+            Log.System($"Shelf: opening {book.Id} ({book.Folder})");
+            var scene = engine.Scenes.LoadNow(book.Manifest!.FirstScene, LoadSceneMode.Single);
+            if (scene == null || scene.roots.Count == 0)
+            {
+                Log.System($"Shelf: the book {book.Id} could not be opened: its first scene {book.Manifest.FirstScene} builds nothing");
+                return null;
+            }
+            return engine;
         }
 
         /// <summary>Waits for the book to be ready; the engine is then made current on this thread
@@ -536,13 +587,20 @@ public static class DesktopHost
             while (!stopRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
+                // a book opened from the shelf, or the shelf again, from this frame on
+                if (books is { Pending: true } && books.Apply() && books.Current is Engine now)
+                {
+                    engine = now;
+                    sceneOpened = true;
+                    if (audio is RaylibAudio sound) sound.ContentRoot = books.OpenBook?.Folder ?? content;
+                }
                 ApplyFrameSettings(engine);
                 Input.BeginFrame();
                 input.Poll();
                 keys.Poll(input.KeysPressed);
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Clamp(now - last, 0, MaxStep);
-                last = now;
+                double seconds = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Clamp(seconds - last, 0, MaxStep);
+                last = seconds;
                 engine.Step(dt);
                 for (int extra = 1; extra < stepsPerFrame; extra++)
                 {

@@ -33,6 +33,7 @@ public static partial class Program
                 stdout.WriteLine(options.Usage);
                 return DesktopHost.ExitOk;
             }
+            if (options.CheckBook != null) return Shelf.ShelfStart.CheckOne(options.CheckBook, stdout, stderr);
             if (options.Verify && !ContentCheck.Passes(stdout, stderr, out var verifyCode)) return verifyCode;
             string prefs = prefsPath();
             if (prefs != null && !PrefsLock.TryTake(prefs, out instance))
@@ -48,7 +49,10 @@ public static partial class Program
             if (asTheProgram) StartUpProfile.Begin();
             var hooks = options.Hooks;
             if (instance != null) hooks = hooks.Append(new ShowRequests(instance.TakeShowRequest)).ToList();
-            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead);
+            // more than one book (installed, or in the user's books folder) opens on the shelf
+            // (looked for and checked on a worker while the window opens)
+            var shelf = Task.Run(Shelf.ShelfStart.Find);
+            return DesktopHost.Run(options.Window, stdout, stderr, Voice.VoiceStore.DefaultFolder(), hooks, ahead, shelf);
         }
         catch (Exception e)
         {

@@ -15,6 +15,8 @@ public sealed class ProgramOptions
     public readonly BenchFlags Bench = new();
     /// <summary>--verify: the book's files are checked against the release's manifest first.</summary>
     public bool Verify;
+    /// <summary>--check BOOK: a book folder or .zip checked as the shelf checks it (null: none).</summary>
+    public string CheckBook;
 
     readonly OptionTable table = new();
 
@@ -23,6 +25,7 @@ public sealed class ProgramOptions
         Window.AddTo(table);
         Developer.AddTo(table);
         table.Flag("--verify", ContentCheck.Description, () => Verify = true);
+        table.Value("--check", "BOOK", Shelf.ShelfStart.CheckDescription, v => { CheckBook = v; return null; });
         Bench.AddTo(table);
     }
 

@@ -47,7 +47,7 @@ public sealed class DesktopBench
     }
 
     /// <summary>The desktop figures by name, in the order they are measured.</summary>
-    public static readonly string[] Figures = { "startup", "cpu", "turns", "memory" };
+    public static readonly string[] Figures = { "startup", "shelf", "cpu", "turns", "memory" };
 
     /// <summary>Measures every desktop figure, or those named.</summary>
     public void RunAll(ISet<string> only = null)
@@ -60,6 +60,11 @@ public sealed class DesktopBench
         {
             Console.WriteLine("Desktop: start-up against a bare window ...");
             StartUp();
+        }
+        if (Wanted("shelf"))
+        {
+            Console.WriteLine("Desktop: the shelf's start-up (two books) against a bare window ...");
+            ShelfStartUp();
         }
         if (Wanted("cpu"))
         {
@@ -113,6 +118,49 @@ public sealed class DesktopBench
         report.Info($"book, start to first frame (loading screen) {mf * 1000:0} ms ({mf / mb:0.00} x bare), to the logo {ml * 1000:0} ms, to the title menu {mt * 1000:0} ms ({mt / mb:0.00} x bare); medians");
         report.Add("start-up to title menu, less designed pauses / bare", (mt - pause) / mb, "x", StartUpGoal, atMost: true,
             $"{(mt - pause) * 1000:0} ms against {mb * 1000:0} ms, after taking off the {pause:0.0} s the loading screen ({loadingPause:0.0} s) and the logo ({pause - loadingPause:0.0} s) are meant to stay; with them {mt / mb:0.00} x");
+    }
+
+    /// <summary>Start-up to the shelf's first frame with two books (the book and a copy of it
+    /// under another id in the user's books folder), each checked whole before the shelf is
+    /// drawn, against the bare window's start to its first frame.</summary>
+    void ShelfStartUp()
+    {
+        string data = Directory.CreateTempSubdirectory("storybook-bench-shelf-").FullName;
+        try
+        {
+            string second = Path.Combine(data, "storybook", "books", "bench-copy");
+            CopyTree(content, second);
+            string manifest = Path.Combine(second, "book.json");
+            File.WriteAllText(manifest, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(manifest), "\"id\":\\s*\"[^\"]*\"", "\"id\": \"bench-copy\""));
+            var bare = new List<double>();
+            var shelf = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                using (var b = Child.Bare(false))
+                {
+                    var f = b.WaitFrame("bare", 30) ?? throw Fail(b, "the bare window drew no frame");
+                    bare.Add(f.Us - b.StartUs);
+                    b.Stop();
+                }
+                using (var a = Child.AppWithData(content, data, "--bench-events"))
+                {
+                    var f = a.WaitFrame("Shelf", 60) ?? throw Fail(a, "the book did not open on its shelf");
+                    shelf.Add(f.Us - a.StartUs);
+                    a.Stop();
+                }
+            }
+            double mb = BookPages.Median(bare) / 1e6, ms = BookPages.Median(shelf) / 1e6;
+            report.Add("shelf start-up (two books) / bare", ms / mb, "x", StartUpGoal, atMost: true,
+                $"{ms * 1000:0} ms to the shelf's first frame against {mb * 1000:0} ms; medians over {runs} runs ({string.Join(", ", shelf.Select(x => (x / 1000).ToString("0")))} ms)");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     void Cpu()
@@ -279,13 +327,17 @@ public sealed class DesktopBench
         }
 
         /// <summary>The book's desktop build next to this tool (its own program file when built).</summary>
-        public static Child App(string content, params string[] args)
+        public static Child App(string content, params string[] args) => AppWithData(content, null, args);
+
+        /// <summary>The same with the user's data folder (its books folder) given (null: the child's own home's).</summary>
+        public static Child AppWithData(string content, string dataHome, params string[] args)
         {
             string dir = AppContext.BaseDirectory;
             string host = Path.Combine(dir, OperatingSystem.IsWindows() ? "Storybook.exe" : "Storybook");
             var start = File.Exists(host) ? For(host, null) : For(DotnetHost(), Path.Combine(dir, "Storybook.dll"));
             foreach (var a in args) start.ArgumentList.Add(a);
             start.Environment["STORYBOOK_CONTENT"] = content;
+            if (dataHome != null) start.Environment["XDG_DATA_HOME"] = dataHome;
             return new Child(start, TempConfig());
         }
 

@@ -9,7 +9,7 @@ namespace Storybook.Benchmarks;
 ///
 ///   dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only FIGURES]
 ///
-/// --only takes a comma-separated list of desktop figures (startup, cpu, turns, memory) and
+/// --only takes a comma-separated list of desktop figures (startup, shelf, cpu, turns, memory) and
 /// measures those alone (with --desktop-only, a quick look at one figure while working on it).
 ///
 /// Internal child modes: --bare-window [--hold] opens a plain window at 24 frames per second and
@@ -27,7 +27,7 @@ public static class Program
         int runs = 5;
         HashSet<string> only = null;
         var options = new Storybook.Platform.OptionTable()
-            .Heading("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only startup,cpu,turns,memory]")
+            .Heading("Usage: dotnet run -c Release --project tools/Benchmarks [-- --headless-only | --desktop-only] [--runs N] [--only startup,shelf,cpu,turns,memory]")
             .Flag("--headless-only", null, () => desktop = false)
             .Flag("--desktop-only", null, () => headless = false)
             .Value("--runs", "N", null, v =>

@@ -15,6 +15,8 @@ public sealed class Backends
     public string? ContentRoot;
     /// <summary>Where the family's recorded narration is kept (null: nowhere, none is recorded).</summary>
     public string? VoicesFolder;
+    /// <summary>The shelf of books this run opens from and returns to (null: one book, no shelf).</summary>
+    public BookSwitch? Shelf;
     /// <summary>Opens the default recording device (null: the host has none).</summary>
     public Func<IMicrophone>? Microphone;
 }

@@ -105,6 +105,40 @@ public static class Resources
         return asset;
     }
 
+    /// <summary>A picture or a sound of another book than the one open (the shelf shows every
+    /// book's cover and speaks its title): <paramref name="relative"/> under that book's
+    /// Resources/, read within its folder; null (told in the log when it is there but cannot be
+    /// read) otherwise.</summary>
+    public static T? LoadFromBook<T>(string bookFolder, string relative) where T : Asset
+    {
+        if (!BookManifest.IsInsidePath(relative)) return null;
+        string root = Path.GetFullPath(bookFolder);
+        string file = Path.Combine(root, "Resources", relative.Replace('/', Path.DirectorySeparatorChar));
+        string key = "book:" + file;
+        if (cache.TryGetValue((typeof(T), key), out var hit)) return (T)hit;
+        if (!SafeFile.AnythingAt(file)) return null;
+        Asset? asset;
+        try
+        {
+            asset = typeof(T) == typeof(Sprite) ? Sprite.Whole(Texture.FromFile(file, root))
+                : typeof(T) == typeof(Texture) ? Texture.FromFile(file, root)
+                : typeof(T) == typeof(AudioClip) ? AudioClip.FromFile(file, root)
+                : null;
+        }
+        catch (Exception e)
+        {
+            Log.System($"Resource '{file}' could not be read: {e.Message}");
+            return null;
+        }
+        if (asset is not T found) return null;
+        found.resourcePath = key;
+        found.filePath = file;
+        found.name = Path.GetFileNameWithoutExtension(file);
+        if (found is Sprite s && s.texture != null) { s.texture.filePath = file; s.texture.resourcePath = key; }
+        cache[(typeof(T), key)] = found;
+        return found;
+    }
+
     /// <summary>Whether a resource of the type exists at the path (without loading it).</summary>
     public static bool Exists<T>(string path) where T : Asset =>
         loaders.TryGetValue(typeof(T), out var l) && FindFile(path.Replace('\\', '/').TrimStart('/'), l.extensions) != null;
@@ -146,6 +180,15 @@ public static class Resources
             cache.Remove(key);
             asset.ReleaseBackend();
         }
+    }
+
+    /// <summary>Releases every cached resource of the running engine (a book is closed).</summary>
+    public static void ReleaseAll()
+    {
+        if (Engine.Current == null) return;
+        foreach (var asset in cache.Values.ToArray()) asset.ReleaseBackend();
+        cache.Clear();
+        dirCache.Clear();
     }
 
     public static int CachedCount => cache.Count;

@@ -13,9 +13,12 @@ public sealed class Texture : Asset
 
     /// <summary>The picture's header, or null (told in the log) when the file is not a PNG, or a
     /// picture larger than <see cref="SafeFile.PictureSide"/> a side (never decoded).</summary>
-    internal static Texture? FromFile(string file)
+    internal static Texture? FromFile(string file) => FromFile(file, Resources.ContentFolder);
+
+    /// <summary>The same for a file of the book in <paramref name="root"/>.</summary>
+    internal static Texture? FromFile(string file, string root)
     {
-        using var fs = SafeFile.Open(file, out var problem, Resources.ContentFolder) ?? throw new IOException("the file " + problem);
+        using var fs = SafeFile.Open(file, out var problem, root) ?? throw new IOException("the file " + problem);
         Span<byte> head = stackalloc byte[24];
         if (fs.ReadAtLeast(head, 24, false) < 24 || HeaderSize(head) is not (int width, int height))
         {

@@ -83,6 +83,7 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
 
         if (ToScreens(screens, key, IKeyScreen.FocusRingRank, IKeyScreen.EscapeRank)) return;
         if (key is Key.Escape or Key.Backspace) { Escape(); return; }
+        if (key == Key.Home && BackToShelf()) return;
         ToScreens(screens, key, IKeyScreen.EscapeRank, int.MaxValue);
     }
 
@@ -113,8 +114,21 @@ public sealed class KeyboardControl : Component, IRunsWhilePaused
         if (NoticeBoard.instance is { DismissibleShown: true } board) { board.Dismiss(); Did("close notice"); return; }
         foreach (var path in EscapeOrder())
             if (PressPath(path)) { Did("escape " + path); return; }
-        // a page backs out to the title menu on a second press; the title menu itself stays
+        // a page backs out to the title menu on a second press; the title menu itself stays,
+        // or goes back to the shelf in a run with one
         if (GameState.Current.page is { ControlsShown: true } page) LeavePage(page);
+        else BackToShelf();
+    }
+
+    /// <summary>From the title menu, with nothing open on it, back to the shelf of a run with
+    /// more than one book; false elsewhere.</summary>
+    bool BackToShelf()
+    {
+        var shelf = Engine.Current?.Backends.Shelf;
+        if (shelf == null || SceneManager.GetActiveScene()?.name != "TitleMenu") return false;
+        shelf.BackToShelf();
+        Did("shelf");
+        return true;
     }
 
     /// <summary>A stray press does not end the story: the first one asks for a second within 2 s.</summary>

@@ -20,7 +20,8 @@ public class CommandLineTests
         "  --mode M                reading mode: read-to-me, read-myself, story\n" +
         "  --read-together         read together: the prompt card after each page and the tell-it-back page\n" +
         "  --trace                 print each click and each step of the reader and the round-up\n" +
-        "  --verify                check the book's files against the release's manifest first\n";
+        "  --verify                check the book's files against the release's manifest first\n" +
+        "  --check BOOK            check a book folder or .zip as the shelf does, say what fails, and end\n";
 
     static (int Code, string Out, string Err) Run(string line)
     {
