@@ -11,7 +11,7 @@ namespace Storybook.Controls;
 /// </summary>
 public sealed class MenuSpeaker : Component
 {
-    public const float HoldSeconds = 0.6f;
+    public const float HoldSeconds = SpokenLabels.HoldSeconds;
     public static readonly string[] SpokenPanels = { "MainPanel", "OptionsPanel" };
     public const string NotSpoken = "PrivacyLink";
 

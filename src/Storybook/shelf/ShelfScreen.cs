@@ -7,7 +7,7 @@ namespace Storybook.Shelf;
 /// <summary>
 /// The shelf a run with more than one book opens on: every book's cover, large, with its title
 /// under it in the family's language (else the book's own first language). A tap on a cover opens
-/// that book's title menu; the pointer resting on a cover for <see cref="Controls.MenuSpeaker.HoldSeconds"/>
+/// that book's title menu; the pointer resting on a cover for <see cref="SpokenLabels.HoldSeconds"/>
 /// speaks the title when the book has it spoken ("Sounds/&lt;Language&gt;/Menu/&lt;title term&gt;"), as the
 /// menus do. A book that cannot be opened stands greyed, with the one line saying why, and a tap
 /// on it does nothing. Built in code, in the shelf's own engine (see <see cref="BookSwitch"/>).
@@ -47,7 +47,7 @@ public sealed class ShelfScreen : Component
         for (int i = 0; i < 24; i++)
         {
             var star = Child(root.transform, "Star" + i, new Vector2(rng.Next(-1000, 1000), (i % 2 == 0 ? -1 : 1) * rng.Next(420, 750)), new Vector2(1, 1) * rng.Next(8, 20));
-            var disc = star.AddComponent<Controls.ShapeGraphic>();
+            var disc = star.AddComponent<ShapeGraphic>();
             disc.color = new Color(1f, 0.95f, 0.75f, 0.35f + 0.4f * (float)rng.NextDouble());
             disc.raycastTarget = false;
         }
@@ -186,7 +186,7 @@ public sealed class ShelfScreen : Component
     void Track(Hold hold, Button button, double now)
     {
         if (!ReferenceEquals(button, hold.button)) { hold.button = button; hold.since = now; hold.spoken = false; return; }
-        if (button == null || hold.spoken || now - hold.since < Controls.MenuSpeaker.HoldSeconds - 1e-6) return;
+        if (button == null || hold.spoken || now - hold.since < SpokenLabels.HoldSeconds - 1e-6) return;
         hold.spoken = true;
         var book = covers.FirstOrDefault(c => ReferenceEquals(c.button, button)).book;
         if (book != null) SpeakTitle(book);
@@ -196,7 +196,7 @@ public sealed class ShelfScreen : Component
     public bool SpeakTitle(ShelfBook book)
     {
         if (!book.Opens) return false;
-        string relative = Controls.MenuSpeaker.ClipPath(book.Manifest.TitleTerm, language);
+        string relative = SpokenLabels.ClipPath(book.Manifest.TitleTerm, language);
         var clip = Resources.LoadFromBook<AudioClip>(book.Folder, relative + ".ogg") ?? Resources.LoadFromBook<AudioClip>(book.Folder, relative + ".wav");
         if (clip == null) return false;
         if (audioSource.isPlaying) audioSource.Stop();
@@ -210,7 +210,7 @@ public sealed class ShelfScreen : Component
     static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     static GameObject Child(Transform parent, string name, Vector2 position, Vector2 size) =>
-        Controls.Build.Child(parent, name, Middle, Middle, position, size);
+        Core.Build.Child(parent, name, Middle, Middle, position, size);
 
-    static GameObject Cover(Transform parent, string name, float margin) => Controls.Build.Cover(parent, name, margin);
+    static GameObject Cover(Transform parent, string name, float margin) => Core.Build.Cover(parent, name, margin);
 }

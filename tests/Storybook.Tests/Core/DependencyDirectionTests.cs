@@ -11,7 +11,7 @@ namespace Storybook.Tests.Core;
 /// </summary>
 public class DependencyDirectionTests
 {
-    static readonly string[] Folders = { "core", "reader", "animation", "roundup", "menus", "controls", "voice" };
+    static readonly string[] Folders = { "core", "reader", "animation", "roundup", "menus", "controls", "voice", "shelf" };
 
     static readonly Dictionary<string, string[]> Allowed = new()
     {
@@ -22,6 +22,7 @@ public class DependencyDirectionTests
         ["menus"] = new[] { "core" },
         ["voice"] = new[] { "core" },
         ["controls"] = new[] { "core" },
+        ["shelf"] = new[] { "core", "voice" },
     };
 
     /// <summary>The one reader type animation may name.</summary>
