@@ -17,11 +17,12 @@ public class DesktopStartTests
             // engine's log exists, must still be told)
             Parallel.For(0, 4 * Environment.ProcessorCount, _ => Thread.Sleep(1));
             var err = new StringWriter();
-            var engine = DesktopHost.StartEngine(dir, err, out var fontsReady);
-            fontsReady.Wait();
+            var book = BookManifest.Read(Fixtures.WithManifest(dir), out _);
+            var engine = DesktopHost.StartEngine(book, err, out var fonts);
+            fonts.PrepareAtlas();
             Assert.Same(engine, Engine.Current);
             var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines, l => l.Contains("No font file (books/little-star/Resources/Fonts/Andika-Regular.ttf is missing)"));
+            Assert.Single(lines, l => l.Contains($"No font file (books/{Path.GetFileName(dir)}/Resources/{book.Font} is missing)"));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -37,8 +38,8 @@ public class DesktopStartTests
     [Fact]
     public void FramesArePacedBeforeTheGameSetsItsRate()
     {
-        var engine = DesktopHost.StartEngine(Fixtures.BookContent(), new StringWriter(), out var fontsReady);
-        fontsReady.Wait();
+        var engine = DesktopHost.StartEngine(BookManifest.Read(Fixtures.BookContent(), out _), new StringWriter(), out var fonts);
+        fonts.PrepareAtlas();
         Assert.Equal(24, engine.TargetFrameRate);
         Assert.Equal(24, Application.targetFrameRate);
     }

@@ -112,10 +112,10 @@ public class SceneFaultTests
     [MemberData(nameof(UnreadableScenes))]
     public void AFirstSceneThatCannotBeReadStopsTheStartWithOneLineNamingTheFile(string text, string problem)
     {
-        var content = ContentWith(DesktopHost.FirstScene, text);
+        var content = Fixtures.WithManifest(ContentWith("Boot", text));
         string line = DesktopHost.ContentProblem(content);
         Assert.NotNull(line);
-        Assert.Contains(Path.Combine(content, "Scenes", DesktopHost.FirstScene + ".json"), line);
+        Assert.Contains(Path.Combine(content, "Scenes", "Boot" + ".json"), line);
         Assert.Contains(problem, line);
         Assert.DoesNotContain("\n", line);
         Assert.Equal(3, DesktopHost.ExitNoContent);
