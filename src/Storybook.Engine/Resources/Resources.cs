@@ -1,7 +1,7 @@
 namespace Storybook.Platform;
 
 /// <summary>
-/// Resources by path without extension, under books/little-star/Resources/ (for example
+/// Resources by path without extension, under the book's Resources/ folder (for example
 /// "Sounds/English/P1_D1" or "JsonFiles/timings"). A path that does not exist, or that holds
 /// another kind of resource than asked, gives null.
 /// </summary>

@@ -88,7 +88,7 @@ public sealed class SceneManagerImpl
         var scene = new Scene(name) { isLoaded = true };
         loaded.Add(scene);
         if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.isLoaded) ActiveScene = scene;
-        var roots = SceneLoader.Build(data.Value, scene, null, $"books/little-star/Scenes/{name}.json");
+        var roots = SceneLoader.Build(data.Value, scene, null, SceneLoader.ShownFile(name));
         foreach (var r in roots) engine.Activate(r);
         SceneLoaded.Invoke(scene, mode);
         return scene;
