@@ -22,6 +22,9 @@ public static class DesktopHost
     /// <summary>The longest step of the clock: after a stall the story resumes instead of jumping.</summary>
     public const float MaxStep = 0.25f;
 
+    /// <summary>Set to 1, the start-up's steps are told with when each ran, once the window is open.</summary>
+    public const string StartupTraceVariable = "STORYBOOK_STARTUP_TRACE";
+
     public const string VirtualDisplayHint = "To run without a screen, use a virtual display: xvfb-run -a dotnet run --project src/Storybook";
 
     /// <summary>Runs the book as the command line's options ask; <paramref name="voicesFolder"/>
@@ -291,6 +294,9 @@ public static class DesktopHost
                 var engine = startup.Engine ?? throw new InvalidOperationException("the book was not got ready");
                 var renderer = startup.Renderer ?? throw new InvalidOperationException("the book has no renderer");
                 Opened(engine);
+                if (Environment.GetEnvironmentVariable(StartupTraceVariable) == "1")
+                    foreach (var (name, begun, ended) in startup.Plan.Timings())
+                        stderr.WriteLine(FormattableString.Invariant($"Start-up: {name} from {begun:0.0} to {ended:0.0} ms"));
                 return Loop(engine, renderer);
             }
             finally
