@@ -17,10 +17,8 @@ namespace Storybook.Platform.Desktop;
 ///   sound device     display, content           the sound device opens (a silent one where there is none)
 ///   first scene      engine, fonts, first pictures, sound device
 ///                                               the hooks are told of the engine; the first scene is loaded
-///   window           memo                       on the drawing thread: the window opens with the title
-///                                               remembered, else the engine's (waited for); one that
-///                                               opens before the content step has finished opens
-///                                               hidden and is shown once the book is found fit
+///   window           memo, content              on the drawing thread: the window opens with the title
+///                                               remembered, else the engine's (waited for)
 /// </code>
 /// The steps that need nothing from the command line (display, memo, content) begin while the
 /// program reads it (<see cref="Begin"/>); the others are added when the run begins
@@ -87,7 +85,7 @@ sealed class DesktopStartup
             .Add(Pictures, DecodeFirstPictures, EngineStep)
             .Add(Sound, OpenSound, Display, Content)
             .Add(FirstSceneStep, LoadFirstScene, EngineStep, Fonts, Pictures, Sound)
-            .AddOnCaller(Window, OpenWindow, Memo);
+            .AddOnCaller(Window, OpenWindow, Memo, Content);
     }
 
     /// <summary>Runs the plan to its end (the window opens on this thread).</summary>
@@ -185,16 +183,11 @@ sealed class DesktopStartup
         // the engine, which has the book's title
         string? remembered = RememberedWindow?.Title;
         if (remembered == null) Plan.Wait(EngineStep);
-        // with a remembered title the window opens while the book is still being looked at, but
-        // hidden: it is shown once the book is found fit to start, and closed unseen when it is not
-        bool hidden = !Plan.Finished(Content);
         string title = WindowTitle = remembered ?? Title ?? DesktopHost.DefaultTitle;
         var flags = ConfigFlags.ResizableWindow;
         // the engine's setting where it is there already (the frames follow it later)
         int vsync = VSync = Plan.Finished(EngineStep) ? VSync : 0;
         if (vsync > 0) flags |= ConfigFlags.VSyncHint;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(flags);
         // the memo is for a window that opened: gone until this one has
         if (RememberedWindow != null) WindowMemo.Forget(RememberedWindow);
@@ -202,9 +195,6 @@ sealed class DesktopStartup
         DesktopHost.X11Probe.Release();
         WindowOpen = Raylib.IsWindowReady();
         if (!WindowOpen) throw new Stop("the window could not be opened (no usable display or OpenGL 3.3 driver)", DesktopHost.ExitNoDisplay);
-        if (!hidden) return;
-        Plan.Wait(Content);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     static Raylib_cs.Image LoadIcon(BookManifest book)
