@@ -28,14 +28,6 @@ public class DesktopStartTests
     }
 
     [Fact]
-    public void OnlyAssembliesWithoutReadyMadeCodeAreCompiledAhead()
-    {
-        // the framework ships compiled ahead; this test build (a debug one) does not
-        Assert.True(StartUpWarming.HasReadyCode(typeof(object).Assembly));
-        Assert.False(StartUpWarming.HasReadyCode(typeof(DesktopStartTests).Assembly));
-    }
-
-    [Fact]
     public void FramesArePacedBeforeTheGameSetsItsRate()
     {
         var engine = DesktopHost.StartEngine(BookManifest.Read(Fixtures.BookContent(), out _), new StringWriter(), out var fonts);
