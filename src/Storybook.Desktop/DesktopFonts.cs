@@ -24,12 +24,21 @@ public sealed class DesktopFonts : IFontMetrics
     readonly TrueTypeFonts metrics;
     readonly IEnumerable<int> extraCodepoints;
 
+    public const string BuiltInFontNote = "text is drawn with the built-in font";
+
     /// <param name="defaultFontFile">The font used when a text names none.</param>
     /// <param name="extraCodepoints">Characters the book's texts use, added to the atlas up front.</param>
     public DesktopFonts(string? defaultFontFile, IEnumerable<int>? extraCodepoints = null)
-    {
         // laid out with the same metrics as the headless host's; only what is said on falling back differs
-        metrics = new TrueTypeFonts(defaultFontFile, "text is drawn with the built-in font");
+        : this(new TrueTypeFonts(defaultFontFile, BuiltInFontNote), extraCodepoints) { }
+
+    /// <summary>The book's font (see <see cref="TrueTypeFonts.ForBook"/>).</summary>
+    public static DesktopFonts ForBook(BookManifest? book, IEnumerable<int>? extraCodepoints = null) =>
+        new(TrueTypeFonts.ForBook(book, BuiltInFontNote), extraCodepoints);
+
+    DesktopFonts(TrueTypeFonts metrics, IEnumerable<int>? extraCodepoints)
+    {
+        this.metrics = metrics;
         this.extraCodepoints = extraCodepoints ?? Array.Empty<int>();
     }
 

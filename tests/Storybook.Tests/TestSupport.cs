@@ -38,9 +38,18 @@ public static class Fixtures
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int link(string existing, string created);
 
+    /// <summary>Gives a content folder the shipped book's manifest (its book.json), as every book
+    /// folder has one; returns the folder.</summary>
+    public static string WithManifest(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        File.Copy(Path.Combine(BookContent(), BookManifest.FileName), Path.Combine(dir, BookManifest.FileName), true);
+        return dir;
+    }
+
     /// <summary>The book's own font file.</summary>
     public static string BookFontFile() =>
-        BookFont.FileIn(BookContent()) ?? throw new FileNotFoundException($"no {BookFont.ContentFile} in the book's content");
+        BookFont.FileIn(BookContent()) ?? throw new FileNotFoundException("no font file in the book's content");
 }
 
 public static class ProgressAssert

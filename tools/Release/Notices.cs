@@ -61,8 +61,9 @@ public static class Notices
             "Licence: MIT\nSource: https://github.com/dotnet/runtime", File.ReadAllText(packLicense).Trim());
         Section(text, $".NET runtime {packVersion}: its own third-party notices", null, File.ReadAllText(packNotices).Trim());
 
-        string ofl = Path.Combine(Path.GetDirectoryName(BookFont.PathIn(src.Content)), "OFL.txt");
-        Section(text, $"Andika (the font of the book's texts: books/{Path.GetFileName(src.Content)}/{BookFont.ContentFile})",
+        var book = BookManifest.Read(src.Content, out var problem) ?? throw new InvalidDataException($"{src.Content}: {problem}");
+        string ofl = Path.Combine(Path.GetDirectoryName(BookFont.PathOf(book)), "OFL.txt");
+        Section(text, $"Andika (the font of the book's texts: {BookFont.Shown(book)})",
             "Licence: OFL-1.1 (SIL Open Font License 1.1)\nSource: https://software.sil.org/andika/", File.ReadAllText(ofl).Trim());
         return text.ToString().Replace("\r\n", "\n");
     }

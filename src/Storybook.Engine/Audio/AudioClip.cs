@@ -18,6 +18,18 @@ public sealed class AudioClip : Asset
 
     /// <summary>A clip's header from its file (<paramref name="root"/>: the folder a link in its
     /// path may lead within; null: the file's own), or null (told in the log).</summary>
+    /// <summary>A clip of a sound file outside the book's resources (a family's recording), known
+    /// by <paramref name="resourcePath"/>; null when the file is not a readable sound (told in the
+    /// log). A file that cannot be read throws.</summary>
+    public static AudioClip? OfFile(string file, string resourcePath, string? name = null)
+    {
+        if (FromFile(file) is not AudioClip clip) return null;
+        clip.filePath = file;
+        clip.resourcePath = resourcePath;
+        clip.name = name ?? Path.GetFileNameWithoutExtension(file);
+        return clip;
+    }
+
     internal static Asset? FromFile(string file, string? root = null)
     {
         var clip = new AudioClip();

@@ -110,7 +110,7 @@ public sealed class AudioSource : Component
     readonly List<(AudioClip clip, double end)> oneShots = new();
 
     /// <summary>Whether this source sounds a clip that <paramref name="match"/> accepts: its own clip, or a one-shot still ringing.</summary>
-    internal bool Sounds(Func<AudioClip, bool> match)
+    public bool Sounds(Func<AudioClip, bool> match)
     {
         if (isSounding && clip != null && match(clip)) return true;
         double now = Now;
@@ -120,7 +120,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Any live source for which <paramref name="test"/> holds (no allocation: called every frame).</summary>
-    internal static bool Any(Func<AudioSource, bool> test)
+    public static bool Any(Func<AudioSource, bool> test)
     {
         foreach (var s in all)
             if (!s.destroyed && test(s)) return true;

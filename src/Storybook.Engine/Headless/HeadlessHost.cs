@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Prefs = prefs ?? new MemoryPrefsStore();
         contentRoot ??= ContentLocator.Find();
+        var book = contentRoot != null && Directory.Exists(contentRoot) ? BookManifest.Read(contentRoot, out _) : null;
         var backends = new Backends
         {
             Renderer = Renderer,
@@ -28,8 +29,9 @@ public sealed class HeadlessHost : IDisposable
             Prefs = Prefs,
             Device = Device,
             // the content's own font, as the window lays text out with it
-            Fonts = TrueTypeFonts.ForContent(contentRoot),
+            Fonts = TrueTypeFonts.ForBook(book),
             ContentRoot = contentRoot,
+            Book = book,
         };
         Engine = new Engine(backends);
         Audio.clock = () => Engine.Time;

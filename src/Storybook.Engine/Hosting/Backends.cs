@@ -13,6 +13,8 @@ public sealed class Backends
     public required IFontMetrics Fonts;
     /// <summary>The content folder (holding Scenes/ and Resources/); null: "content" in the current folder.</summary>
     public string? ContentRoot;
+    /// <summary>The book's manifest (its font, title and first scenes); null for a content folder without one.</summary>
+    public BookManifest? Book;
     /// <summary>Where the family's recorded narration is kept (null: nowhere, none is recorded).</summary>
     public string? VoicesFolder;
     /// <summary>The shelf of books this run opens from and returns to (null: one book, no shelf).</summary>

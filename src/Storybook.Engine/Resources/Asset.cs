@@ -11,5 +11,8 @@ public abstract class Asset
     public string? filePath { get; internal set; }
     /// <summary>Drops what a backend holds for it (textures, decoded sound).</summary>
     protected internal virtual void ReleaseBackend() { }
+    /// <summary>Drops what the backends hold for it now (a clip of a file about to change, or no
+    /// longer wanted); it is made again when it is next played or drawn.</summary>
+    public void Release() => ReleaseBackend();
     public override string? ToString() => resourcePath;
 }

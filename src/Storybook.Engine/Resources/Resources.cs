@@ -1,7 +1,7 @@
 namespace Storybook.Platform;
 
 /// <summary>
-/// Resources by path without extension, under the book's Resources/ (for example
+/// Resources by path without extension, under the book's Resources/ folder (for example
 /// "Sounds/English/P1_D1" or "JsonFiles/timings"). A path that does not exist, or that holds
 /// another kind of resource than asked, gives null.
 /// </summary>
@@ -48,17 +48,9 @@ public static class Resources
     /// <summary>The book's folder: a link inside it may lead anywhere within it, never out.</summary>
     internal static string ContentFolder => Engine.Running.Backends.ContentRoot ?? "content";
 
-    /// <summary>How messages name the book's folder: "books/&lt;id&gt;" for a folder in a books
-    /// folder, else the folder's own name.</summary>
-    public static string ContentLabel
-    {
-        get
-        {
-            string folder = (Engine.Current?.Backends.ContentRoot ?? "content").TrimEnd('/', Path.DirectorySeparatorChar);
-            string? parent = Path.GetFileName(Path.GetDirectoryName(folder));
-            return parent == ContentLocator.BooksFolderName ? $"{ContentLocator.BooksFolderName}/{Path.GetFileName(folder)}" : Path.GetFileName(folder);
-        }
-    }
+    /// <summary>How messages name the book's folder: "books/&lt;the folder's name&gt;".</summary>
+    public static string ContentLabel =>
+        $"{ContentLocator.BooksFolderName}/{Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(Engine.Current?.Backends.ContentRoot ?? "content")))}";
 
     /// <summary>A content file's bytes through the one routine for files (a regular file inside
     /// the book, at most <paramref name="cap"/> bytes); otherwise an <see cref="IOException"/>

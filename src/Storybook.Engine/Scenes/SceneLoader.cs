@@ -8,8 +8,8 @@ using System.Text.Json.Serialization;
 namespace Storybook.Platform;
 
 /// <summary>
-/// Builds scenes and templates from their data files (the book's Scenes/NAME.json and templates under
-/// its Resources/). A file holds {"objects": [ ... ]} (a template: one object). An object:
+/// Builds scenes and templates from their data files (books/&lt;book&gt;/Scenes/NAME.json and templates under
+/// books/&lt;book&gt;/Resources/). A file holds {"objects": [ ... ]} (a template: one object). An object:
 /// <code>
 /// { "name": "Next", "tag": "Untagged", "active": true,
 ///   "position": [x, y], "scale": [1, 1], "rotation": 0,
@@ -45,15 +45,18 @@ public static class SceneLoader
 
     /// <summary>The scene file's data, or null with what is wrong: no file, or a file that is not
     /// a scene (<paramref name="problem"/> names the file and what is wrong in it).</summary>
+    /// <summary>A scene's file as the log names it: within the running book's folder ("books/&lt;book&gt;/Scenes/NAME.json").</summary>
+    internal static string ShownFile(string name) => $"{Resources.ContentLabel}/Scenes/{name}.json";
+
     internal static JsonElement? ReadScene(string name, out string? problem)
     {
         if (!SceneExists(name))
         {
-            problem = $"no scene file {Resources.ContentLabel}/Scenes/{name}.json";
+            problem = $"no scene file {ShownFile(name)}";
             return null;
         }
         var data = ReadSceneFile(ScenePath(name), out problem);
-        if (data == null) problem = $"its file {Resources.ContentLabel}/Scenes/{name}.json {problem}";
+        if (data == null) problem = $"its file {ShownFile(name)} {problem}";
         return data;
     }
 

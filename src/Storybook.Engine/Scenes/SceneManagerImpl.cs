@@ -89,7 +89,7 @@ public sealed class SceneManagerImpl
         loaded.Add(scene);
         engine.StructureChanged();
         if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.isLoaded) ActiveScene = scene;
-        var roots = SceneLoader.Build(data.Value, scene, null, $"{Resources.ContentLabel}/Scenes/{name}.json");
+        var roots = SceneLoader.Build(data.Value, scene, null, SceneLoader.ShownFile(name));
         foreach (var r in roots) engine.Activate(r);
         SceneLoaded.Invoke(scene, mode);
         return scene;

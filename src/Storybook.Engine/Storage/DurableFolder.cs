@@ -3,7 +3,7 @@ namespace Storybook.Platform;
 /// <summary>Makes a rename in a folder durable: on Unix a renamed file only survives a power cut once
 /// its folder is flushed too. Best effort (elsewhere, or without the C library, the rename is
 /// already atomic and this is skipped). The preferences and the recorded takes are written so.</summary>
-static class DurableFolder
+public static class DurableFolder
 {
     public static void Sync(string dir)
     {

@@ -72,7 +72,7 @@ public sealed class RichTextLabel : Graphic
 
     public override void Awake()
     {
-        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
+        font ??= BookFont.Load();
     }
 
     /// <summary>Lays the text out now and rebuilds the tables and the mesh; every vertex takes the
@@ -261,7 +261,7 @@ public sealed class RichTextLabel : Graphic
     /// to fit) and its lines (evened out), as the label itself lays it out with the backend's.</summary>
     public TextLayout Layout(IFontMetrics metrics)
     {
-        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
+        font ??= BookFont.Load();
         if (useTextSpacing) metrics = TextSpacing.Apply(metrics);
         var rect = LayoutRect;
         var layout = TextLayout.Fit(textValue, font, fontSize, rect, wrap, alignment, metrics, autoSize, minimumFontSize);

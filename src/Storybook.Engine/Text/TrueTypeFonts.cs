@@ -18,6 +18,7 @@ public sealed class TrueTypeFonts : IFontMetrics
     readonly FixedFontMetrics fallback = new();
     readonly object gate = new();
     readonly string fallbackNote;
+    readonly string? missingFile;
     bool reportedNoFile;
 
     /// <summary>The last font asked for and what it gave, so that laying a text out (an advance
@@ -30,14 +31,18 @@ public sealed class TrueTypeFonts : IFontMetrics
 
     /// <param name="defaultFontFile">The font used when a text names none.</param>
     /// <param name="fallbackNote">How the log line goes on after "no font": what is done with the text instead.</param>
-    public TrueTypeFonts(string? defaultFontFile, string fallbackNote = LaidOutWithFixedMetrics)
+    /// <param name="missingFile">The font file the book names, as the log line names it when it is
+    /// not there (null: the book names none).</param>
+    public TrueTypeFonts(string? defaultFontFile, string fallbackNote = LaidOutWithFixedMetrics, string? missingFile = null)
     {
         DefaultFontFile = defaultFontFile;
         this.fallbackNote = fallbackNote;
+        this.missingFile = missingFile;
     }
 
-    /// <summary>The metrics of the book's font in a content folder (fixed ones where it has none).</summary>
-    public static TrueTypeFonts ForContent(string? contentRoot) => new(BookFont.FileIn(contentRoot));
+    /// <summary>The metrics of a book's font (fixed ones where it has none).</summary>
+    public static TrueTypeFonts ForBook(BookManifest? book, string fallbackNote = LaidOutWithFixedMetrics) =>
+        new(BookFont.FileOf(book), fallbackNote, book == null ? null : BookFont.Shown(book));
 
     /// <summary>The metrics of a font (the default one for null) and the file they were read from;
     /// null when there is no font file or it cannot be read (reported once a file).</summary>
@@ -58,7 +63,8 @@ public sealed class TrueTypeFonts : IFontMetrics
     {
         if (file == null)
         {
-            if (!reportedNoFile) Log.System($"No font file ({Resources.ContentLabel}/{BookFont.ContentFile} is missing); {fallbackNote}");
+            if (!reportedNoFile)
+                Log.System(missingFile != null ? $"No font file ({missingFile} is missing); {fallbackNote}" : $"No font file (the book names none); {fallbackNote}");
             reportedNoFile = true;
             return null;
         }

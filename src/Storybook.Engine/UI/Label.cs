@@ -35,7 +35,7 @@ public class Label : Graphic
 
     public override void Awake()
     {
-        font ??= Resources.Load<FontAsset>(BookFont.ResourcePath);
+        font ??= BookFont.Load();
     }
 
     public override void OnEnable()

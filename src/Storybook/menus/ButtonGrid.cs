@@ -24,7 +24,7 @@ public sealed class ButtonGrid : Component
         int k = 0;
         foreach (var child in transform.children)
         {
-            if (!child.gameObject.activeSelf) continue;
+            if (!child.gameObject.activeSelfFlag) continue;
             if (k >= laidOut.Count || !ReferenceEquals(laidOut[k], child)) return false;
             k++;
         }
@@ -37,7 +37,7 @@ public sealed class ButtonGrid : Component
         if (Unchanged()) return;
         laidOut.Clear();
         foreach (var child in transform.children)
-            if (child.gameObject.activeSelf) laidOut.Add(child);
+            if (child.gameObject.activeSelfFlag) laidOut.Add(child);
         var shown = laidOut;
         int perRow = Math.Max(1, columns);
         int rows = (shown.Count + perRow - 1) / perRow;

@@ -95,7 +95,7 @@ public sealed class TutorialController : Component, IPointerClickHandler, IKeySc
     {
         if (hand == null) return;
         var target = HandTarget;
-        if (target == null || currentStep > 5) { if (hand.gameObject.activeSelf) hand.gameObject.SetActive(false); return; }
+        if (target == null || currentStep > 5) { if (hand.gameObject.activeSelfFlag) hand.gameObject.SetActive(false); return; }
         float bob = TapDepth * (0.5f - 0.5f * MathF.Cos(2 * MathF.PI * TapsPerSecond * (float)Engine.Current.Time));
         PointAt(target, bob);
     }
@@ -106,7 +106,7 @@ public sealed class TutorialController : Component, IPointerClickHandler, IKeySc
         var parent = hand.parent.CanvasRect;
         // the fingertip a little below the control's middle, so the finger is seen on it
         hand.localPosition = new Vector2(r.center.X - parent.x, r.center.Y + r.height * 0.2f - parent.y + bob);
-        if (!hand.gameObject.activeSelf) hand.gameObject.SetActive(true);
+        if (!hand.gameObject.activeSelfFlag) hand.gameObject.SetActive(true);
     }
 
     /// <summary>Puts the hand on the step's control and speaks its caption.</summary>

@@ -137,9 +137,8 @@ public sealed class ChildTurn : Component
             Forget("refused");
             return;
         }
-        var clip = RecordedNarration.TakeClip(p.Accepted);
+        var clip = RecordedNarration.TakeClip(p.Accepted, "MyTurn/" + language + "/" + id);
         if (clip == null) { Forget("refused"); return; }
-        clip.resourcePath = "MyTurn/" + language + "/" + id;
         onsets = p.Accepted.onsets;
         playback.clip = clip;
         playback.Play();
@@ -226,7 +225,7 @@ public sealed class ChildTurn : Component
             playback.Stop();
             var clip = playback.clip;
             playback.clip = null;
-            clip.ReleaseBackend();
+            clip.Release();
         }
         var folder = tempRoot;
         tempRoot = null;
@@ -278,7 +277,7 @@ public sealed class ChildTurn : Component
         if (micButton != null)
         {
             bool on = Available() || step != Step.Idle;
-            if (micButton.activeSelf != on) micButton.SetActive(on);
+            if (micButton.activeSelfFlag != on) micButton.SetActive(on);
         }
     }
 
@@ -293,7 +292,7 @@ public sealed class ChildTurn : Component
     {
         var img = micButton?.GetComponent<Image>();
         if (img != null) img.sprite = Resources.Load<Sprite>(step == Step.Recording ? stopSprite : recordSprite) ?? img.sprite;
-        if (keepPanel != null && keepPanel.activeSelf != (step == Step.Offering)) keepPanel.SetActive(step == Step.Offering);
+        if (keepPanel != null && keepPanel.activeSelfFlag != (step == Step.Offering)) keepPanel.SetActive(step == Step.Offering);
         ShowFill(0);
     }
 }

@@ -83,7 +83,7 @@ public static class RecordedNarration
         if (cache.TryGetValue(key, out var hit))
         {
             if (hit.version == version) return Fits(hit.voice, shownText);
-            hit.voice?.clip?.ReleaseBackend();
+            hit.voice?.clip?.Release();
         }
         var take = store.Load(language, dialogueId, withSamples: false);
         Voice voice = null;
@@ -112,16 +112,12 @@ public static class RecordedNarration
         return v;
     }
 
-    /// <summary>A clip that plays a take's file (outside the book's resources).</summary>
-    public static AudioClip TakeClip(RecordedTake take)
+    /// <summary>A clip that plays a take's file (outside the book's resources), known by
+    /// <paramref name="resourcePath"/> (by default "Voices/&lt;language&gt;/&lt;id&gt;").</summary>
+    public static AudioClip TakeClip(RecordedTake take, string resourcePath = null)
     {
         if (take.filePath == null) return null;
-        var clip = AudioClip.FromFile(take.filePath) as AudioClip;
-        if (clip == null) return null;
-        clip.filePath = take.filePath;
-        clip.resourcePath = "Voices/" + take.language + "/" + take.id;
-        clip.name = take.id;
-        return clip;
+        return AudioClip.OfFile(take.filePath, resourcePath ?? "Voices/" + take.language + "/" + take.id, take.id);
     }
 
     internal static void Reset() => cache.Clear();

@@ -17,28 +17,21 @@ public class DesktopStartTests
             // engine's log exists, must still be told)
             Parallel.For(0, 4 * Environment.ProcessorCount, _ => Thread.Sleep(1));
             var err = new StringWriter();
-            var engine = DesktopHost.StartEngine(dir, err, out var fontsReady);
-            await fontsReady;
+            var book = BookManifest.Read(Fixtures.WithManifest(dir), out _);
+            var engine = DesktopHost.StartEngine(book, err, out var fonts);
+            fonts.PrepareAtlas();
             Assert.Same(engine, Engine.Current);
             var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(lines, l => l.Contains($"No font file ({Path.GetFileName(dir)}/Resources/Fonts/Andika-Regular.ttf is missing)"));
+            Assert.Single(lines, l => l.Contains($"No font file (books/{Path.GetFileName(dir)}/Resources/{book.Font} is missing)"));
         }
         finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
-    public void OnlyAssembliesWithoutReadyMadeCodeAreCompiledAhead()
+    public void FramesArePacedBeforeTheGameSetsItsRate()
     {
-        // the framework ships compiled ahead; this test build (a debug one) does not
-        Assert.True(StartUpWarming.HasReadyCode(typeof(object).Assembly));
-        Assert.False(StartUpWarming.HasReadyCode(typeof(DesktopStartTests).Assembly));
-    }
-
-    [Fact]
-    public async Task FramesArePacedBeforeTheGameSetsItsRate()
-    {
-        var engine = DesktopHost.StartEngine(Fixtures.BookContent(), new StringWriter(), out var fontsReady);
-        await fontsReady;
+        var engine = DesktopHost.StartEngine(BookManifest.Read(Fixtures.BookContent(), out _), new StringWriter(), out var fonts);
+        fonts.PrepareAtlas();
         Assert.Equal(24, engine.TargetFrameRate);
         Assert.Equal(24, Application.targetFrameRate);
     }

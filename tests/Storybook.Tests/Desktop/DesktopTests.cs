@@ -70,6 +70,11 @@ public class DesktopTests
         {
             Assert.Contains("STORYBOOK_CONTENT", DesktopHost.ContentProblem(null));
             Assert.Contains("does not exist", DesktopHost.ContentProblem(Path.Combine(dir, "missing")));
+            // the first scene and the title are the manifest's: a folder without a usable one is not a book
+            Assert.Contains("has no usable manifest: book.json:", DesktopHost.ContentProblem(dir));
+            File.WriteAllText(Path.Combine(dir, BookManifest.FileName), "{ \"id\": \"x\" }");
+            Assert.Contains("has no usable manifest: book.json: field 'languages' is missing", DesktopHost.ContentProblem(dir));
+            Fixtures.WithManifest(dir);
             Assert.Contains("Scenes/Boot.json", DesktopHost.ContentProblem(dir));
             // a first scene that builds nothing leaves nothing to show: it cannot be read
             File.WriteAllText(Path.Combine(dir, "Scenes", "Boot.json"), "{ \"objects\": [] }");

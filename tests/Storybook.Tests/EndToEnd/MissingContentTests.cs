@@ -105,8 +105,9 @@ public class MissingContentTests
     [Fact]
     public void AMissingFontIsToldAndTheTextIsStillLaidOut()
     {
-        var content = ContentWithout(BookFont.ContentFile);
-        var run = ReadPageOne(content, host => host.Engine.Backends.Fonts = new DesktopFonts(BookFont.FileIn(content)));
+        var book = BookManifest.Read(Fixtures.BookContent(), out _);
+        var content = ContentWithout(Path.Combine("Resources", book.Font));
+        var run = ReadPageOne(content, host => host.Engine.Backends.Fonts = DesktopFonts.ForBook(BookManifest.Read(content, out _)));
         run.WaitForScene("Page2Scene", 2);
         run.Host.Advance(1);
         Assert.Equal(Localization.GetTerm("P2_D1"), run.Text.text);

@@ -9,7 +9,8 @@ public class SceneFaultTests
 
     static string ContentWith(string scene, string text)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "storybook-scenes-" + Guid.NewGuid().ToString("N"));
+        // the log names a scene's file within its book's folder: books/fixture/Scenes/...
+        var dir = Path.Combine(Path.GetTempPath(), "storybook-scenes-" + Guid.NewGuid().ToString("N"), "fixture");
         Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
         Directory.CreateDirectory(Path.Combine(dir, "Resources"));
         File.WriteAllText(Path.Combine(dir, "Scenes", scene + ".json"), text);
@@ -49,7 +50,7 @@ public class SceneFaultTests
         string below = path.StartsWith("objects[") ? "Before/children[0]" : "Before/" + path;
         foreach (var (line, where) in lines.Zip(new[] { below, path }))
         {
-            Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Faulty.json: object '" + where + "' skipped", line);
+            Assert.StartsWith("books/fixture/Scenes/Faulty.json: object '" + where + "' skipped", line);
             if (field != null) Assert.Contains($"field '{field}'", line);
         }
     }
@@ -71,10 +72,10 @@ public class SceneFaultTests
         Assert.Equal("kept", probe.label);
         var lines = SystemLines(host);
         Assert.Equal(4, lines.Count);
-        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
-        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
-        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
-        Assert.StartsWith(Path.GetFileName(content) + "/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
+        Assert.StartsWith("books/fixture/Scenes/Parts.json: component 0 of object 'Root/Holder' skipped: field 'type'", lines[0]);
+        Assert.StartsWith("books/fixture/Scenes/Parts.json: component 1 of object 'Root/Holder' skipped: field 'enabled'", lines[1]);
+        Assert.StartsWith("books/fixture/Scenes/Parts.json: component 2 of object 'Root/Holder' skipped", lines[2]);
+        Assert.StartsWith("books/fixture/Scenes/Parts.json: value of Probe.count on 'Root/Holder' could not be read", lines[3]);
     }
 
     public static TheoryData<string, string> UnreadableScenes => new()
@@ -106,7 +107,7 @@ public class SceneFaultTests
         var host = LoadingBroken(text, out var content);
         Assert.NotNull(GameObject.Find("ShownRoot"));
         var line = Assert.Single(SystemLines(host));
-        Assert.StartsWith($"Scene 'Broken' couldn't be loaded: its file {Path.GetFileName(content)}/Scenes/Broken.json " + problem, line);
+        Assert.StartsWith("Scene 'Broken' couldn't be loaded: its file books/fixture/Scenes/Broken.json " + problem, line);
         Assert.DoesNotContain("\n", line);
     }
 
@@ -114,10 +115,10 @@ public class SceneFaultTests
     [MemberData(nameof(UnreadableScenes))]
     public void AFirstSceneThatCannotBeReadStopsTheStartWithOneLineNamingTheFile(string text, string problem)
     {
-        var content = ContentWith(DesktopHost.FirstScene, text);
+        var content = Fixtures.WithManifest(ContentWith("Boot", text));
         string line = DesktopHost.ContentProblem(content);
         Assert.NotNull(line);
-        Assert.Contains(Path.Combine(content, "Scenes", DesktopHost.FirstScene + ".json"), line);
+        Assert.Contains(Path.Combine(content, "Scenes", "Boot" + ".json"), line);
         Assert.Contains(problem, line);
         Assert.DoesNotContain("\n", line);
         Assert.Equal(3, DesktopHost.ExitNoContent);
@@ -149,7 +150,7 @@ public class SceneFaultTests
     public void TheFirstScenesCheckFindsWhatItsLoadFinds(string text)
     {
         var host = LoadingBroken(text, out var content);
-        string prefix = $"Scene 'Broken' couldn't be loaded: its file {Path.GetFileName(content)}/Scenes/Broken.json ";
+        const string prefix = "Scene 'Broken' couldn't be loaded: its file books/fixture/Scenes/Broken.json ";
         string loaded = SystemLines(host).Where(l => l.StartsWith(prefix)).Select(l => l[prefix.Length..]).SingleOrDefault();
         Assert.Equal(loaded, SceneLoader.SceneFileProblem(Path.Combine(content, "Scenes", "Broken.json")));
     }

@@ -348,6 +348,8 @@ public sealed class FuzzRunner
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         string book = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(book, "Scenes"));
+        // a book folder has its manifest: the shipped book's
+        File.Copy(Path.Combine(ContentLocator.Find(), BookManifest.FileName), Path.Combine(book, BookManifest.FileName));
         const string scene = "{ \"objects\": [ { \"name\": \"Boot\" } ] }";
         File.WriteAllText(Path.Combine(book, "Scenes", "Boot.json"), scene);
         string resources = Path.Combine(book, "Resources");
@@ -370,7 +372,8 @@ public sealed class FuzzRunner
             _ => (Path.Combine(book, "Scenes", "A.json"), 1000L, Encoding.UTF8.GetBytes(scene)),
         };
         if (c.EntryReader == "verify")
-            File.WriteAllText(Path.Combine(book, ContentManifest.FileName), ContentManifest.Hash(Path.Combine(book, "Scenes", "Boot.json")) + "  Scenes/Boot.json\n"
+            File.WriteAllText(Path.Combine(book, ContentManifest.FileName), ContentManifest.Hash(Path.Combine(book, BookManifest.FileName)) + "  " + BookManifest.FileName + "\n"
+                + ContentManifest.Hash(Path.Combine(book, "Scenes", "Boot.json")) + "  Scenes/Boot.json\n"
                 + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(good)) + "  Scenes/A.json\n");
         Directory.CreateDirectory(Path.GetDirectoryName(path));
         switch (c.Form)

@@ -49,7 +49,7 @@ public class HostileFileTests
     public void EveryReaderRefusesWhatIsNotItsFileAtOnce(string reader, Hostile kind)
     {
         string dir = Scratch(reader);
-        string content = Path.Combine(dir, "content");
+        string content = Fixtures.WithManifest(Path.Combine(dir, "content"));
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.WriteAllText(Path.Combine(content, "Scenes", "Boot.json"), "{ \"objects\": [ { \"name\": \"Boot\" } ] }");
         switch (reader)
@@ -328,7 +328,7 @@ public class HostileFileTests
     [InlineData("{ \"objects\": ", "malformed")]
     public void ATitleMenuThatCannotBeReadEndsTheStartWithOneLine(string text, string told)
     {
-        string content = Scratch("title");
+        string content = Fixtures.WithManifest(Scratch("title"));
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.WriteAllText(Path.Combine(content, "Scenes", "Boot.json"), "{ \"objects\": [ { \"name\": \"Boot\" } ] }");
         File.WriteAllText(Path.Combine(content, "Scenes", "TitleMenu.json"), text);

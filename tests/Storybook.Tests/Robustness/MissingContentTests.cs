@@ -87,7 +87,7 @@ public class MissingContentTests
         }
         finally { File.Delete(broken); }
         var lines = SystemLines(host);
-        Assert.Single(lines, l => l == $"No font file (platform/{BookFont.ContentFile} is missing); {note}");
+        Assert.Single(lines, l => l == $"No font file (the book names none); {note}");
         Assert.Single(lines, l => l.StartsWith($"Font '{broken}' could not be read") && l.EndsWith(note));
     }
 }

@@ -85,7 +85,7 @@ public class SceneValueTests
                 Assert.Equal(scene, host.Engine.Scenes.ActiveScene.name);
                 var lines = host.Log.Skip(before).Where(l => l.Level == LogLevel.System).Select(l => l.Text).ToList();
                 Assert.DoesNotContain(lines, l => l.Contains("scene load") || l.Contains("authoring"));
-                Assert.True(lines.Count(l => l.StartsWith($"{Path.GetFileName(content)}/Scenes/{scene}.json: ") && l.Contains("skipped") && l.Contains($"field '{field}'")) == 1,
+                Assert.True(lines.Count(l => l.StartsWith($"books/{Path.GetFileName(content)}/Scenes/{scene}.json: ") && l.Contains("skipped") && l.Contains($"field '{field}'")) == 1,
                     what + "\n" + string.Join("\n", lines));
             }
         }

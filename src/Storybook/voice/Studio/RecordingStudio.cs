@@ -507,7 +507,7 @@ public sealed class RecordingStudio : SubPanel, IKeyScreen
         playback.Stop();
         var clip = playback.clip;
         playback.clip = null;
-        clip?.ReleaseBackend();
+        clip?.Release();
         mendPlaying = false;
         mendLit = -2;
     }
@@ -921,7 +921,7 @@ public sealed class RecordingStudio : SubPanel, IKeyScreen
         playback.Stop();
         var clip = playback.clip;
         playback.clip = null;
-        clip?.ReleaseBackend();
+        clip?.Release();
         int row = playingRow;
         playingRow = -1;
         playingOnsets = null;
@@ -1141,7 +1141,7 @@ public sealed class RecordingStudio : SubPanel, IKeyScreen
     }
 
 
-    static void Show(GameObject go, bool on) { if (go != null && go.activeSelf != on) go.SetActive(on); }
+    static void Show(GameObject go, bool on) { if (go != null && go.activeSelfFlag != on) go.SetActive(on); }
 
     /// <summary>A key that cannot be pressed now is shown faded, with its label.</summary>
     static void Enable(GameObject go, bool on)
