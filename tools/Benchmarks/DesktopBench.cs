@@ -21,11 +21,11 @@ public sealed class DesktopBench
 
     /// <summary>Start-up to the title menu's first frame, less the designed pauses, at most this
     /// many times the bare window's start to its first frame.</summary>
-    public const double StartUpGoal = 1.25;
+    public const double StartUpGoal = 1.10;
     /// <summary>CPU per second while page 1 is read aloud, at most this many times the bare window's.</summary>
-    public const double CpuGoal = 1.2;
+    public const double CpuGoal = 1.10;
     /// <summary>The desktop build's peak resident memory over the whole book in autoplay.</summary>
-    public const double PeakMemoryGoalMb = 200;
+    public const double PeakMemoryGoalMb = 180;
 
     public const double CpuSettle = 1.0;
     /// <summary>The CPU window: page 1's first narration lasts about five seconds.</summary>
@@ -211,10 +211,10 @@ public sealed class DesktopBench
         a.Stop();
         double med = BookPages.Median(latency), max = latency.Max();
         bool everyNext = frames.All(n => n == 1);
-        report.Add("page turn, press to new page's first frame, slowest (desktop)", max, "ms", HeadlessBench.OneFrameMs + 5, atMost: true,
+        report.Add("page turn, press to new page's first frame, slowest (desktop)", max, "ms", HeadlessBench.OneFrameMs + 2, atMost: true,
             $"{latency.Count} turns, median {med:0.0} ms, drawn {string.Join("/", frames.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key} frame(s)"))} after the press"
             + (everyNext ? "" : " (NOT every one on the very next frame)")
-            + "; the press is made as a frame's period ends, so one period (the new page's frame and its wait) is the least there can be; goal: every turn on the very next frame, none later than one period + 5 ms");
+            + "; the press is made as a frame's period ends, so one period (the new page's frame and its wait) is the least there can be; goal: every turn on the very next frame, none later than one period + 2 ms");
         if (!everyNext) report.Add("page turns drawn on the very next frame (desktop)", frames.Count(n => n == 1), "turns", latency.Count, atMost: false,
             "every turn's new page is to be the frame right after the press");
         // the run's frames: each page's opening animations, narration highlights and the turns

@@ -12,7 +12,7 @@ public static class HeadlessBench
 {
     public const double OneFrameMs = 1000.0 / 24;
     /// <summary>The whole book in autoplay: at least this many simulated seconds per wall second.</summary>
-    public const double AutoplayGoal = 1000;
+    public const double AutoplayGoal = 2000;
 
     static HeadlessHost ToTitleMenu(string content, out GameDataManager data)
     {
