@@ -57,8 +57,9 @@ listing="$logs/listing.txt"
 { tar -tzf "$linux"; for z in "$out"/*.zip; do unzip -Z1 "$z"; done; } > "$listing"
 bad=$(grep -E '(^|/)(tools|tests|art|story)/|\.svg$|\.cs$|\.py$|\.md$' "$listing" | head -5)
 [ -z "$bad" ] || fail "the releases hold source files: $bad"
-# by content: no file of the release is a copy of a file in tools/, tests/ or books/little-star/art/
-git ls-files -z tools tests books/little-star/art | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/source-hashes.txt"
+# by content: no file of the release is a copy of a file in tools/, tests/ or a book's art/ (the
+# tests' fixture books are books: their run-time files may be the shipped book's own)
+git ls-files -z tools tests 'books/*/art' ':!:tests/*/Fixtures/books' | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/source-hashes.txt"
 find "$top" -type f -size +0 -print0 | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/release-hashes.txt"
 same=$(comm -12 "$logs/source-hashes.txt" "$logs/release-hashes.txt" | head -3)
 [ -z "$same" ] || fail "the Linux release holds a copy of a source file (sha256 $same)"
