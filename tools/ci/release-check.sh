@@ -59,7 +59,7 @@ bad=$(grep -E '(^|/)(tools|tests|art|story)/|\.svg$|\.cs$|\.py$|\.md$' "$listing
 [ -z "$bad" ] || fail "the releases hold source files: $bad"
 # by content: no file of the release is a copy of a file in tools/, tests/ or a book's art/ (the
 # tests' fixture books are books: their run-time files may be the shipped book's own)
-git ls-files -z tools tests 'books/*/art' ':!:tests/*/Fixtures/books' | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/source-hashes.txt"
+git ls-files -z tools tests 'books/*/art/*' ':!:tests/*/Fixtures/books/*' | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/source-hashes.txt"
 find "$top" -type f -size +0 -print0 | xargs -0 sha256sum | awk '{print $1}' | sort -u > "$logs/release-hashes.txt"
 same=$(comm -12 "$logs/source-hashes.txt" "$logs/release-hashes.txt" | head -3)
 [ -z "$same" ] || fail "the Linux release holds a copy of a source file (sha256 $same)"
