@@ -27,12 +27,14 @@ public static class Fixtures
     public static void Mirror(string from, string to)
     {
         Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from))
-        {
-            string target = Path.Combine(to, Path.GetFileName(f));
-            if (OperatingSystem.IsWindows() || link(f, target) != 0) File.Copy(f, target, true);
-        }
+        foreach (var f in Directory.GetFiles(from)) LinkOrCopy(f, Path.Combine(to, Path.GetFileName(f)));
         foreach (var d in Directory.GetDirectories(from)) Mirror(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    /// <summary>One file of a mirrored tree: a hard link, or a copy where none can be made.</summary>
+    public static void LinkOrCopy(string file, string target)
+    {
+        if (OperatingSystem.IsWindows() || link(file, target) != 0) File.Copy(file, target, true);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
