@@ -87,6 +87,10 @@ public static class Books
     public static int DialogueCount(BookManifest book) =>
         Story(book, pages => pages.EnumerateArray().Sum(p => p.GetProperty("dialogues").GetArrayLength()));
 
+    /// <summary>The words of a book's Word Round-Up: its localization table's round-up names.</summary>
+    public static int RoundUpCount(BookManifest book) =>
+        File.ReadLines(Path.Combine(book.Folder, BookCheck.TermsFile)).Count(l => l.StartsWith(Constants.WordRoundUpString, StringComparison.Ordinal));
+
     static int Story(BookManifest book, Func<System.Text.Json.JsonElement, int> count)
     {
         using var story = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(book.Folder, book.Story)));

@@ -79,7 +79,11 @@ public class ScratchLanguageTests
     [Fact]
     public void ADutchRowAndColumnAreNarratedTimedChosenInTheDialogAndReadToMe()
     {
-        string scratch = Directory.CreateTempSubdirectory("storybook-scratch-language-").FullName;
+        // STORYBOOK_SCRATCH_BOOK=DIR keeps the built copy in DIR, for the window (tools/ci/window-scratch-language.sh)
+        string kept = Environment.GetEnvironmentVariable("STORYBOOK_SCRATCH_BOOK");
+        string scratch = string.IsNullOrEmpty(kept)
+            ? Directory.CreateTempSubdirectory("storybook-scratch-language-").FullName
+            : Directory.CreateDirectory(kept).FullName;
         try
         {
             string book = BuiltCopyWithDutch(scratch);
@@ -144,7 +148,7 @@ public class ScratchLanguageTests
         }
         finally
         {
-            Directory.Delete(scratch, true);
+            if (string.IsNullOrEmpty(kept)) Directory.Delete(scratch, true);
         }
     }
 }
