@@ -27,12 +27,14 @@ public static class Fixtures
     public static void Mirror(string from, string to)
     {
         Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from))
-        {
-            string target = Path.Combine(to, Path.GetFileName(f));
-            if (OperatingSystem.IsWindows() || link(f, target) != 0) File.Copy(f, target, true);
-        }
+        foreach (var f in Directory.GetFiles(from)) LinkOrCopy(f, Path.Combine(to, Path.GetFileName(f)));
         foreach (var d in Directory.GetDirectories(from)) Mirror(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    /// <summary>One file of a mirrored tree: a hard link, or a copy where none can be made.</summary>
+    public static void LinkOrCopy(string file, string target)
+    {
+        if (OperatingSystem.IsWindows() || link(file, target) != 0) File.Copy(file, target, true);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -93,6 +95,10 @@ public static class Books
     /// <summary>The dialogues of a book's story, all its pages together.</summary>
     public static int DialogueCount(BookManifest book) =>
         Story(book, pages => pages.EnumerateArray().Sum(p => p.GetProperty("dialogues").GetArrayLength()));
+
+    /// <summary>The words of a book's Word Round-Up: its localization table's round-up names.</summary>
+    public static int RoundUpCount(BookManifest book) =>
+        File.ReadLines(Path.Combine(book.Folder, BookCheck.TermsFile)).Count(l => l.StartsWith(Constants.WordRoundUpString, StringComparison.Ordinal));
 
     static int Story(BookManifest book, Func<System.Text.Json.JsonElement, int> count)
     {

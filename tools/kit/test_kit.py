@@ -62,28 +62,38 @@ class ScratchBook(unittest.TestCase):
         return os.path.join(self.book, *parts)
 
 
+def add_dutch(book, number=None):
+    """What an author does to add a language: one row in the book's table (Dutch, by default the
+    next free number) and one column of texts in its story files."""
+    def file(*parts):
+        return os.path.join(book, *parts)
+    manifest = load(file("book.json"))
+    if number is None:
+        number = max(l["number"] for l in manifest["languages"]) + 1
+    manifest["languages"].append({"code": "nl", "name": "Dutch", "number": number, "voice": "nl+f3",
+                                  "rate": 110, "locales": ["nl"], "typography": "nl"})
+    save(file("book.json"), manifest)
+    story = load(file("story", "story.json"))
+    story["languages"].append({"code": "nl", "name": "Dutch"})
+    story["title"]["nl"] = DUTCH["title"]
+    story["credits"]["nl"] = DUTCH["credits"]
+    for page in story["pages"]:
+        page["learningWordText"]["nl"] = DUTCH[page["learningWord"]]
+        for d in page["dialogues"]:
+            d["text"]["nl"] = DUTCH[d["id"]]
+    for word in story["roundUp"]:
+        word["name"]["nl"] = DUTCH[word["id"]].capitalize()
+    save(file("story", "story.json"), story)
+    labels = load(file("story", "labels.json"))
+    for section in ("labels", "tutorial"):
+        for key, texts in labels[section].items():
+            texts["nl"] = DUTCH[key]
+    save(file("story", "labels.json"), labels)
+
+
 class AddedLanguage(ScratchBook):
     def test_a_row_of_the_table_and_a_column_of_texts_make_a_narrated_and_timed_language(self):
-        manifest = load(self.file("book.json"))
-        manifest["languages"].append({"code": "nl", "name": "Dutch", "number": 6, "voice": "nl+f3",
-                                      "rate": 110, "locales": ["nl"], "typography": "nl"})
-        save(self.file("book.json"), manifest)
-        story = load(self.file("story", "story.json"))
-        story["languages"].append({"code": "nl", "name": "Dutch"})
-        story["title"]["nl"] = DUTCH["title"]
-        story["credits"]["nl"] = DUTCH["credits"]
-        for page in story["pages"]:
-            page["learningWordText"]["nl"] = DUTCH[page["learningWord"]]
-            for d in page["dialogues"]:
-                d["text"]["nl"] = DUTCH[d["id"]]
-        for word in story["roundUp"]:
-            word["name"]["nl"] = DUTCH[word["id"]].capitalize()
-        save(self.file("story", "story.json"), story)
-        labels = load(self.file("story", "labels.json"))
-        for section in ("labels", "tutorial"):
-            for key, texts in labels[section].items():
-                texts["nl"] = DUTCH[key]
-        save(self.file("story", "labels.json"), labels)
+        add_dutch(self.book, number=6)
 
         run = book_command("build", "--book", self.book, "--jobs", "4")
         self.assertEqual(run.returncode, 0, run.stdout[-3000:] + run.stderr)
@@ -221,4 +231,8 @@ class CommandLines(unittest.TestCase):
 
 
 if __name__ == "__main__":
+    if sys.argv[1:2] == ["--add-dutch"]:
+        # test_kit.py --add-dutch BOOK: the same Dutch added to a copy a test has made
+        add_dutch(sys.argv[2])
+        sys.exit(0)
     unittest.main()

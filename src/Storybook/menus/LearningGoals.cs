@@ -51,16 +51,55 @@ public sealed class LearningGoals : Component, IKeyScreen
         Log.Info(" count words   = " + w.ToString(CultureInfo.InvariantCulture));
         Log.Info(" count  page  = " + p.ToString(CultureInfo.InvariantCulture));
         Log.Info(" count  round words  = " + r.ToString(CultureInfo.InvariantCulture));
-        int roundBar = RoundUpBarIndex(r);
-        wordCompletionBarImage.sprite = Bar(w);
-        wordCount.text = w.ToString(CultureInfo.InvariantCulture) + " / 18 ";
-        pageCompletionBarImage.sprite = Bar(p);
-        pageCount.text = p.ToString(CultureInfo.InvariantCulture) + " / 18 ";
-        roundUpWordCompletionBarImage.sprite = Bar(roundBar);
-        roundWordCount.text = r.ToString(CultureInfo.InvariantCulture) + " / 10 ";
+        var (words, pages, roundUp) = Totals();
+        wordCompletionBarImage.sprite = Bar(StepBarIndex(w, words));
+        wordCount.text = Count(w, words);
+        pageCompletionBarImage.sprite = Bar(StepBarIndex(p, pages));
+        pageCount.text = Count(p, pages);
+        roundUpWordCompletionBarImage.sprite = Bar(RoundUpBarIndex(OnScale(r, roundUp, RoundUpSteps)));
+        roundWordCount.text = Count(r, roundUp);
     }
 
-    /// <summary>The round-up count spread over the bar pictures: 1 → 2, 8 → 16, 9 → 17, 10 → 19.</summary>
+    static string Count(int count, int total) =>
+        count.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture) + " ";
+
+    /// <summary>What the running book holds: its learning words (one term each), its pages (the
+    /// game data's page count, else one a learning word) and its round-up words (one term each).</summary>
+    public static (int words, int pages, int roundUp) Totals()
+    {
+        int words = Localization.AllTerms.Count(t => t.StartsWith(LearnWordTerm, StringComparison.Ordinal));
+        int roundUp = Localization.AllTerms.Count(t => t.StartsWith(Constants.WordRoundUpString, StringComparison.Ordinal));
+        var data = GameObject.Find("GameDataManager")?.GetComponent<GameDataManager>();
+        int pages = data != null && data.totalPages > 0 ? data.totalPages : words;
+        return (words, pages, roundUp);
+    }
+
+    /// <summary>The term of a page's learning word, "LearnWord_" + the page number.</summary>
+    public const string LearnWordTerm = "LearnWord_";
+
+    /// <summary>The steps the bar pictures are drawn for: a picture for each count of words or
+    /// pages from none to all, and one more after it (all the pictures but the last two are
+    /// partial bars; 20 pictures give 18 steps). The round-up bar spreads a count of half the
+    /// pictures over them (10 words over 20 pictures).</summary>
+    int CountSteps => barImages.Length - 2;
+    int RoundUpSteps => barImages.Length / 2;
+
+    /// <summary>The bar index of a count of words or pages: the count itself for a book of as many
+    /// as the pictures' steps (18 of 18 uses picture 18), else the count brought onto that scale.</summary>
+    int StepBarIndex(int count, int total) => OnScale(count, total, CountSteps);
+
+    /// <summary>A count of <paramref name="total"/> as a count of <paramref name="steps"/>: none
+    /// stays none, all is all, and anything between stays between (a first word is never an
+    /// empty bar, nor one short of all a full one). Beyond the total it grows on the same scale.</summary>
+    public static int OnScale(int count, int total, int steps)
+    {
+        if (total <= 0 || total == steps || count <= 0) return count;
+        if (count >= total) return (int)Math.Round(count * (double)steps / total, MidpointRounding.AwayFromZero);
+        return Math.Clamp((int)Math.Round(count * (double)steps / total, MidpointRounding.AwayFromZero), 1, steps - 1);
+    }
+
+    /// <summary>The round-up count, on its scale of <see cref="RoundUpSteps"/>, spread over the bar
+    /// pictures: 1 → 2, 8 → 16, 9 → 17, 10 → 19.</summary>
     public static int RoundUpBarIndex(int r) => r <= 0 ? 0 : r <= 8 ? 2 * r : 2 * r - 1;
 
     /// <summary>A count beyond the pictures shows the fullest bar.</summary>

@@ -110,7 +110,7 @@ public class BookKitTests
     }
 
     /// <summary>A real copy (the build writes into it, so no file may be shared with the book's own).</summary>
-    static void Copy(string from, string to, string skip)
+    internal static void Copy(string from, string to, string skip = null)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

@@ -45,7 +45,7 @@ public class DialogueLayoutTests
         var problems = new List<string>();
         var sizes = new Dictionary<string, SortedSet<float>>();
         int count = 0;
-        for (int p = 1; p <= 18; p++)
+        for (int p = 1; p <= Books.PageCount(Books.Shipped); p++)
         {
             string scene = $"Page{p}Scene";
             SceneManager.LoadScene(scene);

@@ -97,8 +97,8 @@ public sealed class BookDriver
         Host.Step();
     }
 
-    public static string ButtonOfLanguage(Constants.Language l) =>
-        "Lang_" + (l == Constants.Language.Portugese ? "Portuguese" : l.ToString());
+    /// <summary>The language dialog's button of a language: "Lang_" and its name in the book's table.</summary>
+    public static string ButtonOfLanguage(Constants.Language l) => "Lang_" + Constants.LanguageName(l);
 
     /// <summary>Settings, Language, the language's button, OK, Home: the texts switch to it.</summary>
     public void ChooseLanguageInOptions(Constants.Language language)

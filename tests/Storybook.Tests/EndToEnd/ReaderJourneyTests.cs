@@ -79,10 +79,10 @@ public class ReaderJourneyTests
         // home, where a parent sees the pages, then clears the progress
         OpenMenuAndTap(run, "HomeButton");
         var (_, pages, _) = run.ReadProgressAsAParent();
-        Assert.Equal("18 / 18 ", pages);
+        Assert.Equal($"{pageCount} / {pageCount} ", pages);
         run.TapAndWait("LearningGoals/Card/GoalsView/Reset");
         run.TapAndWait("ResetPopup/Dialog/Ok");
-        Assert.Equal("0 / 18 ", run.At("LearningGoals/Card/GoalsView/PagesCount").GetComponent<Storybook.Platform.Label>().text);
+        Assert.Equal($"0 / {pageCount} ", run.At("LearningGoals/Card/GoalsView/PagesCount").GetComponent<Storybook.Platform.Label>().text);
         Assert.Empty(Constants.Pages);
         Assert.Empty(UtilityFunctions.GetIntArray(Constants.PageVistSaveId));
         run.AssertNoException();

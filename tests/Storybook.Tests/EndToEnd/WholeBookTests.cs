@@ -54,8 +54,9 @@ public class WholeBookTests
         var roundUp = run.HearRoundUpWords(3);
         Assert.Equal(roundUp, Constants.RoundUpWords);
 
-        string wordsLearned = mode == Constants.ModeType.Story ? "0 / 18 " : "18 / 18 ";
-        Assert.Equal((wordsLearned, "18 / 18 ", "3 / 10 "), run.ReadProgressAsAParent());
+        string wordsLearned = mode == Constants.ModeType.Story ? $"0 / {pages} " : $"{pages} / {pages} ";
+        var progress = (wordsLearned, $"{pages} / {pages} ", $"3 / {Books.RoundUpCount(Books.Shipped)} ");
+        Assert.Equal(progress, run.ReadProgressAsAParent());
         run.AssertNoException();
         // the whole book is there: the engine has nothing to report about its content
         Assert.Empty(run.Host.Log.Where(l => l.Level == LogLevel.System).Select(l => l.Text).Distinct());
@@ -64,7 +65,7 @@ public class WholeBookTests
         var again = new BookDriver(store: run.Host.Prefs) { Language = run.Language, Mode = run.Mode + ", started again" };
         again.BootToTitleMenu();
         Assert.Equal(Constants.LanguageName(language), Localization.CurrentLanguage);
-        Assert.Equal((wordsLearned, "18 / 18 ", "3 / 10 "), again.ReadProgressAsAParent());
+        Assert.Equal(progress, again.ReadProgressAsAParent());
         again.AssertNoException();
     }
 }

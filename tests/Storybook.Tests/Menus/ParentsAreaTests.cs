@@ -487,6 +487,19 @@ public class LearningGoalsTests
         Assert.Equal("1 / 18 ", goals.wordCount.text);
     }
 
+    /// <summary>A book of another size than the pictures' steps: none is empty, all is full, and
+    /// anything between stays between.</summary>
+    [Theory]
+    [InlineData(0, 2, 0)]
+    [InlineData(1, 2, 9)]
+    [InlineData(2, 2, 18)]
+    [InlineData(5, 18, 5)]     // a book of as many as the steps: the count itself
+    [InlineData(1, 40, 1)]     // a first word is never an empty bar
+    [InlineData(39, 40, 17)]   // nor one short of all a full one
+    [InlineData(3, 2, 27)]     // beyond all: the fullest picture, once clamped
+    public void ACountIsBroughtOntoThePicturesSteps(int count, int total, int onScale) =>
+        Assert.Equal(onScale, LearningGoals.OnScale(count, total, 18));
+
     [Fact]
     public void ACountBeyondThePicturesShowsTheFullestBar()
     {

@@ -32,7 +32,7 @@ public class ReadingPaceTests
         var store = GameObject.Find("DialogueDataManager").GetComponent<DialogueDataManager>();
         var problems = new List<string>();
         int words = 0;
-        for (int p = 1; p <= 18; p++)
+        for (int p = 1; p <= Books.PageCount(Books.Shipped); p++)
         {
             SceneManager.LoadScene($"Page{p}Scene");
             Assert.True(host.AdvanceUntilScene($"Page{p}Scene", 2));
