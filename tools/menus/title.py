@@ -94,14 +94,14 @@ credits = node("Credits", full=True, active=False,
 BOOK = [None]
 
 def book_languages(argv):
-    """The language table of the book the scene is made for: `--book DIR` (taken out of argv), by
-    default this repository's shipped book; (name, number) pairs, lowest number first."""
+    """The language table of the book the scene is made for: `--book DIR` (left in argv, where the
+    scene command reads it too), by default this repository's shipped book; (name, number) pairs,
+    lowest number first."""
     book = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star")
     if "--book" in argv:
         i = argv.index("--book")
         if i + 1 >= len(argv): raise SystemExit("--book needs a book's folder")
         book = argv[i + 1]
-        del argv[i:i + 2]
     try:
         with open(os.path.join(book, "book.json"), encoding="utf-8") as f:
             rows = json.load(f)["languages"]
