@@ -312,6 +312,41 @@ def inner(s):
     return s[s.index(">", s.index("<svg")) + 1: s.rindex("</svg>")]
 
 
+def framed(content, pill=False):
+    """A tutorial picture: a sky-and-grass window on a cream card, and under it, for the words, a
+    line of text drawn as pills with one lit."""
+    b = '<rect width="2048" height="1536" fill="#fdf5e4"/>'
+    b += '<clipPath id="win"><rect x="220" y="150" width="1608" height="980" rx="40"/></clipPath>'
+    b += ('<g clip-path="url(#win)"><rect x="220" y="150" width="1608" height="980" fill="#bfe3f5"/>'
+          '<path d="M220,960 Q800,900 1300,950 Q1600,980 1828,930 L1828,1130 L220,1130 Z" fill="#a9d38a"/>'
+          + cloud(330, 260, 0.9) + cloud(1560, 250, 0.8) + content + '</g>')
+    b += f'<rect x="220" y="150" width="1608" height="980" rx="40" fill="none" stroke="{INK}" stroke-width="5"/>'
+    if pill:
+        b += '<rect x="420" y="1170" width="1208" height="250" rx="60" fill="#fffaf0" stroke="#f0b43c" stroke-width="8"/>'
+        x = 500
+        for w, c in ((150, "#c4ab8c"), (110, "#6fb0e0"), (190, "#c4ab8c"), (120, "#e0708e"), (230, "#c4ab8c"), (100, "#c4ab8c")):
+            b += f'<rect x="{x}" y="1270" width="{w}" height="50" rx="25" fill="{c}"/>'
+            x += w + 40
+    return svg(2048, 1536, b)
+
+
+def placed(pic, x, y, w, h, k=1.0):
+    """A sprite's drawing with its feet at (x, y)."""
+    return f'<g transform="translate({x - w * k / 2:.1f} {y - h * k:.1f}) scale({k})">{inner(pic)}</g>'
+
+
+def logo():
+    """The title's banner (1500 x 560): the app writes the title in its middle (750, 245)."""
+    b = shape("path", "#6fb0e0", d="M60,200 L190,170 L190,390 L60,420 L110,310 Z")
+    b += shape("path", "#6fb0e0", d="M1440,200 L1310,170 L1310,390 L1440,420 L1390,310 Z")
+    b += shape("path", "#8cc4ec", d="M170,130 Q750,40 1330,130 L1330,380 Q750,300 170,380 Z")
+    b += '<path d="M215,165 Q750,85 1285,165 L1285,345 Q750,270 215,345 Z" fill="#fffaf0" stroke="#e0c9a0" stroke-width="4" stroke-dasharray="10 10"/>'
+    k = inner(kite())
+    b += f'<g transform="translate(1180 380) scale(0.42) rotate(12 130 210)">{k}</g>'
+    b += f'<path d="M1235,470 q-60,40 -140,20 q-80,-20 -150,30" fill="none" stroke="{INK}" stroke-width="4"/>'
+    return svg(1500, 560, b)
+
+
 def main():
     pics = {
         "Characters/Odo": odo("smile"), "Characters/Odo_up": odo("up"), "Characters/Odo_happy": odo("happy"),
@@ -340,6 +375,14 @@ def main():
         cover += (f'<g transform="translate({x - w * k / 2:.1f} {y - h * k:.1f}) scale({k})">'
                   f'{inner(pics["Characters/" + sprite])}</g>')
     pics["Menu/TitleBackground"] = plain.replace("</svg>", cover + "</svg>")
+    pics["Tutorial/TapTheCharacters"] = framed(placed(odo("happy"), 800, 1010, 320, 290, 1.5)
+                                               + placed(tock(), 1250, 1010, 270, 330, 1.4))
+    pics["Tutorial/TapTheWords"] = framed(placed(kite(), 1024, 880, 260, 420, 1.5), pill=True)
+    pics["Menu/Logo"] = logo()
+    pics["Menu/LoadingBackground"] = page(1, string=False)
+    pics["Menu/SplashBackground"] = page(1, string=False)
+    pics["Menu/OptionsBackground"] = plain.replace("</svg>", '<rect width="2048" height="1536" fill="#ffffff" opacity="0.45"/></svg>')
+    pics["Roundup/RoundupBackground"] = plain
     os.makedirs(ART, exist_ok=True)
     for name, text in pics.items():
         src = os.path.join(ART, name.replace("/", "_") + ".svg")
