@@ -266,13 +266,14 @@ def flowers(seed):
     return out
 
 
-def page(n, string=True):
+def page(n, string=True, title=False):
     warm = n >= 8
     top, low = ("#9fd3f2", "#e3f3fb") if not warm else ("#f7c98b", "#fdf0d6")
     b = (f'<defs><linearGradient id="sky" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{top}"/>'
          f'<stop offset="1" stop-color="{low}"/></linearGradient></defs>'
          '<rect width="2048" height="1536" fill="url(#sky)"/>')
-    for x, y, s in ((180, 220, 1.0), (820, 140, 0.8), (1500, 260, 1.1))[: (2 if n in (2, 3, 4, 5, 6, 7) else 3)]:
+    # the title picture keeps its top-left corner clear for the close button's label
+    for x, y, s in ((180, 220, 1.0), (820, 140, 0.8), (1500, 260, 1.1))[1 if title else 0: (2 if n in (2, 3, 4, 5, 6, 7) else 3)]:
         b += cloud(x, y, s)
     b += '<path d="M0,980 Q300,850 700,930 Q1100,1010 1500,880 Q1800,800 2048,900 L2048,1536 L0,1536 Z" fill="#a9d38a"/>'
     for x in (160, 420, 1760):
@@ -367,11 +368,12 @@ def main():
     # the title picture: the hill on the last page's warm afternoon, the kite high up
     # the title picture: the last page's warm afternoon; the cover (the shelf's card) has the cast on it
     # where the title menu stands them (recipes/title.json)
-    plain = page(8, string=False)
+    plain = page(8, string=False, title=True)
     pics["Menu/TitleBackgroundPlain"] = plain
-    cover = ""
-    for sprite, x, y, k, w, h in (("Kite", 1870, 760, 0.9, 260, 420), ("Odo_happy", 330, 1440, 1.0, 320, 290),
-                                  ("Tock", 1520, 1440, 0.85, 270, 330), ("Fenna", 1760, 1450, 0.9, 360, 420)):
+    # Odo's raised paw (his picture 1.7 times, feet at 560, 1400) holds the kite's string
+    cover = ('<path d="M730,1108 Q1180,820 1500,336" fill="none" stroke="#6b5a4a" stroke-width="4"/>')
+    for sprite, x, y, k, w, h in (("Kite", 1500, 700, 1.3, 260, 420), ("Odo_happy", 560, 1400, 1.7, 320, 290),
+                                  ("Tock", 1180, 1390, 1.5, 270, 330), ("Fenna", 1560, 1410, 1.5, 360, 420)):
         cover += (f'<g transform="translate({x - w * k / 2:.1f} {y - h * k:.1f}) scale({k})">'
                   f'{inner(pics["Characters/" + sprite])}</g>')
     pics["Menu/TitleBackground"] = plain.replace("</svg>", cover + "</svg>")
