@@ -22,6 +22,9 @@ window_report() {
 }
 
 window_prepare() {
+  # the window checks read the shipped book, as one installed book opens (with a second installed
+  # book the start would show the shelf first), unless a check names another
+  export STORYBOOK_CONTENT="${STORYBOOK_CONTENT:-$PWD/books/little-star}"
   if [ -n "${STORYBOOK_SHOTS:-}" ]; then
     shots="$STORYBOOK_SHOTS"
     mkdir -p "$shots"

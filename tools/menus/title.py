@@ -91,21 +91,24 @@ credits = node("Credits", full=True, active=False,
                    text("TapToClose", "UI/Credits/TapToClose", 800, 1090, 1000, 70, 40, "#6E5A48FF"),
                ])])
 
+BOOK = [None]
+
 def book_languages(argv):
-    """The language table of the book the scene is made for: `--book DIR` (taken out of argv), by
-    default this repository's shipped book; (name, number) pairs, lowest number first."""
+    """The language table of the book the scene is made for: `--book DIR` (left in argv, where the
+    scene command reads it too), by default this repository's shipped book; (name, number) pairs,
+    lowest number first."""
     book = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "books", "little-star")
     if "--book" in argv:
         i = argv.index("--book")
         if i + 1 >= len(argv): raise SystemExit("--book needs a book's folder")
         book = argv[i + 1]
-        del argv[i:i + 2]
     try:
         with open(os.path.join(book, "book.json"), encoding="utf-8") as f:
             rows = json.load(f)["languages"]
         langs = [(r["name"], int(r["number"])) for r in rows]
     except (OSError, ValueError, KeyError, TypeError) as e:
         raise SystemExit("%s: no language table (%s)" % (os.path.join(book, "book.json"), e))
+    BOOK[0] = book
     return sorted(langs, key=lambda l: l[1])
 
 ARGV = sys.argv[1:]
@@ -318,6 +321,25 @@ CAST = [("Lumeric", "Lumeric_bright", 175, 640, 0.75, 380, 380, "Twinkle"),
         ("Dog", "Dog", 560, 1470, 0.8, 320, 320, "Bark"),
         ("Kitty", "Kitty", 1760, 1460, 0.8, 280, 320, "Meow"),
         ("Bunny", "Bunny", 1560, 1440, 0.6, 240, 340, "Hop")]
+
+def book_title_cast(book, default):
+    """A book names its own title cast in recipes/title.json ("cast": rows of name, sprite, x, y,
+    scale, width, height, sound); without that file the title shows the cast above."""
+    path = os.path.join(book, "recipes", "title.json")
+    if not os.path.exists(path):
+        return default
+    try:
+        with open(path, encoding="utf-8") as f:
+            rows = json.load(f)["cast"]
+        cast = [(str(n), str(sp), x, y, k, w, h, str(snd)) for n, sp, x, y, k, w, h, snd in rows]
+        for row in cast:
+            if not all(isinstance(v, (int, float)) and not isinstance(v, bool) for v in row[2:7]):
+                raise ValueError("%s: place, scale and size are numbers" % row[0])
+        return cast
+    except (OSError, ValueError, KeyError, TypeError) as e:
+        raise SystemExit("%s: not a title cast (%s)" % (path, e))
+
+CAST = book_title_cast(BOOK[0], CAST)
 cast = node("Cast", full=True, children=[
     {"name": name, "anchor": [0, 0], "pivot": [0.5, 1], "position": [x, y], "size": [w * k, h * k],
      "components": [img("Characters/" + sprite), {"type": "TapWiggle", "sound": sound}]}

@@ -31,6 +31,9 @@ public static class Constants
         ButtonToggleNevigation = 2,
     }
 
+    /// <summary>A character of the book: the numbers of the book's cast table (book.json "characters"); the
+    /// names here are the shipped book's.</summary>
+    [Storybook.Platform.BookCast]
     public enum Bot
     {
         Default = 0, Corvella = 1, Nimbreth = 2, Tazzle = 3, Lumeric = 4, Pillow = 5, Table = 6, Wendrick = 7,

@@ -47,4 +47,31 @@ public class InstalledBookTests
         }
         Assert.True(problems.Count == 0, $"{name}:\n" + string.Join("\n", problems));
     }
+
+    /// <summary>Every page of an installed book loads in the engine with no value left unread, and
+    /// each character its scenes name is read as the number the book's cast table gives it (a book
+    /// whose characters the shipped book does not have included).</summary>
+    [Theory]
+    [MemberData(nameof(Installed))]
+    public void EveryPageLoadsWithItsOwnCast(string name)
+    {
+        string folder = Books.Folder(name);
+        var book = BookManifest.Read(folder, out var problem);
+        Assert.True(book != null, $"{name}: {problem}");
+        using var host = new HeadlessHost(folder);
+        host.Start(book.FirstScene);
+        var problems = new List<string>();
+        for (int p = 1; p <= Books.PageCount(book); p++)
+        {
+            int before = host.Log.Count;
+            Assert.NotNull(host.Engine.Scenes.LoadNow($"Page{p}Scene", LoadSceneMode.Single));
+            problems.AddRange(host.Log.Skip(before).Where(l => l.Level == LogLevel.System && l.Text.Contains("could not be read")).Select(l => l.Text));
+            var rules = GameObject.Find($"Page{p}")?.GetComponent<AnimationsController>();
+            Assert.True(rules?.animations != null, $"{name}: page {p} has no character table");
+            foreach (var entry in rules.animations)
+                if (!book.Characters.Values.Contains((int)entry.botName))
+                    problems.Add($"page {p}: {entry.botName} is not a character of the book");
+        }
+        Assert.True(problems.Count == 0, $"{name}:\n" + string.Join("\n", problems));
+    }
 }
