@@ -82,7 +82,8 @@ public static class DesktopHost
                     {
                         Thread.Sleep(SignalGraceMilliseconds);
                         Environment.Exit(128 + number);
-                    }) { IsBackground = true, Name = "stop on signal" };
+                    })
+                    { IsBackground = true, Name = "stop on signal" };
                     watchdog.Start();
                 }));
         }
