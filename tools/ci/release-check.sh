@@ -144,8 +144,9 @@ cp "$home/Boot.json" "$target"
 [ "$rc" -eq 3 ] && grep -q "changed: Scenes/Boot.json" "$logs/verify-changed.log" \
   || { cat "$logs/verify-changed.log"; fail "--verify did not name the changed file (exit code $rc)"; }
 
-# the whole book in autoplay, a hundred times faster, on the trimmed program
-(cd "$elsewhere" && env -u STORYBOOK_CONTENT HOME="$home" XDG_CONFIG_HOME="$home/config" timeout 120 \
+# the whole book in autoplay, a hundred times faster, on the trimmed program (the release holds
+# more than one book, so it would open on the shelf: the shipped book is named)
+(cd "$elsewhere" && env STORYBOOK_CONTENT="$top/lib/books/little-star" HOME="$home" XDG_CONFIG_HOME="$home/config" timeout 120 \
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     "$1" --bench-page 1 --bench-mode autoplay --bench-steps 100 --bench-events > "$2/book.log" 2> "$2/book-errors.log" &
     app=$!
