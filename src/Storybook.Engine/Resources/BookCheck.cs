@@ -18,14 +18,17 @@ public static class BookCheck
 
     public const string TermsFile = "Resources/Localization/terms.csv";
 
-    /// <summary>Null when the book can be opened (its manifest is given), else the line saying why.</summary>
-    public static string? Problem(string folder, out BookManifest? manifest)
+    /// <summary>Null when the book can be opened (its manifest is given), else the line saying why.
+    /// <paramref name="whole"/>: every entry, JSON file and picture header is looked at too (a
+    /// family's book); a book installed with the program is part of it (its release checks it,
+    /// and --verify checks it against the release), so only what opening it needs is.</summary>
+    public static string? Problem(string folder, out BookManifest? manifest, bool whole = true)
     {
         manifest = null;
         try
         {
             if (!Directory.Exists(folder)) return "the book's folder does not exist";
-            if (Links(folder) is string linked) return linked;
+            if (whole && Links(folder) is string linked) return linked;
             var read = BookManifest.Read(folder, out var problem);
             if (read == null) return problem;
             if (Scenes(read) is string scenes) return scenes;
@@ -33,7 +36,7 @@ public static class BookCheck
             foreach (var (field, file) in new[] { ("font", read.Font), ("icon", read.Icon), ("cover", read.Cover) })
                 if (SafeFile.NotAFile(read.ResourceFile(file), read.Folder) is string missing)
                     return $"{BookManifest.FileName}: field '{field}': Resources/{file} {missing}";
-            if (Files(read.Folder) is string files) return files;
+            if (whole && Files(read.Folder) is string files) return files;
             manifest = read;
             return null;
         }

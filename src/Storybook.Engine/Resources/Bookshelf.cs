@@ -113,7 +113,7 @@ public static class Bookshelf
         string? problem;
         BookManifest? manifest = null;
         if (!installed && new DirectoryInfo(source).LinkTarget != null) problem = "the book's folder is a link";
-        else problem = BookCheck.Problem(folder, out manifest);
+        else problem = BookCheck.Problem(folder, out manifest, whole: !installed);
         return new ShelfBook { Folder = Path.GetFullPath(folder), Source = source, Installed = installed, Manifest = manifest, Problem = problem };
     }
 }

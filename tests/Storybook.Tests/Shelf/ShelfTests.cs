@@ -76,6 +76,18 @@ public class ShelfTests : IDisposable
         Assert.Equal("little-star", shipped.Id);
     }
 
+    /// <summary>A book installed with the program is part of it: what opening it needs is checked,
+    /// not every file; a family's book with the same fault deep inside is greyed.</summary>
+    [Fact]
+    public void OnlyAFamilysBookIsCheckedFileByFile()
+    {
+        string folder = SmallBook(Path.Combine(temp, "deep"));
+        Directory.CreateDirectory(Path.Combine(folder, "Resources", "JsonFiles"));
+        File.WriteAllText(Path.Combine(folder, "Resources", "JsonFiles", "extra.json"), new string('[', 70) + new string(']', 70));
+        Assert.Null(Bookshelf.Check(folder, folder, installed: true).Problem);
+        Assert.Contains("extra.json", Bookshelf.Check(folder, folder, installed: false).Problem);
+    }
+
     public static TheoryData<string, string> BrokenBooks => new()
     {
         // what is broken, a part of the line the shelf shows
