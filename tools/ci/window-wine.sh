@@ -24,13 +24,18 @@ source "$(dirname "$0")/window-common.sh" window-wine
 
 # ---------------------------------------------------------------- inside the virtual display
 if [ "${1:-}" = "--inside-display" ]; then
+  # the repository's book folder, as the other checks name it, is no path for the Windows program:
+  # each run below names its release's own book
+  unset STORYBOOK_CONTENT
   # winpath PATH: the path as the Windows program sees it (wine's Z: drive is /)
   winpath() { printf 'Z:%s' "${1//\//\\}"; }
   # book DIR ARGS...: the release in DIR, in the foreground, its output on stdout
-  book() { local dir="$1"; shift; timeout 90 wine "$dir/Storybook.exe" "$@"; }
+  # (the release holds more than one book and would open on the shelf: the shipped book is named,
+  # unless the caller names another)
+  book() { local dir="$1"; shift; STORYBOOK_CONTENT="${STORYBOOK_CONTENT:-$(winpath "$dir/books/little-star")}" timeout 90 wine "$dir/Storybook.exe" "$@"; }
   # opened DIR: the release in DIR started as Explorer starts it (no console, no streams), in
   # the foreground; its exit code
-  opened() { timeout 60 wine start /wait /unix "$1/Storybook.exe" >/dev/null 2>&1; }
+  opened() { STORYBOOK_CONTENT="${STORYBOOK_CONTENT:-$(winpath "$1/books/little-star")}" timeout 60 wine start /wait /unix "$1/Storybook.exe" >/dev/null 2>&1; }
   # not_blank FILE: a picture with some colours and contrast (not an empty page)
   not_blank() {
     local c s

@@ -88,9 +88,12 @@ sealed class DesktopStartup
         Plan.Add(EngineStep, MakeEngine, Display, Content)
             .Add(Fonts, PrepareFonts, EngineStep)
             .Add(Pictures, DecodeFirstPictures, EngineStep)
-            .Add(Sound, OpenSound, Display, Content)
-            .Add(FirstSceneStep, LoadFirstScene, EngineStep, Fonts, Pictures, Sound)
-            .AddOnCaller(Window, OpenWindow, Memo, Content);
+            .AddOnCaller(Window, OpenWindow, Memo, Content)
+            // the sound device opens once the window is open: opened while the window was being
+            // made, it held the start for good under wine (the sound library and the window's
+            // making each waited on the other)
+            .Add(Sound, OpenSound, Display, Content, Window)
+            .Add(FirstSceneStep, LoadFirstScene, EngineStep, Fonts, Pictures, Sound);
     }
 
     /// <summary>Runs the plan to its end (the window opens on this thread).</summary>
